@@ -1,0 +1,106 @@
+using System;
+using System.IO;
+using System.Net.Sockets;
+
+namespace Engine.Window;
+
+/// <summary>Whether a window can be opened, and if not, why.</summary>
+public readonly record struct DisplayStatus(bool Available, string Message);
+
+/// <summary>
+/// Finds out whether a display can be reached before the native library is asked to open a window:
+/// the library ends the process when it finds none, so this check is the only clean way to fail.
+/// </summary>
+public static class DisplayProbe
+{
+    public const string VirtualScreenHint =
+        "To run without a display, start it under a virtual X screen: xvfb-run -a dotnet run --project src/Engine.Window";
+
+    static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
+
+    public static DisplayStatus Probe() =>
+        Probe(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS());
+
+    /// <param name="getVariable">reads an environment variable</param>
+    /// <param name="desktopAlways">true where the desktop is part of the system (Windows, macOS)</param>
+    internal static DisplayStatus Probe(Func<string, string?> getVariable, bool desktopAlways)
+    {
+        if (desktopAlways)
+            return new DisplayStatus(true, "desktop");
+
+        string? display = getVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            string? wayland = getVariable("WAYLAND_DISPLAY");
+            string why = string.IsNullOrWhiteSpace(wayland)
+                ? "No display: the DISPLAY environment variable is not set."
+                : $"Only a Wayland display is set (WAYLAND_DISPLAY={wayland}); the window needs an X display (XWayland) in DISPLAY.";
+            return new DisplayStatus(false, why + " " + VirtualScreenHint);
+        }
+
+        if (!XDisplayName.TryParse(display, out XDisplayName name))
+            return new DisplayStatus(false, $"The DISPLAY value '{display}' is not a valid X display name. {VirtualScreenHint}");
+
+        string? error = TryConnect(name);
+        return error is null
+            ? new DisplayStatus(true, $"X display {display}")
+            : new DisplayStatus(false, $"Cannot reach the X display '{display}': {error}. {VirtualScreenHint}");
+    }
+
+    static string? TryConnect(XDisplayName name)
+    {
+        if (name.IsLocal)
+        {
+            string path = name.SocketPath;
+            if (TryUnix(path, out string? error))
+                return null;
+            // Linux X servers also listen on an abstract socket of the same name.
+            if (OperatingSystem.IsLinux() && TryUnix("\0" + path, out _))
+                return null;
+            return error;
+        }
+        return TryTcp(name.Host, name.TcpPort);
+    }
+
+    static bool TryUnix(string path, out string? error)
+    {
+        error = null;
+        if (path[0] != '\0' && !File.Exists(path))
+        {
+            error = $"no X server socket at {path}";
+            return false;
+        }
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            var connecting = socket.ConnectAsync(new UnixDomainSocketEndPoint(path));
+            if (!connecting.Wait(ConnectTimeout))
+            {
+                error = $"connecting to {path.TrimStart('\0')} timed out";
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or IOException)
+        {
+            error = $"connecting to {path.TrimStart('\0')} failed ({(e.InnerException ?? e).Message})";
+            return false;
+        }
+    }
+
+    static string? TryTcp(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            var connecting = client.ConnectAsync(host, port);
+            if (!connecting.Wait(ConnectTimeout))
+                return $"connecting to {host}:{port} timed out";
+            return null;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or IOException)
+        {
+            return $"connecting to {host}:{port} failed ({(e.InnerException ?? e).Message})";
+        }
+    }
+}
