@@ -1,10 +1,82 @@
+using System;
+using System.Globalization;
+
 namespace Engine.Window;
 
+/// <summary>The desktop client: opens the window on the demo scene.</summary>
 public static class Program
 {
+    const string Usage = "usage: Engine.Window [--frames N] [--screenshot FILE.png] [--font FONT.ttf]";
+
     public static int Main(string[] args)
     {
-        System.Console.WriteLine("The desktop window is not built yet.");
+        if (!TryParse(args, out int frames, out string? screenshot, out string? fontPath, out string? error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        using var host = new WindowHost(new WindowOptions { Title = "Korvil", FontPath = fontPath });
+        try
+        {
+            host.Open();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        DemoScene.Build();
+        int drawn = 0;
+        while ((frames <= 0 || drawn < frames) && host.Step())
+            drawn++;
+        if (screenshot is not null && host.IsOpen)
+        {
+            host.SaveScreenshot(screenshot);
+            Console.WriteLine("screenshot written to " + screenshot);
+        }
         return 0;
+    }
+
+    static bool TryParse(string[] args, out int frames, out string? screenshot, out string? fontPath, out string? error)
+    {
+        frames = 0;
+        screenshot = null;
+        fontPath = null;
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string name = args[i];
+            if (name is not ("--frames" or "--screenshot" or "--font"))
+            {
+                error = $"unknown argument '{name}'";
+                return false;
+            }
+            if (i + 1 >= args.Length)
+            {
+                error = $"{name} needs a value";
+                return false;
+            }
+            string value = args[++i];
+            switch (name)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return false;
+                    }
+                    break;
+                case "--screenshot":
+                    screenshot = value;
+                    break;
+                default:
+                    fontPath = value;
+                    break;
+            }
+        }
+        return true;
     }
 }

@@ -1,0 +1,141 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Runtime.InteropServices;
+using System.Threading.Tasks;
+using Engine.Window;
+
+namespace Engine.Window.Tests;
+
+/// <summary>
+/// An X display for window tests: the one in DISPLAY when it answers, else an Xvfb started on a
+/// free display number and stopped again on dispose. <see cref="SkipReason"/> says why there is none.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
+
+    readonly Process? xvfb;
+    readonly string? previousDisplay;
+    readonly bool changedDisplay;
+
+    public VirtualScreen()
+    {
+        previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(previousDisplay) && DisplayProbe.Probe().Available)
+        {
+            Display = previousDisplay;
+            return;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            SkipReason = "no display and no virtual X screen on this system";
+            return;
+        }
+        string? server = FindOnPath("Xvfb");
+        if (server is null)
+        {
+            SkipReason = "no display and Xvfb is not installed (apt-get install xvfb)";
+            return;
+        }
+        try
+        {
+            // -displayfd makes the server pick a free display number and report it on stdout.
+            var start = new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            Task<string?> line = xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(StartTimeout) || !int.TryParse(line.Result, out int number))
+            {
+                SkipReason = "Xvfb did not report a display number";
+                Stop();
+                return;
+            }
+            Display = ":" + number;
+            SetDisplay(Display);
+            changedDisplay = true;
+            if (!DisplayProbe.Probe().Available)
+                SkipReason = $"Xvfb on {Display} does not answer";
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            SkipReason = "Xvfb could not be started: " + e.Message;
+            Stop();
+        }
+    }
+
+    /// <summary>The display name in use; null when there is none.</summary>
+    public string? Display { get; }
+
+    public string? SkipReason { get; }
+
+    public bool Available => SkipReason is null && Display is not null;
+
+    public void Dispose()
+    {
+        if (changedDisplay)
+        {
+            if (previousDisplay is null)
+            {
+                unsetenv("DISPLAY");
+                Environment.SetEnvironmentVariable("DISPLAY", null);
+            }
+            else
+            {
+                SetDisplay(previousDisplay);
+            }
+        }
+        Stop();
+    }
+
+    void Stop()
+    {
+        if (xvfb is null)
+            return;
+        try
+        {
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        xvfb.Dispose();
+    }
+
+    // The native window library reads the process environment, which the managed one does not write through.
+    static void SetDisplay(string display)
+    {
+        setenv("DISPLAY", display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+    }
+
+    static string? FindOnPath(string program)
+    {
+        foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (folder.Length == 0)
+                continue;
+            string candidate = Path.Combine(folder, program);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    static extern int unsetenv(string name);
+}
