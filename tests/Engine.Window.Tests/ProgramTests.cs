@@ -1,0 +1,94 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading.Tasks;
+using Raylib_cs;
+using Xunit;
+
+namespace Engine.Window.Tests;
+
+/// <summary>Runs the desktop client as its own process, as a user would.</summary>
+[Collection(EngineState.Name)]
+public sealed class ProgramTests
+{
+    static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
+
+    readonly VirtualScreen screen;
+
+    public ProgramTests(VirtualScreen screen) => this.screen = screen;
+
+    [Fact]
+    public void WithoutADisplayItSaysHowToRunAndFails()
+    {
+        var (exit, output, error) = RunClient(display: null);
+        Assert.Equal(1, exit);
+        Assert.Contains("xvfb-run -a", error);
+        Assert.DoesNotContain("GLFW", output + error);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--colour", "red")]
+    public void BadArgumentsPrintTheUsage(params string[] args)
+    {
+        var (exit, _, error) = RunClient(display: null, args);
+        Assert.Equal(2, exit);
+        Assert.Contains("usage:", error);
+    }
+
+    [SkippableFact]
+    public void DrawsTheDemoSceneAndSavesAScreenshot()
+    {
+        Skip.IfNot(screen.Available, screen.SkipReason);
+        string path = Path.Combine(Path.GetTempPath(), "korvil-demo-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (exit, output, error) = RunClient(screen.Display, "--frames", "90", "--screenshot", path);
+            Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
+            Assert.True(File.Exists(path));
+            Image image = Raylib.LoadImage(path);
+            try
+            {
+                Assert.Equal(1280, image.Width);
+                Assert.Equal(720, image.Height);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    static (int Exit, string Output, string Error) RunClient(string? display, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Engine.Window.dll"));
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+            start.Environment.Remove("DISPLAY");
+        else
+            start.Environment["DISPLAY"] = display;
+
+        using var process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Deadline))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not exit within " + Deadline);
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
