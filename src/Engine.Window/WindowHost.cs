@@ -149,7 +149,7 @@ public sealed class WindowHost : IDisposable
     {
         // Read the back buffer before it is presented; after the swap its content is undefined.
         Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         try
         {
             var rgba = new byte[image.Width * image.Height * 4];

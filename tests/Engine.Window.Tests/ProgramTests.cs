@@ -47,7 +47,7 @@ public sealed class ProgramTests
             var (exit, output, error) = RunClient(screen.Display, "--frames", "90", "--screenshot", path);
             Assert.True(exit == 0, $"exit {exit}\n{output}\n{error}");
             Assert.True(File.Exists(path));
-            Image image = Raylib.LoadImage(path);
+            Raylib_cs.Image image = Raylib.LoadImage(path);
             try
             {
                 Assert.Equal(1280, image.Width);

@@ -5,5 +5,38 @@ internal static class DemoScene
 {
     public static void Build()
     {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.transform.position = new Vector3(0, 5, -10);
+        camera.target = new Vector3(0, 0.5f, 0);
+        camera.fieldOfView = 50;
+        camera.backgroundColor = new Color(0.09f, 0.11f, 0.14f, 1f);
+        camera.AddComponent<OrbitControl>();
+
+        var grid = new SceneObject("Grid").AddComponent<GridRenderer>();
+        grid.slices = 16;
+        grid.color = new Color(0.32f, 0.36f, 0.42f, 1f);
+
+        var cube = Shape("Cube", PrimitiveShape.Cube, new Color(0.90f, 0.25f, 0.25f), new Vector3(-3, 0.75f, 0));
+        cube.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+        cube.AddComponent<Spin>().degreesPerSecond = new Vector3(0, 45, 0);
+        cube.AddComponent<KeyboardMove>();
+
+        var sphere = Shape("Sphere", PrimitiveShape.Sphere, new Color(0.25f, 0.55f, 0.95f), new Vector3(0, 1, 0));
+        sphere.AddComponent<Bob>();
+
+        var cylinder = Shape("Cylinder", PrimitiveShape.Cylinder, new Color(0.95f, 0.80f, 0.25f), new Vector3(3, 1, 0));
+        cylinder.AddComponent<Spin>().degreesPerSecond = new Vector3(0, 0, 60);
+
+        var capsule = Shape("Capsule", PrimitiveShape.Capsule, new Color(0.35f, 0.85f, 0.55f), new Vector3(0, 1, 3));
+        capsule.AddComponent<Orbit>();
+    }
+
+    static ShapeRenderer Shape(string name, PrimitiveShape shape, Color color, Vector3 position)
+    {
+        var renderer = new SceneObject(name).AddComponent<ShapeRenderer>();
+        renderer.shape = shape;
+        renderer.color = color;
+        renderer.transform.position = position;
+        return renderer;
     }
 }

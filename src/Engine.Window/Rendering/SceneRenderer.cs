@@ -1,12 +1,27 @@
+using System;
+using System.Collections.Generic;
 using Raylib_cs;
+using NMatrix = System.Numerics.Matrix4x4;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+using RlColor = Raylib_cs.Color;
 
 namespace Engine.Window;
 
 /// <summary>Draws one frame of the scene: the 3-D view through the camera, then the screen-space UI.</summary>
-internal sealed class SceneRenderer
+internal sealed partial class SceneRenderer
 {
+    // Bounds a grid set up with a runaway count to what a screen can show.
+    const int MaxGridSlices = 1000;
+    const int RoundSegments = 24;
+    const float EdgeShade = 0.6f;
+
+    static readonly Color TrackColor = new(0.16f, 0.18f, 0.21f, 1f);
+    static readonly Color FillColor = new(0.30f, 0.72f, 0.42f, 1f);
+
     readonly TextFont font;
     readonly Color background;
+    readonly List<string?> texts = new();
 
     public SceneRenderer(TextFont font, Color background)
     {
@@ -16,6 +31,95 @@ internal sealed class SceneRenderer
 
     public void Draw()
     {
-        Raylib.ClearBackground(Colors.ToRender(background));
+        Camera? camera = FindCamera();
+        Raylib.ClearBackground(Colors.ToRender(camera?.backgroundColor ?? background));
+        if (camera is not null)
+        {
+            Raylib.BeginMode3D(ToRenderCamera(camera));
+            foreach (ShapeRenderer shape in SceneObject.FindAll<ShapeRenderer>())
+                if (IsShown(shape))
+                    DrawShape(shape);
+            foreach (GridRenderer grid in SceneObject.FindAll<GridRenderer>())
+                if (IsShown(grid))
+                    DrawGrid(grid);
+            Raylib.EndMode3D();
+        }
+        DrawInterface();
     }
+
+    static bool IsShown(Component component) =>
+        component.enabled && component.sceneObject.activeInHierarchy;
+
+    static Camera? FindCamera()
+    {
+        foreach (Camera camera in SceneObject.FindAll<Camera>())
+            if (IsShown(camera))
+                return camera;
+        return null;
+    }
+
+    static Camera3D ToRenderCamera(Camera camera)
+    {
+        Transform t = camera.transform;
+        NVector3 position = WorldSpace.ToRender(t.position);
+        NVector3 target = camera.target is Vector3 point ? WorldSpace.ToRender(point) : position + WorldSpace.ToRender(t.forward);
+        NVector3 up = WorldSpace.ToRender(t.up);
+        if (target == position)
+            target = position + WorldSpace.ToRender(t.forward);
+        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f);
+        return new Camera3D(position, target, up, fov, CameraProjection.Perspective);
+    }
+
+    /// <summary>The object's placement in render space, parents included.</summary>
+    internal static NMatrix WorldMatrix(Transform transform) => WorldSpace.ToRender(transform.localToWorldMatrix);
+
+    static void DrawShape(ShapeRenderer renderer)
+    {
+        RlColor fill = Colors.ToRender(renderer.color);
+        RlColor edge = Colors.Shade(renderer.color, EdgeShade);
+        Rlgl.PushMatrix();
+        // The renderer's matrices are the transpose of System.Numerics' row-vector ones.
+        Rlgl.MultMatrixf(NMatrix.Transpose(WorldMatrix(renderer.transform)));
+        switch (renderer.shape)
+        {
+            case PrimitiveShape.Cube:
+                Raylib.DrawCube(NVector3.Zero, 1, 1, 1, fill);
+                Raylib.DrawCubeWires(NVector3.Zero, 1, 1, 1, edge);
+                break;
+            case PrimitiveShape.Sphere:
+                Raylib.DrawSphereEx(NVector3.Zero, 0.5f, RoundSegments / 2, RoundSegments, fill);
+                Raylib.DrawSphereWires(NVector3.Zero, 0.502f, 8, 12, edge);
+                break;
+            case PrimitiveShape.Cylinder:
+                Raylib.DrawCylinder(new NVector3(0, -1, 0), 0.5f, 0.5f, 2, RoundSegments, fill);
+                Raylib.DrawCylinderWires(new NVector3(0, -1, 0), 0.502f, 0.502f, 2, 12, edge);
+                break;
+            case PrimitiveShape.Capsule:
+                Raylib.DrawCapsule(new NVector3(0, -0.5f, 0), new NVector3(0, 0.5f, 0), 0.5f, RoundSegments, RoundSegments / 2, fill);
+                Raylib.DrawCapsuleWires(new NVector3(0, -0.5f, 0), new NVector3(0, 0.5f, 0), 0.502f, 12, 4, edge);
+                break;
+            case PrimitiveShape.Plane:
+                Raylib.DrawPlane(NVector3.Zero, new NVector2(10, 10), fill);
+                break;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    static void DrawGrid(GridRenderer grid)
+    {
+        int slices = Math.Clamp(grid.slices, 1, MaxGridSlices);
+        float half = slices * grid.spacing / 2f;
+        RlColor color = Colors.ToRender(grid.color);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(NMatrix.Transpose(WorldMatrix(grid.transform)));
+        for (int i = 0; i <= slices; i++)
+        {
+            float at = -half + i * grid.spacing;
+            Raylib.DrawLine3D(new NVector3(at, 0, -half), new NVector3(at, 0, half), color);
+            Raylib.DrawLine3D(new NVector3(-half, 0, at), new NVector3(half, 0, at), color);
+        }
+        Rlgl.PopMatrix();
+    }
+
+    static Rectangle ToRectangle(Rect r) => new(r.x, r.y, r.width, r.height);
 }

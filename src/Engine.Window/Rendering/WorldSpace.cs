@@ -1,5 +1,4 @@
 using NMatrix = System.Numerics.Matrix4x4;
-using NQuaternion = System.Numerics.Quaternion;
 using NVector3 = System.Numerics.Vector3;
 
 namespace Engine.Window;
@@ -12,18 +11,8 @@ internal static class WorldSpace
 {
     public static NVector3 ToRender(Vector3 v) => new(v.x, v.y, -v.z);
 
-    public static Vector3 FromRender(NVector3 v) => new(v.X, v.Y, -v.Z);
+    static readonly NMatrix Mirror = NMatrix.CreateScale(1, 1, -1);
 
-    // Mirroring z keeps the angle and turns the rotation axis (ax, ay, az) into (−ax, −ay, az).
-    public static NQuaternion ToRender(Quaternion q)
-    {
-        var mirrored = new NQuaternion(-q.x, -q.y, q.z, q.w);
-        // An unset rotation (all zero) draws as no rotation rather than collapsing the shape.
-        return mirrored.LengthSquared() < 1e-12f ? NQuaternion.Identity : NQuaternion.Normalize(mirrored);
-    }
-
-    public static NMatrix LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale) =>
-        NMatrix.CreateScale(scale.x, scale.y, scale.z)
-        * NMatrix.CreateFromQuaternion(ToRender(rotation))
-        * NMatrix.CreateTranslation(ToRender(position));
+    /// <summary>An engine matrix (such as a transform's local-to-world) as the same placement in render space.</summary>
+    public static NMatrix ToRender(NMatrix engine) => Mirror * engine * Mirror;
 }

@@ -54,7 +54,7 @@ public sealed class WindowHostTests : IDisposable
         foreach (var (x, y) in new[] { (0, 0), (319, 0), (0, 239), (160, 120) })
             Assert.Equal(expected, image.GetPixel(x, y));
 
-        Image file = Raylib.LoadImage(path);
+        Raylib_cs.Image file = Raylib.LoadImage(path);
         try
         {
             Assert.Equal(320, file.Width);

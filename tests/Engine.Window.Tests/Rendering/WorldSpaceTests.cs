@@ -2,7 +2,6 @@ using System;
 using Engine.Window;
 using Xunit;
 using NMatrix = System.Numerics.Matrix4x4;
-using NQuaternion = System.Numerics.Quaternion;
 using NVector3 = System.Numerics.Vector3;
 
 namespace Engine.Window.Tests.Rendering;
@@ -15,7 +14,6 @@ public class WorldSpaceTests
     public void PositionsCrossWithZMirrored()
     {
         Assert.Equal(new NVector3(1, 2, -3), WorldSpace.ToRender(new Vector3(1, 2, 3)));
-        Assert.Equal(new Vector3(1, 2, 3), WorldSpace.FromRender(WorldSpace.ToRender(new Vector3(1, 2, 3))));
     }
 
     [Theory]
@@ -26,12 +24,12 @@ public class WorldSpaceTests
     {
         var q = Quaternion.Euler(ex, ey, ez);
         var v = new Vector3(vx, vy, vz);
-        AssertNear(WorldSpace.ToRender(new Vector3(rx, ry, rz)), NVector3.Transform(WorldSpace.ToRender(v), WorldSpace.ToRender(q)));
-        AssertNear(WorldSpace.ToRender(q * v), NVector3.Transform(WorldSpace.ToRender(v), WorldSpace.ToRender(q)));
+        NMatrix turn = WorldSpace.ToRender(NMatrix.CreateFromQuaternion(q.ToNumerics()));
+        AssertNear(WorldSpace.ToRender(new Vector3(rx, ry, rz)), NVector3.Transform(WorldSpace.ToRender(v), turn));
     }
 
     [Fact]
-    public void MatrixPlacesPointsLikeScaleRotateTranslate()
+    public void EngineMatricesPlaceTheSamePointsInRenderSpace()
     {
         var random = new Random(Seed);
         for (int i = 0; i < 200; i++)
@@ -40,15 +38,13 @@ public class WorldSpaceTests
             var rotation = Quaternion.Euler(RandomVector(random, 360));
             var scale = RandomVector(random, 3);
             var point = RandomVector(random, 2);
-            NMatrix m = WorldSpace.LocalMatrix(position, rotation, scale);
+            NMatrix engine = NMatrix.CreateScale(scale.ToNumerics()) * NMatrix.CreateFromQuaternion(rotation.ToNumerics())
+                             * NMatrix.CreateTranslation(position.ToNumerics());
+            NMatrix m = WorldSpace.ToRender(engine);
             var expected = WorldSpace.ToRender(position + rotation * Vector3.Scale(point, scale));
             AssertNear(expected, NVector3.Transform(WorldSpace.ToRender(point), m), $"seed {Seed}, case {i}");
         }
     }
-
-    [Fact]
-    public void AnUnsetRotationDrawsAsNone() =>
-        Assert.Equal(NQuaternion.Identity, WorldSpace.ToRender(new Quaternion(0, 0, 0, 0)));
 
     static Vector3 RandomVector(Random random, float range) =>
         new((float)(random.NextDouble() * 2 - 1) * range, (float)(random.NextDouble() * 2 - 1) * range, (float)(random.NextDouble() * 2 - 1) * range);

@@ -1,0 +1,8 @@
+namespace Engine.Window;
+
+internal sealed partial class SceneRenderer
+{
+    void DrawInterface()
+    {
+    }
+}

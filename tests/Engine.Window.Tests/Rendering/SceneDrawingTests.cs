@@ -1,0 +1,155 @@
+using System;
+using System.IO;
+using Engine.Window;
+using Xunit;
+
+namespace Engine.Window.Tests.Rendering;
+
+/// <summary>Draws known scenes in a real window and checks the pixels that must show them.</summary>
+[Collection(EngineState.Name)]
+public sealed class SceneDrawingTests : IDisposable
+{
+    const int Width = 320;
+    const int Height = 240;
+    static readonly Color Sky = new(0.1f, 0.2f, 0.3f, 1f);
+    static readonly Color Red = new(1f, 0f, 0f, 1f);
+    static readonly Color Blue = new(0f, 0f, 1f, 1f);
+    static readonly Color Green = new(0f, 0.8f, 0f, 1f);
+
+    readonly VirtualScreen screen;
+    readonly string folder = Path.Combine(Path.GetTempPath(), "korvil-window-" + Guid.NewGuid().ToString("N"));
+    WindowHost? host;
+
+    public SceneDrawingTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+
+    void Open()
+    {
+        Skip.IfNot(screen.Available, screen.SkipReason);
+        host = new WindowHost(new WindowOptions
+        {
+            Width = Width,
+            Height = Height,
+            TargetFrameRate = 0,
+            Resizable = false,
+            Engine = new HostOptions { ReadOnlyFolder = folder, PersistentFolder = folder, TempFolder = folder, HookAssemblies = Array.Empty<System.Reflection.Assembly>() },
+        });
+        host.Open();
+    }
+
+    static Camera AddCamera(Vector3 position, Vector3? target)
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.transform.position = position;
+        camera.target = target;
+        camera.fieldOfView = 60;
+        camera.backgroundColor = Sky;
+        return camera;
+    }
+
+    static ShapeRenderer AddShape(PrimitiveShape shape, Color color, Vector3 position, Transform? parent = null)
+    {
+        var renderer = new SceneObject(shape.ToString()).AddComponent<ShapeRenderer>();
+        renderer.shape = shape;
+        renderer.color = color;
+        if (parent is not null)
+            renderer.transform.SetParent(parent, worldPositionStays: false);
+        renderer.transform.localPosition = position;
+        return renderer;
+    }
+
+    ScreenImage Frames(int count = 3)
+    {
+        for (int i = 0; i < count; i++)
+            Assert.True(host!.Step());
+        return host!.SaveScreenshot(Path.Combine(folder, "scene.png"));
+    }
+
+    // Where a world point on the camera's forward axis plane lands, for a camera on -z looking at +z.
+    static int ScreenX(float x, float depth) =>
+        (int)MathF.Round(Width / 2f + x / (depth * MathF.Tan(MathF.PI / 6f) * Width / Height) * Width / 2f);
+
+    [SkippableFact]
+    public void ShapesShowInTheirColourWhereTheCameraSeesThem()
+    {
+        Open();
+        AddCamera(new Vector3(0, 0, -10), Vector3.zero);
+        AddShape(PrimitiveShape.Cube, Blue, Vector3.zero);
+        AddShape(PrimitiveShape.Sphere, Red, new Vector3(3, 0, 0));
+
+        ScreenImage image = Frames();
+
+        Assert.Equal((Color32)Sky, image.GetPixel(2, 2));
+        Assert.Equal((Color32)Blue, image.GetPixel(Width / 2, Height / 2));
+        // The engine's +x is to the right of a camera looking along +z.
+        Assert.Equal((Color32)Red, image.GetPixel(ScreenX(3, 9.5f), Height / 2));
+        Assert.Equal((Color32)Sky, image.GetPixel(ScreenX(-3, 9.5f), Height / 2));
+    }
+
+    [SkippableFact]
+    public void ChildrenAreDrawnWithTheirParentsTransform()
+    {
+        Open();
+        AddCamera(new Vector3(0, 0, -10), null); // looks along its forward, +z
+        var parent = new SceneObject("Parent").transform;
+        parent.position = new Vector3(0, 0, 0);
+        parent.rotation = Quaternion.Euler(0, 90, 0); // turns the child's local +z onto world +x
+        parent.localScale = new Vector3(2, 2, 2);
+        AddShape(PrimitiveShape.Cube, Green, new Vector3(0, 0, 1.5f), parent);
+
+        ScreenImage image = Frames();
+
+        // Child at world (3, 0, 0) with sides of 2.
+        Assert.Equal((Color32)Green, image.GetPixel(ScreenX(3, 9f), Height / 2));
+        Assert.Equal((Color32)Sky, image.GetPixel(Width / 2, Height / 2));
+        Assert.Equal((Color32)Sky, image.GetPixel(ScreenX(-3, 9f), Height / 2));
+    }
+
+    [SkippableFact]
+    public void HiddenShapesAndObjectsBehindTheCameraAreNotDrawn()
+    {
+        Open();
+        AddCamera(new Vector3(0, 0, -10), Vector3.zero);
+        AddShape(PrimitiveShape.Cube, Red, Vector3.zero).enabled = false;
+        AddShape(PrimitiveShape.Cube, Green, new Vector3(0, 0, -20));
+        AddShape(PrimitiveShape.Cube, Blue, new Vector3(3, 0, 0)).sceneObject.SetActive(false);
+
+        ScreenImage image = Frames();
+
+        Assert.Equal((Color32)Sky, image.GetPixel(Width / 2, Height / 2));
+        Assert.Equal((Color32)Sky, image.GetPixel(ScreenX(3, 9.5f), Height / 2));
+    }
+
+    [SkippableFact]
+    public void WithoutACameraOnlyTheBackgroundShows()
+    {
+        Open();
+        AddShape(PrimitiveShape.Plane, Red, Vector3.zero);
+        ScreenImage image = Frames();
+        Assert.Equal((Color32)new WindowOptions().Background, image.GetPixel(Width / 2, Height / 2));
+    }
+
+    [SkippableFact]
+    public void MovingObjectsAreDrawnWhereTheEngineMovedThem()
+    {
+        Open();
+        AddCamera(new Vector3(0, 0, -10), Vector3.zero);
+        var cube = AddShape(PrimitiveShape.Cube, Blue, new Vector3(-3, 0, 0));
+        cube.AddComponent<MoveRight>();
+        ScreenImage image = Frames(count: 60); // one second at the default frame time: 6 units right
+
+        Assert.Equal((Color32)Sky, image.GetPixel(ScreenX(-3, 9.5f), Height / 2));
+        Assert.Equal((Color32)Blue, image.GetPixel(ScreenX(3, 9.5f), Height / 2));
+    }
+
+    sealed class MoveRight : Component
+    {
+        protected override void OnUpdate() => transform.position += new Vector3(6f / 60f, 0, 0);
+    }
+}
