@@ -54,7 +54,7 @@ internal sealed class TextFont : IDisposable
         byte[] data;
         try
         {
-            data = TrueTypeCollection.ExtractFace(File.ReadAllBytes(path));
+            data = FontFile.Prepare(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -23,11 +23,12 @@ public sealed class WindowHostTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    WindowHost OpenHost(int width = 320, int height = 240)
+    WindowHost OpenHost(int width = 320, int height = 240, string? fontPath = null)
     {
         Skip.IfNot(screen.Available, screen.SkipReason);
         var host = new WindowHost(new WindowOptions
         {
+            FontPath = fontPath,
             Width = width,
             Height = height,
             TargetFrameRate = 0,
@@ -88,6 +89,31 @@ public sealed class WindowHostTests : IDisposable
         Assert.Throws<InvalidOperationException>(second.Open);
         second.Dispose();
         Assert.True(host.Step(), "disposing the refused host must leave the open one alone");
+    }
+
+    [SkippableFact]
+    public void ADamagedFontFallsBackToTheBuiltInOneWithAWarning()
+    {
+        string path = Path.Combine(folder, "broken.ttf");
+        File.WriteAllBytes(path, new byte[] { 0, 1, 0, 0, 0, 200, 1, 2, 3 });
+        var warnings = new System.Collections.Generic.List<string>();
+        void Capture(LogLevel level, string text)
+        {
+            if (level == LogLevel.Warning)
+                lock (warnings) warnings.Add(text);
+        }
+        Log.Message += Capture;
+        try
+        {
+            using var host = OpenHost(fontPath: path);
+            Assert.True(host.Font!.IsBuiltIn);
+            Assert.True(host.Step());
+        }
+        finally
+        {
+            Log.Message -= Capture;
+        }
+        Assert.Contains(warnings, w => w.Contains(path) && w.Contains("built-in font"));
     }
 
     [SkippableFact]

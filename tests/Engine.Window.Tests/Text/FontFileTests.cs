@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Engine.Window.Tests.Text;
 
-public class TrueTypeCollectionTests
+public class FontFileTests
 {
     // Two faces with their own tables; face 1 shares nothing with face 0.
     static readonly (string Tag, byte[] Data)[][] Faces =
@@ -23,9 +23,9 @@ public class TrueTypeCollectionTests
     [InlineData(1)]
     public void ExtractsAFaceWithItsTablesAlignedFromZero(int face)
     {
-        byte[] font = TrueTypeCollection.ExtractFace(BuildCollection(Faces), face);
+        byte[] font = FontFile.ExtractFace(BuildCollection(Faces), face);
 
-        Assert.False(TrueTypeCollection.IsCollection(font));
+        Assert.False(FontFile.IsCollection(font));
         Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(font));
         int count = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
         Assert.Equal(Faces[face].Length, count);
@@ -45,7 +45,7 @@ public class TrueTypeCollectionTests
     public void PlainFontPassesThrough()
     {
         byte[] plain = { 0, 1, 0, 0, 0, 0 };
-        Assert.Same(plain, TrueTypeCollection.ExtractFace(plain));
+        Assert.Same(plain, FontFile.ExtractFace(plain));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, int> Damaged => new()
@@ -61,8 +61,38 @@ public class TrueTypeCollectionTests
     public void DamagedCollectionsAreRefused(string what, Func<byte[], byte[]> damage, int face)
     {
         byte[] data = damage(BuildCollection(Faces));
-        Assert.True(TrueTypeCollection.IsCollection(data), what);
-        Assert.Throws<InvalidDataException>(() => TrueTypeCollection.ExtractFace(data, face));
+        Assert.True(FontFile.IsCollection(data), what);
+        Assert.Throws<InvalidDataException>(() => FontFile.ExtractFace(data, face));
+    }
+
+    static readonly string[] Complete = { "cmap", "glyf", "head", "hhea", "hmtx", "loca" };
+
+    public static TheoryData<string, Func<byte[], byte[]>, string[]> BadFonts => new()
+    {
+        { "unknown version", font => { font[0] = 9; return font; }, Complete },
+        { "no character map", font => font, new[] { "glyf", "head", "hhea", "hmtx" } },
+        { "no outlines", font => font, new[] { "cmap", "head", "hhea", "hmtx" } },
+        { "table beyond the end", font => font[..^3], Complete },
+        { "directory beyond the end", font => font[..20], Complete },
+        { "shorter than a header", font => font[..3], Complete },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFonts))]
+    public void FontsTheRasteriserWouldMisreadAreRefused(string what, Func<byte[], byte[]> damage, string[] tables)
+    {
+        byte[] font = damage(FontFile.ExtractFace(BuildCollection(new[] { tables.Select(t => (t, Bytes(6, 1))).ToArray() })));
+        var e = Assert.Throws<InvalidDataException>(() => FontFile.Check(font));
+        Assert.False(string.IsNullOrEmpty(e.Message), what);
+    }
+
+    [Fact]
+    public void CompleteFontsPassTheCheck()
+    {
+        byte[] font = FontFile.Prepare(BuildCollection(new[] { Complete.Select(t => (t, Bytes(6, 1))).ToArray() }));
+        FontFile.Check(font);
+        var cff = new[] { "CFF ", "cmap", "head", "hhea", "hmtx" }.Select(t => (t, Bytes(4, 2))).ToArray();
+        FontFile.Check(FontFile.ExtractFace(BuildCollection(new[] { cff })));
     }
 
     [Fact]
@@ -74,7 +104,7 @@ public class TrueTypeCollectionTests
             Console.WriteLine("skipped: " + path + " is not installed");
             return;
         }
-        byte[] font = TrueTypeCollection.ExtractFace(File.ReadAllBytes(path));
+        byte[] font = FontFile.Prepare(File.ReadAllBytes(path));
         int count = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
         var tags = Enumerable.Range(0, count).Select(i => Encoding.ASCII.GetString(font, 12 + 16 * i, 4)).ToList();
         Assert.Contains("glyf", tags);
