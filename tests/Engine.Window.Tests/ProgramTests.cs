@@ -26,6 +26,16 @@ public sealed class ProgramTests
         Assert.DoesNotContain("GLFW", output + error);
     }
 
+    [SkippableFact]
+    public void OnAnXServerWithoutOpenGlItSaysSoInsteadOfCrashing()
+    {
+        using var noGl = VirtualScreen.StartXvfb("-extension GLX");
+        Skip.IfNot(noGl.Available, noGl.SkipReason);
+        var (exit, output, error) = RunClient(noGl.Display, "--frames", "5");
+        Assert.True(exit == 1, $"exit {exit}\n{output}\n{error}");
+        Assert.Contains("GLX", error);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames")]

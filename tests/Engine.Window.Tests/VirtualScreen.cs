@@ -19,10 +19,15 @@ public sealed class VirtualScreen : IDisposable
     readonly string? previousDisplay;
     readonly bool changedDisplay;
 
-    public VirtualScreen()
+    public VirtualScreen() : this(useCurrent: true, serverArguments: "", makeCurrent: true) { }
+
+    /// <summary>A new Xvfb with extra server arguments, not made the process's display.</summary>
+    public static VirtualScreen StartXvfb(string serverArguments) => new(useCurrent: false, serverArguments, makeCurrent: false);
+
+    VirtualScreen(bool useCurrent, string serverArguments, bool makeCurrent)
     {
         previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(previousDisplay) && DisplayProbe.Probe().Available)
+        if (useCurrent && !string.IsNullOrEmpty(previousDisplay) && DisplayProbe.Probe().Available)
         {
             Display = previousDisplay;
             return;
@@ -41,7 +46,7 @@ public sealed class VirtualScreen : IDisposable
         try
         {
             // -displayfd makes the server pick a free display number and report it on stdout.
-            var start = new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
+            var start = new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset " + serverArguments)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -58,10 +63,13 @@ public sealed class VirtualScreen : IDisposable
                 return;
             }
             Display = ":" + number;
-            SetDisplay(Display);
-            changedDisplay = true;
-            if (!DisplayProbe.Probe().Available)
-                SkipReason = $"Xvfb on {Display} does not answer";
+            if (makeCurrent)
+            {
+                SetDisplay(Display);
+                changedDisplay = true;
+                if (!DisplayProbe.Probe().Available)
+                    SkipReason = $"Xvfb on {Display} does not answer";
+            }
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {

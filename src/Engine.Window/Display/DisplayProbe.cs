@@ -19,11 +19,12 @@ public static class DisplayProbe
     static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
 
     public static DisplayStatus Probe() =>
-        Probe(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS());
+        Probe(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), XServerCheck.Check);
 
     /// <param name="getVariable">reads an environment variable</param>
     /// <param name="desktopAlways">true where the desktop is part of the system (Windows, macOS)</param>
-    internal static DisplayStatus Probe(Func<string, string?> getVariable, bool desktopAlways)
+    /// <param name="checkServer">after the socket answers: null when the X server can host an OpenGL window, else why not</param>
+    internal static DisplayStatus Probe(Func<string, string?> getVariable, bool desktopAlways, Func<string, string?> checkServer)
     {
         if (desktopAlways)
             return new DisplayStatus(true, "desktop");
@@ -41,10 +42,10 @@ public static class DisplayProbe
         if (!XDisplayName.TryParse(display, out XDisplayName name))
             return new DisplayStatus(false, $"The DISPLAY value '{display}' is not a valid X display name. {VirtualScreenHint}");
 
-        string? error = TryConnect(name);
+        string? error = TryConnect(name) ?? checkServer(display);
         return error is null
             ? new DisplayStatus(true, $"X display {display}")
-            : new DisplayStatus(false, $"Cannot reach the X display '{display}': {error}. {VirtualScreenHint}");
+            : new DisplayStatus(false, $"The X display '{display}' cannot be used: {error}. {VirtualScreenHint}");
     }
 
     static string? TryConnect(XDisplayName name)

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Net;
@@ -56,7 +57,7 @@ public class DisplayProbeTests
     public void ReportsWhyNoDisplayCanBeReached(string? display, string? wayland, string reason)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var status = DisplayProbe.Probe(n => env.GetValueOrDefault(n), desktopAlways: false);
+        var status = DisplayProbe.Probe(n => env.GetValueOrDefault(n), desktopAlways: false, NoServerCheck);
         Assert.False(status.Available);
         Assert.Contains(reason, status.Message);
         Assert.Contains("xvfb-run -a", status.Message);
@@ -64,7 +65,7 @@ public class DisplayProbeTests
 
     [Fact]
     public void DesktopSystemsNeedNoProbe() =>
-        Assert.True(DisplayProbe.Probe(_ => null, desktopAlways: true).Available);
+        Assert.True(DisplayProbe.Probe(_ => null, desktopAlways: true, NoServerCheck).Available);
 
     [Fact]
     public void TcpDisplayIsReachableOnlyWhileSomethingListens()
@@ -76,16 +77,22 @@ public class DisplayProbeTests
         string display = "127.0.0.1:" + (port - 6000);
         try
         {
-            Assert.True(DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false).Available);
+            Assert.True(DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false, NoServerCheck).Available);
+            var noGl = DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false, _ => "no GLX extension");
+            Assert.False(noGl.Available);
+            Assert.Contains("no GLX extension", noGl.Message);
+            Assert.Contains("xvfb-run -a", noGl.Message);
         }
         finally
         {
             listener.Stop();
         }
-        var closed = DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false);
+        var closed = DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false, _ => throw new InvalidOperationException("the server is not asked when the socket is closed"));
         Assert.False(closed.Available);
         Assert.Contains("failed", closed.Message);
     }
+
+    static string? NoServerCheck(string display) => null;
 
     static int FreeLocalDisplay()
     {
