@@ -58,3 +58,22 @@ internal sealed class OrbitControl : Component
         transform.position = target + offset.normalized * distance;
     }
 }
+
+/// <summary>Fills the progress bar over a few seconds, holds it full for a moment, and starts again.</summary>
+internal sealed class ProgressFill : Component
+{
+    const float FillSeconds = 5f;
+    const float HoldSeconds = 1f;
+
+    public ScrollBar? bar;
+    public Label? caption;
+
+    protected override void OnUpdate()
+    {
+        float progress = Math.Min(Time.time % (FillSeconds + HoldSeconds) / FillSeconds, 1f);
+        if (bar is not null)
+            bar.size = progress;
+        if (caption is not null)
+            caption.text = progress < 1f ? $"正在加载资源 {(int)(progress * 100)}%" : "资源加载完成";
+    }
+}

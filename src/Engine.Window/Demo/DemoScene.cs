@@ -29,6 +29,27 @@ internal static class DemoScene
 
         var capsule = Shape("Capsule", PrimitiveShape.Capsule, new Color(0.35f, 0.85f, 0.55f), new Vector3(0, 1, 3));
         capsule.AddComponent<Orbit>();
+
+        var ui = new SceneObject("Interface");
+        var panel = ui.AddComponent<Image>();
+        panel.screenRect = new Rect(16, 16, 420, 112);
+        panel.color = new Color(0f, 0f, 0f, 0.45f);
+        var status = ui.AddComponent<Label>();
+        status.text = "网络连接成功";
+        status.fontSize = 36;
+        status.screenPosition = new Vector2(32, 28);
+        status.color = new Color(0.55f, 0.95f, 0.65f);
+        var bar = ui.AddComponent<ScrollBar>();
+        bar.screenRect = new Rect(32, 80, 388, 14);
+        bar.color = new Color(0.30f, 0.72f, 0.42f);
+        bar.size = 0;
+        var percent = new SceneObject("Progress text").AddComponent<Label>();
+        percent.fontSize = 18;
+        percent.screenPosition = new Vector2(32, 100);
+        percent.color = new Color(0.85f, 0.88f, 0.92f);
+        var fill = ui.AddComponent<ProgressFill>();
+        fill.bar = bar;
+        fill.caption = percent;
     }
 
     static ShapeRenderer Shape(string name, PrimitiveShape shape, Color color, Vector3 position)

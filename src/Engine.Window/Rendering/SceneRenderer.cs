@@ -16,9 +16,6 @@ internal sealed partial class SceneRenderer
     const int RoundSegments = 24;
     const float EdgeShade = 0.6f;
 
-    static readonly Color TrackColor = new(0.16f, 0.18f, 0.21f, 1f);
-    static readonly Color FillColor = new(0.30f, 0.72f, 0.42f, 1f);
-
     readonly TextFont font;
     readonly Color background;
     readonly List<string?> texts = new();
@@ -120,6 +117,4 @@ internal sealed partial class SceneRenderer
         }
         Rlgl.PopMatrix();
     }
-
-    static Rectangle ToRectangle(Rect r) => new(r.x, r.y, r.width, r.height);
 }

@@ -148,6 +148,84 @@ public sealed class SceneDrawingTests : IDisposable
         Assert.Equal((Color32)Blue, image.GetPixel(ScreenX(3, 9.5f), Height / 2));
     }
 
+    [SkippableFact]
+    public void InterfaceDrawsPicturesScrollBarsAndChineseTextInScreenSpace()
+    {
+        Open();
+        Skip.If(host!.Font!.IsBuiltIn, "no CJK font installed (fonts-wqy-microhei)");
+        var ui = new SceneObject("UI");
+        var picture = ui.AddComponent<Image>();
+        picture.screenRect = new Rect(200, 150, 100, 60);
+        picture.color = Green;
+        var bar = ui.AddComponent<ScrollBar>();
+        bar.screenRect = new Rect(20, 200, 160, 20);
+        bar.color = Red;
+        bar.size = 0.5f;
+        var label = ui.AddComponent<Label>();
+        label.text = "网络连接成功";
+        label.fontSize = 40;
+        label.color = Color.white;
+        label.screenPosition = new Vector2(10, 10);
+
+        ScreenImage image = Frames();
+
+        Color32 background = new WindowOptions().Background;
+        Assert.Equal((Color32)Green, image.GetPixel(250, 180));
+        Assert.Equal(background, image.GetPixel(250, 140));
+        Assert.Equal((Color32)Red, image.GetPixel(60, 210));       // a quarter along: inside the handle
+        Assert.NotEqual((Color32)Red, image.GetPixel(140, 210));   // three quarters along: the track
+        Assert.NotEqual(background, image.GetPixel(140, 210));
+
+        // Six glyphs of about 40 pixels: many white pixels inside the text's box, none outside it.
+        int inside = 0, outside = 0;
+        for (int y = 0; y < 150; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                if (image.GetPixel(x, y) != (Color32)Color.white)
+                    continue;
+                if (x >= 10 && x < 10 + 6 * 40 + 4 && y >= 10 && y < 10 + 40 + 4)
+                    inside++;
+                else
+                    outside++;
+            }
+        Assert.True(inside > 300, $"only {inside} text pixels drawn");
+        Assert.Equal(0, outside);
+    }
+
+    [SkippableFact]
+    public void TextIsDrawnOnTopOfPicturesAndHiddenLabelsAreNot()
+    {
+        Open();
+        var ui = new SceneObject("UI");
+        var picture = ui.AddComponent<Image>();
+        picture.screenRect = new Rect(0, 0, Width, Height);
+        picture.color = Blue;
+        var label = ui.AddComponent<Label>();
+        label.text = "MMMM";
+        label.fontSize = 48;
+        label.color = Red;
+        label.screenPosition = new Vector2(10, 10);
+        var hidden = new SceneObject("Hidden").AddComponent<Label>();
+        hidden.text = "MMMM";
+        hidden.fontSize = 48;
+        hidden.color = Green;
+        hidden.screenPosition = new Vector2(10, 120);
+        hidden.enabled = false;
+
+        ScreenImage image = Frames();
+
+        int red = 0, green = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                Color32 p = image.GetPixel(x, y);
+                if (p == (Color32)Red) red++;
+                if (p.g > 150) green++;
+            }
+        Assert.True(red > 100, $"only {red} text pixels over the picture");
+        Assert.Equal(0, green);
+    }
+
     sealed class MoveRight : Component
     {
         protected override void OnUpdate() => transform.position += new Vector3(6f / 60f, 0, 0);
