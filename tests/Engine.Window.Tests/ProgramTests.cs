@@ -62,6 +62,14 @@ public sealed class ProgramTests
             {
                 Assert.Equal(1280, image.Width);
                 Assert.Equal(720, image.Height);
+                var corner = Raylib.GetImageColor(image, 1270, 10);
+                Assert.Equal((23, 28, 36), (corner.R, corner.G, corner.B)); // the camera's background
+                int text = 0;
+                for (int y = 28; y < 72; y++)
+                    for (int x = 32; x < 300; x++)
+                        if (Raylib.GetImageColor(image, x, y).G > 200)
+                            text++;
+                Assert.True(text > 100, $"the status line shows only {text} bright pixels");
             }
             finally
             {
