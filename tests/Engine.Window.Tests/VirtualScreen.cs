@@ -108,7 +108,8 @@ public sealed class VirtualScreen : IDisposable
             return;
         try
         {
-            if (!xvfb.HasExited)
+            // SIGTERM lets the server remove its socket and lock file; SIGKILL only if it hangs.
+            if (!xvfb.HasExited && (kill(xvfb.Id, SigTerm) != 0 || !xvfb.WaitForExit(5000)))
             {
                 xvfb.Kill();
                 xvfb.WaitForExit(5000);
@@ -146,4 +147,9 @@ public sealed class VirtualScreen : IDisposable
 
     [DllImport("libc", CharSet = CharSet.Ansi)]
     static extern int unsetenv(string name);
+
+    const int SigTerm = 15;
+
+    [DllImport("libc")]
+    static extern int kill(int pid, int signal);
 }

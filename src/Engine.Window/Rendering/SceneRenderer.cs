@@ -59,10 +59,19 @@ internal sealed partial class SceneRenderer
     {
         Transform t = camera.transform;
         NVector3 position = WorldSpace.ToRender(t.position);
-        NVector3 target = camera.target is Vector3 point ? WorldSpace.ToRender(point) : position + WorldSpace.ToRender(t.forward);
+        NVector3 forward = WorldSpace.ToRender(t.forward);
+        NVector3 target = position + forward;
         NVector3 up = WorldSpace.ToRender(t.up);
-        if (target == position)
-            target = position + WorldSpace.ToRender(t.forward);
+        if (camera.target is Vector3 point && WorldSpace.ToRender(point) != position)
+        {
+            // Looking at a point keeps the horizon level, except straight up or down,
+            // where the camera's own forward direction says which way is up on screen.
+            target = WorldSpace.ToRender(point);
+            NVector3 view = NVector3.Normalize(target - position);
+            up = NVector3.Cross(view, NVector3.UnitY).LengthSquared() > 1e-6f ? NVector3.UnitY : forward;
+            if (NVector3.Cross(view, up).LengthSquared() <= 1e-6f)
+                up = WorldSpace.ToRender(t.up);
+        }
         float fov = Math.Clamp(camera.fieldOfView, 1f, 179f);
         return new Camera3D(position, target, up, fov, CameraProjection.Perspective);
     }

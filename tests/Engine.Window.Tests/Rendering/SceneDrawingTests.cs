@@ -92,6 +92,34 @@ public sealed class SceneDrawingTests : IDisposable
         Assert.Equal((Color32)Sky, image.GetPixel(ScreenX(-3, 9.5f), Height / 2));
     }
 
+    [SkippableTheory]
+    [InlineData(PrimitiveShape.Cube)]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Plane)]
+    public void EveryShapeCoversTheMiddleOfTheViewInItsColour(PrimitiveShape shape)
+    {
+        Open();
+        // The plane lies flat, so it is seen from straight above; the others from the front.
+        if (shape == PrimitiveShape.Plane)
+            AddCamera(new Vector3(0, 10, 0), Vector3.zero);
+        else
+            AddCamera(new Vector3(0, 0, -5), Vector3.zero);
+        AddShape(shape, Red, Vector3.zero);
+
+        ScreenImage image = Frames();
+
+        // Edge lines may cross the middle; most of it must be the fill colour.
+        int filled = 0;
+        for (int y = -3; y <= 3; y++)
+            for (int x = -3; x <= 3; x++)
+                if (image.GetPixel(Width / 2 + x, Height / 2 + y) == (Color32)Red)
+                    filled++;
+        Assert.True(filled >= 30, $"{shape}: only {filled} of 49 middle pixels in its colour");
+        Assert.Equal((Color32)Sky, image.GetPixel(2, 2));
+    }
+
     [SkippableFact]
     public void ChildrenAreDrawnWithTheirParentsTransform()
     {
