@@ -1,0 +1,78 @@
+using System;
+using System.Runtime.InteropServices;
+
+namespace Engine.Window.Tests.Input;
+
+/// <summary>Presses keys and moves the mouse on an X display through the XTEST extension, as a user would.</summary>
+internal sealed class FakeDevices : IDisposable
+{
+    const string LibX11 = "libX11.so.6";
+    const string LibXtst = "libXtst.so.6";
+
+    readonly IntPtr display;
+
+    FakeDevices(IntPtr display) => this.display = display;
+
+    /// <summary>Null with <paramref name="reason"/> when the display or the extension cannot be had.</summary>
+    public static FakeDevices? Open(string displayName, out string? reason)
+    {
+        reason = null;
+        try
+        {
+            IntPtr display = XOpenDisplay(displayName);
+            if (display == IntPtr.Zero)
+            {
+                reason = "cannot open " + displayName;
+                return null;
+            }
+            if (XTestQueryExtension(display, out _, out _, out _, out _) == 0)
+            {
+                XCloseDisplay(display);
+                reason = "the X server has no XTEST extension";
+                return null;
+            }
+            return new FakeDevices(display);
+        }
+        catch (DllNotFoundException e)
+        {
+            reason = "libXtst is not installed: " + e.Message;
+            return null;
+        }
+    }
+
+    public void MoveMouse(int x, int y) => Flush(XTestFakeMotionEvent(display, -1, x, y, 0));
+
+    /// <summary>X buttons: 1 left, 2 middle, 3 right, 4 and 5 the wheel up and down.</summary>
+    public void Button(uint button, bool down) => Flush(XTestFakeButtonEvent(display, button, down ? 1 : 0, 0));
+
+    /// <summary>A key by its X keysym (for letters, the lowercase character).</summary>
+    public void Key(uint keysym, bool down) => Flush(XTestFakeKeyEvent(display, XKeysymToKeycode(display, (UIntPtr)keysym), down ? 1 : 0, 0));
+
+    void Flush(int _) => XFlush(display);
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [DllImport(LibX11, CharSet = CharSet.Ansi)]
+    static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport(LibX11)]
+    static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport(LibX11)]
+    static extern int XFlush(IntPtr display);
+
+    [DllImport(LibX11)]
+    static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);
+
+    [DllImport(LibXtst)]
+    static extern int XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+
+    [DllImport(LibXtst)]
+    static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+    [DllImport(LibXtst)]
+    static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+
+    [DllImport(LibXtst)]
+    static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+}

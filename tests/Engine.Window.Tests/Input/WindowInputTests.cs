@@ -1,0 +1,109 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine.Window;
+using Raylib_cs;
+using Xunit;
+
+namespace Engine.Window.Tests.Input;
+
+/// <summary>Real key presses and mouse movement on the virtual screen reach components through Input.</summary>
+[Collection(EngineState.Name)]
+public sealed class WindowInputTests : IDisposable
+{
+    const int MaxFrames = 120;
+    const uint KeysymA = 0x61;
+
+    readonly VirtualScreen screen;
+    readonly string folder = Path.Combine(Path.GetTempPath(), "korvil-window-" + Guid.NewGuid().ToString("N"));
+    WindowHost? host;
+    FakeDevices? devices;
+
+    public WindowInputTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose()
+    {
+        devices?.Dispose();
+        host?.Dispose();
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public void KeysAndMouseReachComponentsInTheFrameTheyHappen()
+    {
+        Skip.IfNot(screen.Available, screen.SkipReason);
+        devices = FakeDevices.Open(screen.Display!, out string? reason);
+        Skip.If(devices is null, reason);
+        host = new WindowHost(new WindowOptions
+        {
+            Width = 320,
+            Height = 240,
+            TargetFrameRate = 0,
+            Resizable = false,
+            Engine = new HostOptions { ReadOnlyFolder = folder, PersistentFolder = folder, TempFolder = folder, HookAssemblies = Array.Empty<System.Reflection.Assembly>() },
+        });
+        host.Open();
+        var recorder = new SceneObject("Recorder").AddComponent<Recorder>();
+
+        // Without a window manager the keyboard goes to the window under the pointer.
+        var corner = Raylib.GetWindowPosition();
+        int cx = (int)corner.X + 160, cy = (int)corner.Y + 120;
+        devices.MoveMouse(cx, cy);
+        StepUntil(() => Engine.Input.mousePosition == new Vector2(160, 120), "the pointer to reach the window's middle");
+
+        devices.Key(KeysymA, down: true);
+        StepUntil(() => recorder.Last.Down, "A to go down");
+        Assert.True(recorder.Last.Held);
+        Assert.Equal(-1f, recorder.Last.Horizontal);
+        host.Step();
+        Assert.False(recorder.Last.Down, "down only in the first frame");
+        Assert.True(recorder.Last.Held);
+
+        devices.Key(KeysymA, down: false);
+        StepUntil(() => recorder.Last.Up, "A to come up");
+        Assert.False(recorder.Last.Held);
+        Assert.Equal(0f, recorder.Last.Horizontal);
+
+        devices.Button(3, down: true); // the second (right) mouse button
+        StepUntil(() => Engine.Input.GetMouseButton(1), "the second mouse button");
+        Assert.True(Engine.Input.GetKey((KeyCode)324));
+        devices.Button(3, down: false);
+        StepUntil(() => !Engine.Input.GetMouseButton(1), "the second mouse button to come up");
+
+        devices.MoveMouse(cx + 20, cy);
+        StepUntil(() => recorder.Last.MouseX != 0, "mouse movement");
+        Assert.Equal(20 * Engine.Input.MouseSensitivity, recorder.Last.MouseX, 3);
+
+        devices.Button(4, down: true); // one wheel notch away from the user
+        devices.Button(4, down: false);
+        StepUntil(() => recorder.Last.Wheel != 0, "the wheel");
+        Assert.Equal(Engine.Input.WheelSensitivity, recorder.Last.Wheel, 3);
+    }
+
+    void StepUntil(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < MaxFrames; i++)
+        {
+            Assert.True(host!.Step());
+            if (condition())
+                return;
+        }
+        Assert.Fail($"waited {MaxFrames} frames for {what}");
+    }
+
+    sealed class Recorder : Component
+    {
+        public readonly record struct Frame(bool Down, bool Held, bool Up, float Horizontal, float MouseX, float Wheel);
+
+        public Frame Last { get; private set; }
+
+        protected override void OnUpdate() => Last = new Frame(
+            Engine.Input.GetKeyDown(KeyCode.A),
+            Engine.Input.GetKey(KeyCode.A),
+            Engine.Input.GetKeyUp(KeyCode.A),
+            Engine.Input.GetAxis("Horizontal"),
+            Engine.Input.GetAxis("Mouse X"),
+            Engine.Input.GetAxis("Mouse ScrollWheel"));
+    }
+}
