@@ -18,6 +18,7 @@ public sealed class WindowHost : IDisposable
     readonly WindowOptions options;
     HeadlessHost? engine;
     TextFont? font;
+    ShapeMeshes? meshes;
     SceneRenderer? renderer;
     volatile bool quitRequested;
     bool holdsWindowSlot;
@@ -33,6 +34,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>True from a successful <see cref="Open"/> until the window closes.</summary>
     public bool IsOpen => open;
+
+    /// <summary>Whether shapes are shaded by the light (false when the lighting shader did not compile).</summary>
+    internal bool IsLit => meshes?.IsLit ?? false;
 
     /// <summary>The font the texts are drawn with; null before <see cref="Open"/>.</summary>
     internal TextFont? Font => font;
@@ -73,7 +77,8 @@ public sealed class WindowHost : IDisposable
             open = true;
 
             font = TextFont.Open(options.FontPath, Math.Max(8, options.FontAtlasSize));
-            renderer = new SceneRenderer(font, options.Background);
+            meshes = new ShapeMeshes();
+            renderer = new SceneRenderer(font, meshes, options.Background);
             Engine.Input.Reset();
             engine = new HeadlessHost(options.Engine);
             engine.Start();
@@ -178,6 +183,8 @@ public sealed class WindowHost : IDisposable
         }
         font?.Dispose();
         font = null;
+        meshes?.Dispose();
+        meshes = null;
         renderer = null;
         if (open)
         {

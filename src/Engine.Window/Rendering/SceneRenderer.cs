@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using Raylib_cs;
 using NMatrix = System.Numerics.Matrix4x4;
-using NVector2 = System.Numerics.Vector2;
 using NVector3 = System.Numerics.Vector3;
 using RlColor = Raylib_cs.Color;
 
@@ -13,16 +12,16 @@ internal sealed partial class SceneRenderer
 {
     // Bounds a grid set up with a runaway count to what a screen can show.
     const int MaxGridSlices = 1000;
-    const int RoundSegments = 24;
-    const float EdgeShade = 0.6f;
 
     readonly TextFont font;
+    readonly ShapeMeshes meshes;
     readonly Color background;
     readonly List<string?> texts = new();
 
-    public SceneRenderer(TextFont font, Color background)
+    public SceneRenderer(TextFont font, ShapeMeshes meshes, Color background)
     {
         this.font = font;
+        this.meshes = meshes;
         this.background = background;
     }
 
@@ -35,7 +34,7 @@ internal sealed partial class SceneRenderer
             Raylib.BeginMode3D(ToRenderCamera(camera));
             foreach (ShapeRenderer shape in SceneObject.FindAll<ShapeRenderer>())
                 if (IsShown(shape))
-                    DrawShape(shape);
+                    meshes.Draw(shape.shape, WorldMatrix(shape.transform), shape.color);
             foreach (GridRenderer grid in SceneObject.FindAll<GridRenderer>())
                 if (IsShown(grid))
                     DrawGrid(grid);
@@ -78,38 +77,6 @@ internal sealed partial class SceneRenderer
 
     /// <summary>The object's placement in render space, parents included.</summary>
     internal static NMatrix WorldMatrix(Transform transform) => WorldSpace.ToRender(transform.localToWorldMatrix);
-
-    static void DrawShape(ShapeRenderer renderer)
-    {
-        RlColor fill = Colors.ToRender(renderer.color);
-        RlColor edge = Colors.Shade(renderer.color, EdgeShade);
-        Rlgl.PushMatrix();
-        // The renderer's matrices are the transpose of System.Numerics' row-vector ones.
-        Rlgl.MultMatrixf(NMatrix.Transpose(WorldMatrix(renderer.transform)));
-        switch (renderer.shape)
-        {
-            case PrimitiveShape.Cube:
-                Raylib.DrawCube(NVector3.Zero, 1, 1, 1, fill);
-                Raylib.DrawCubeWires(NVector3.Zero, 1, 1, 1, edge);
-                break;
-            case PrimitiveShape.Sphere:
-                Raylib.DrawSphereEx(NVector3.Zero, 0.5f, RoundSegments / 2, RoundSegments, fill);
-                Raylib.DrawSphereWires(NVector3.Zero, 0.502f, 8, 12, edge);
-                break;
-            case PrimitiveShape.Cylinder:
-                Raylib.DrawCylinder(new NVector3(0, -1, 0), 0.5f, 0.5f, 2, RoundSegments, fill);
-                Raylib.DrawCylinderWires(new NVector3(0, -1, 0), 0.502f, 0.502f, 2, 12, edge);
-                break;
-            case PrimitiveShape.Capsule:
-                Raylib.DrawCapsule(new NVector3(0, -0.5f, 0), new NVector3(0, 0.5f, 0), 0.5f, RoundSegments, RoundSegments / 2, fill);
-                Raylib.DrawCapsuleWires(new NVector3(0, -0.5f, 0), new NVector3(0, 0.5f, 0), 0.502f, 12, 4, edge);
-                break;
-            case PrimitiveShape.Plane:
-                Raylib.DrawPlane(NVector3.Zero, new NVector2(10, 10), fill);
-                break;
-        }
-        Rlgl.PopMatrix();
-    }
 
     static void DrawGrid(GridRenderer grid)
     {

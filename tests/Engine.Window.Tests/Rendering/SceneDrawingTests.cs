@@ -71,6 +71,19 @@ public sealed class SceneDrawingTests : IDisposable
         return host!.SaveScreenshot(Path.Combine(folder, "scene.png"));
     }
 
+    /// <summary>Lit faces show the shape's colour scaled by how much they face the light.</summary>
+    static void AssertShadeOf(Color colour, Color32 pixel, string? what = null)
+    {
+        float[] want = { colour.r, colour.g, colour.b };
+        int[] got = { pixel.r, pixel.g, pixel.b };
+        int brightest = Array.IndexOf(want, MathF.Max(want[0], MathF.Max(want[1], want[2])));
+        float light = got[brightest] / (want[brightest] * 255f);
+        bool shade = light is >= 0.4f and <= 1.01f;
+        for (int i = 0; i < 3; i++)
+            shade &= MathF.Abs(got[i] - want[i] * 255f * light) <= 4f;
+        Assert.True(shade, $"{what} pixel {pixel.r},{pixel.g},{pixel.b} is not a shade of {colour}");
+    }
+
     // Where a world point on the camera's forward axis plane lands, for a camera on -z looking at +z.
     static int ScreenX(float x, float depth) =>
         (int)MathF.Round(Width / 2f + x / (depth * MathF.Tan(MathF.PI / 6f) * Width / Height) * Width / 2f);
@@ -86,9 +99,9 @@ public sealed class SceneDrawingTests : IDisposable
         ScreenImage image = Frames();
 
         Assert.Equal((Color32)Sky, image.GetPixel(2, 2));
-        Assert.Equal((Color32)Blue, image.GetPixel(Width / 2, Height / 2));
+        AssertShadeOf(Blue, image.GetPixel(Width / 2, Height / 2));
         // The engine's +x is to the right of a camera looking along +z.
-        Assert.Equal((Color32)Red, image.GetPixel(ScreenX(3, 9.5f), Height / 2));
+        AssertShadeOf(Red, image.GetPixel(ScreenX(3, 9.5f), Height / 2));
         Assert.Equal((Color32)Sky, image.GetPixel(ScreenX(-3, 9.5f), Height / 2));
     }
 
@@ -110,14 +123,28 @@ public sealed class SceneDrawingTests : IDisposable
 
         ScreenImage image = Frames();
 
-        // Edge lines may cross the middle; most of it must be the fill colour.
-        int filled = 0;
         for (int y = -3; y <= 3; y++)
             for (int x = -3; x <= 3; x++)
-                if (image.GetPixel(Width / 2 + x, Height / 2 + y) == (Color32)Red)
-                    filled++;
-        Assert.True(filled >= 30, $"{shape}: only {filled} of 49 middle pixels in its colour");
+                AssertShadeOf(Red, image.GetPixel(Width / 2 + x, Height / 2 + y), shape.ToString());
         Assert.Equal((Color32)Sky, image.GetPixel(2, 2));
+    }
+
+    [SkippableFact]
+    public void FacesTurnedToTheLightAreBrighter()
+    {
+        Open();
+        Assert.True(host!.IsLit, "the lighting shader compiles on the virtual screen's software renderer");
+        AddCamera(new Vector3(0, 0, -5), Vector3.zero);
+        var cube = AddShape(PrimitiveShape.Cube, Red, Vector3.zero);
+        cube.transform.rotation = Quaternion.Euler(0, 45, 0); // two side faces towards the camera
+
+        ScreenImage image = Frames();
+
+        // The light comes from the left: the left face is the brighter one.
+        Color32 left = image.GetPixel(Width / 2 - 15, Height / 2), right = image.GetPixel(Width / 2 + 15, Height / 2);
+        AssertShadeOf(Red, left, "left face");
+        AssertShadeOf(Red, right, "right face");
+        Assert.True(left.r > right.r + 30, $"left {left.r}, right {right.r}");
     }
 
     [SkippableFact]
@@ -134,7 +161,7 @@ public sealed class SceneDrawingTests : IDisposable
         ScreenImage image = Frames();
 
         // Child at world (3, 0, 0) with sides of 2.
-        Assert.Equal((Color32)Green, image.GetPixel(ScreenX(3, 9f), Height / 2));
+        AssertShadeOf(Green, image.GetPixel(ScreenX(3, 9f), Height / 2));
         Assert.Equal((Color32)Sky, image.GetPixel(Width / 2, Height / 2));
         Assert.Equal((Color32)Sky, image.GetPixel(ScreenX(-3, 9f), Height / 2));
     }
@@ -173,7 +200,7 @@ public sealed class SceneDrawingTests : IDisposable
         ScreenImage image = Frames(count: 60); // one second at the default frame time: 6 units right
 
         Assert.Equal((Color32)Sky, image.GetPixel(ScreenX(-3, 9.5f), Height / 2));
-        Assert.Equal((Color32)Blue, image.GetPixel(ScreenX(3, 9.5f), Height / 2));
+        AssertShadeOf(Blue, image.GetPixel(ScreenX(3, 9.5f), Height / 2));
     }
 
     [SkippableFact]
