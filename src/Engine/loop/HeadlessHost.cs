@@ -25,6 +25,7 @@ namespace Engine
         private bool _quit;
         private volatile bool _quitRequested;
         private bool _disposed;
+        private bool _stepping;
 
         public HeadlessHost(HostOptions? options = null)
         {
@@ -86,9 +87,18 @@ namespace Engine
                 return;
             }
             if (_quit) throw new InvalidOperationException("The host has quit.");
-            Time.BeginFrame(deltaSeconds);
-            FrameLoop.RunFrame();
-            EngineRuntime.EndOfFrame();
+            if (_stepping) throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+            _stepping = true;
+            try
+            {
+                Time.BeginFrame(deltaSeconds);
+                FrameLoop.RunFrame();
+                EngineRuntime.EndOfFrame();
+            }
+            finally
+            {
+                _stepping = false;
+            }
             if (_quitRequested) Quit();
         }
 
@@ -182,8 +192,14 @@ namespace Engine
         internal static List<(LoadPhase Phase, MethodInfo Method, int Order)> FindHooks(IEnumerable<Assembly> assemblies)
         {
             var found = new List<(LoadPhase, MethodInfo, int)>();
+            var engineName = typeof(LoadHookAttribute).Assembly.GetName().Name;
             foreach (var assembly in assemblies.Distinct())
             {
+                // Only code built against the engine can carry its hooks; skipping the rest keeps start-up quick.
+                if (assembly != typeof(LoadHookAttribute).Assembly && assembly.IsDynamic) continue;
+                if (assembly != typeof(LoadHookAttribute).Assembly &&
+                    !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))
+                    continue;
                 Type[] types;
                 try
                 {
