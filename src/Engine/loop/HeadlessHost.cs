@@ -69,7 +69,7 @@ namespace Engine
             SynchronizationContext.SetSynchronizationContext(EngineRuntime.Context);
             TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
 
-            var hooks = FindHooks(_options.HookAssemblies ?? AppDomain.CurrentDomain.GetAssemblies());
+            var hooks = FindHooks(_options.HookAssemblies ?? AppAssemblies());
             RunHooks(hooks, LoadPhase.AfterCodeLoaded);
             RunHooks(hooks, LoadPhase.BeforeFirstScene);
             EngineRuntime.LoadFirstScene(_options.FirstScene);
@@ -182,6 +182,45 @@ namespace Engine
             if (Environment.CurrentManagedThreadId != _mainThreadId)
                 throw new InvalidOperationException("Frames run on the thread that started the host.");
         }
+
+        // The loaded assemblies and, since .NET loads lazily, those the app references but has not touched yet:
+        // a hook must run at start even in a module nothing has used so far.
+        private static IEnumerable<Assembly> AppAssemblies()
+        {
+            var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+            var pending = new Queue<Assembly>();
+            void Visit(Assembly a)
+            {
+                var n = a.GetName().Name;
+                if (n == null || a.IsDynamic || found.ContainsKey(n)) return;
+                found[n] = a;
+                pending.Enqueue(a);
+            }
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Visit(a);
+            var entry = Assembly.GetEntryAssembly();
+            if (entry != null) Visit(entry);
+            while (pending.Count > 0)
+            {
+                foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
+                {
+                    var n = reference.Name;
+                    if (n == null || found.ContainsKey(n) || IsPlatformAssembly(n)) continue;
+                    try
+                    {
+                        Visit(Assembly.Load(reference));
+                    }
+                    catch (Exception e) when (e is System.IO.IOException or BadImageFormatException)
+                    {
+                        // A reference that is not deployed cannot hold hooks that run.
+                    }
+                }
+            }
+            return found.Values;
+        }
+
+        private static bool IsPlatformAssembly(string name) =>
+            name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) ||
+            name is "mscorlib" or "netstandard" or "WindowsBase";
 
         private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
         {
