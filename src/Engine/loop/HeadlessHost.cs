@@ -25,6 +25,7 @@ namespace Engine
         private bool _quit;
         private volatile bool _quitRequested;
         private bool _disposed;
+        private bool _stepping;
 
         public HeadlessHost(HostOptions? options = null)
         {
@@ -68,7 +69,7 @@ namespace Engine
             SynchronizationContext.SetSynchronizationContext(EngineRuntime.Context);
             TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
 
-            var hooks = FindHooks(_options.HookAssemblies ?? AppDomain.CurrentDomain.GetAssemblies());
+            var hooks = FindHooks(_options.HookAssemblies ?? AppAssemblies());
             RunHooks(hooks, LoadPhase.AfterCodeLoaded);
             RunHooks(hooks, LoadPhase.BeforeFirstScene);
             EngineRuntime.LoadFirstScene(_options.FirstScene);
@@ -86,9 +87,18 @@ namespace Engine
                 return;
             }
             if (_quit) throw new InvalidOperationException("The host has quit.");
-            Time.BeginFrame(deltaSeconds);
-            FrameLoop.RunFrame();
-            EngineRuntime.EndOfFrame();
+            if (_stepping) throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+            _stepping = true;
+            try
+            {
+                Time.BeginFrame(deltaSeconds);
+                FrameLoop.RunFrame();
+                EngineRuntime.EndOfFrame();
+            }
+            finally
+            {
+                _stepping = false;
+            }
             if (_quitRequested) Quit();
         }
 
@@ -173,6 +183,45 @@ namespace Engine
                 throw new InvalidOperationException("Frames run on the thread that started the host.");
         }
 
+        // The loaded assemblies and, since .NET loads lazily, those the app references but has not touched yet:
+        // a hook must run at start even in a module nothing has used so far.
+        private static IEnumerable<Assembly> AppAssemblies()
+        {
+            var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+            var pending = new Queue<Assembly>();
+            void Visit(Assembly a)
+            {
+                var n = a.GetName().Name;
+                if (n == null || a.IsDynamic || found.ContainsKey(n)) return;
+                found[n] = a;
+                pending.Enqueue(a);
+            }
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Visit(a);
+            var entry = Assembly.GetEntryAssembly();
+            if (entry != null) Visit(entry);
+            while (pending.Count > 0)
+            {
+                foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
+                {
+                    var n = reference.Name;
+                    if (n == null || found.ContainsKey(n) || IsPlatformAssembly(n)) continue;
+                    try
+                    {
+                        Visit(Assembly.Load(reference));
+                    }
+                    catch (Exception e) when (e is System.IO.IOException or BadImageFormatException)
+                    {
+                        // A reference that is not deployed cannot hold hooks that run.
+                    }
+                }
+            }
+            return found.Values;
+        }
+
+        private static bool IsPlatformAssembly(string name) =>
+            name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) ||
+            name is "mscorlib" or "netstandard" or "WindowsBase";
+
         private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
         {
             Log.Error("unobserved task failure: " + e.Exception);
@@ -182,8 +231,14 @@ namespace Engine
         internal static List<(LoadPhase Phase, MethodInfo Method, int Order)> FindHooks(IEnumerable<Assembly> assemblies)
         {
             var found = new List<(LoadPhase, MethodInfo, int)>();
+            var engineName = typeof(LoadHookAttribute).Assembly.GetName().Name;
             foreach (var assembly in assemblies.Distinct())
             {
+                // Only code built against the engine can carry its hooks; skipping the rest keeps start-up quick.
+                if (assembly != typeof(LoadHookAttribute).Assembly && assembly.IsDynamic) continue;
+                if (assembly != typeof(LoadHookAttribute).Assembly &&
+                    !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))
+                    continue;
                 Type[] types;
                 try
                 {

@@ -184,6 +184,7 @@ namespace Engine
         public static void QueueDestroy(EngineObject? obj, float delaySeconds)
         {
             if (obj is null || obj.IsDestroyed) return;
+            EngineRuntime.CheckMainThread("Destroy");
             if (obj is Transform)
             {
                 Log.Error("A transform cannot be destroyed on its own; destroy its scene object instead.");
@@ -201,6 +202,7 @@ namespace Engine
         public static void DestroyNow(EngineObject? obj)
         {
             if (obj is null || obj.IsDestroyed) return;
+            EngineRuntime.CheckMainThread("DestroyNow");
             if (obj is Transform)
             {
                 Log.Error("A transform cannot be destroyed on its own; destroy its scene object instead.");
@@ -298,6 +300,8 @@ namespace Engine
 
         public static void Reparent(Transform t, Transform? newParent)
         {
+            if (!t.sceneObject._isTemplate || (newParent is not null && !newParent.sceneObject._isTemplate))
+                EngineRuntime.CheckMainThread("SetParent");
             var o = t.sceneObject;
             bool wasActive = o.activeInHierarchy;
             bool wasTemplate = o._isTemplate;
@@ -428,6 +432,7 @@ namespace Engine
             var source = template as SceneObject ?? (template as Component)?.sceneObject
                 ?? throw new ArgumentException("Only scene objects and components can be instantiated.", nameof(template));
             if (parent is not null && parent.IsDestroyed) throw new ArgumentException("The parent has been destroyed.", nameof(parent));
+            EngineRuntime.CheckMainThread("Instantiate");
 
             var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
             var clone = CloneTree(source.transform, map);

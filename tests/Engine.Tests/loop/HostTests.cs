@@ -141,6 +141,48 @@ namespace Engine.Tests.Loop
             Assert.IsType<InvalidOperationException>(fromOther);
         }
 
+        [Fact]
+        public void Without_a_hook_list_the_app_assemblies_are_searched()
+        {
+            HookProbe.Calls.Clear();
+            var options = _folders.Options();
+            using var host = new HeadlessHost(new HostOptions { PersistentFolder = options.PersistentFolder, TempFolder = options.TempFolder });
+            host.Start();
+            Assert.Contains("code-loaded", HookProbe.Calls);
+            Assert.Contains("after-scene", HookProbe.Calls);
+        }
+
+        [Fact]
+        public void Scene_changes_from_another_thread_fail_while_a_host_runs()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            var existing = new SceneObject("here");
+            Exception? create = null, destroy = null;
+            var t = new Thread(() =>
+            {
+                try { _ = new SceneObject("there"); } catch (Exception e) { create = e; }
+                try { EngineObject.Destroy(existing); } catch (Exception e) { destroy = e; }
+            });
+            t.Start();
+            Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+            Assert.IsType<InvalidOperationException>(create);
+            Assert.IsType<InvalidOperationException>(destroy);
+            Assert.True(existing != null);
+        }
+
+        [Fact]
+        public void No_native_library_of_its_own_is_loaded()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            host.Step();
+            foreach (var reference in typeof(HeadlessHost).Assembly.GetReferencedAssemblies())
+                Assert.DoesNotContain("Raylib", reference.Name ?? "", StringComparison.OrdinalIgnoreCase);
+            foreach (System.Diagnostics.ProcessModule module in System.Diagnostics.Process.GetCurrentProcess().Modules)
+                Assert.DoesNotContain("raylib", module.ModuleName ?? "", StringComparison.OrdinalIgnoreCase);
+        }
+
         [Theory]
         [InlineData(new[] { "--persistent-folder=/x/y" }, "/x/y")]
         [InlineData(new[] { "a", "--persistent-folder", "/p" }, "/p")]
