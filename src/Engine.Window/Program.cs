@@ -6,7 +6,7 @@ namespace Engine.Window;
 /// <summary>The desktop client: opens the window on the demo scene.</summary>
 public static class Program
 {
-    const string Usage = "usage: Engine.Window [--frames N] [--screenshot FILE.png] [--font FONT.ttf]";
+    const string Usage = "usage: Engine.Window [--frames N [--screenshot FILE.png]] [--font FONT.ttf]";
 
     public static int Main(string[] args)
     {
@@ -76,6 +76,11 @@ public static class Program
                     fontPath = value;
                     break;
             }
+        }
+        if (screenshot is not null && frames == 0)
+        {
+            error = "--screenshot needs --frames: the picture is taken after the last frame";
+            return false;
         }
         return true;
     }

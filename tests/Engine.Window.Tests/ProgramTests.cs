@@ -40,6 +40,7 @@ public sealed class ProgramTests
     [InlineData("--frames", "0")]
     [InlineData("--frames")]
     [InlineData("--colour", "red")]
+    [InlineData("--screenshot", "shot.png")]
     public void BadArgumentsPrintTheUsage(params string[] args)
     {
         var (exit, _, error) = RunClient(display: null, args);
