@@ -50,17 +50,18 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (open)
             throw new InvalidOperationException("The window is already open.");
-        DisplayStatus display = DisplayProbe.Probe();
-        if (!display.Available)
-            throw new WindowUnavailableException(display.Message);
         // The native library keeps one window per process.
         if (Interlocked.CompareExchange(ref openWindows, 1, 0) != 0)
             throw new InvalidOperationException("Another window is open; dispose it first.");
         holdsWindowSlot = true;
         quitRequested = false;
 
+        IDisposable? probeConnection = null;
         try
         {
+            DisplayStatus display = DisplayProbe.ProbeAndHold(out probeConnection);
+            if (!display.Available)
+                throw new WindowUnavailableException(display.Message);
             NativeLog.Route();
             var flags = ConfigFlags.Msaa4xHint;
             if (options.Resizable)
@@ -75,6 +76,7 @@ public sealed class WindowHost : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFrameRate));
             open = true;
+            probeConnection?.Dispose();
 
             font = TextFont.Open(options.FontPath, Math.Max(8, options.FontAtlasSize));
             meshes = new ShapeMeshes();
@@ -87,6 +89,10 @@ public sealed class WindowHost : IDisposable
         {
             Close();
             throw;
+        }
+        finally
+        {
+            probeConnection?.Dispose();
         }
     }
 

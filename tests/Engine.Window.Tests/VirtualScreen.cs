@@ -16,6 +16,7 @@ public sealed class VirtualScreen : IDisposable
     static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
 
     readonly Process? xvfb;
+    readonly IDisposable? keepAlive;
     readonly string? previousDisplay;
     readonly bool changedDisplay;
 
@@ -27,8 +28,9 @@ public sealed class VirtualScreen : IDisposable
     VirtualScreen(bool useCurrent, string serverArguments, bool makeCurrent)
     {
         previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        if (useCurrent && !string.IsNullOrEmpty(previousDisplay) && DisplayProbe.Probe().Available)
+        if (useCurrent && !string.IsNullOrEmpty(previousDisplay) && DisplayProbe.ProbeAndHold(out keepAlive).Available)
         {
+            // Held open so that a server started without -noreset (xvfb-run) does not reset between tests.
             Display = previousDisplay;
             return;
         }
@@ -83,10 +85,14 @@ public sealed class VirtualScreen : IDisposable
 
     public string? SkipReason { get; }
 
+    /// <summary>True when this is an Xvfb started here, with no window manager to move the keyboard focus.</summary>
+    public bool IsOwnServer => xvfb is not null && Available;
+
     public bool Available => SkipReason is null && Display is not null;
 
     public void Dispose()
     {
+        keepAlive?.Dispose();
         if (changedDisplay)
         {
             if (previousDisplay is null)

@@ -18,14 +18,25 @@ public static class DisplayProbe
 
     static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(2);
 
-    public static DisplayStatus Probe() =>
-        Probe(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), XServerCheck.Check);
+    public static DisplayStatus Probe()
+    {
+        DisplayStatus status = ProbeAndHold(out IDisposable? connection);
+        connection?.Dispose();
+        return status;
+    }
+
+    /// <summary>Probes and, on success, keeps a connection to the display open until disposed.</summary>
+    internal static DisplayStatus ProbeAndHold(out IDisposable? connection) =>
+        Probe(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), XServerCheck.Connect, out connection);
 
     /// <param name="getVariable">reads an environment variable</param>
     /// <param name="desktopAlways">true where the desktop is part of the system (Windows, macOS)</param>
-    /// <param name="checkServer">after the socket answers: null when the X server can host an OpenGL window, else why not</param>
-    internal static DisplayStatus Probe(Func<string, string?> getVariable, bool desktopAlways, Func<string, string?> checkServer)
+    /// <param name="connectServer">after the socket answers: an open connection when the X server can host an OpenGL window, else why not</param>
+    /// <param name="connection">the open connection on success</param>
+    internal static DisplayStatus Probe(Func<string, string?> getVariable, bool desktopAlways,
+        Func<string, (string? Error, IDisposable? Connection)> connectServer, out IDisposable? connection)
     {
+        connection = null;
         if (desktopAlways)
             return new DisplayStatus(true, "desktop");
 
@@ -42,7 +53,9 @@ public static class DisplayProbe
         if (!XDisplayName.TryParse(display, out XDisplayName name))
             return new DisplayStatus(false, $"The DISPLAY value '{display}' is not a valid X display name. {VirtualScreenHint}");
 
-        string? error = TryConnect(name) ?? checkServer(display);
+        string? error = TryConnect(name);
+        if (error is null)
+            (error, connection) = connectServer(display);
         return error is null
             ? new DisplayStatus(true, $"X display {display}")
             : new DisplayStatus(false, $"The X display '{display}' cannot be used: {error}. {VirtualScreenHint}");

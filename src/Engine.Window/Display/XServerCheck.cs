@@ -1,5 +1,6 @@
 using System;
 using System.Runtime.InteropServices;
+using System.Threading;
 using System.Threading.Tasks;
 
 namespace Engine.Window;
@@ -13,38 +14,62 @@ internal static class XServerCheck
     const string LibX11 = "libX11.so.6";
     static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
 
-    /// <summary>Null when the display opens and offers GLX; else why not.</summary>
-    public static string? Check(string display)
+    // A server started without -noreset (as by xvfb-run) resets when its last client leaves and
+    // refuses connections meanwhile; a few short retries ride that out.
+    const int OpenAttempts = 10;
+    static readonly TimeSpan RetryPause = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// On success an open connection, which the caller keeps until the window library has connected:
+    /// it stops such a server from resetting in between.
+    /// </summary>
+    public static (string? Error, IDisposable? Connection) Connect(string display)
     {
         // A server that accepts but never answers would block the open; bound the wait.
-        var check = Task.Run(() => CheckNow(display));
-        if (!check.Wait(AnswerTimeout))
-            return $"the X display does not answer within {AnswerTimeout.TotalSeconds:0} s";
-        return check.Result;
+        var attempt = Task.Run(() => ConnectNow(display));
+        if (!attempt.Wait(AnswerTimeout))
+            return ($"the X display does not answer within {AnswerTimeout.TotalSeconds:0} s", null);
+        return attempt.Result;
     }
 
-    static string? CheckNow(string display)
+    static (string?, IDisposable?) ConnectNow(string display)
     {
-        IntPtr connection;
+        IntPtr connection = IntPtr.Zero;
         try
         {
-            connection = XOpenDisplay(display);
+            for (int i = 0; i < OpenAttempts && connection == IntPtr.Zero; i++)
+            {
+                if (i > 0)
+                    Thread.Sleep(RetryPause);
+                connection = XOpenDisplay(display);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return "the X client library (libX11.so.6) is not installed: apt-get install libx11-6";
+            return ("the X client library (libX11.so.6) is not installed: apt-get install libx11-6", null);
         }
         if (connection == IntPtr.Zero)
-            return "the X server refused the connection (check the X authority, XAUTHORITY)";
-        try
+            return ("the X server refused the connection (check the X authority, XAUTHORITY)", null);
+        var held = new Connection(connection);
+        if (XQueryExtension(connection, "GLX", out _, out _, out _) == 0)
         {
-            return XQueryExtension(connection, "GLX", out _, out _, out _) != 0
-                ? null
-                : "the X server has no GLX extension, so no OpenGL window can be made (for Xvfb: do not disable GLX; install libgl1-mesa-dri)";
+            held.Dispose();
+            return ("the X server has no GLX extension, so no OpenGL window can be made (for Xvfb: do not disable GLX; install libgl1-mesa-dri)", null);
         }
-        finally
+        return (null, held);
+    }
+
+    sealed class Connection : IDisposable
+    {
+        IntPtr display;
+
+        public Connection(IntPtr display) => this.display = display;
+
+        public void Dispose()
         {
-            XCloseDisplay(connection);
+            IntPtr open = Interlocked.Exchange(ref display, IntPtr.Zero);
+            if (open != IntPtr.Zero)
+                XCloseDisplay(open);
         }
     }
 

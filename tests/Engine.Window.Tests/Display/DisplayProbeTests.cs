@@ -57,7 +57,8 @@ public class DisplayProbeTests
     public void ReportsWhyNoDisplayCanBeReached(string? display, string? wayland, string reason)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var status = DisplayProbe.Probe(n => env.GetValueOrDefault(n), desktopAlways: false, NoServerCheck);
+        var status = DisplayProbe.Probe(n => env.GetValueOrDefault(n), desktopAlways: false, NoServerCheck, out var connection);
+        Assert.Null(connection);
         Assert.False(status.Available);
         Assert.Contains(reason, status.Message);
         Assert.Contains("xvfb-run -a", status.Message);
@@ -65,7 +66,7 @@ public class DisplayProbeTests
 
     [Fact]
     public void DesktopSystemsNeedNoProbe() =>
-        Assert.True(DisplayProbe.Probe(_ => null, desktopAlways: true, NoServerCheck).Available);
+        Assert.True(DisplayProbe.Probe(_ => null, desktopAlways: true, NoServerCheck, out _).Available);
 
     [Fact]
     public void TcpDisplayIsReachableOnlyWhileSomethingListens()
@@ -77,9 +78,12 @@ public class DisplayProbeTests
         string display = "127.0.0.1:" + (port - 6000);
         try
         {
-            Assert.True(DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false, NoServerCheck).Available);
-            var noGl = DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false, _ => "no GLX extension");
+            var held = new Held();
+            Assert.True(DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false, _ => (null, held), out var connection).Available);
+            Assert.Same(held, connection);
+            var noGl = DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false, _ => ("no GLX extension", null), out connection);
             Assert.False(noGl.Available);
+            Assert.Null(connection);
             Assert.Contains("no GLX extension", noGl.Message);
             Assert.Contains("xvfb-run -a", noGl.Message);
         }
@@ -87,12 +91,18 @@ public class DisplayProbeTests
         {
             listener.Stop();
         }
-        var closed = DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false, _ => throw new InvalidOperationException("the server is not asked when the socket is closed"));
+        var closed = DisplayProbe.Probe(n => n == "DISPLAY" ? display : null, false,
+            _ => throw new InvalidOperationException("the server is not asked when the socket is closed"), out _);
         Assert.False(closed.Available);
         Assert.Contains("failed", closed.Message);
     }
 
-    static string? NoServerCheck(string display) => null;
+    static (string?, IDisposable?) NoServerCheck(string display) => (null, null);
+
+    sealed class Held : IDisposable
+    {
+        public void Dispose() { }
+    }
 
     static int FreeLocalDisplay()
     {

@@ -33,6 +33,8 @@ public sealed class WindowInputTests : IDisposable
     public void KeysAndMouseReachComponentsInTheFrameTheyHappen()
     {
         Skip.IfNot(screen.Available, screen.SkipReason);
+        // On a desktop the window manager, not the pointer, decides where the keys go.
+        Skip.IfNot(screen.IsOwnServer, $"DISPLAY={screen.Display} is not a virtual screen started by the tests");
         devices = FakeDevices.Open(screen.Display!, out string? reason);
         Skip.If(devices is null, reason);
         host = new WindowHost(new WindowOptions
