@@ -71,7 +71,7 @@ internal sealed partial class SceneRenderer
             if (NVector3.Cross(view, up).LengthSquared() <= 1e-6f)
                 up = WorldSpace.ToRender(t.up);
         }
-        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f);
+        float fov = float.IsFinite(camera.fieldOfView) ? Math.Clamp(camera.fieldOfView, 1f, 179f) : 60f;
         return new Camera3D(position, target, up, fov, CameraProjection.Perspective);
     }
 

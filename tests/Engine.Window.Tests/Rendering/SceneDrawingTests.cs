@@ -167,6 +167,40 @@ public sealed class SceneDrawingTests : IDisposable
     }
 
     [SkippableFact]
+    public void GridLinesLieOnTheObjectsGroundPlaneEverySpacing()
+    {
+        Open();
+        AddCamera(new Vector3(0, 10, 0), Vector3.zero);
+        var grid = new SceneObject("Grid").AddComponent<GridRenderer>();
+        grid.slices = 4;
+        grid.spacing = 2;
+        grid.color = Color.white;
+        grid.transform.position = new Vector3(1, 0, 0); // lines at x = -3, -1, 1, 3, 5
+
+        ScreenImage image = Frames();
+
+        // From 10 above, one unit is Height / (2 × 10 × tan 30°) pixels.
+        float unit = Height / (20f * MathF.Tan(MathF.PI / 6f));
+        Assert.True(LineNear(image, (int)MathF.Round(Width / 2f + 1 * unit)), "a line at x = 1");
+        Assert.True(LineNear(image, (int)MathF.Round(Width / 2f - 1 * unit)), "a line at x = -1");
+        Assert.False(LineNear(image, Width / 2), "no line at x = 0");
+        Assert.False(LineNear(image, (int)MathF.Round(Width / 2f - 2 * unit)), "no line at x = -2");
+    }
+
+    static bool LineNear(ScreenImage image, int x)
+    {
+        // A vertical line, sampled a little above the middle row to stay off the horizontal ones.
+        int y = Height / 2 - 10;
+        for (int dx = -2; dx <= 2; dx++)
+        {
+            Color32 p = image.GetPixel(x + dx, y);
+            if (p.r > 120 && p.g > 120 && p.b > 120)
+                return true;
+        }
+        return false;
+    }
+
+    [SkippableFact]
     public void HiddenShapesAndObjectsBehindTheCameraAreNotDrawn()
     {
         Open();
