@@ -109,14 +109,13 @@ namespace Engine
             CheckMainThread();
             var period = TimeSpan.FromSeconds(1.0 / framesPerSecond);
             var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed;
-            var next = last;
+            var last = clock.Elapsed - period;
+            var next = clock.Elapsed;
             var waits = new[] { ct.WaitHandle, _wake.WaitHandle };
             while (!ct.IsCancellationRequested && !_quit)
             {
                 var now = clock.Elapsed;
                 float delta = (float)Math.Min((now - last).TotalSeconds, _options.MaximumDeltaTime);
-                if (now == last) delta = (float)period.TotalSeconds;
                 last = now;
                 Step(delta);
                 if (_quit) break;

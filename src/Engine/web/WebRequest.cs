@@ -115,7 +115,10 @@ namespace Engine
             }
         }
 
-        /// <summary>The whole body once done (also for a protocol error); null before, or when none arrived.</summary>
+        /// <summary>
+        /// The whole body once done with success or a protocol error; null before, and after a connection or
+        /// data-processing error (the partial bytes stay readable through <see cref="receivedData"/>).
+        /// </summary>
         public byte[]? data
         {
             get
@@ -124,7 +127,7 @@ namespace Engine
                 lock (_gate)
                 {
                     if (_data != null) return _data;
-                    if (_count == 0 && result is not (WebResult.Success or WebResult.ProtocolError)) return null;
+                    if (result is not (WebResult.Success or WebResult.ProtocolError)) return null;
                     _data = _buffer.Length == _count ? _buffer : _buffer.AsSpan(0, (int)_count).ToArray();
                     return _data;
                 }

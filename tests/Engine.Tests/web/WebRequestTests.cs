@@ -93,6 +93,8 @@ namespace Engine.Tests.Web
 
             Assert.Equal(WebResult.ConnectionError, cut.result);
             Assert.Contains("cut short", cut.error);
+            Assert.Null(cut.data);
+            Assert.Equal(10, cut.receivedData.Length);
 
             Assert.Equal(WebResult.ConnectionError, slow.result);
             Assert.Equal("Request timeout", slow.error);
