@@ -59,8 +59,8 @@ namespace Engine
             }
             _started = true;
 
-            if (_options.ReadOnlyFolder != null || _options.PersistentFolder != null || _options.TempFolder != null)
-                AppFolders.Set(_options.ReadOnlyFolder, _options.PersistentFolder, _options.TempFolder);
+            if (_options.ReadOnlyFolder != null || _options.PersistentFolder != null || _options.TempFolder != null || _options.DataFolder != null)
+                AppFolders.Set(_options.ReadOnlyFolder, _options.PersistentFolder, _options.TempFolder, _options.DataFolder);
 
             _mainThreadId = Environment.CurrentManagedThreadId;
             MainThread.Set(_mainThreadId);
