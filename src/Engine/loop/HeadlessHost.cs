@@ -46,7 +46,9 @@ namespace Engine
 
         /// <summary>
         /// Makes the calling thread the main thread, runs the AfterCodeLoaded and BeforeFirstScene hooks,
-        /// loads the first (empty) scene and runs the AfterFirstScene hooks.
+        /// loads the first scene (empty unless a builder is registered under its name with
+        /// <see cref="Scenes.Register"/>) and runs the AfterFirstScene hooks. The engine starts afresh: clock,
+        /// frame loop and objects made before this call are reset, so build scenes after it or in a builder.
         /// </summary>
         public void Start()
         {
