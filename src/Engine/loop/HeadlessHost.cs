@@ -46,7 +46,9 @@ namespace Engine
 
         /// <summary>
         /// Makes the calling thread the main thread, runs the AfterCodeLoaded and BeforeFirstScene hooks,
-        /// loads the first (empty) scene and runs the AfterFirstScene hooks.
+        /// loads the first scene (empty unless a builder is registered under its name with
+        /// <see cref="Scenes.Register"/>) and runs the AfterFirstScene hooks. The engine starts afresh: clock,
+        /// frame loop and objects made before this call are reset, so build scenes after it or in a builder.
         /// </summary>
         public void Start()
         {
@@ -59,8 +61,8 @@ namespace Engine
             }
             _started = true;
 
-            if (_options.ReadOnlyFolder != null || _options.PersistentFolder != null || _options.TempFolder != null)
-                AppFolders.Set(_options.ReadOnlyFolder, _options.PersistentFolder, _options.TempFolder);
+            if (_options.ReadOnlyFolder != null || _options.PersistentFolder != null || _options.TempFolder != null || _options.DataFolder != null)
+                AppFolders.Set(_options.ReadOnlyFolder, _options.PersistentFolder, _options.TempFolder, _options.DataFolder);
 
             _mainThreadId = Environment.CurrentManagedThreadId;
             MainThread.Set(_mainThreadId);
@@ -109,14 +111,13 @@ namespace Engine
             CheckMainThread();
             var period = TimeSpan.FromSeconds(1.0 / framesPerSecond);
             var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed;
-            var next = last;
+            var last = clock.Elapsed - period;
+            var next = clock.Elapsed;
             var waits = new[] { ct.WaitHandle, _wake.WaitHandle };
             while (!ct.IsCancellationRequested && !_quit)
             {
                 var now = clock.Elapsed;
                 float delta = (float)Math.Min((now - last).TotalSeconds, _options.MaximumDeltaTime);
-                if (now == last) delta = (float)period.TotalSeconds;
                 last = now;
                 Step(delta);
                 if (_quit) break;

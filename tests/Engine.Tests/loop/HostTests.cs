@@ -128,6 +128,31 @@ namespace Engine.Tests.Loop
         }
 
         [Fact]
+        public void Run_ends_on_cancellation_and_work_posted_from_other_threads_runs_in_a_frame()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            var context = System.Threading.SynchronizationContext.Current!;
+            int ranOn = -1, frameSeen = -1;
+            using var cts = new CancellationTokenSource();
+            var worker = new Thread(() =>
+            {
+                // Send blocks until the main thread has run the work in one of its frames.
+                context.Send(_ => { ranOn = Environment.CurrentManagedThreadId; frameSeen = Time.frameCount; }, null);
+                cts.CancelAfter(TimeSpan.FromMilliseconds(50));
+            });
+            worker.Start();
+            using var safety = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, safety.Token);
+            host.Run(100, linked.Token);
+            Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+            Assert.False(safety.IsCancellationRequested);
+            Assert.Equal(MainThread.Id, ranOn);
+            Assert.True(frameSeen >= 1);
+            Assert.True(host.IsRunning); // cancelled, not quit
+        }
+
+        [Fact]
         public void Only_one_host_runs_and_frames_belong_to_the_starting_thread()
         {
             using var host = new HeadlessHost(_folders.Options());

@@ -93,6 +93,8 @@ namespace Engine.Tests.Web
 
             Assert.Equal(WebResult.ConnectionError, cut.result);
             Assert.Contains("cut short", cut.error);
+            Assert.Null(cut.data);
+            Assert.Equal(10, cut.receivedData.Length);
 
             Assert.Equal(WebResult.ConnectionError, slow.result);
             Assert.Equal("Request timeout", slow.error);
@@ -142,6 +144,7 @@ namespace Engine.Tests.Web
             var path = Path.Combine(AppFolders.Temp, "version.bytes");
             File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
             using var file = WebRequest.Get(new Uri(path).AbsoluteUri);
+            using var joined = WebRequest.Get("file:///" + path); // four slashes with an absolute path off Windows
             using var absent = WebRequest.Get(new Uri(path + ".absent").AbsoluteUri);
             int port;
             using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
@@ -152,12 +155,14 @@ namespace Engine.Tests.Web
             using var refused = WebRequest.Get("http://127.0.0.1:" + port + "/x");
             using var bad = WebRequest.Get("not a url");
             using var ftp = WebRequest.Get("ftp://127.0.0.1/x");
-            var ops = new[] { file.Send(), absent.Send(), refused.Send(), bad.Send(), ftp.Send() };
+            var ops = new[] { file.Send(), joined.Send(), absent.Send(), refused.Send(), bad.Send(), ftp.Send() };
             StepUntil(t, () => Array.TrueForAll(ops, o => o.isDone));
 
             Assert.Equal(WebResult.Success, file.result);
             Assert.Equal(new byte[] { 1, 2, 3 }, file.data);
             Assert.Equal(200, file.responseCode);
+            Assert.Equal(WebResult.Success, joined.result);
+            Assert.Equal(new byte[] { 1, 2, 3 }, joined.data);
             Assert.Equal(WebResult.ConnectionError, absent.result);
             Assert.Null(absent.data);
             Assert.Equal(WebResult.ConnectionError, refused.result);
