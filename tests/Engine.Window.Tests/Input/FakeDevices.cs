@@ -48,6 +48,33 @@ internal sealed class FakeDevices : IDisposable
     /// <summary>A key by its X keysym (for letters, the lowercase character).</summary>
     public void Key(uint keysym, bool down) => Flush(XTestFakeKeyEvent(display, XKeysymToKeycode(display, (UIntPtr)keysym), down ? 1 : 0, 0));
 
+    /// <summary>The top-level window under the pointer after moving it to (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public IntPtr WindowAt(int x, int y)
+    {
+        MoveMouse(x, y);
+        XQueryPointer(display, XDefaultRootWindow(display), out _, out IntPtr child, out _, out _, out _, out _, out _);
+        return child;
+    }
+
+    /// <summary>Asks the window to close, as a window manager does when its close button is clicked.</summary>
+    public void ClickCloseButton(IntPtr window)
+    {
+        const int ClientMessage = 33;
+        const int XEventSize = 192;
+        IntPtr protocols = XInternAtom(display, "WM_PROTOCOLS", 0);
+        IntPtr deleteWindow = XInternAtom(display, "WM_DELETE_WINDOW", 0);
+        // XClientMessageEvent on 64-bit: type, serial, send_event, display, window, message_type, format, data.l[5]
+        var e = new byte[XEventSize];
+        BitConverter.TryWriteBytes(e.AsSpan(0), ClientMessage);
+        BitConverter.TryWriteBytes(e.AsSpan(16), 1);
+        BitConverter.TryWriteBytes(e.AsSpan(24), (long)display);
+        BitConverter.TryWriteBytes(e.AsSpan(32), (long)window);
+        BitConverter.TryWriteBytes(e.AsSpan(40), (long)protocols);
+        BitConverter.TryWriteBytes(e.AsSpan(48), 32);
+        BitConverter.TryWriteBytes(e.AsSpan(56), (long)deleteWindow);
+        Flush(XSendEvent(display, window, 0, 0, e));
+    }
+
     void Flush(int _) => XFlush(display);
 
     public void Dispose() => XCloseDisplay(display);
@@ -60,6 +87,19 @@ internal sealed class FakeDevices : IDisposable
 
     [DllImport(LibX11)]
     static extern int XFlush(IntPtr display);
+
+    [DllImport(LibX11)]
+    static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport(LibX11)]
+    static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+        out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
+
+    [DllImport(LibX11, CharSet = CharSet.Ansi)]
+    static extern IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [DllImport(LibX11)]
+    static extern int XSendEvent(IntPtr display, IntPtr window, int propagate, long eventMask, byte[] xevent);
 
     [DllImport(LibX11)]
     static extern byte XKeysymToKeycode(IntPtr display, UIntPtr keysym);

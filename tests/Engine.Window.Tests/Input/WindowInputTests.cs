@@ -83,6 +83,44 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(Engine.Input.WheelSensitivity, recorder.Last.Wheel, 3);
     }
 
+    [SkippableFact]
+    public void TheCloseButtonEndsTheLoopAndTheEngineQuits()
+    {
+        Skip.IfNot(screen.Available, screen.SkipReason);
+        // Without a window manager the window under the pointer is ours.
+        Skip.IfNot(screen.IsOwnServer, $"DISPLAY={screen.Display} is not a virtual screen started by the tests");
+        devices = FakeDevices.Open(screen.Display!, out string? reason);
+        Skip.If(devices is null, reason);
+        host = new WindowHost(new WindowOptions
+        {
+            Width = 320,
+            Height = 240,
+            TargetFrameRate = 0,
+            Engine = new HostOptions { ReadOnlyFolder = folder, PersistentFolder = folder, TempFolder = folder, HookAssemblies = Array.Empty<System.Reflection.Assembly>() },
+        });
+        host.Open();
+        var quitter = new SceneObject("Quitter").AddComponent<QuitRecorder>();
+        Assert.True(host.Step());
+
+        var corner = Raylib.GetWindowPosition();
+        IntPtr window = devices.WindowAt((int)corner.X + 160, (int)corner.Y + 120);
+        Assert.NotEqual(IntPtr.Zero, window);
+        devices.ClickCloseButton(window);
+        int frames = 0;
+        while (host.Step())
+            Assert.True(++frames < MaxFrames, $"the window was still open after {MaxFrames} frames");
+
+        Assert.False(host.IsOpen);
+        Assert.True(quitter.QuitCalled, "components hear that the app quits");
+    }
+
+    sealed class QuitRecorder : Component
+    {
+        public bool QuitCalled { get; private set; }
+
+        protected override void OnAppQuit() => QuitCalled = true;
+    }
+
     void StepUntil(Func<bool> condition, string what)
     {
         for (int i = 0; i < MaxFrames; i++)
