@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.IO;
 
 namespace Engine.Window;
 
@@ -34,7 +35,15 @@ public static class Program
             drawn++;
         if (screenshot is not null && host.IsOpen)
         {
-            host.SaveScreenshot(screenshot);
+            try
+            {
+                host.SaveScreenshot(screenshot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cannot write the screenshot to {screenshot}: {e.Message}");
+                return 1;
+            }
             Console.WriteLine("screenshot written to " + screenshot);
         }
         return 0;

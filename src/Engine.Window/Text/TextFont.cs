@@ -77,8 +77,6 @@ internal sealed class TextFont : IDisposable
     public void Draw(string text, NVector2 position, float size, RlColor color) =>
         Raylib.DrawTextEx(font, text, position, size, Spacing(size), color);
 
-    public NVector2 Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
-
     // The built-in font is a 10-pixel bitmap font that expects one pixel of spacing per 10.
     float Spacing(float size) => ownsFont ? 0 : size / 10f;
 
@@ -88,6 +86,8 @@ internal sealed class TextFont : IDisposable
         Font loaded = Raylib.LoadFontFromMemory(".ttf", fontData!, atlasSize, codepoints, codepoints.Length);
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
         {
+            if (loaded.Texture.Id != 0)
+                Raylib.UnloadFont(loaded);
             Log.Warning($"Font: '{fontPath}' could not be loaded; using the built-in font, which shows no Chinese text.");
             Release();
             return;
