@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Runtime.InteropServices;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine.Window;
 
@@ -48,7 +49,9 @@ public sealed class VirtualScreen : IDisposable
         try
         {
             // -displayfd makes the server pick a free display number and report it on stdout.
-            var start = new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset " + serverArguments)
+            // -terminate ends it when its last client leaves: the connection held below keeps it up
+            // between tests, and if the test process dies the server goes with it.
+            var start = new ProcessStartInfo(server, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -terminate " + serverArguments)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -65,6 +68,13 @@ public sealed class VirtualScreen : IDisposable
                 return;
             }
             Display = ":" + number;
+            keepAlive = XConnection.Open(Display, StartTimeout);
+            if (keepAlive is null)
+            {
+                SkipReason = $"Xvfb on {Display} does not accept connections";
+                Stop();
+                return;
+            }
             if (makeCurrent)
             {
                 SetDisplay(Display);
@@ -155,6 +165,40 @@ public sealed class VirtualScreen : IDisposable
     static extern int unsetenv(string name);
 
     const int SigTerm = 15;
+
+    /// <summary>A bare X connection, opened with retries while the server comes up.</summary>
+    sealed class XConnection : IDisposable
+    {
+        IntPtr display;
+
+        XConnection(IntPtr display) => this.display = display;
+
+        public static XConnection? Open(string name, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                IntPtr display = XOpenDisplay(name);
+                if (display != IntPtr.Zero)
+                    return new XConnection(display);
+                Thread.Sleep(50);
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero)
+                XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
+
+        [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
+        static extern IntPtr XOpenDisplay(string name);
+
+        [DllImport("libX11.so.6")]
+        static extern int XCloseDisplay(IntPtr display);
+    }
 
     [DllImport("libc")]
     static extern int kill(int pid, int signal);
