@@ -83,7 +83,7 @@ public sealed class VirtualScreen : IDisposable
                     SkipReason = $"Xvfb on {Display} does not answer";
             }
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is IOException or InvalidOperationException or DllNotFoundException or System.ComponentModel.Win32Exception)
         {
             SkipReason = "Xvfb could not be started: " + e.Message;
             Stop();
