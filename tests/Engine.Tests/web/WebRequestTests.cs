@@ -33,6 +33,11 @@ namespace Engine.Tests.Web
                                                       (r.Headers.GetValueOrDefault("Content-Type") ?? "") + "|" + Encoding.UTF8.GetString(r.Body));
                     await LoopbackServer.Respond(s, 200, "OK", echo);
                     break;
+                case "/range":
+                    // A resumed download: the rest of the file from the asked offset.
+                    var from = int.Parse(r.Headers["Range"]["bytes=".Length..].TrimEnd('-'));
+                    await LoopbackServer.Respond(s, 206, "Partial Content", Encoding.ASCII.GetBytes("0123456789"[from..]));
+                    break;
                 case "/halves":
                     // Half the body, then the rest only once the test has seen the first half arrive.
                     var head = "HTTP/1.1 200 OK\r\nContent-Length: 200000\r\nConnection: close\r\n\r\n";
@@ -117,6 +122,14 @@ namespace Engine.Tests.Web
             StepUntil(t, () => op.isDone);
             Assert.Equal(WebResult.Success, post.result);
             Assert.Equal("POST|abc|application/json|{\"a\":1}", post.text);
+
+            using var resume = WebRequest.Get(server.Url("/range"));
+            resume.SetHeader("Range", "bytes=4-");
+            var resumeOp = resume.Send();
+            StepUntil(t, () => resumeOp.isDone);
+            Assert.Equal(WebResult.Success, resume.result);
+            Assert.Equal(206, resume.responseCode);
+            Assert.Equal("456789", resume.text);
 
             using var big = WebRequest.Get(server.Url("/halves"));
             var bigOp = big.Send();
