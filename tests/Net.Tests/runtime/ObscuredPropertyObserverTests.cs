@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Reflection;
 using Net.Common;
 using Xunit;
 
@@ -109,6 +110,6 @@ namespace Net.Tests.Runtime
         }
 
         private static object BindingOf<T>(PropertyObserverAuto<T> auto)
-            => typeof(PropertyObserverAuto<T>).GetField("binding", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(auto)!;
+            => typeof(PropertyObserverAuto<T>).GetField("binding", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(auto)!;
     }
 }

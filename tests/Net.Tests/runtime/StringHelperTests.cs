@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Text;
 using Net.Helper;
 using Xunit;
 
@@ -95,7 +96,7 @@ namespace Net.Tests.Runtime
 
         private static string? DecodeLiteral(string body)
         {
-            var decoded = new System.Text.StringBuilder();
+            var decoded = new StringBuilder();
             for (int i = 0; i < body.Length; i++)
             {
                 char c = body[i];
