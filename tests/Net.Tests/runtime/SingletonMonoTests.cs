@@ -1,6 +1,3 @@
-using System;
-using System.IO;
-using System.Reflection;
 using Engine;
 using Net.Share;
 using Xunit;
@@ -19,20 +16,11 @@ namespace Net.Tests.Runtime
     [Collection(RuntimeFolders.Name)]
     public class SingletonMonoTests
     {
-        private static HeadlessHost StartHost(string root) => new HeadlessHost(new HostOptions
-        {
-            ReadOnlyFolder = Path.Combine(root, "app"),
-            PersistentFolder = Path.Combine(root, "data"),
-            TempFolder = Path.Combine(root, "temp"),
-            HookAssemblies = Array.Empty<Assembly>(),
-        });
-
         [Fact]
         public void SecondComponent_DestroysItsOwnObject_FirstStaysTheInstance()
         {
             using var folders = new TempFolders();
-            using var host = StartHost(folders.Root);
-            host.Start();
+            var host = folders.Host;
 
             var first = new SceneObject("first").AddComponent<GameDirector>();
             var secondObject = new SceneObject("second");
