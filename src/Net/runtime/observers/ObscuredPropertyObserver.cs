@@ -1,5 +1,6 @@
 using System;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Net.Common
 {
@@ -46,7 +47,7 @@ namespace Net.Common
         {
             if (!Maskable)
                 return plain;
-            var bytes = new byte[Size];
+            Span<byte> bytes = Size <= 64 ? stackalloc byte[Size] : new byte[Size];
             bool intact = true;
             for (int i = 0; i < Size; i++)
             {
@@ -54,7 +55,7 @@ namespace Net.Common
                 if (bytes[i] != (byte)(check[i] ^ checkMask[i]))
                     intact = false;
             }
-            T value = Unsafe.ReadUnaligned<T>(ref bytes[0]);
+            T value = Unsafe.ReadUnaligned<T>(ref MemoryMarshal.GetReference(bytes));
             if (!intact)
             {
                 // Re-store what the primary copy holds so one alteration is reported once.
@@ -82,8 +83,8 @@ namespace Net.Common
             }
             Random.Shared.NextBytes(mask);
             Random.Shared.NextBytes(checkMask);
-            var bytes = new byte[Size];
-            Unsafe.WriteUnaligned(ref bytes[0], value);
+            Span<byte> bytes = Size <= 64 ? stackalloc byte[Size] : new byte[Size];
+            Unsafe.WriteUnaligned(ref MemoryMarshal.GetReference(bytes), value);
             for (int i = 0; i < Size; i++)
             {
                 masked[i] = (byte)(bytes[i] ^ mask[i]);
