@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Threading;
 using Net.Event;
@@ -51,6 +52,26 @@ namespace Net.Tests.Runtime
             Assert.Equal("CreateLogFile", renewal.name);
             Assert.Equal(ThreadManager.Event.Time + (ulong)untilMidnight, renewal.time);
             Assert.Equal(WriteLogMode.Log, NDebug.WriteFileMode);
+        }
+
+        [Theory]
+        [InlineData("th-TH")]
+        [InlineData("ar-SA")]
+        [InlineData("fa-IR")]
+        public void FileName_IgnoresCultureAndCalendar(string culture)
+        {
+            var saved = CultureInfo.CurrentCulture;
+            try
+            {
+                CultureInfo.CurrentCulture = new CultureInfo(culture);
+                now = new DateTime(2026, 12, 18, 2, 47, 5);
+                NDebug.WriteFileMode = WriteLogMode.Log;
+            }
+            finally
+            {
+                CultureInfo.CurrentCulture = saved;
+            }
+            Assert.True(File.Exists(LogPath("2026/12", "20261218024705.txt")));
         }
 
         [Fact]
