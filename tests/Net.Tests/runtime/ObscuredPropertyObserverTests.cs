@@ -1,0 +1,115 @@
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+using Net.Common;
+using Xunit;
+
+namespace Net.Tests.Runtime
+{
+    // Touches the process-wide switch and report of the anti-tamper holders.
+    [Collection(nameof(ObscuredPropertyObserverTests))]
+    public class ObscuredPropertyObserverTests
+    {
+        [Fact]
+        public void HoldsAndNotifiesLikePlainObserver()
+        {
+            var calls = new List<long>();
+            var observer = new ObscuredPropertyObserver<long>("gold", 5, calls.Add);
+
+            observer.Value = 5;
+            observer.Value = 123456789012;
+            observer.SetValue(7, false);
+
+            Assert.Equal(new[] { 123456789012L }, calls);
+            Assert.Equal(7, observer.Value);
+        }
+
+        [Fact]
+        public void ValueIsNotStoredInTheClear()
+        {
+            var observer = new ObscuredPropertyObserver<int>("x", 0x11223344, null);
+            int stored = BitConverter.ToInt32(observer.masked);
+            int checkCopy = BitConverter.ToInt32(observer.check);
+            // A random mask may leave one of the copies equal by chance; both never for long.
+            for (int i = 0; i < 8 && stored == 0x11223344 && checkCopy == 0x11223344; i++)
+            {
+                observer.SetValue(0, false);
+                observer.SetValue(0x11223344, false);
+                stored = BitConverter.ToInt32(observer.masked);
+                checkCopy = BitConverter.ToInt32(observer.check);
+            }
+            Assert.False(stored == 0x11223344 && checkCopy == 0x11223344);
+            Assert.Equal(0x11223344, observer.Value);
+        }
+
+        [Fact]
+        public void AlteredMemory_IsReportedOnce()
+        {
+            var reports = new List<string>();
+            Action<string> handler = reports.Add;
+            ObscuredObserver.OnTamperedHandle += handler;
+            try
+            {
+                var observer = new ObscuredPropertyObserver<float>("speed", 1.5f, null);
+                observer.masked[0] ^= 0x5A;
+
+                _ = observer.Value;
+                _ = observer.Value;
+
+                Assert.Equal(new[] { "speed" }, reports);
+            }
+            finally
+            {
+                ObscuredObserver.OnTamperedHandle -= handler;
+            }
+        }
+
+        [Fact]
+        public void AutoBindsObscuredHolderOnlyWhenEnabledAndAvailable()
+        {
+            try
+            {
+                ObscuredObserver.Enabled = true;
+                var obscured = new PropertyObserverAuto<int>("hp", true, 10, null);
+                var plain = new PropertyObserverAuto<int>("hp", false, 10, null);
+                Assert.IsType<ObscuredPropertyObserver<int>>(BindingOf(obscured));
+                Assert.IsType<ObscuredPropertyObserver<int>>(BindingOf(obscured.Clone()));
+                Assert.IsType<PropertyObserver<int>>(BindingOf(plain));
+                Assert.True(obscured.Equals(plain));
+                Assert.Equal(obscured.GetHashCode(), plain.GetHashCode());
+            }
+            finally
+            {
+                ObscuredObserver.Enabled = false;
+            }
+            Assert.IsType<PropertyObserver<int>>(BindingOf(new PropertyObserverAuto<int>("hp", true, 10, null)));
+        }
+
+        [Fact]
+        public void ReferenceValues_AreHeldAsTheyAre()
+        {
+            var calls = new List<string?>();
+            var observer = new ObscuredPropertyObserver<string?>("name", null, calls.Add);
+            observer.Value = "a";
+            observer.Value = new string('a', 1);
+            Assert.Equal(new[] { "a" }, calls);
+            Assert.Equal("a", observer.ToString());
+        }
+
+        [Fact]
+        public void Clone_KeepsValueAndSharesCallback()
+        {
+            var calls = new List<DateTime>();
+            var when = new DateTime(2026, 12, 18, 2, 47, 5, DateTimeKind.Utc);
+            var observer = new ObscuredPropertyObserver<DateTime>("t", when, calls.Add);
+            var clone = observer.Clone();
+            clone.Value = when.AddDays(1);
+            Assert.Equal(when, observer.Value);
+            Assert.Single(calls);
+            Assert.True(observer.Equals(new ObscuredPropertyObserver<DateTime>("u", new DateTime(when.Ticks, DateTimeKind.Local), null)));
+        }
+
+        private static object BindingOf<T>(PropertyObserverAuto<T> auto)
+            => typeof(PropertyObserverAuto<T>).GetField("binding", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(auto)!;
+    }
+}
