@@ -10,8 +10,11 @@ namespace Net.Serialize
 
         public static void Error(string message)
         {
-            Logged?.Invoke(message);
-            Console.Error.WriteLine(message);
+            var logged = Logged;
+            if (logged != null)
+                logged(message);
+            else
+                Console.Error.WriteLine(message);
         }
     }
 }

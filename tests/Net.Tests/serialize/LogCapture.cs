@@ -26,8 +26,12 @@ namespace Net.Tests.Serialize
 
         private void OnLine(string line)
         {
+            // Bounded, so long fuzz runs do not measure the capture's own growth.
             lock (gate)
-                lines.Add(line);
+            {
+                if (lines.Count < 256)
+                    lines.Add(line);
+            }
         }
 
         public void Dispose() => SerializeLog.Logged -= OnLine;
