@@ -22,9 +22,12 @@ namespace Net.Serialize
             return end < 0 ? 0 : end > length ? length : (int)end;
         }
 
-        private static void SetBit(byte[] bits, int i) => bits[i >> 3] |= (byte)(0x80 >> (i & 7));
+        private static void SetBit(Span<byte> bits, int i) => bits[i >> 3] |= (byte)(0x80 >> (i & 7));
 
-        private static bool HasBit(byte[] bits, int i) => (bits[i >> 3] & (0x80 >> (i & 7))) != 0;
+        private static bool HasBit(ReadOnlySpan<byte> bits, int i) => (bits[i >> 3] & (0x80 >> (i & 7))) != 0;
+
+        // Bitmaps up to this many bytes live on the stack.
+        private const int StackBitmap = 64;
 
         private static void CheckDepth(int depth)
         {
@@ -32,7 +35,7 @@ namespace Net.Serialize
                 throw new InvalidOperationException(string.Format("对象嵌套超过{0}层!", MaxDepth));
         }
 
-        private static void WriteBitmap(ISegment segment, int place, byte[] bits)
+        private static void WriteBitmap(ISegment segment, int place, ReadOnlySpan<byte> bits)
         {
             int end = segment.Position;
             segment.Position = place;
@@ -45,7 +48,8 @@ namespace Net.Serialize
         {
             CheckDepth(depth);
             var members = GetMembers(type);
-            var bits = new byte[(members.Length - 1) / 8 + 1];
+            int size = (members.Length - 1) / 8 + 1;
+            Span<byte> bits = size <= StackBitmap ? stackalloc byte[size] : new byte[size];
             int place = segment.Position;
             // Reserve the bitmap; it is written back once the members are known.
             for (int i = 0; i < bits.Length; i++)
@@ -124,7 +128,8 @@ namespace Net.Serialize
             segment.Write(count);
             if (count == 0)
                 return;
-            var bits = new byte[(count - 1) / 8 + 1];
+            int size = (count - 1) / 8 + 1;
+            Span<byte> bits = size <= StackBitmap ? stackalloc byte[size] : new byte[size];
             int place = segment.Position;
             for (int i = 0; i < bits.Length; i++)
                 segment.Write((byte)0);
@@ -220,7 +225,7 @@ namespace Net.Serialize
             var members = GetMembers(type);
             int size = (members.Length - 1) / 8 + 1;
             Need(segment, end, size);
-            var bits = new byte[size];
+            Span<byte> bits = size <= StackBitmap ? stackalloc byte[size] : new byte[size];
             for (int i = 0; i < size; i++)
                 bits[i] = segment.ReadByte();
             for (int i = 0; i < members.Length; i++)
@@ -313,7 +318,7 @@ namespace Net.Serialize
                 return;
             int size = (count - 1) / 8 + 1;
             Need(segment, end, size);
-            var bits = new byte[size];
+            Span<byte> bits = size <= StackBitmap ? stackalloc byte[size] : new byte[size];
             for (int i = 0; i < size; i++)
                 bits[i] = segment.ReadByte();
             for (int i = 0; i < count; i++)

@@ -86,7 +86,15 @@ namespace Net.Serialize
         public static T DeserializeObject<T>(byte[] buffer, int index, int count, bool recordType = false, bool ignore = false)
         {
             CheckRange(buffer, index, count);
-            return DeserializeObject<T>(BufferPool.NewSegment(buffer, index, count), false, recordType, ignore);
+            var segment = BufferPool.NewSegment(buffer, index, count);
+            try
+            {
+                return DeserializeObject<T>(segment, false, recordType, ignore);
+            }
+            finally
+            {
+                ReleaseWrapper(segment);
+            }
         }
 
         /// <summary>Indexed object, or null when there is no data or the index is not assigned.</summary>
@@ -103,6 +111,16 @@ namespace Net.Serialize
             if (isPush)
                 BufferPool.Push(segment);
             return value;
+        }
+
+        /// <summary>
+        /// A received payload's wrapper is never pooled, so its end-of-life step has nothing to do; skipping it keeps
+        /// every read from promoting the wrapper through the finaliser queue.
+        /// </summary>
+        internal static void ReleaseWrapper(ISegment wrapper)
+        {
+            if (!wrapper.IsRecovery)
+                GC.SuppressFinalize(wrapper);
         }
 
         internal static void CheckRange(byte[] buffer, int index, int count)
@@ -235,10 +253,11 @@ namespace Net.Serialize
         {
             string? name = null;
             ushort hash = 0;
+            ISegment? segment = null;
             try
             {
                 CheckRange(buffer, index, count);
-                var segment = BufferPool.NewSegment(buffer, index, count);
+                segment = BufferPool.NewSegment(buffer, index, count);
                 int end = index + count;
                 if (withHeader)
                 {
@@ -272,6 +291,11 @@ namespace Net.Serialize
             {
                 SerializeLog.Error("解析[" + name + "]出错 详细信息:" + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
+            }
+            finally
+            {
+                if (segment != null)
+                    ReleaseWrapper(segment);
             }
         }
 
