@@ -86,3 +86,38 @@ namespace Net.Tests.Buffers.MathTypes
         }
     }
 }
+
+namespace Net.Tests.Buffers.MathTypes
+{
+    public class FPExtendTests
+    {
+        [Theory]
+        [InlineData(1.23456f, 1000f, 1.234f)]
+        [InlineData(-1.23456f, 1000f, -1.234f)]
+        [InlineData(1.23456f, 100f, 1.23f)]
+        [InlineData(0.0009f, 1000f, 0f)]
+        [InlineData(5e9f, 1000f, 5e9f)]
+        public void ToFloat_CutsTowardZero(float value, float num, float expected) =>
+            Assert.Equal(expected, value.ToFloat(num), 5);
+
+        [Fact]
+        public void ToFloat_PassesNonFiniteValues()
+        {
+            Assert.True(float.IsNaN(float.NaN.ToFloat()));
+            Assert.True(float.IsPositiveInfinity(float.PositiveInfinity.ToFloat()));
+        }
+
+        [Fact]
+        public void Vector3Forms()
+        {
+            var v = new global::Engine.Vector3(1.23456f, -2.9999f, 7f);
+            global::Engine.Vector3 q = v.ToVector3();
+            Assert.Equal(1.234f, q.x, 5);
+            Assert.Equal(-2.999f, q.y, 5);
+            global::Engine.Vector3 i = v.ToVector3Int();
+            Assert.Equal(1f, i.x);
+            Assert.Equal(-2f, i.y);
+            Assert.Equal(7f, i.z);
+        }
+    }
+}
