@@ -124,6 +124,9 @@ namespace Engine
                     case Coroutine other:
                         if (!other.IsDone) co.WaitFor = other;
                         return;
+                    case WebRequestOperation web:
+                        co.Until = () => web.isDone;
+                        return;
                     case Task task:
                         co.WaitTask = task;
                         return;
