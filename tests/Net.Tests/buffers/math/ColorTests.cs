@@ -98,16 +98,15 @@ namespace Net.Tests.Buffers.MathTypes
         [Fact]
         public void HsvRoundTrip()
         {
-            var rnd = new Random(17);
-            for (int i = 0; i < 200; i++)
+            Seeded.Cases(17, 200, (rnd, i) =>
             {
                 var c = new Color((float)rnd.NextDouble(), (float)rnd.NextDouble(), (float)rnd.NextDouble());
                 Color.RGBToHSV(c, out float h, out float s, out float v);
                 Color back = Color.HSVToRGB(h, s, v);
-                Assert.Equal(c.r, back.r, 4);
-                Assert.Equal(c.g, back.g, 4);
-                Assert.Equal(c.b, back.b, 4);
-            }
+                MathAssert.Close(c.r, back.r, 1e-4f);
+                MathAssert.Close(c.g, back.g, 1e-4f);
+                MathAssert.Close(c.b, back.b, 1e-4f);
+            });
         }
 
         [Fact]
