@@ -12,15 +12,24 @@ namespace Engine
             Time.Reset();
             FrameLoop.Reset();
             Context.Clear();
+            FrameTask.Reset();
+            SceneRuntime.Reset();
         }
 
-        public static void RunStartPhase() { }
-        public static void RunUpdatePhase() { }
-        public static void RunCoroutinePhase() => Context.Drain();
-        public static void RunLateUpdatePhase() { }
-        public static void EndOfFrame() { }
-        public static void LoadFirstScene(string name) { _ = name; }
-        public static void Quit() { }
+        public static void RunStartPhase() => SceneRuntime.RunStartPhase();
+        public static void RunUpdatePhase() => SceneRuntime.RunUpdatePhase();
+
+        public static void RunCoroutinePhase()
+        {
+            FrameTask.ReleaseWaiters();
+            Context.Drain();
+            Coroutines.ResumeAll();
+        }
+
+        public static void RunLateUpdatePhase() => SceneRuntime.RunLateUpdatePhase();
+        public static void EndOfFrame() => SceneRuntime.EndOfFrame();
+        public static void LoadFirstScene(string name) => Scenes.Load(name);
+        public static void Quit() => SceneRuntime.Quit();
 
         /// <summary>Runs user code from an entry point; a failure is logged and never stops the frame.</summary>
         public static void Guard(Action action, string what)

@@ -31,6 +31,15 @@ namespace Engine
             _options = options ?? new HostOptions();
         }
 
+        /// <summary>True while some host is started and not yet disposed: work for the main thread then goes through its frames.</summary>
+        internal static bool AnyActive
+        {
+            get
+            {
+                lock (ActiveGate) return _active != null;
+            }
+        }
+
         /// <summary>True after <see cref="Start"/> and before the host quits.</summary>
         public bool IsRunning => _started && !_quit;
 
@@ -126,6 +135,14 @@ namespace Engine
             _quit = true;
             _quitRequested = false;
             EngineRuntime.Quit();
+            try
+            {
+                Prefs.Save();
+            }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+            {
+                Log.Error("saving prefs at quit failed: " + e.Message);
+            }
         }
 
         public void Dispose()

@@ -276,8 +276,8 @@ namespace Net
         public static void DistanceSquared(ref Vector3 value1, ref Vector3 value2, out float result) =>
             result = DistanceSquared(value1, value2);
 
-        public static void Dot(ref Vector3 vector1, ref Vector3 vector2, out float result) =>
-            result = (float)((double)vector1.x * vector2.x + (double)vector1.y * vector2.y + (double)vector1.z * vector2.z);
+        public static void Dot(ref Vector3 value1, ref Vector3 value2, out float result) =>
+            result = (float)((double)value1.x * value2.x + (double)value1.y * value2.y + (double)value1.z * value2.z);
 
         public static void Normalize(ref Vector3 value, out Vector3 result)
         {
@@ -291,8 +291,8 @@ namespace Net
             result = new Vector3(value.x * k, value.y * k, value.z * k);
         }
 
-        public static void Cross(ref Vector3 vector1, ref Vector3 vector2, out Vector3 result) =>
-            result = Cross(vector1, vector2);
+        public static void Cross(ref Vector3 value1, ref Vector3 value2, out Vector3 result) =>
+            result = Cross(value1, value2);
 
         public static void Reflect(ref Vector3 vector, ref Vector3 normal, out Vector3 result)
         {

@@ -156,8 +156,8 @@ namespace Net
         public static void DistanceSquared(ref Vector4 value1, ref Vector4 value2, out float result) =>
             result = DistanceSquared(value1, value2);
 
-        public static void Dot(ref Vector4 vector1, ref Vector4 vector2, out float result) =>
-            result = (float)DotDouble(vector1, vector2);
+        public static void Dot(ref Vector4 value1, ref Vector4 value2, out float result) =>
+            result = (float)DotDouble(value1, value2);
 
         public static void Normalize(ref Vector4 value, out Vector4 result)
         {

@@ -29,6 +29,13 @@ namespace Net.Tests.Buffers.MathTypes
             return n;
         }
 
+        /// <summary>Equal within a tolerance relative to the size of the expected value (at least 1).</summary>
+        internal static void Close(float expected, float actual, float tolerance = 1e-5f)
+        {
+            float scale = Math.Max(1f, Math.Abs(expected));
+            Assert.True(Math.Abs(expected - actual) <= tolerance * scale, $"expected {expected:R}, got {actual:R}");
+        }
+
         internal static void Near(Quaternion expected, Quaternion actual, float tolerance = 1e-4f)
         {
             float d = Math.Abs(expected.x - actual.x) + Math.Abs(expected.y - actual.y) + Math.Abs(expected.z - actual.z) + Math.Abs(expected.w - actual.w);

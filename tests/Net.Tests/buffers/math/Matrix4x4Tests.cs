@@ -60,14 +60,13 @@ namespace Net.Tests.Buffers.MathTypes
         [Fact]
         public void Products_AgainstSystemNumerics()
         {
-            var rnd = new Random(21);
-            for (int i = 0; i < 200; i++)
+            Seeded.Cases(21, 200, (rnd, i) =>
             {
                 Matrix4x4 a = RandomMatrix(rnd), b = RandomMatrix(rnd);
                 Near(FromN(ToN(b) * ToN(a)), a * b, 1e-4f);
                 Near(FromN(ToN(b) * ToN(a)), Matrix4x4.Multiply(a, b), 1e-4f);
                 Near(a * b, Matrix4x4.Multiply(a, b), 1e-5f);
-                Assert.Equal(ToN(a).GetDeterminant(), a.Determinant(), 3);
+                Close(ToN(a).GetDeterminant(), a.Determinant(), 1e-4f);
                 Near(FromN(N.Matrix4x4.Transpose(ToN(a))), Matrix4x4.Transpose(a), 0f);
                 Near(a + b - b, a, 1e-5f);
                 Near(-a, Matrix4x4.zero - a, 0f);
@@ -75,17 +74,17 @@ namespace Net.Tests.Buffers.MathTypes
                 var v = new Vector4((float)rnd.NextDouble(), (float)rnd.NextDouble(), (float)rnd.NextDouble(), 1f);
                 N.Vector4 nv = N.Vector4.Transform(new N.Vector4(v.x, v.y, v.z, v.w), ToN(a));
                 Vector4 ours = a * v;
-                Assert.Equal(nv.X, ours.x, 3);
-                Assert.Equal(nv.W, ours.w, 3);
+                Close(nv.X, ours.x);
+                Close(nv.W, ours.w);
                 Vector4 viaDouble = Matrix4x4.TransformVector4(a, v);
-                Assert.Equal(nv.Y, viaDouble.y, 3);
+                Close(nv.Y, viaDouble.y);
 
                 if (N.Matrix4x4.Invert(ToN(a), out N.Matrix4x4 inv) && Math.Abs(a.Determinant()) > 0.05f)
                 {
                     Near(FromN(inv), Matrix4x4.Invert(a), 2e-3f);
                     Near(Matrix4x4.identity, a * a.inverse, 2e-3f);
                 }
-            }
+            });
         }
 
         [Fact]
@@ -149,8 +148,7 @@ namespace Net.Tests.Buffers.MathTypes
         [Fact]
         public void Decompose_GivesBackTrs()
         {
-            var rnd = new Random(13);
-            for (int i = 0; i < 100; i++)
+            Seeded.Cases(13, 100, (rnd, i) =>
             {
                 Quaternion q = RandomRotation(rnd);
                 var s = new Vector3(0.5f + (float)rnd.NextDouble() * 3, 0.5f + (float)rnd.NextDouble() * 3, 0.5f + (float)rnd.NextDouble() * 3);
@@ -159,7 +157,7 @@ namespace Net.Tests.Buffers.MathTypes
                 AssertNear(s, scale);
                 SameRotation(q, rotation);
                 Assert.True(translation.Equals(t));
-            }
+            });
         }
 
         [Fact]

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Threading;
 using Net;
 using Xunit;
+using static Net.Tests.Buffers.MathTypes.MathAssert;
 using N = System.Numerics;
 
 namespace Net.Tests.Buffers.MathTypes
@@ -170,14 +171,13 @@ namespace Net.Tests.Buffers.MathTypes
         [Fact]
         public void EngineStyleStatics_AgainstSystemNumerics()
         {
-            var rnd = new Random(7);
-            for (int i = 0; i < 200; i++)
+            Seeded.Cases(7, 200, (rnd, i) =>
             {
                 Vector3 a = RandomVector(rnd), b = RandomVector(rnd);
                 N.Vector3 na = ToN(a), nb = ToN(b);
                 AssertNear(FromN(N.Vector3.Cross(na, nb)), Vector3.Cross(a, b));
-                Assert.Equal(N.Vector3.Dot(na, nb), Vector3.Dot(a, b), 3);
-                Assert.Equal(N.Vector3.Distance(na, nb), Vector3.Distance(a, b), 3);
+                Close(N.Vector3.Dot(na, nb), Vector3.Dot(a, b));
+                Close(N.Vector3.Distance(na, nb), Vector3.Distance(a, b));
                 AssertNear(FromN(N.Vector3.Reflect(na, N.Vector3.Normalize(nb))), Vector3.Reflect(a, b.normalized));
                 AssertNear(FromN(N.Vector3.Lerp(na, nb, 0.3f)), Vector3.Lerp(a, b, 0.3f));
                 AssertNear(FromN(N.Vector3.Min(na, nb)), Vector3.Min(a, b));
@@ -188,13 +188,13 @@ namespace Net.Tests.Buffers.MathTypes
                 AssertNear(FromN(N.Vector3.Cross(na, nb)), cr);
                 Vector3.Reflect(ref a, ref b, out Vector3 rf);
                 AssertNear(FromN(N.Vector3.Reflect(na, nb)), rf);
-                Assert.Equal(N.Vector3.DistanceSquared(na, nb), Vector3.DistanceSquared(a, b), 2);
-                Assert.Equal(na.Length(), a.Length(), 4);
+                Close(N.Vector3.DistanceSquared(na, nb), Vector3.DistanceSquared(a, b));
+                Close(na.Length(), a.Length());
                 AssertNear(FromN(N.Vector3.Clamp(na, N.Vector3.Zero, new N.Vector3(1f))), Vector3.Clamp(a, Vector3.zero, Vector3.one));
                 float h = 0.4f, h2 = h * h, h3 = h2 * h;
                 N.Vector3 herm = na * (2 * h3 - 3 * h2 + 1) + nb * (-2 * h3 + 3 * h2) + nb * (h3 - 2 * h2 + h) + na * (h3 - h2);
                 AssertNear(FromN(herm), Vector3.Hermite(a, b, b, a, 0.4f));
-            }
+            });
         }
 
         [Fact]
