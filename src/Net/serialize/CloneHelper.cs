@@ -34,10 +34,7 @@ namespace Net
         {
             var copy = Activator.CreateInstance(type)!;
             var visited = new List<object> { target };
-            var referenceTypes = new List<Type>();
-            var engineObject = EngineTypes.ObjectBase;
-            if (engineObject != null)
-                referenceTypes.Add(engineObject);
+            var referenceTypes = new List<Type> { EngineTypes.ObjectBase };
             Fill(target, copy, visited, referenceTypes);
             return copy;
         }

@@ -75,9 +75,9 @@ namespace Net.Serialize
             AddSerializeType<Vector3>(null);
             AddSerializeType<Vector4>(null);
             AddSerializeType<Quaternion>(null, "eulerAngles");
-            AddSerializeType(MathType("Net.Rect", typeof(PendingRect)), new[] { "x", "y", "width", "height" });
-            AddSerializeType(MathType("Net.Color", typeof(PendingColor)), null, "hex");
-            AddSerializeType(MathType("Net.Color32", typeof(PendingColor32)), null, "hex");
+            AddSerializeType<Rect>(new[] { "x", "y", "width", "height" });
+            AddSerializeType<Color>(null, "hex");
+            AddSerializeType<Color32>(null, "hex");
             AddSerializeType<global::Engine.Vector2>(null);
             AddSerializeType<global::Engine.Vector3>(null);
             AddSerializeType<global::Engine.Vector4>(null);
@@ -89,15 +89,6 @@ namespace Net.Serialize
             AddSerializeType<Operation[]>(null);
             AddSerializeType<OperationList>(null);
         }
-
-        // TODO: typeof(Rect), typeof(Color), typeof(Color32) once the math types are merged; the stand-ins keep the indices.
-        private static Type MathType(string name, Type standIn) => typeof(Vector2).Assembly.GetType(name, false) ?? standIn;
-
-        private struct PendingRect { }
-
-        private struct PendingColor { }
-
-        private struct PendingColor32 { }
 
         /// <summary>The types 0 to 14, in index order; arrays and lists of them follow in the same order.</summary>
         internal static readonly Type[] BaseTypes =

@@ -54,6 +54,18 @@ namespace Net.Tests.Serialize
             Assert.Equal(5, copy.Secret);
         }
 
+        public class Holder
+        {
+            public global::Engine.SceneObject? scene;
+        }
+
+        [Fact]
+        public void Deep_copy_shares_engine_objects()
+        {
+            var source = new Holder { scene = new global::Engine.SceneObject("x") };
+            Assert.Same(source.scene, CloneHelper.DeepCopy<Holder>(source)!.scene);
+        }
+
         [Fact]
         public void Shallow_copy_shares_references()
         {

@@ -62,6 +62,9 @@ namespace Net.Tests.Serialize
         public void Known_member_lists()
         {
             Assert.Equal("F0 80 80 80 FC 03 80 80 80 FC 03 80 80 80 FC 03 80 80 80 FC 03", Body(new Quaternion(1, 1, 1, 1)));
+            Assert.Equal("80 80 80 80 FC 03", Body(new Rect(1, 0, 0, 0)));
+            Assert.Equal("80 80 80 80 FC 03", Body(new Color(1, 0, 0, 0) { hex = "FF000000" }));
+            Assert.Equal("80 01", Body(new Color32(1, 0, 0, 0) { hex = "01000000" }));
             var op = new Operation(1, 2) { buffer = new byte[] { 9 } };
             // Structure members are bodies even at zero: position, rotation and direction cost a byte each.
             Assert.Equal("8F 04 01 00 00 00 02 01 09", Body(op));

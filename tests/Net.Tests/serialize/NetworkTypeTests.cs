@@ -67,6 +67,8 @@ namespace Net.Tests.Serialize
         [InlineData("Net.Tests.Serialize.GameNoDefaultConstructor")]
         [InlineData("Net.Tests.Serialize.IGreeter")]
         [InlineData("Xunit.Assert")]
+        [InlineData("Engine.SceneObject")]
+        [InlineData("Net.Tests.Serialize.GameComponent")]
         [InlineData("system.int32")]
         [InlineData(" System.Int32")]
         [InlineData("")]
@@ -111,6 +113,10 @@ namespace Net.Tests.Serialize
     public class GameBox<T>
     {
         public T? item;
+    }
+
+    public class GameComponent : global::Engine.Component
+    {
     }
 
     public abstract class GameAbstract
