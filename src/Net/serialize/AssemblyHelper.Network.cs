@@ -10,7 +10,7 @@ namespace Net.Helper
     /// <summary>
     /// Resolution of type names that arrive from the network. Only types the serializers can write are returned:
     /// primitives and strings, registered types, the framework's and the engine's value types, one-dimensional
-    /// arrays, lists, sets and dictionaries of those, and the game's own types from modules already loaded.
+    /// arrays, lists, sets and dictionaries of those, and the game's own non-generic types from modules already loaded.
     /// Nothing is loaded, no assembly-qualified name is accepted, and delegates, pointers and platform classes are refused.
     /// </summary>
     public partial class AssemblyHelper
@@ -176,12 +176,9 @@ namespace Net.Helper
             return IsGameAssembly(assembly) && IsConstructible(type);
         }
 
+        // The serializers write any other generic as a collection, so only these are built from a name; others must be registered.
         private static bool IsAllowedGenericDefinition(Type definition)
-        {
-            if (definition == typeof(List<>) || definition == typeof(HashSet<>) || definition == typeof(Dictionary<,>))
-                return true;
-            return IsGameAssembly(definition.Assembly) && !typeof(Delegate).IsAssignableFrom(definition) && IsConstructible(definition);
-        }
+            => definition == typeof(List<>) || definition == typeof(HashSet<>) || definition == typeof(Dictionary<,>);
 
         private static bool IsConstructible(Type type)
         {

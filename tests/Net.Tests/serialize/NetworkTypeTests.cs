@@ -28,7 +28,6 @@ namespace Net.Tests.Serialize
             new object[] { typeof(GameItem[]) },
             new object[] { typeof(List<GameItem>) },
             new object[] { typeof(Dictionary<int, List<GameItem>>) },
-            new object[] { typeof(GameBox<GameItem>) },
             new object[] { typeof(Outer.Inner) },
         };
 
@@ -67,6 +66,7 @@ namespace Net.Tests.Serialize
         [InlineData("Net.Tests.Serialize.GameNoDefaultConstructor")]
         [InlineData("Net.Tests.Serialize.IGreeter")]
         [InlineData("Xunit.Assert")]
+        [InlineData("Net.Tests.Serialize.GameBox`1[Net.Tests.Serialize.GameItem]")]
         [InlineData("Engine.SceneObject")]
         [InlineData("Net.Tests.Serialize.GameComponent")]
         [InlineData("system.int32")]
