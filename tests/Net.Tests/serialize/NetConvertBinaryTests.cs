@@ -197,6 +197,20 @@ namespace Net.Tests.Serialize
             Assert.Throws<KeyNotFoundException>(() => NetConvertBinary.TypeToIndex(typeof(Unregistered)));
         }
 
+        [Theory]
+        [InlineData(typeof(VectorListHolder), "80 FF FF FF FF 07")]
+        [InlineData(typeof(int[]), "80 FF FF FF FF 07 01 02")]
+        [InlineData(typeof(string), "80 FF FF FF 7F 61")]
+        [InlineData(typeof(Bag), "20 FF FF FF FF 07 00")]
+        [InlineData(typeof(Bag), "08 80 80 80 80 08")]
+        public void Forged_counts_are_refused_before_anything_is_allocated(Type type, string hex)
+        {
+            var bytes = Hex.Bytes(hex);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Throws<InvalidOperationException>(() => NetConvertBinary.DeserializeObject(Net.System.BufferPool.NewSegment(bytes, 0, bytes.Length), type, false, false, true));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        }
+
         [Fact]
         public void Deep_or_cyclic_objects_are_refused_instead_of_overflowing_the_stack()
         {
