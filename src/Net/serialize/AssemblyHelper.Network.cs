@@ -57,7 +57,7 @@ namespace Net.Helper
                 return type;
             if (!networkMisses.Contains(typeName))
             {
-                type = ResolveNetwork(typeName, 0);
+                type = TryResolveNetwork(typeName);
                 // Only the canonical text is accepted, so a peer cannot fill the caches with spellings of one type.
                 if (type != null && type.ToString() == typeName)
                 {
@@ -69,6 +69,19 @@ namespace Net.Helper
             }
             LogMiss(typeName);
             return null;
+        }
+
+        // Whatever the platform raises while building a type from a peer's name is a refusal, not a failure of the reader.
+        private static Type? TryResolveNetwork(string name)
+        {
+            try
+            {
+                return ResolveNetwork(name, 0);
+            }
+            catch (Exception)
+            {
+                return null;
+            }
         }
 
         private static Type? ResolveNetwork(string name, int depth)
