@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
+using Net.Event;
 using Net.Share;
 using Net.System;
 
@@ -22,7 +23,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("序列化:" + obj + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:" + obj + "出错 详细信息:" + ex);
                 stream.Position = start;
             }
             stream.Count = stream.Position;
@@ -60,7 +61,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("序列化:" + obj + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:" + obj + "出错 详细信息:" + ex);
                 BufferPool.Push(segment);
                 return null;
             }
@@ -207,7 +208,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error(DescribeCall(model.func, model.pars) + ex);
+                NDebug.LogError(DescribeCall(model.func, model.pars) + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -240,7 +241,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error(DescribeCall(func, pars) + ex);
+                NDebug.LogError(DescribeCall(func, pars) + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -289,7 +290,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("解析[" + name + "]出错 详细信息:" + ex);
+                NDebug.LogError("解析[" + name + "]出错 详细信息:" + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
             }
             finally
