@@ -16,6 +16,8 @@ namespace Net.Bench.Buffers
         private Segment _ascii = null!;
         private Segment _cjk = null!;
         private Segment _intArray = null!;
+        private Segment _floats = null!;
+        private Segment _doubles = null!;
 
         [GlobalSetup]
         public void Setup()
@@ -26,6 +28,8 @@ namespace Net.Bench.Buffers
             _ascii = Encoded(s => s.Write(Ascii16));
             _cjk = Encoded(s => s.Write(Cjk16));
             _intArray = Encoded(s => s.Write(_ints));
+            _floats = Encoded(s => { for (int i = 0; i < N; i++) s.Write(1.2345f); });
+            _doubles = Encoded(s => { for (int i = 0; i < N; i++) s.Write(1.2345d); });
         }
 
         private static Segment Encoded(Action<Segment> write)
@@ -47,10 +51,10 @@ namespace Net.Bench.Buffers
         [Benchmark(OperationsPerInvoke = N)]
         public float ReadFloat()
         {
-            _segment.Position = 0;
+            _floats.Position = 0;
             float sum = 0;
             for (int i = 0; i < N; i++)
-                sum += _segment.ReadFloat();
+                sum += _floats.ReadFloat();
             return sum;
         }
 
@@ -66,10 +70,10 @@ namespace Net.Bench.Buffers
         [Benchmark(OperationsPerInvoke = N)]
         public double ReadDouble()
         {
-            _segment.Position = 0;
+            _doubles.Position = 0;
             double sum = 0;
             for (int i = 0; i < N; i++)
-                sum += _segment.ReadDouble();
+                sum += _doubles.ReadDouble();
             return sum;
         }
 

@@ -116,8 +116,7 @@ namespace Net.Bench.Buffers
         [Benchmark(OperationsPerInvoke = N)]
         public long BinaryReader7BitEncoded()
         {
-            SegmentWrite(); // same bytes as the varint form
-            _stream.Position = 0;
+            _stream.Position = 0; // the setup wrote the varint form, which is the same bytes
             long sum = 0;
             for (int i = 0; i < N; i++)
                 sum += _reader.Read7BitEncodedInt64();
