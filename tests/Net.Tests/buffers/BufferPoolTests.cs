@@ -272,6 +272,26 @@ namespace Net.Tests.Buffers
             Drain(512);
         }
 
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void Forget(int length, bool recoverable) => _ = new Segment(new byte[length], recoverable);
+
+        [Fact]
+        public void A_forgotten_recoverable_segment_is_recycled_at_its_end_of_life()
+        {
+            Drain(196608);
+            int index = ClassIndex(196608);
+            Forget(196608, false); // passes silently
+            Forget(196608, true);
+            for (int i = 0; i < 10 && BufferPool.StackedCount(index) == 0; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.Equal(1, BufferPool.StackedCount(index));
+            Assert.True(Top(index).IsDespose);
+            Drain(196608);
+        }
+
         [Fact]
         public void Requests_above_the_largest_class_are_not_pooled()
         {
