@@ -17,9 +17,10 @@ namespace Net.System
         internal static readonly int[] TABLE;
         internal static readonly object SyncRoot;
 
-        // The arrays that lie in the stacks right now. A value-type segment gives the pool a
-        // fresh boxed copy on each release, so a flag on the copy cannot stop a second release
-        // of the same array; this set does, and so one array never reaches two holders.
+        // The arrays of the value-type segments that lie in the stacks right now. Such a segment
+        // gives the pool a fresh boxed copy on each release, so a flag on the copy cannot stop a
+        // second release of the same array; this set does, and so one array never reaches two
+        // holders. A Segment object carries its own IsDespose flag and needs no entry.
         private static readonly HashSet<byte[]> pooledBuffers;
 
         static BufferPool()
@@ -56,7 +57,7 @@ namespace Net.System
                     while (stack.Count > 0)
                     {
                         var candidate = stack.Pop();
-                        if (candidate.Buffer is { } buffer)
+                        if (candidate is ArraySegment && candidate.Buffer is { } buffer)
                             pooledBuffers.Remove(buffer);
                         if (candidate.IsRecovery && candidate.IsDespose)
                         {
@@ -97,7 +98,7 @@ namespace Net.System
                 // Only a segment whose array is still the one it was made over is stored: the
                 // pool hands it out by its length.
                 bool store = index >= 0 && buffer is not null && buffer.Length == segment.Length;
-                if (store && !pooledBuffers.Add(buffer!))
+                if (store && segment is ArraySegment && !pooledBuffers.Add(buffer!))
                     return; // the array is already pooled through another copy
                 segment.IsDespose = true;
                 if (store)
@@ -157,7 +158,7 @@ namespace Net.System
                                 continue;
                             if (segment.ReferenceCount == 0)
                             {
-                                if (segment.Buffer is { } buffer)
+                                if (segment is ArraySegment && segment.Buffer is { } buffer)
                                     pooledBuffers.Remove(buffer);
                                 segment.Close();
                             }
