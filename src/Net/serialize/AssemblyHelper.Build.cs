@@ -1,0 +1,233 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Emit;
+using Net.Event;
+
+namespace Net.Helper
+{
+    /// <summary>In-memory compile for the editor tooling, and loading of hot-update code modules.</summary>
+    public partial class AssemblyHelper
+    {
+        /// <summary>
+        /// Compiles the sources against the running framework's reference assemblies and the code modules
+        /// loaded from files outside the framework. Null (errors logged) when the compile fails.
+        /// </summary>
+        public static Assembly? DynamicBuild(Dictionary<string, string> codes)
+        {
+            var references = new HashSet<string>(GetFrameworkReferencePaths(), StringComparer.Ordinal);
+            string frameworkFolder = PlatformFolder();
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                var location = FileLocation(assembly);
+                if (location != null && !IsInFolder(location, frameworkFolder))
+                    references.Add(location);
+            }
+            return DynamicBuild(codes, references);
+        }
+
+        /// <summary>
+        /// Compiles the sources (file name → text) against exactly the given reference files. Every source is also
+        /// written to a fresh private folder under the temporary folder, so that error locations point to real files.
+        /// Null when the compile fails; every error is logged with its file, line and column.
+        /// </summary>
+        public static Assembly? DynamicBuild(Dictionary<string, string> codes, HashSet<string> includeDllPaths)
+        {
+            if (codes == null)
+                throw new ArgumentNullException(nameof(codes));
+            if (includeDllPaths == null)
+                throw new ArgumentNullException(nameof(includeDllPaths));
+            foreach (var name in codes.Keys)
+                CheckSourceFileName(name);
+
+            // A folder of our own: fixed names directly in the shared temporary folder could be planted beforehand.
+            var folder = Directory.CreateTempSubdirectory("korvil-build-").FullName;
+            var parseOptions = new CSharpParseOptions(LanguageVersion.Default);
+            var trees = new List<SyntaxTree>(codes.Count);
+            foreach (var code in codes)
+            {
+                var path = Path.Combine(folder, code.Key);
+                File.WriteAllText(path, code.Value, Encoding.UTF8);
+                trees.Add(CSharpSyntaxTree.ParseText(code.Value, parseOptions, path, Encoding.UTF8));
+            }
+
+            var references = new List<MetadataReference>(includeDllPaths.Count);
+            foreach (var path in includeDllPaths)
+                references.Add(MetadataReference.CreateFromFile(path));
+
+            // Any CPU: a module built for one processor would not load into a process of another.
+            var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
+                optimizationLevel: OptimizationLevel.Release, platform: Platform.AnyCpu, allowUnsafe: true,
+                nullableContextOptions: NullableContextOptions.Disable);
+            var compilation = CSharpCompilation.Create("Korvil.Dynamic." + Guid.NewGuid().ToString("N"), trees, references, options);
+
+            using var image = new MemoryStream();
+            EmitResult result = compilation.Emit(image);
+            if (!result.Success)
+            {
+                NDebug.LogError("编译错误：");
+                foreach (var diagnostic in result.Diagnostics)
+                {
+                    if (diagnostic.Severity == DiagnosticSeverity.Error)
+                        NDebug.LogError(diagnostic.ToString());
+                }
+                return null;
+            }
+            var built = Assembly.Load(image.ToArray());
+            NDebug.Log("动态编译完成!");
+            return built;
+        }
+
+        private static void CheckSourceFileName(string name)
+        {
+            if (string.IsNullOrWhiteSpace(name) || name == "." || name == ".." || Path.GetFileName(name) != name
+                || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.IndexOf('/') >= 0 || name.IndexOf('\\') >= 0)
+                throw new ArgumentException("Source name '" + name + "' is not a plain file name.", nameof(name));
+        }
+
+        /// <summary>
+        /// The reference assemblies of the running framework from the SDK's reference pack (best match of the running
+        /// version); where no SDK is installed, the framework's own implementation assemblies.
+        /// </summary>
+        internal static List<string> GetFrameworkReferencePaths()
+        {
+            var pack = FindReferencePack();
+            if (pack != null)
+                return Directory.GetFiles(pack, "*.dll").OrderBy(p => p, StringComparer.Ordinal).ToList();
+            var result = new List<string>();
+            string frameworkFolder = PlatformFolder();
+            if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string trusted)
+            {
+                foreach (var path in trusted.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+                {
+                    if (IsInFolder(path, frameworkFolder) && File.Exists(path))
+                        result.Add(path);
+                }
+            }
+            if (result.Count == 0)
+                result.Add(typeof(object).Assembly.Location);
+            result.Sort(StringComparer.Ordinal);
+            return result;
+        }
+
+        /// <summary>packs/Microsoft.NETCore.App.Ref/&lt;version&gt;/ref/net&lt;major&gt;.&lt;minor&gt; of the installation that runs us, or null.</summary>
+        internal static string? FindReferencePack()
+        {
+            var runtimeFolder = PlatformFolder();
+            if (runtimeFolder.Length == 0)
+                return null;
+            // <root>/shared/Microsoft.NETCore.App/<version>/
+            var root = Directory.GetParent(runtimeFolder)?.Parent?.Parent?.FullName;
+            if (root == null)
+                return null;
+            var packs = Path.Combine(root, "packs", "Microsoft.NETCore.App.Ref");
+            if (!Directory.Exists(packs))
+                return null;
+            var running = Environment.Version;
+            var moniker = "net" + running.Major + "." + running.Minor;
+            string? best = null;
+            Version? bestVersion = null;
+            foreach (var folder in Directory.GetDirectories(packs))
+            {
+                var name = Path.GetFileName(folder);
+                int dash = name.IndexOf('-');
+                if (!Version.TryParse(dash >= 0 ? name.Substring(0, dash) : name, out var version))
+                    continue;
+                if (version.Major != running.Major || version.Minor != running.Minor)
+                    continue;
+                var refs = Path.Combine(folder, "ref", moniker);
+                if (!File.Exists(Path.Combine(refs, "System.Runtime.dll")))
+                    continue;
+                if (bestVersion == null || version > bestVersion)
+                {
+                    best = refs;
+                    bestVersion = version;
+                }
+            }
+            return best;
+        }
+
+        private static string PlatformFolder() => Path.GetDirectoryName(typeof(object).Assembly.Location) ?? string.Empty;
+
+        internal static string? FileLocation(Assembly assembly)
+        {
+            if (assembly.IsDynamic)
+                return null;
+            string location;
+            try
+            {
+                location = assembly.Location;
+            }
+            catch (NotSupportedException)
+            {
+                return null;
+            }
+            return !string.IsNullOrEmpty(location) && File.Exists(location) ? location : null;
+        }
+
+        internal static bool IsInFolder(string path, string folder)
+        {
+            if (folder.Length == 0)
+                return false;
+            var full = Path.GetFullPath(path);
+            var prefix = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            return full.StartsWith(prefix, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+        }
+
+        /// <summary>
+        /// Refuses: hot-update code runs only after its digest has been checked. Use the overload that takes the
+        /// module's SHA-256 digest, which the launcher has from its version list.
+        /// </summary>
+        public static void HotfixLoad(string dllPath, string entryTypeName, string invokeMethodName)
+        {
+            throw new InvalidOperationException("拒绝加载未校验的代码模块 '" + dllPath + "': no SHA-256 digest was given, and hot-update code is never run unchecked; call HotfixLoad(dllPath, entryTypeName, invokeMethodName, sha256).");
+        }
+
+        /// <summary>
+        /// Loads the code module in <paramref name="dllPath"/> from its bytes, but only when their SHA-256 digest equals
+        /// <paramref name="sha256"/> (hexadecimal); then invokes the static method <paramref name="invokeMethodName"/>
+        /// (public or not, no arguments) of <paramref name="entryTypeName"/>. A missing type or method does nothing.
+        /// A missing or wrong digest is refused with <see cref="InvalidDataException"/> before anything is loaded.
+        /// </summary>
+        public static void HotfixLoad(string dllPath, string entryTypeName, string invokeMethodName, string sha256)
+        {
+            if (!TryParseDigest(sha256, out var expected))
+                throw new InvalidDataException("拒绝加载代码模块 '" + dllPath + "': the expected digest is not a SHA-256 digest in hexadecimal (64 digits).");
+            // The bytes that are checked are the bytes that are loaded; the file is read once.
+            var image = File.ReadAllBytes(dllPath);
+            var actual = SHA256.HashData(image);
+            if (!CryptographicOperations.FixedTimeEquals(actual, expected))
+                throw new InvalidDataException("拒绝加载代码模块 '" + dllPath + "': its SHA-256 digest " + Convert.ToHexString(actual)
+                    + " does not match the expected " + Convert.ToHexString(expected) + ".");
+            var assembly = Assembly.Load(image);
+            var entry = assembly.GetType(entryTypeName, false);
+            var method = entry?.GetMethod(invokeMethodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+            method?.Invoke(null, null);
+        }
+
+        private static bool TryParseDigest(string? text, out byte[] digest)
+        {
+            digest = Array.Empty<byte>();
+            if (text == null)
+                return false;
+            text = text.Trim();
+            if (text.Length != SHA256.HashSizeInBytes * 2)
+                return false;
+            try
+            {
+                digest = Convert.FromHexString(text);
+                return true;
+            }
+            catch (FormatException)
+            {
+                return false;
+            }
+        }
+    }
+}
