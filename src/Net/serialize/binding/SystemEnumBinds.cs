@@ -14,7 +14,7 @@ namespace Binding
 
         public ushort HashCode => 20;
 
-        public void WriteValue(object? value, ISegment stream) => Write((T)value!, stream);
+        public void WriteValue(object? value, ISegment stream) => Write(BindRecord.Exactly<T>(value), stream);
 
         public object? ReadValue(ISegment stream) => Read(stream);
     }
@@ -41,7 +41,7 @@ namespace Binding
 
         public ushort HashCode => 40;
 
-        public void WriteValue(object? value, ISegment stream) => Write((T[])value!, stream);
+        public void WriteValue(object? value, ISegment stream) => Write(BindRecord.Exactly<T[]>(value), stream);
 
         public object? ReadValue(ISegment stream) => Read(stream);
     }
@@ -68,7 +68,7 @@ namespace Binding
 
         public ushort HashCode => 60;
 
-        public void WriteValue(object? value, ISegment stream) => Write((List<T>)value!, stream);
+        public void WriteValue(object? value, ISegment stream) => Write(BindRecord.Exactly<List<T>>(value), stream);
 
         public object? ReadValue(ISegment stream) => Read(stream);
     }
