@@ -1,0 +1,237 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
+using System.Text.RegularExpressions;
+using Net.Helper;
+using Net.Serialize;
+using Net.Share;
+using Net.System;
+using Net.Tests.Serialize.Bindings;
+using Xunit;
+
+namespace Net.Tests.Serialize.Build
+{
+    /// <summary>
+    /// The two in-memory compiles of the suite. They share the collection of the bind registry's tests, and the
+    /// module compiled here is loaded into a collectible context and unloaded at the end, so that no later test
+    /// meets a table of binds it does not know.
+    /// </summary>
+    [Collection(Fast2Registry.Name)]
+    public class DynamicBuildTests
+    {
+        [Fact]
+        public void Generated_binds_compile_register_through_Init_and_round_trip_nested_values()
+        {
+            var unloaded = CompileAndRoundTrip();
+            for (int i = 0; unloaded.IsAlive && i < 50; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.False(unloaded.IsAlive, "the generated module is still referenced after the test");
+            Assert.True(NetConvertFast2.Init());
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static WeakReference CompileAndRoundTrip()
+        {
+            var context = new AssemblyLoadContext("korvil-bindgen-test", isCollectible: true);
+            try
+            {
+                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats) });
+                // Fast binds of another type in the same compile; they are used without a table.
+                ushort counter = 42000;
+                var collected = new List<string>();
+                var fast = Fast2BuildMethod.BuildNewFast(typeof(Runner), ref counter, true, true, new List<string>(), null, null, collected);
+                fast.Append(Fast2BuildMethod.BuildArray(typeof(Runner), ref counter));
+                sources.Add("RunnerBind.cs", fast.ToString());
+                for (int i = 0; i < collected.Count; i++)
+                    sources.Add("RunnerMember" + i + ".cs", collected[i]);
+
+                Assembly? assembly;
+                using (var log = new LogCapture())
+                {
+                    assembly = AssemblyHelper.DynamicBuild(sources, Fast2BuildMethod.GetReferences(new[] { typeof(Hero), typeof(Runner) }), context);
+                    Assert.True(assembly != null, string.Join("\n", log.Lines));
+                }
+                Assert.True(NetConvertFast2.Init());
+                Assert.Equal(41001, NetConvertFast2.TypeToHashDict[typeof(Hero)]);
+                Assert.Equal(41007, NetConvertFast2.TypeToHashDict[typeof(Hero[])]);
+                Assert.True(NetConvertFast2.TypeToHashDict.ContainsKey(typeof(Dictionary<int, Item>)));
+
+                CompactRoundTrips();
+                FastRoundTrips(assembly!);
+                Shortcuts(assembly!);
+                return new WeakReference(context);
+            }
+            finally
+            {
+                // The registries hold the generated binds; drop them so the module can go.
+                NetConvertFast2.HashToTypeDict.Clear();
+                NetConvertFast2.TypeToHashDict.Clear();
+                NetConvertFast2.TypeToSerializeDict.Clear();
+                NetConvertFast2.BindTypes.Clear();
+                context.Unload();
+            }
+        }
+
+        private static Hero FullHero() => new Hero
+        {
+            level = 7, alive = true, title = "knight", gold = -5_000_000_000, ratio = 0.25, price = 12.5m,
+            born = new DateTime(2001, 2, 3, 4, 5, 6), mark = 'k', rank = Rank.Gold, position = new Vector3(1, 0, -2.5f),
+            stats = new Stats { hp = 90, speed = 1.5f, rank = Rank.Bronze },
+            weapon = new Item { id = 1, name = "sword", tags = new[] { 3, 4 } },
+            bag = new[] { new Item { id = 2 }, new Item { name = "empty tags", tags = new int[0] } },
+            blob = new byte[] { 0, 255 }, names = new[] { "a", "" }, ranks = new[] { Rank.Gold, Rank.None },
+            party = new List<Item> { new Item { id = 3 } }, scores = new List<int> { 1, 300 },
+            badges = new HashSet<string> { "first", "second" },
+            counts = new Dictionary<string, int> { ["x"] = 1, ["y"] = -1 },
+            items = new Dictionary<int, Item> { [5] = new Item { id = 5, tags = new[] { 9 } } },
+            Energy = 42,
+        };
+
+        private static string Describe(Item? item) => item == null ? "null" : item.id + "/" + item.name + "/" + List(item.tags?.Select(t => t.ToString()));
+
+        private static string List(IEnumerable<string>? items) => items == null ? "null" : "[" + string.Join(",", items) + "]";
+
+        private static string Describe(Hero h) => string.Join(" | ", new[]
+        {
+            h.level.ToString(), h.alive.ToString(), h.title ?? "null", h.gold.ToString(), h.ratio.ToString(), h.price.ToString(), h.born.Ticks.ToString(),
+            h.mark.ToString(), h.rank.ToString(), h.position.x + "," + h.position.y + "," + h.position.z,
+            h.stats.hp + "," + h.stats.speed + "," + h.stats.rank, Describe(h.weapon), List(h.bag?.Select(Describe)),
+            List(h.blob?.Select(b => b.ToString())), List(h.names), List(h.ranks?.Select(r => r.ToString())), List(h.party?.Select(Describe)),
+            List(h.scores?.Select(s => s.ToString())), List(h.badges?.OrderBy(b => b, StringComparer.Ordinal)),
+            List(h.counts?.Select(p => p.Key + "=" + p.Value)), List(h.items?.Select(p => p.Key + "=" + Describe(p.Value))), h.Energy.ToString(),
+        });
+
+        private static void CompactRoundTrips()
+        {
+            var hero = FullHero();
+            var segment = NetConvertFast2.SerializeObject(hero);
+            Assert.True(segment.Count > 0);
+            var back = NetConvertFast2.DeserializeObject<Hero>(segment, true);
+            Assert.Equal(Describe(hero), Describe(back));
+
+            // A default value is its bitmap alone: 22 members take three bytes.
+            var empty = NetConvertFast2.SerializeObject(new Hero());
+            Assert.Equal(new byte[] { 0, 0, 0 }, empty.ToArray(true, false));
+
+            // As call parameters, tagged with their codes, beside shipped binds.
+            var body = NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, "Join", new object?[] { hero, new[] { new Item { id = 8 } }, 5, null, new Stats { hp = 1 } }));
+            Assert.NotEmpty(body);
+            var call = NetConvertFast2.DeserializeModel(BufferPool.NewSegment(body, 0, body.Length), false);
+            Assert.False(call.error);
+            Assert.Equal(Describe(hero), Describe((Hero)call.pars![0]!));
+            Assert.Equal(8, ((Item[])call.pars[1]!)[0].id);
+            Assert.Equal(5, call.pars[2]);
+            Assert.Null(call.pars[3]);
+            Assert.Equal(1, ((Stats)call.pars[4]!).hp);
+
+            // A forged list count is refused before anything is allocated for it.
+            var forged = new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x07, 0x00 };
+            Assert.Throws<IndexOutOfRangeException>(() => NetConvertFast2.DeserializeObject<List<Item>>(BufferPool.NewSegment(forged, 0, forged.Length), false));
+            Assert.Throws<IndexOutOfRangeException>(() => NetConvertFast2.DeserializeObject<Dictionary<int, Item>>(BufferPool.NewSegment(forged, 0, forged.Length), false));
+        }
+
+        private static ISerialize BindOf(Assembly assembly, string name) => (ISerialize)Activator.CreateInstance(assembly.GetType(name, true)!)!;
+
+        private static void FastRoundTrips(Assembly assembly)
+        {
+            var bind = BindOf(assembly, "Binding.NetTestsSerializeBuildRunnerBind");
+            Assert.Equal(42001, bind.HashCode);
+            var runner = new Runner
+            {
+                id = 3, on = true, speed = -1.5, cost = 1.05m, at = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc), rank = Rank.Bronze,
+                name = "ann", laps = new[] { 1, 2 }, tags = new[] { "x", null!, "" }, splits = new List<float> { 0.5f },
+                notes = new List<string> { "n" }, shoe = new Item { id = 4 }, stats = new Stats { hp = 2 },
+                marks = new Dictionary<int, string> { [1] = "one" },
+            };
+            var segment = BufferPool.Take();
+            bind.WriteValue(runner, segment);
+            var bytes = segment.ToArray(true, false);
+            var back = (Runner)bind.ReadValue(BufferPool.NewSegment(bytes, 0, bytes.Length))!;
+            Assert.Equal((3, true, -1.5, 1.05m, runner.at, DateTimeKind.Utc, Rank.Bronze, "ann"), (back.id, back.on, back.speed, back.cost, back.at, back.at.Kind, back.rank, back.name));
+            Assert.Equal(runner.laps, back.laps);
+            Assert.Equal(new[] { "x", null, "" }, back.tags);
+            Assert.Equal(runner.splits, back.splits);
+            Assert.Equal(runner.notes, back.notes);
+            Assert.Equal((4, 2, "one"), (back.shoe!.id, back.stats.hp, back.marks![1]));
+
+            // Nulls stay null: in the section by their count, elsewhere by the presence flag.
+            var sparse = BufferPool.Take();
+            bind.WriteValue(new Runner(), sparse);
+            var sparseBytes = sparse.ToArray(true, false);
+            var none = (Runner)bind.ReadValue(BufferPool.NewSegment(sparseBytes, 0, sparseBytes.Length))!;
+            Assert.Equal((null, null, null, null, null, null), ((object?)none.name, (object?)none.laps, (object?)none.tags, (object?)none.splits, (object?)none.shoe, (object?)none.marks));
+
+            // The section reads its counts through a span bounded by the buffer: a forged count fails before allocation.
+            const int lapsCount = 4 + 1 + 8 + 16 + 8 + 4 + 4 + 3;
+            var forged = (byte[])bytes.Clone();
+            forged[lapsCount] = 0xFF;
+            forged[lapsCount + 1] = 0xFF;
+            forged[lapsCount + 2] = 0xFF;
+            forged[lapsCount + 3] = 0x7F;
+            Assert.Throws<IndexOutOfRangeException>(() => bind.ReadValue(BufferPool.NewSegment(forged, 0, forged.Length)));
+            var cut = new byte[20];
+            Array.Copy(bytes, cut, cut.Length);
+            Assert.ThrowsAny<ArgumentOutOfRangeException>(() => bind.ReadValue(BufferPool.NewSegment(cut, 0, cut.Length)));
+
+            var array = BindOf(assembly, "Binding.NetTestsSerializeBuildRunnerArrayBind");
+            var many = BufferPool.Take();
+            array.WriteValue(new[] { runner, new Runner { id = 9 } }, many);
+            var manyBytes = many.ToArray(true, false);
+            var two = (Runner[])array.ReadValue(BufferPool.NewSegment(manyBytes, 0, manyBytes.Length))!;
+            Assert.Equal((3, 9), (two[0].id, two[1].id));
+        }
+
+        private static void Shortcuts(Assembly assembly)
+        {
+            var shortcuts = assembly.GetType("BindingExtension", true)!;
+            var segment = (ISegment)shortcuts.GetMethod("SerializeObject", new[] { typeof(Item) })!.Invoke(null, new object[] { new Item { id = 6 } })!;
+            segment.Flush();
+            var into = new Item { id = 1, name = "kept" };
+            var read = (Item)shortcuts.GetMethod("DeserializeObject", new[] { typeof(Item), typeof(ISegment), typeof(bool) })!.Invoke(null, new object[] { into, segment, true })!;
+            Assert.Equal((6, "kept"), (read.id, read.name));
+        }
+
+        [Fact]
+        public void A_failing_compile_reports_every_error_with_its_location_and_DynamicBuild_returns_false()
+        {
+            using var log = new LogCapture();
+            Assert.False(Fast2BuildMethod.DynamicBuild(true, 43, new[] { typeof(Orphan) }));
+            var lines = log.Lines;
+            Assert.Contains(lines, l => l.EndsWith("编译错误：", StringComparison.Ordinal));
+            var errors = lines.Where(l => Regex.IsMatch(l, @"NetTestsSerializeBuildUnboundBind|NetTestsSerializeBuildUnbound")).ToList();
+            Assert.NotEmpty(errors);
+            Assert.All(errors, e => Assert.Matches(@"Net\.Tests\.Serialize\.Build\.OrphanBind\.cs\(\d+,\d+\): error CS\d{4}", e));
+            // Nothing was loaded, so the registry still has no table for the orphan.
+            Assert.False(NetConvertFast2.TypeToHashDict.ContainsKey(typeof(Orphan)));
+        }
+
+        [Theory]
+        [InlineData("../outside.cs")]
+        [InlineData("sub/inner.cs")]
+        [InlineData("..")]
+        [InlineData("")]
+        public void Source_names_must_be_plain_file_names(string name)
+        {
+            var codes = new Dictionary<string, string> { [name] = "class A { }" };
+            Assert.Throws<ArgumentException>(() => AssemblyHelper.DynamicBuild(codes, new HashSet<string>()));
+        }
+
+        [Fact]
+        public void The_compile_references_the_running_framework_and_the_modules_of_the_given_types()
+        {
+            var framework = AssemblyHelper.GetFrameworkReferencePaths();
+            Assert.Contains(framework, p => p.EndsWith("System.Runtime.dll", StringComparison.Ordinal));
+            var references = Fast2BuildMethod.GetReferences(new[] { typeof(Hero) });
+            Assert.Contains(typeof(Hero).Assembly.Location, references);
+            Assert.Contains(typeof(ISegment).Assembly.Location, references);
+            Assert.Contains(typeof(global::Engine.Vector3).Assembly.Location, references);
+            Assert.DoesNotContain(typeof(object).Assembly.Location, references);
+        }
+    }
+}
