@@ -164,7 +164,7 @@ namespace Net.Serialize
                 Write(span, ref offset, item);
                 written++;
             }
-            CheckEnumerated(value.Count, written, span, start);
+            CorrectCount(value.Count, written, span, start);
         }
 
         public static TCollection? ReadCollection<TCollection, T>(ReadOnlySpan<byte> span, ref int offset)
@@ -195,7 +195,7 @@ namespace Net.Serialize
                 WriteString(span, ref offset, item);
                 written++;
             }
-            CheckEnumerated(value.Count, written, span, start);
+            CorrectCount(value.Count, written, span, start);
         }
 
         public static string[]? ReadStringArray(ReadOnlySpan<byte> span, ref int offset)
@@ -254,7 +254,7 @@ namespace Net.Serialize
         }
 
         // A collection that changes its count while it is written would leave a count that does not match its elements.
-        private static void CheckEnumerated(int count, int written, Span<byte> span, int countOffset)
+        private static void CorrectCount(int count, int written, Span<byte> span, int countOffset)
         {
             if (count != written)
                 BinaryPrimitives.WriteInt32LittleEndian(span.Slice(countOffset, 4), written);

@@ -26,6 +26,16 @@ namespace Net.Tests.Serialize.Build
         public int id;
         public string? name;
         public int[]? tags;
+        public Outer.Gem gem;
+    }
+
+    public class Outer
+    {
+        /// <summary>A nested type: its bind names drop the "+", its code names use ".".</summary>
+        public struct Gem
+        {
+            public int carat;
+        }
     }
 
     /// <summary>Every member kind: base values, arrays, lists, a custom collection, dictionaries, nested records.</summary>

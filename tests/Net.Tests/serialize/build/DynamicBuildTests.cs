@@ -41,7 +41,7 @@ namespace Net.Tests.Serialize.Build
             var context = new AssemblyLoadContext("korvil-bindgen-test", isCollectible: true);
             try
             {
-                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats) });
+                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats), typeof(Outer.Gem) });
                 // Fast binds of another type in the same compile; they are used without a table.
                 ushort counter = 42000;
                 var collected = new List<string>();
@@ -83,7 +83,7 @@ namespace Net.Tests.Serialize.Build
             level = 7, alive = true, title = "knight", gold = -5_000_000_000, ratio = 0.25, price = 12.5m,
             born = new DateTime(2001, 2, 3, 4, 5, 6), mark = 'k', rank = Rank.Gold, position = new Vector3(1, 0, -2.5f),
             stats = new Stats { hp = 90, speed = 1.5f, rank = Rank.Bronze },
-            weapon = new Item { id = 1, name = "sword", tags = new[] { 3, 4 } },
+            weapon = new Item { id = 1, name = "sword", tags = new[] { 3, 4 }, gem = new Outer.Gem { carat = 24 } },
             bag = new[] { new Item { id = 2 }, new Item { name = "empty tags", tags = new int[0] } },
             blob = new byte[] { 0, 255 }, names = new[] { "a", "" }, ranks = new[] { Rank.Gold, Rank.None },
             party = new List<Item> { new Item { id = 3 } }, scores = new List<int> { 1, 300 },
@@ -93,7 +93,7 @@ namespace Net.Tests.Serialize.Build
             Energy = 42,
         };
 
-        private static string Describe(Item? item) => item == null ? "null" : item.id + "/" + item.name + "/" + List(item.tags?.Select(t => t.ToString()));
+        private static string Describe(Item? item) => item == null ? "null" : item.id + "/" + item.name + "/" + List(item.tags?.Select(t => t.ToString())) + "/" + item.gem.carat;
 
         private static string List(IEnumerable<string>? items) => items == null ? "null" : "[" + string.Join(",", items) + "]";
 
