@@ -1,0 +1,9 @@
+namespace Engine
+{
+    public enum LogLevel
+    {
+        Info,
+        Warning,
+        Error,
+    }
+}

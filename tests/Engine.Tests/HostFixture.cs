@@ -1,0 +1,53 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Engine.Tests
+{
+    /// <summary>A started host on fresh temporary folders, with the log captured; dispose quits it.</summary>
+    public sealed class TestHost : IDisposable
+    {
+        public string Root { get; } = Path.Combine(Path.GetTempPath(), "korvil-engine-tests", Guid.NewGuid().ToString("N"));
+        public HeadlessHost Host { get; }
+        public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+        public TestHost(bool start = true)
+        {
+            Log.Message += Capture;
+            Host = new HeadlessHost(Options());
+            if (start) Host.Start();
+        }
+
+        public HostOptions Options() => new()
+        {
+            ReadOnlyFolder = Path.Combine(Root, "app"),
+            PersistentFolder = Path.Combine(Root, "data"),
+            TempFolder = Path.Combine(Root, "temp"),
+            HookAssemblies = Array.Empty<System.Reflection.Assembly>(),
+        };
+
+        public void Step(int frames = 1)
+        {
+            for (int i = 0; i < frames; i++) Host.Step();
+        }
+
+        public IEnumerable<string> Errors()
+        {
+            lock (Lines)
+                foreach (var l in Lines.ToArray())
+                    if (l.Level == LogLevel.Error) yield return l.Text;
+        }
+
+        private void Capture(LogLevel level, string text)
+        {
+            lock (Lines) Lines.Add((level, text));
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Log.Message -= Capture;
+            try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

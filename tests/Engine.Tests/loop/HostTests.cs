@@ -1,0 +1,154 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using Xunit;
+
+namespace Engine.Tests.Loop
+{
+    public sealed class FolderFixture : IDisposable
+    {
+        public string Root { get; } = Path.Combine(Path.GetTempPath(), "korvil-engine-tests", Guid.NewGuid().ToString("N"));
+
+        public HostOptions Options(params System.Reflection.Assembly[] hookAssemblies) => new()
+        {
+            ReadOnlyFolder = Path.Combine(Root, "app"),
+            PersistentFolder = Path.Combine(Root, "data"),
+            TempFolder = Path.Combine(Root, "temp"),
+            HookAssemblies = hookAssemblies,
+        };
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Root, true); } catch (IOException) { }
+        }
+    }
+
+    public static class HookProbe
+    {
+        public static readonly List<string> Calls = new();
+
+        [LoadHook(LoadPhase.AfterFirstScene)]
+        private static void Late() => Calls.Add("after-scene");
+
+        [LoadHook(LoadPhase.BeforeFirstScene, Order = -1)]
+        public static void BeforeSceneFirst() => Calls.Add("before-scene:-1");
+
+        [LoadHook(LoadPhase.BeforeFirstScene)]
+        public static void BeforeSceneB() => Calls.Add("before-scene:B");
+
+        [LoadHook(LoadPhase.BeforeFirstScene)]
+        public static void BeforeSceneA() => Calls.Add("before-scene:A");
+
+        [LoadHook(LoadPhase.AfterCodeLoaded)]
+        private static void Loaded()
+        {
+            Calls.Add("code-loaded");
+            FrameLoop.Append(new FrameStep(typeof(HookProbe), () => Calls.Add("frame:" + Time.frameCount)));
+        }
+
+        [LoadHook(LoadPhase.AfterCodeLoaded, Order = 5)]
+        private static void Broken() => throw new InvalidOperationException("hook broke");
+    }
+
+    public class HostTests : IClassFixture<FolderFixture>
+    {
+        private readonly FolderFixture _folders;
+        public HostTests(FolderFixture folders) => _folders = folders;
+
+        [Fact]
+        public void Hooks_run_by_phase_then_order_then_name_and_appended_steps_run_each_frame()
+        {
+            HookProbe.Calls.Clear();
+            var errors = new List<string>();
+            void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+            Log.Message += OnLog;
+            try
+            {
+                using var host = new HeadlessHost(_folders.Options(typeof(HookProbe).Assembly));
+                host.Start();
+                host.Step();
+                host.Step();
+                Assert.Equal(new[]
+                {
+                    "code-loaded", "before-scene:-1", "before-scene:A", "before-scene:B", "after-scene", "frame:1", "frame:2",
+                }, HookProbe.Calls);
+                Assert.Contains(errors, e => e.Contains("hook broke"));
+                var steps = FrameLoop.Current;
+                Assert.Equal(typeof(FrameLoop.StartPhase), steps[0].Label);
+                Assert.Equal(typeof(HookProbe), steps[^1].Label);
+            }
+            finally
+            {
+                Log.Message -= OnLog;
+            }
+        }
+
+        [Fact]
+        public void Clock_advances_per_step_and_a_failing_step_does_not_stop_the_frame()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            Assert.Equal(Environment.CurrentManagedThreadId, MainThread.Id);
+            Assert.True(MainThread.IsCurrent);
+            int after = 0;
+            var steps = new List<FrameStep>(FrameLoop.Current)
+            {
+                new(typeof(string), () => throw new InvalidOperationException("step broke")),
+                new(typeof(int), () => after++),
+            };
+            FrameLoop.Set(steps.ToArray());
+            host.Step(0.5f);
+            Time.timeScale = 2f;
+            host.Step(0.25f);
+            Assert.Equal(2, Time.frameCount);
+            Assert.Equal(0.5f, Time.deltaTime);
+            Assert.Equal(1.0f, Time.time);
+            Assert.Equal(0.75f, Time.unscaledTime);
+            Assert.Equal(2, after);
+            Assert.Equal(Path.Combine(_folders.Root, "data"), AppFolders.Persistent);
+            Assert.True(Directory.Exists(AppFolders.Temp));
+        }
+
+        [Fact]
+        public void Run_steps_at_a_fixed_rate_until_cancelled_and_quit_from_another_thread_stops_it()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            FrameLoop.Append(new FrameStep(typeof(HostTests), () =>
+            {
+                if (Time.frameCount == 5) ThreadPool.QueueUserWorkItem(_ => host.Quit());
+            }));
+            host.Run(200, cts.Token);
+            Assert.False(cts.IsCancellationRequested);
+            Assert.False(host.IsRunning);
+            Assert.InRange(Time.frameCount, 5, 1000);
+            Assert.Throws<InvalidOperationException>(() => host.Step());
+        }
+
+        [Fact]
+        public void Only_one_host_runs_and_frames_belong_to_the_starting_thread()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            using (var second = new HeadlessHost(_folders.Options()))
+                Assert.Throws<InvalidOperationException>(() => second.Start());
+            Exception? fromOther = null;
+            var t = new Thread(() => { try { host.Step(); } catch (Exception e) { fromOther = e; } });
+            t.Start();
+            Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+            Assert.IsType<InvalidOperationException>(fromOther);
+        }
+
+        [Theory]
+        [InlineData(new[] { "--persistent-folder=/x/y" }, "/x/y")]
+        [InlineData(new[] { "a", "--persistent-folder", "/p" }, "/p")]
+        [InlineData(new[] { "--persistent-folder" }, null)]
+        [InlineData(new string[0], null)]
+        public void Folder_from_command_line(string[] args, string? expected)
+        {
+            Assert.Equal(expected, AppFolders.FromCommandLine(args, "--persistent-folder"));
+        }
+    }
+}
