@@ -1,4 +1,5 @@
 using System;
+using Net.Event;
 
 namespace Net.System
 {
@@ -37,7 +38,7 @@ namespace Net.System
         ~Segment()
         {
             if (_isRecovery && BufferPool.Log)
-                PoolHooks.LogError("片段内存泄漏!请检查代码正确Push内存池!");
+                NDebug.LogError("片段内存泄漏!请检查代码正确Push内存池!");
             Dispose();
         }
 
