@@ -28,6 +28,10 @@ namespace Net.System
             _length = buffer.Length;
             _isRecovery = isRecovery;
             _isDespose = !isRecovery;
+            // Received payloads are wrapped in non-recoverable segments by the thousand; they
+            // have nothing to do at their end of life, so they skip the finalization queue.
+            if (!isRecovery)
+                GC.SuppressFinalize(this);
         }
 
         public Segment(byte[] buffer) : this(buffer, 0, buffer.Length, true) { }
@@ -52,7 +56,16 @@ namespace Net.System
         public int Position { get => _position; set => _position = value; }
         public int Length => _length;
         public bool IsDespose { get => _isDespose; set => _isDespose = value; }
-        public bool IsRecovery { get => _isRecovery; set => _isRecovery = value; }
+        public bool IsRecovery
+        {
+            get => _isRecovery;
+            set
+            {
+                if (value && !_isRecovery)
+                    GC.ReRegisterForFinalize(this); // it may reach the pool now, so its end of life matters again
+                _isRecovery = value;
+            }
+        }
         public int ReferenceCount { get => _referenceCount; set => _referenceCount = value; }
 
         public byte this[int index]

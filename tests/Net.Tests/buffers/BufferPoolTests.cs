@@ -289,6 +289,9 @@ namespace Net.Tests.Buffers
         [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         private static void Forget(int length, bool recoverable) => _ = new Segment(new byte[length], recoverable);
 
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void ForgetMadeRecoverableLater(int length) => _ = new Segment(new byte[length], false) { IsRecovery = true, IsDespose = false };
+
         [Theory]
         [InlineData(false)]
         [InlineData(true)]
@@ -322,6 +325,21 @@ namespace Net.Tests.Buffers
             int reported = lines.Count(l => l.EndsWith("[Error] " + leak));
             Assert.True(log ? reported >= 1 : reported == 0, $"{reported} leak lines with logging {(log ? "on" : "off")}");
             Drain(196608);
+        }
+
+        [Fact]
+        public void A_segment_made_recoverable_after_construction_still_returns_at_its_end_of_life()
+        {
+            Drain(131072);
+            int index = ClassIndex(131072);
+            ForgetMadeRecoverableLater(131072);
+            for (int i = 0; i < 10 && BufferPool.StackedCount(index) == 0; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.Equal(1, BufferPool.StackedCount(index));
+            Drain(131072);
         }
 
         [Fact]
