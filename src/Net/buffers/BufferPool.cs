@@ -13,20 +13,24 @@ namespace Net.System
         public static bool Log { get; set; }
         public static SegmentType SegmentType;
 
-        internal static readonly SegmentStack<ISegment>[] STACKS;
+        internal static readonly GStack<ISegment>[] STACKS;
         internal static readonly int[] TABLE;
         internal static readonly object SyncRoot;
 
-        // The arrays that lie in the stacks right now. A value-type segment gives the pool a
-        // fresh boxed copy on each release, so a flag on the copy cannot stop a second release
-        // of the same array; this set does, and so one array never reaches two holders.
+        // The arrays of the value-type segments that lie in the stacks right now. Such a segment
+        // gives the pool a fresh boxed copy on each release, so a flag on the copy cannot stop a
+        // second release of the same array; this set does, and so one array never reaches two
+        // holders. A Segment object carries its own IsDespose flag and needs no entry.
         private static readonly HashSet<byte[]> pooledBuffers;
+
+        /// <summary>The shared timer's event that runs the idle check.</summary>
+        internal static readonly int IdleCheckEventId;
 
         static BufferPool()
         {
             Size = 65536;
             SegmentType = SegmentType.Segment;
-            STACKS = new SegmentStack<ISegment>[37];
+            STACKS = new GStack<ISegment>[37];
             TABLE = new int[]
             {
                 256, 512, 1024, 2048, 4096, 8192, 16384, 32768, 65536,
@@ -38,8 +42,8 @@ namespace Net.System
             SyncRoot = new object();
             pooledBuffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
             for (int i = 0; i < STACKS.Length; i++)
-                STACKS[i] = new SegmentStack<ISegment>();
-            PoolHooks.RegisterIdleCheck(ReferenceCountCheck);
+                STACKS[i] = new GStack<ISegment>();
+            IdleCheckEventId = ThreadManager.Invoke("BufferPool", 5f, ReferenceCountCheck, true);
         }
 
         public static ISegment Take() => Take(Size);
@@ -56,7 +60,7 @@ namespace Net.System
                     while (stack.Count > 0)
                     {
                         var candidate = stack.Pop();
-                        if (candidate.Buffer is { } buffer)
+                        if (candidate is ArraySegment && candidate.Buffer is { } buffer)
                             pooledBuffers.Remove(buffer);
                         if (candidate.IsRecovery && candidate.IsDespose)
                         {
@@ -97,7 +101,7 @@ namespace Net.System
                 // Only a segment whose array is still the one it was made over is stored: the
                 // pool hands it out by its length.
                 bool store = index >= 0 && buffer is not null && buffer.Length == segment.Length;
-                if (store && !pooledBuffers.Add(buffer!))
+                if (store && segment is ArraySegment && !pooledBuffers.Add(buffer!))
                     return; // the array is already pooled through another copy
                 segment.IsDespose = true;
                 if (store)
@@ -157,7 +161,7 @@ namespace Net.System
                                 continue;
                             if (segment.ReferenceCount == 0)
                             {
-                                if (segment.Buffer is { } buffer)
+                                if (segment is ArraySegment && segment.Buffer is { } buffer)
                                     pooledBuffers.Remove(buffer);
                                 segment.Close();
                             }
