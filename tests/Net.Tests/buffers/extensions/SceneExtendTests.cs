@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Engine;
 using Net;
@@ -5,10 +6,10 @@ using Xunit;
 
 namespace Net.Tests.Buffers.Extensions
 {
-    using Quaternion = Engine.Quaternion;
-    using Rect = Engine.Rect;
-    using Vector2 = Engine.Vector2;
-    using Vector3 = Engine.Vector3;
+    using Quaternion = global::Engine.Quaternion;
+    using Rect = global::Engine.Rect;
+    using Vector2 = global::Engine.Vector2;
+    using Vector3 = global::Engine.Vector3;
 
     public class Script : global::Engine.Component
     {
@@ -53,7 +54,7 @@ namespace Net.Tests.Buffers.Extensions
             list.SetActives(true, 1, 3);
             Assert.False(a.activeSelf);
             Assert.True(b.activeSelf);
-            Assert.Throws<System.ArgumentOutOfRangeException>(() => list.SetActives(true, 0, 4));
+            Assert.Throws<ArgumentOutOfRangeException>(() => list.SetActives(true, 0, 4));
             Assert.True(a.activeSelf);
         }
 
