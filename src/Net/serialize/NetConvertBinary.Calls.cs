@@ -87,15 +87,7 @@ namespace Net.Serialize
         public static T DeserializeObject<T>(byte[] buffer, int index, int count, bool recordType = false, bool ignore = false)
         {
             CheckRange(buffer, index, count);
-            var segment = BufferPool.NewSegment(buffer, index, count);
-            try
-            {
-                return DeserializeObject<T>(segment, false, recordType, ignore);
-            }
-            finally
-            {
-                ReleaseWrapper(segment);
-            }
+            return DeserializeObject<T>(BufferPool.NewSegment(buffer, index, count), false, recordType, ignore);
         }
 
         /// <summary>Indexed object, or null when there is no data or the index is not assigned.</summary>
@@ -112,16 +104,6 @@ namespace Net.Serialize
             if (isPush)
                 BufferPool.Push(segment);
             return value;
-        }
-
-        /// <summary>
-        /// A received payload's wrapper is never pooled, so its end-of-life step has nothing to do; skipping it keeps
-        /// every read from promoting the wrapper through the finaliser queue.
-        /// </summary>
-        internal static void ReleaseWrapper(ISegment wrapper)
-        {
-            if (!wrapper.IsRecovery)
-                GC.SuppressFinalize(wrapper);
         }
 
         internal static void CheckRange(byte[] buffer, int index, int count)
@@ -254,11 +236,10 @@ namespace Net.Serialize
         {
             string? name = null;
             ushort hash = 0;
-            ISegment? segment = null;
             try
             {
                 CheckRange(buffer, index, count);
-                segment = BufferPool.NewSegment(buffer, index, count);
+                var segment = BufferPool.NewSegment(buffer, index, count);
                 int end = index + count;
                 if (withHeader)
                 {
@@ -292,11 +273,6 @@ namespace Net.Serialize
             {
                 NDebug.LogError("解析[" + name + "]出错 详细信息:" + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
-            }
-            finally
-            {
-                if (segment != null)
-                    ReleaseWrapper(segment);
             }
         }
 

@@ -110,11 +110,10 @@ namespace Net.Serialize
         {
             string? name = null;
             ushort hash = 0;
-            ISegment? segment = null;
             try
             {
                 NetConvertBinary.CheckRange(buffer, index, count);
-                segment = BufferPool.NewSegment(buffer, index, count);
+                var segment = BufferPool.NewSegment(buffer, index, count);
                 int end = index + count;
                 NetConvertBinary.ReadHeader(segment, end, ref name, ref hash);
                 var pars = new List<object?>();
@@ -142,11 +141,6 @@ namespace Net.Serialize
             {
                 NDebug.LogError("反序列化:" + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
-            }
-            finally
-            {
-                if (segment != null)
-                    NetConvertBinary.ReleaseWrapper(segment);
             }
         }
     }
