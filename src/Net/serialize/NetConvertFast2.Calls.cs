@@ -36,10 +36,10 @@ namespace Net.Serialize
                         continue;
                     }
                     var type = par.GetType();
-                    segment.Write(TypeToIndex(type));
-                    if (!TypeToSerializeDict.TryGetValue(type, out var bind))
-                        throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
-                    bind.WriteValue(par, segment);
+                    if (!byType.TryGetValue(type, out var registered))
+                        throw NotRegistered(type);
+                    segment.Write(registered.Code);
+                    registered.Bind.WriteValue(par, segment);
                 }
                 return segment.ToArray(true, false);
             }
@@ -76,16 +76,12 @@ namespace Net.Serialize
                 while (segment.Position < end)
                 {
                     var code = segment.ReadUInt16();
-                    var type = IndexToType(code);
-                    if (type == null)
+                    if (!byCode.TryGetValue(code, out var registered))
                     {
                         error = true;
                         break;
                     }
-                    if (type == typeof(DBNull))
-                        pars.Add(null);
-                    else
-                        pars.Add(TypeToSerializeDict[type].ReadValue(segment));
+                    pars.Add(registered.Type == typeof(DBNull) ? null : registered.Bind.ReadValue(segment));
                     CheckInside(segment, end);
                 }
                 var result = new FuncData(name, pars.ToArray()) { hash = hash, error = error };
@@ -143,9 +139,18 @@ namespace Net.Serialize
             {
                 // A value type is its own run-time type: asking the value would box it.
                 var type = typeof(T).IsValueType ? typeof(T) : value!.GetType();
-                if (!TypeToSerializeDict.TryGetValue(type, out var bind))
-                    throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
-                ((ISerialize<T>)bind).Write(value, stream);
+                ISerialize<T> bind;
+                if (type == typeof(T))
+                {
+                    bind = TypedBind<T>.Get("请注册或绑定:{0}类型后才能序列化!");
+                }
+                else
+                {
+                    if (!TypeToSerializeDict.TryGetValue(type, out var untyped))
+                        throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
+                    bind = (ISerialize<T>)untyped;
+                }
+                bind.Write(value, stream);
             }
             catch (Exception ex)
             {
@@ -160,12 +165,44 @@ namespace Net.Serialize
         /// <summary>One untagged value of T; failures reach the caller and the segment is then not given back.</summary>
         public static T DeserializeObject<T>(ISegment segment, bool isPush)
         {
-            if (!TypeToSerializeDict.TryGetValue(typeof(T), out var bind))
-                throw new Exception(string.Format("请注册或绑定:{0}类型后才能反序列化!", typeof(T)));
-            var value = ((ISerialize<T>)bind).Read(segment);
+            var value = TypedBind<T>.Get("请注册或绑定:{0}类型后才能反序列化!").Read(segment);
             if (isPush)
                 BufferPool.Push(segment);
             return value;
+        }
+
+        /// <summary>
+        /// The typed face of T's bind, kept per T so that the typed calls skip the lookup and the interface cast;
+        /// any change of the registries makes the kept bind stale.
+        /// </summary>
+        private static class TypedBind<T>
+        {
+            private sealed class Entry
+            {
+                public readonly ISerialize<T> Bind;
+                public readonly int Version;
+
+                public Entry(ISerialize<T> bind, int version)
+                {
+                    Bind = bind;
+                    Version = version;
+                }
+            }
+
+            private static Entry? entry;
+
+            public static ISerialize<T> Get(string missing)
+            {
+                var current = entry;
+                if (current != null && current.Version == registryVersion)
+                    return current.Bind;
+                int version = registryVersion;
+                if (!TypeToSerializeDict.TryGetValue(typeof(T), out var bind))
+                    throw new Exception(string.Format(missing, typeof(T)));
+                var typed = (ISerialize<T>)bind;
+                entry = new Entry(typed, version);
+                return typed;
+            }
         }
 
         public static object? DeserializeObject(Type type, ISegment segment, bool isPush)

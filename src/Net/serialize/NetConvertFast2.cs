@@ -19,6 +19,27 @@ namespace Net.Serialize
 
         private const string TableName = "Binding.BindingType";
 
+        // Raised by every change of the registries; the typed calls keep their bind only for one version.
+        private static volatile int registryVersion;
+
+        /// <summary>A registered type with its code and bind, so that a call parameter costs one probe.</summary>
+        private readonly struct Registered
+        {
+            public readonly Type Type;
+            public readonly ushort Code;
+            public readonly ISerialize Bind;
+
+            public Registered(Type type, ushort code, ISerialize bind)
+            {
+                Type = type;
+                Code = code;
+                Bind = bind;
+            }
+        }
+
+        private static readonly Dictionary<Type, Registered> byType = new Dictionary<Type, Registered>();
+        private static readonly Dictionary<ushort, Registered> byCode = new Dictionary<ushort, Registered>();
+
         static NetConvertFast2()
         {
             Init();
@@ -34,6 +55,9 @@ namespace Net.Serialize
             TypeToHashDict.Clear();
             TypeToSerializeDict.Clear();
             BindTypes.Clear();
+            byType.Clear();
+            byCode.Clear();
+            registryVersion++;
             bool complete = true;
             try
             {
@@ -282,15 +306,15 @@ namespace Net.Serialize
             HashToTypeDict.Add(code, type);
             TypeToHashDict.Add(type, code);
             TypeToSerializeDict.Add(type, bind);
+            var registered = new Registered(type, code, bind);
+            byType.Add(type, registered);
+            byCode.Add(code, registered);
+            registryVersion++;
         }
 
-        private static Type? IndexToType(ushort typeIndex) => HashToTypeDict.TryGetValue(typeIndex, out var type) ? type : null;
-
-        private static ushort TypeToIndex(Type type)
+        private static KeyNotFoundException NotRegistered(Type type)
         {
-            if (TypeToHashDict.TryGetValue(type, out var code))
-                return code;
-            throw new KeyNotFoundException(string.Format("没有注册[{0}]类为序列化对象, 请使用序列化生成工具生成{1}绑定类! (如果是基类,请联系作者修复!谢谢)", type, type));
+            return new KeyNotFoundException(string.Format("没有注册[{0}]类为序列化对象, 请使用序列化生成工具生成{1}绑定类! (如果是基类,请联系作者修复!谢谢)", type, type));
         }
     }
 }
