@@ -118,31 +118,41 @@ namespace Net.Serialize
         {
             var failures = new List<Exception>();
             var tables = new List<IBindingType>();
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            foreach (var tableType in FindTableTypes(failures))
             {
-                Type? tableType;
-                try
-                {
-                    tableType = assembly.GetType(TableName, false);
-                }
-                catch (Exception ex)
-                {
-                    failures.Add(ex);
-                    continue;
-                }
-                if (tableType == null)
-                    continue;
                 try
                 {
                     tables.Add((IBindingType)Activator.CreateInstance(tableType)!);
                 }
                 catch (Exception ex)
                 {
-                    failures.Add(new InvalidCastException(string.Format("{0}({1})不是可用的绑定表: {2}", TableName, assembly.GetName().Name, ex.Message), ex));
+                    failures.Add(new InvalidCastException(string.Format("{0}({1})不是可用的绑定表: {2}", TableName, tableType.Assembly.GetName().Name, ex.Message), ex));
                 }
             }
             RegisterTables(tables, failures);
             Raise(failures);
+        }
+
+        /// <summary>Where the tables are looked for; tests put their own finder here.</summary>
+        internal static Func<List<Exception>, List<Type>> FindTableTypes = TableTypesOfLoadedModules;
+
+        private static List<Type> TableTypesOfLoadedModules(List<Exception> failures)
+        {
+            var found = new List<Type>();
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                try
+                {
+                    var tableType = assembly.GetType(TableName, false);
+                    if (tableType != null)
+                        found.Add(tableType);
+                }
+                catch (Exception ex)
+                {
+                    failures.Add(ex);
+                }
+            }
+            return found;
         }
 
         internal static void RegisterTables(List<IBindingType> tables, List<Exception> failures)
