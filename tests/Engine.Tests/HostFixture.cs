@@ -11,8 +11,12 @@ namespace Engine.Tests
         public HeadlessHost Host { get; }
         public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
+        private readonly bool _consoleBefore = Log.ToConsole;
+
         public TestHost(bool start = true)
         {
+            // Captured lines are checked by the tests; keep them off the test runner's output.
+            Log.ToConsole = false;
             Log.Message += Capture;
             Host = new HeadlessHost(Options());
             if (start) Host.Start();
@@ -47,6 +51,7 @@ namespace Engine.Tests
         {
             Host.Dispose();
             Log.Message -= Capture;
+            Log.ToConsole = _consoleBefore;
             try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

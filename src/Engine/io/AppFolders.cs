@@ -5,21 +5,24 @@ using System.IO;
 namespace Engine
 {
     /// <summary>
-    /// The app's folders: a read-only app folder, a writable persistent data folder and a temporary folder.
-    /// Taken, in rising precedence, from the defaults, the environment variables KORVIL_READONLY_FOLDER,
-    /// KORVIL_PERSISTENT_FOLDER and KORVIL_TEMP_FOLDER, the command line (--readonly-folder, --persistent-folder,
-    /// --temp-folder, as "--name=path" or "--name path") and the host options.
+    /// The app's folders: a read-only app folder, a writable persistent data folder, a temporary folder and the
+    /// installed app's own data folder. Taken, in rising precedence, from the defaults, the environment variables
+    /// KORVIL_READONLY_FOLDER, KORVIL_PERSISTENT_FOLDER, KORVIL_TEMP_FOLDER and KORVIL_DATA_FOLDER, the command
+    /// line (--readonly-folder, --persistent-folder, --temp-folder, --data-folder, as "--name=path" or
+    /// "--name path") and the host options.
     /// </summary>
     public static class AppFolders
     {
         public const string ReadOnlyVariable = "KORVIL_READONLY_FOLDER";
         public const string PersistentVariable = "KORVIL_PERSISTENT_FOLDER";
         public const string TempVariable = "KORVIL_TEMP_FOLDER";
+        public const string DataVariable = "KORVIL_DATA_FOLDER";
 
         private static readonly object Gate = new();
         private static string? _readOnly;
         private static string? _persistent;
         private static string? _temp;
+        private static string? _data;
 
         /// <summary>Raised after a folder changes, so stores kept in a folder can reload.</summary>
         internal static event Action? Changed;
@@ -56,11 +59,18 @@ namespace Engine
             }
         }
 
+        /// <summary>The installed app's own data (read-only; the folder of the program by default).</summary>
+        public static string Data
+        {
+            get { lock (Gate) return _data ??= Resolve(DataVariable, "--data-folder", AppContext.BaseDirectory); }
+        }
+
         /// <summary>Sets the folders that are not null; the others keep their value.</summary>
-        public static void Set(string? readOnly = null, string? persistent = null, string? temp = null)
+        public static void Set(string? readOnly = null, string? persistent = null, string? temp = null, string? data = null)
         {
             lock (Gate)
             {
+                if (data != null) _data = Path.GetFullPath(data);
                 if (readOnly != null) _readOnly = Path.GetFullPath(readOnly);
                 if (persistent != null) _persistent = Path.GetFullPath(persistent);
                 if (temp != null) _temp = Path.GetFullPath(temp);
@@ -76,6 +86,7 @@ namespace Engine
                 _readOnly = null;
                 _persistent = null;
                 _temp = null;
+                _data = null;
             }
             Changed?.Invoke();
         }

@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 
 namespace Engine
 {
@@ -26,7 +27,14 @@ namespace Engine
                 // One lock so lines from different threads never interleave.
                 lock (ConsoleGate)
                 {
-                    Console.Out.WriteLine(Prefix(level) + message);
+                    try
+                    {
+                        Console.Out.WriteLine(Prefix(level) + message);
+                    }
+                    catch (IOException)
+                    {
+                        // A closed standard output must not break the caller; subscribers still get the line.
+                    }
                 }
             }
             var handlers = Message;
@@ -41,7 +49,13 @@ namespace Engine
                 {
                     // A broken subscriber must not silence the others or fail the caller.
                     if (ToConsole)
-                        lock (ConsoleGate) Console.Out.WriteLine("[Error] log subscriber failed: " + e.Message);
+                    {
+                        lock (ConsoleGate)
+                        {
+                            try { Console.Out.WriteLine("[Error] log subscriber failed: " + e.Message); }
+                            catch (IOException) { }
+                        }
+                    }
                 }
             }
         }

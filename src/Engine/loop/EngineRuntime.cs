@@ -31,6 +31,16 @@ namespace Engine
         public static void LoadFirstScene(string name) => Scenes.Load(name);
         public static void Quit() => SceneRuntime.Quit();
 
+        /// <summary>
+        /// Scene changes belong to the main thread while a host runs; from another thread they would race the
+        /// frame, so they fail at once instead. Without a host (tools, plain tests) any thread may build scenes.
+        /// </summary>
+        public static void CheckMainThread(string what)
+        {
+            if (HeadlessHost.AnyActive && !MainThread.IsCurrent)
+                throw new InvalidOperationException(what + " can only be called from the main thread.");
+        }
+
         /// <summary>Runs user code from an entry point; a failure is logged and never stops the frame.</summary>
         public static void Guard(Action action, string what)
         {

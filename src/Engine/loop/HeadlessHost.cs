@@ -25,6 +25,7 @@ namespace Engine
         private bool _quit;
         private volatile bool _quitRequested;
         private bool _disposed;
+        private bool _stepping;
 
         public HeadlessHost(HostOptions? options = null)
         {
@@ -45,7 +46,9 @@ namespace Engine
 
         /// <summary>
         /// Makes the calling thread the main thread, runs the AfterCodeLoaded and BeforeFirstScene hooks,
-        /// loads the first (empty) scene and runs the AfterFirstScene hooks.
+        /// loads the first scene (empty unless a builder is registered under its name with
+        /// <see cref="Scenes.Register"/>) and runs the AfterFirstScene hooks. The engine starts afresh: clock,
+        /// frame loop and objects made before this call are reset, so build scenes after it or in a builder.
         /// </summary>
         public void Start()
         {
@@ -58,8 +61,8 @@ namespace Engine
             }
             _started = true;
 
-            if (_options.ReadOnlyFolder != null || _options.PersistentFolder != null || _options.TempFolder != null)
-                AppFolders.Set(_options.ReadOnlyFolder, _options.PersistentFolder, _options.TempFolder);
+            if (_options.ReadOnlyFolder != null || _options.PersistentFolder != null || _options.TempFolder != null || _options.DataFolder != null)
+                AppFolders.Set(_options.ReadOnlyFolder, _options.PersistentFolder, _options.TempFolder, _options.DataFolder);
 
             _mainThreadId = Environment.CurrentManagedThreadId;
             MainThread.Set(_mainThreadId);
@@ -68,7 +71,7 @@ namespace Engine
             SynchronizationContext.SetSynchronizationContext(EngineRuntime.Context);
             TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
 
-            var hooks = FindHooks(_options.HookAssemblies ?? AppDomain.CurrentDomain.GetAssemblies());
+            var hooks = FindHooks(_options.HookAssemblies ?? AppAssemblies());
             RunHooks(hooks, LoadPhase.AfterCodeLoaded);
             RunHooks(hooks, LoadPhase.BeforeFirstScene);
             EngineRuntime.LoadFirstScene(_options.FirstScene);
@@ -86,9 +89,18 @@ namespace Engine
                 return;
             }
             if (_quit) throw new InvalidOperationException("The host has quit.");
-            Time.BeginFrame(deltaSeconds);
-            FrameLoop.RunFrame();
-            EngineRuntime.EndOfFrame();
+            if (_stepping) throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+            _stepping = true;
+            try
+            {
+                Time.BeginFrame(deltaSeconds);
+                FrameLoop.RunFrame();
+                EngineRuntime.EndOfFrame();
+            }
+            finally
+            {
+                _stepping = false;
+            }
             if (_quitRequested) Quit();
         }
 
@@ -99,14 +111,13 @@ namespace Engine
             CheckMainThread();
             var period = TimeSpan.FromSeconds(1.0 / framesPerSecond);
             var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed;
-            var next = last;
+            var last = clock.Elapsed - period;
+            var next = clock.Elapsed;
             var waits = new[] { ct.WaitHandle, _wake.WaitHandle };
             while (!ct.IsCancellationRequested && !_quit)
             {
                 var now = clock.Elapsed;
                 float delta = (float)Math.Min((now - last).TotalSeconds, _options.MaximumDeltaTime);
-                if (now == last) delta = (float)period.TotalSeconds;
                 last = now;
                 Step(delta);
                 if (_quit) break;
@@ -173,6 +184,45 @@ namespace Engine
                 throw new InvalidOperationException("Frames run on the thread that started the host.");
         }
 
+        // The loaded assemblies and, since .NET loads lazily, those the app references but has not touched yet:
+        // a hook must run at start even in a module nothing has used so far.
+        private static IEnumerable<Assembly> AppAssemblies()
+        {
+            var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+            var pending = new Queue<Assembly>();
+            void Visit(Assembly a)
+            {
+                var n = a.GetName().Name;
+                if (n == null || a.IsDynamic || found.ContainsKey(n)) return;
+                found[n] = a;
+                pending.Enqueue(a);
+            }
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Visit(a);
+            var entry = Assembly.GetEntryAssembly();
+            if (entry != null) Visit(entry);
+            while (pending.Count > 0)
+            {
+                foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
+                {
+                    var n = reference.Name;
+                    if (n == null || found.ContainsKey(n) || IsPlatformAssembly(n)) continue;
+                    try
+                    {
+                        Visit(Assembly.Load(reference));
+                    }
+                    catch (Exception e) when (e is System.IO.IOException or BadImageFormatException)
+                    {
+                        // A reference that is not deployed cannot hold hooks that run.
+                    }
+                }
+            }
+            return found.Values;
+        }
+
+        private static bool IsPlatformAssembly(string name) =>
+            name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) ||
+            name is "mscorlib" or "netstandard" or "WindowsBase";
+
         private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
         {
             Log.Error("unobserved task failure: " + e.Exception);
@@ -182,8 +232,14 @@ namespace Engine
         internal static List<(LoadPhase Phase, MethodInfo Method, int Order)> FindHooks(IEnumerable<Assembly> assemblies)
         {
             var found = new List<(LoadPhase, MethodInfo, int)>();
+            var engineName = typeof(LoadHookAttribute).Assembly.GetName().Name;
             foreach (var assembly in assemblies.Distinct())
             {
+                // Only code built against the engine can carry its hooks; skipping the rest keeps start-up quick.
+                if (assembly != typeof(LoadHookAttribute).Assembly && assembly.IsDynamic) continue;
+                if (assembly != typeof(LoadHookAttribute).Assembly &&
+                    !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName))
+                    continue;
                 Type[] types;
                 try
                 {

@@ -9,6 +9,7 @@ namespace Engine
         public string? ReadOnlyFolder { get; init; }
         public string? PersistentFolder { get; init; }
         public string? TempFolder { get; init; }
+        public string? DataFolder { get; init; }
 
         /// <summary>Assemblies searched for load hooks; null means every assembly loaded when the host starts.</summary>
         public IEnumerable<Assembly>? HookAssemblies { get; init; }

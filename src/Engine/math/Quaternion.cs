@@ -63,16 +63,20 @@ namespace Engine
                 float m12 = 2f * (y * z - w * x);
                 float m22 = 1f - 2f * (x * x + y * y);
                 Vector3 e;
-                if (m12 < 1f)
+                // Within float noise of straight up or down, y and z turn about the same axis: z is taken as 0
+                // and the whole turn goes to y, so the angles still rebuild the rotation.
+                const float GimbalEdge = 1f - 1e-6f;
+                float pitch = MathF.Asin(Math.Clamp(-m12, -1f, 1f));
+                if (m12 < GimbalEdge)
                 {
-                    if (m12 > -1f)
-                        e = new Vector3(MathF.Asin(-m12), MathF.Atan2(m02, m22), MathF.Atan2(m10, m11));
+                    if (m12 > -GimbalEdge)
+                        e = new Vector3(pitch, MathF.Atan2(m02, m22), MathF.Atan2(m10, m11));
                     else
-                        e = new Vector3(MathF.PI / 2f, MathF.Atan2(m01, m00), 0f);
+                        e = new Vector3(pitch, MathF.Atan2(m01, m00), 0f);
                 }
                 else
                 {
-                    e = new Vector3(-MathF.PI / 2f, MathF.Atan2(-m01, m00), 0f);
+                    e = new Vector3(pitch, MathF.Atan2(-m01, m00), 0f);
                 }
                 for (int i = 0; i < 3; i++)
                 {

@@ -75,7 +75,8 @@ namespace Engine
 
         public static implicit operator bool(EngineObject? obj) => obj is not null && !obj._destroyed;
 
-        public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && _destroyed;
+        // Identity, so collections never confuse two destroyed objects; only == and != give destroyed objects the null meaning.
+        public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && _destroyed);
         public override int GetHashCode() => InstanceId;
         public override string ToString() => name + " (" + GetType().Name + ")";
     }

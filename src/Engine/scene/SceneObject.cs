@@ -28,6 +28,7 @@ namespace Engine
 
         internal SceneObject(string name, bool template)
         {
+            if (!template) EngineRuntime.CheckMainThread("Creating a scene object");
             this.name = name ?? "";
             _isTemplate = template;
             transform = new Transform();
@@ -76,6 +77,7 @@ namespace Engine
 
         public void SetActive(bool value)
         {
+            EngineRuntime.CheckMainThread("SetActive");
             if (_destroyed || _activeSelf == value) return;
             bool was = activeInHierarchy;
             _activeSelf = value;
@@ -91,6 +93,7 @@ namespace Engine
                 throw new ArgumentException(type.FullName + " is not a concrete component type.", nameof(type));
             if (type == typeof(Transform)) throw new ArgumentException("Every object has exactly one transform.", nameof(type));
             if (_destroyed) throw new InvalidOperationException("The object '" + name + "' has been destroyed.");
+            if (!_isTemplate) EngineRuntime.CheckMainThread("AddComponent");
             var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
             component.Attach(this);
             _components.Add(component);

@@ -43,6 +43,7 @@ namespace Engine
         public static void Unload(string name)
         {
             ArgumentException.ThrowIfNullOrEmpty(name);
+            EngineRuntime.CheckMainThread("Unloading a scene");
             if (SceneRuntime.UnloadScene(name)) Unloaded?.Invoke(name);
         }
 
@@ -58,6 +59,7 @@ namespace Engine
         private static void Load(string name, bool additive)
         {
             ArgumentException.ThrowIfNullOrEmpty(name);
+            EngineRuntime.CheckMainThread("Loading a scene");
             if (name == KeptSceneName) throw new ArgumentException("That scene name is reserved.", nameof(name));
             if (!additive)
             {

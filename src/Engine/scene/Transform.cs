@@ -20,7 +20,12 @@ namespace Engine
         internal Transform() { }
 
         public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-        public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+        /// <summary>Stored as given when it is a unit quaternion (so values read back bit for bit), else normalised.</summary>
+        public Quaternion localRotation
+        {
+            get => _localRotation;
+            set => _localRotation = MathF.Abs(Quaternion.Dot(value, value) - 1f) < 1e-5f ? value : Quaternion.Normalize(value);
+        }
         public Vector3 localScale { get => _localScale; set => _localScale = value; }
 
         public Vector3 localEulerAngles

@@ -115,7 +115,10 @@ namespace Engine
             }
         }
 
-        /// <summary>The whole body once done (also for a protocol error); null before, or when none arrived.</summary>
+        /// <summary>
+        /// The whole body once done with success or a protocol error; null before, and after a connection or
+        /// data-processing error (the partial bytes stay readable through <see cref="receivedData"/>).
+        /// </summary>
         public byte[]? data
         {
             get
@@ -124,7 +127,7 @@ namespace Engine
                 lock (_gate)
                 {
                     if (_data != null) return _data;
-                    if (_count == 0 && result is not (WebResult.Success or WebResult.ProtocolError)) return null;
+                    if (result is not (WebResult.Success or WebResult.ProtocolError)) return null;
                     _data = _buffer.Length == _count ? _buffer : _buffer.AsSpan(0, (int)_count).ToArray();
                     return _data;
                 }
@@ -302,13 +305,14 @@ namespace Engine
         {
             if (method != MethodGet) return (WebResult.ConnectionError, "Only GET reads file:// addresses");
             FileStream file;
+            var localPath = LocalPath(uri);
             try
             {
-                file = new FileStream(uri.LocalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, useAsync: true);
+                file = new FileStream(localPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, useAsync: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                return (WebResult.ConnectionError, "Cannot open file " + uri.LocalPath + ": " + e.Message);
+                return (WebResult.ConnectionError, "Cannot open file " + localPath + ": " + e.Message);
             }
             await using (file.ConfigureAwait(false))
             {
@@ -325,6 +329,15 @@ namespace Engine
                 if (outcome.Item1 == WebResult.Success) responseCode = 200;
                 return outcome;
             }
+        }
+
+        // "file:///" + "/abs/path" (four slashes) is how callers often join a folder to the scheme; off Windows
+        // it parses as a share name, so it is read as the absolute path it was meant to be.
+        private static string LocalPath(Uri uri)
+        {
+            if (uri.IsUnc && !OperatingSystem.IsWindows())
+                return "/" + uri.Host + Uri.UnescapeDataString(uri.AbsolutePath);
+            return uri.LocalPath;
         }
 
         private async Task<(WebResult, string?)> ReadBodyAsync(Stream stream, long? announced, CancellationToken ct)

@@ -128,6 +128,31 @@ namespace Engine.Tests.Loop
         }
 
         [Fact]
+        public void Run_ends_on_cancellation_and_work_posted_from_other_threads_runs_in_a_frame()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            var context = System.Threading.SynchronizationContext.Current!;
+            int ranOn = -1, frameSeen = -1;
+            using var cts = new CancellationTokenSource();
+            var worker = new Thread(() =>
+            {
+                // Send blocks until the main thread has run the work in one of its frames.
+                context.Send(_ => { ranOn = Environment.CurrentManagedThreadId; frameSeen = Time.frameCount; }, null);
+                cts.CancelAfter(TimeSpan.FromMilliseconds(50));
+            });
+            worker.Start();
+            using var safety = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, safety.Token);
+            host.Run(100, linked.Token);
+            Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+            Assert.False(safety.IsCancellationRequested);
+            Assert.Equal(MainThread.Id, ranOn);
+            Assert.True(frameSeen >= 1);
+            Assert.True(host.IsRunning); // cancelled, not quit
+        }
+
+        [Fact]
         public void Only_one_host_runs_and_frames_belong_to_the_starting_thread()
         {
             using var host = new HeadlessHost(_folders.Options());
@@ -139,6 +164,48 @@ namespace Engine.Tests.Loop
             t.Start();
             Assert.True(t.Join(TimeSpan.FromSeconds(10)));
             Assert.IsType<InvalidOperationException>(fromOther);
+        }
+
+        [Fact]
+        public void Without_a_hook_list_the_app_assemblies_are_searched()
+        {
+            HookProbe.Calls.Clear();
+            var options = _folders.Options();
+            using var host = new HeadlessHost(new HostOptions { PersistentFolder = options.PersistentFolder, TempFolder = options.TempFolder });
+            host.Start();
+            Assert.Contains("code-loaded", HookProbe.Calls);
+            Assert.Contains("after-scene", HookProbe.Calls);
+        }
+
+        [Fact]
+        public void Scene_changes_from_another_thread_fail_while_a_host_runs()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            var existing = new SceneObject("here");
+            Exception? create = null, destroy = null;
+            var t = new Thread(() =>
+            {
+                try { _ = new SceneObject("there"); } catch (Exception e) { create = e; }
+                try { EngineObject.Destroy(existing); } catch (Exception e) { destroy = e; }
+            });
+            t.Start();
+            Assert.True(t.Join(TimeSpan.FromSeconds(10)));
+            Assert.IsType<InvalidOperationException>(create);
+            Assert.IsType<InvalidOperationException>(destroy);
+            Assert.True(existing != null);
+        }
+
+        [Fact]
+        public void No_native_library_of_its_own_is_loaded()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            host.Step();
+            foreach (var reference in typeof(HeadlessHost).Assembly.GetReferencedAssemblies())
+                Assert.DoesNotContain("Raylib", reference.Name ?? "", StringComparison.OrdinalIgnoreCase);
+            foreach (System.Diagnostics.ProcessModule module in System.Diagnostics.Process.GetCurrentProcess().Modules)
+                Assert.DoesNotContain("raylib", module.ModuleName ?? "", StringComparison.OrdinalIgnoreCase);
         }
 
         [Theory]

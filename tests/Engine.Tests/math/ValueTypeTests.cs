@@ -19,6 +19,9 @@ namespace Engine.Tests.Math
             new object[] { 10f, 20f, 30f },
             new object[] { -75f, 120f, 200f },
             new object[] { 89f, -33f, 5f },
+            new object[] { 90f, 30f, 0f },
+            new object[] { -90f, 0f, 45f },
+            new object[] { 270f, 10f, 10f },
         };
 
         [Theory]
@@ -42,6 +45,21 @@ namespace Engine.Tests.Math
             for (int i = 0; i < 3; i++) Assert.InRange(e[i], 0f, 360f);
             var rebuilt = Quaternion.Euler(e);
             Assert.True(MathF.Abs(Quaternion.Dot(rebuilt, q)) > 1f - 1e-5f, $"{e} rebuilds {rebuilt}, not {q}");
+        }
+
+        [Fact]
+        public void Euler_angles_rebuild_random_rotations()
+        {
+            const int seed = 20261226;
+            var rng = new Random(seed);
+            for (int i = 0; i < 5000; i++)
+            {
+                var q = Quaternion.Normalize(new Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f,
+                    (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+                var e = q.eulerAngles;
+                float dot = MathF.Abs(Quaternion.Dot(Quaternion.Euler(e), q));
+                Assert.True(dot > 1f - 1e-5f, $"seed {seed}, case {i}: {q} -> {e} rebuilds with dot {dot}");
+            }
         }
 
         [Fact]

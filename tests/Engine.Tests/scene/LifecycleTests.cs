@@ -255,7 +255,21 @@ namespace Engine.Tests.Scene
             EngineObject.KeepAcrossLoads(child);
             var dropped = new SceneObject("dropped", typeof(Probe));
             t.Step();
-            Scenes.Load("Arena");
+            var events = new List<string>();
+            void OnLoaded(string n) => events.Add("loaded:" + n + ":" + (SceneObject.Find("arena-floor") != null));
+            void OnUnloaded(string n) => events.Add("unloaded:" + n);
+            Scenes.Loaded += OnLoaded;
+            Scenes.Unloaded += OnUnloaded;
+            try
+            {
+                Scenes.Load("Arena");
+            }
+            finally
+            {
+                Scenes.Loaded -= OnLoaded;
+                Scenes.Unloaded -= OnUnloaded;
+            }
+            Assert.Equal(new[] { "unloaded:Main", "loaded:Arena:True" }, events);
             Assert.Equal("Arena", Scenes.Active);
             Assert.True(dropped == null);
             Assert.True(kept != null);
