@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Net.Event;
 using Net.Share;
 using Net.System;
 
@@ -45,7 +46,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
+                NDebug.LogError(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -91,7 +92,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
+                NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
             }
         }
@@ -160,7 +161,7 @@ namespace Net.Serialize
         }
 
         private static void LogObjectFailure(object? value, Exception ex) =>
-            SerializeLog.Error("序列化:" + (value?.ToString() ?? string.Empty) + "出错 详细信息:" + ex);
+            NDebug.LogError("序列化:" + (value?.ToString() ?? string.Empty) + "出错 详细信息:" + ex);
 
         /// <summary>One untagged value of T; failures reach the caller and the segment is then not given back.</summary>
         public static T DeserializeObject<T>(ISegment segment, bool isPush)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Binding;
+using Net.Event;
 using Net.Helper;
 
 namespace Net.Serialize
@@ -81,7 +82,7 @@ namespace Net.Serialize
         private static bool LogFailures(AggregateException failures)
         {
             foreach (var failure in failures.InnerExceptions)
-                SerializeLog.Error("绑定类型注册失败:" + failure.Message);
+                NDebug.LogError("绑定类型注册失败:" + failure.Message);
             return false;
         }
 
