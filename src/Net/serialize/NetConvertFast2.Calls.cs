@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Net.Event;
 using Net.Share;
 using Net.System;
 
@@ -36,16 +37,16 @@ namespace Net.Serialize
                         continue;
                     }
                     var type = par.GetType();
-                    segment.Write(TypeToIndex(type));
-                    if (!TypeToSerializeDict.TryGetValue(type, out var bind))
-                        throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
-                    bind.WriteValue(par, segment);
+                    if (!byType.TryGetValue(type, out var registered))
+                        throw NotRegistered(type);
+                    segment.Write(registered.Code);
+                    registered.Bind.WriteValue(par, segment);
                 }
                 return segment.ToArray(true, false);
             }
             catch (Exception ex)
             {
-                SerializeLog.Error(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
+                NDebug.LogError(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -76,16 +77,12 @@ namespace Net.Serialize
                 while (segment.Position < end)
                 {
                     var code = segment.ReadUInt16();
-                    var type = IndexToType(code);
-                    if (type == null)
+                    if (!byCode.TryGetValue(code, out var registered))
                     {
                         error = true;
                         break;
                     }
-                    if (type == typeof(DBNull))
-                        pars.Add(null);
-                    else
-                        pars.Add(TypeToSerializeDict[type].ReadValue(segment));
+                    pars.Add(registered.Type == typeof(DBNull) ? null : registered.Bind.ReadValue(segment));
                     CheckInside(segment, end);
                 }
                 var result = new FuncData(name, pars.ToArray()) { hash = hash, error = error };
@@ -95,7 +92,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
+                NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
             }
         }
@@ -143,9 +140,18 @@ namespace Net.Serialize
             {
                 // A value type is its own run-time type: asking the value would box it.
                 var type = typeof(T).IsValueType ? typeof(T) : value!.GetType();
-                if (!TypeToSerializeDict.TryGetValue(type, out var bind))
-                    throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
-                ((ISerialize<T>)bind).Write(value, stream);
+                ISerialize<T> bind;
+                if (type == typeof(T))
+                {
+                    bind = TypedBind<T>.Get("请注册或绑定:{0}类型后才能序列化!");
+                }
+                else
+                {
+                    if (!TypeToSerializeDict.TryGetValue(type, out var untyped))
+                        throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
+                    bind = (ISerialize<T>)untyped;
+                }
+                bind.Write(value, stream);
             }
             catch (Exception ex)
             {
@@ -155,17 +161,49 @@ namespace Net.Serialize
         }
 
         private static void LogObjectFailure(object? value, Exception ex) =>
-            SerializeLog.Error("序列化:" + (value?.ToString() ?? string.Empty) + "出错 详细信息:" + ex);
+            NDebug.LogError("序列化:" + (value?.ToString() ?? string.Empty) + "出错 详细信息:" + ex);
 
         /// <summary>One untagged value of T; failures reach the caller and the segment is then not given back.</summary>
         public static T DeserializeObject<T>(ISegment segment, bool isPush)
         {
-            if (!TypeToSerializeDict.TryGetValue(typeof(T), out var bind))
-                throw new Exception(string.Format("请注册或绑定:{0}类型后才能反序列化!", typeof(T)));
-            var value = ((ISerialize<T>)bind).Read(segment);
+            var value = TypedBind<T>.Get("请注册或绑定:{0}类型后才能反序列化!").Read(segment);
             if (isPush)
                 BufferPool.Push(segment);
             return value;
+        }
+
+        /// <summary>
+        /// The typed face of T's bind, kept per T so that the typed calls skip the lookup and the interface cast;
+        /// any change of the registries makes the kept bind stale.
+        /// </summary>
+        private static class TypedBind<T>
+        {
+            private sealed class Entry
+            {
+                public readonly ISerialize<T> Bind;
+                public readonly int Version;
+
+                public Entry(ISerialize<T> bind, int version)
+                {
+                    Bind = bind;
+                    Version = version;
+                }
+            }
+
+            private static Entry? entry;
+
+            public static ISerialize<T> Get(string missing)
+            {
+                var current = entry;
+                if (current != null && current.Version == registryVersion)
+                    return current.Bind;
+                int version = registryVersion;
+                if (!TypeToSerializeDict.TryGetValue(typeof(T), out var bind))
+                    throw new Exception(string.Format(missing, typeof(T)));
+                var typed = (ISerialize<T>)bind;
+                entry = new Entry(typed, version);
+                return typed;
+            }
         }
 
         public static object? DeserializeObject(Type type, ISegment segment, bool isPush)

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Binding;
+using Net.Event;
 using Net.Helper;
 
 namespace Net.Serialize
@@ -19,6 +20,27 @@ namespace Net.Serialize
 
         private const string TableName = "Binding.BindingType";
 
+        // Raised by every change of the registries; the typed calls keep their bind only for one version.
+        private static volatile int registryVersion;
+
+        /// <summary>A registered type with its code and bind, so that a call parameter costs one probe.</summary>
+        private readonly struct Registered
+        {
+            public readonly Type Type;
+            public readonly ushort Code;
+            public readonly ISerialize Bind;
+
+            public Registered(Type type, ushort code, ISerialize bind)
+            {
+                Type = type;
+                Code = code;
+                Bind = bind;
+            }
+        }
+
+        private static readonly Dictionary<Type, Registered> byType = new Dictionary<Type, Registered>();
+        private static readonly Dictionary<ushort, Registered> byCode = new Dictionary<ushort, Registered>();
+
         static NetConvertFast2()
         {
             Init();
@@ -34,6 +56,9 @@ namespace Net.Serialize
             TypeToHashDict.Clear();
             TypeToSerializeDict.Clear();
             BindTypes.Clear();
+            byType.Clear();
+            byCode.Clear();
+            registryVersion++;
             bool complete = true;
             try
             {
@@ -57,7 +82,7 @@ namespace Net.Serialize
         private static bool LogFailures(AggregateException failures)
         {
             foreach (var failure in failures.InnerExceptions)
-                SerializeLog.Error("绑定类型注册失败:" + failure.Message);
+                NDebug.LogError("绑定类型注册失败:" + failure.Message);
             return false;
         }
 
@@ -94,31 +119,41 @@ namespace Net.Serialize
         {
             var failures = new List<Exception>();
             var tables = new List<IBindingType>();
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            foreach (var tableType in FindTableTypes(failures))
             {
-                Type? tableType;
-                try
-                {
-                    tableType = assembly.GetType(TableName, false);
-                }
-                catch (Exception ex)
-                {
-                    failures.Add(ex);
-                    continue;
-                }
-                if (tableType == null)
-                    continue;
                 try
                 {
                     tables.Add((IBindingType)Activator.CreateInstance(tableType)!);
                 }
                 catch (Exception ex)
                 {
-                    failures.Add(new InvalidCastException(string.Format("{0}({1})不是可用的绑定表: {2}", TableName, assembly.GetName().Name, ex.Message), ex));
+                    failures.Add(new InvalidCastException(string.Format("{0}({1})不是可用的绑定表: {2}", TableName, tableType.Assembly.GetName().Name, ex.Message), ex));
                 }
             }
             RegisterTables(tables, failures);
             Raise(failures);
+        }
+
+        /// <summary>Where the tables are looked for; tests put their own finder here.</summary>
+        internal static Func<List<Exception>, List<Type>> FindTableTypes = TableTypesOfLoadedModules;
+
+        private static List<Type> TableTypesOfLoadedModules(List<Exception> failures)
+        {
+            var found = new List<Type>();
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                try
+                {
+                    var tableType = assembly.GetType(TableName, false);
+                    if (tableType != null)
+                        found.Add(tableType);
+                }
+                catch (Exception ex)
+                {
+                    failures.Add(ex);
+                }
+            }
+            return found;
         }
 
         internal static void RegisterTables(List<IBindingType> tables, List<Exception> failures)
@@ -282,15 +317,15 @@ namespace Net.Serialize
             HashToTypeDict.Add(code, type);
             TypeToHashDict.Add(type, code);
             TypeToSerializeDict.Add(type, bind);
+            var registered = new Registered(type, code, bind);
+            byType.Add(type, registered);
+            byCode.Add(code, registered);
+            registryVersion++;
         }
 
-        private static Type? IndexToType(ushort typeIndex) => HashToTypeDict.TryGetValue(typeIndex, out var type) ? type : null;
-
-        private static ushort TypeToIndex(Type type)
+        private static KeyNotFoundException NotRegistered(Type type)
         {
-            if (TypeToHashDict.TryGetValue(type, out var code))
-                return code;
-            throw new KeyNotFoundException(string.Format("没有注册[{0}]类为序列化对象, 请使用序列化生成工具生成{1}绑定类! (如果是基类,请联系作者修复!谢谢)", type, type));
+            return new KeyNotFoundException(string.Format("没有注册[{0}]类为序列化对象, 请使用序列化生成工具生成{1}绑定类! (如果是基类,请联系作者修复!谢谢)", type, type));
         }
     }
 }

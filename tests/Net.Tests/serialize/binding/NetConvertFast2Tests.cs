@@ -1,6 +1,8 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq;
+using System.Threading;
 using Net.Serialize;
 using Net.Share;
 using Net.System;
@@ -230,6 +232,55 @@ namespace Net.Tests.Serialize.Bindings
             {
                 Assert.True(NetConvertFast2.Init());
             }
+        }
+
+        private sealed class NotATable
+        {
+        }
+
+        [Fact]
+        public void Init_with_a_broken_table_still_registers_everything_else_and_reports_false()
+        {
+            var framework = typeof(Binding.NetVector3Bind).Assembly.GetType("Binding.BindingType", true)!;
+            var original = NetConvertFast2.FindTableTypes;
+            NetConvertFast2.FindTableTypes = _ => new List<Type> { typeof(NotATable), typeof(ClashingTable), framework };
+            using var log = new LogCapture();
+            try
+            {
+                Assert.False(NetConvertFast2.Init());
+                // Order 0 comes first, so the clashing table's Vector3 is the one that fails, not the framework's.
+                Assert.Equal(54 + 57 + 2, NetConvertFast2.HashToTypeDict.Count);
+                Assert.Equal(typeof(Binding.NetVector3Bind), NetConvertFast2.TypeToSerializeDict[typeof(Vector3)].GetType());
+                Assert.Equal(20, NetConvertFast2.TypeToHashDict[typeof(Mood)]);
+                Assert.Equal(40, NetConvertFast2.TypeToHashDict[typeof(Mood[])]);
+                Assert.Equal(3, log.Lines.Count(l => l.StartsWith("绑定类型注册失败:")));
+                Assert.Contains(log.Lines, l => l.Contains(typeof(NotATable).Assembly.GetName().Name!));
+            }
+            finally
+            {
+                NetConvertFast2.FindTableTypes = original;
+                Assert.True(NetConvertFast2.Init());
+            }
+        }
+
+        [Fact]
+        public void Many_threads_write_and_read_calls_at_once()
+        {
+            var pars = new object?[] { 1, "two", new Vector3(3, 0, 0), new[] { new Operation(4) }, new Pet { id = 5 }, null };
+            var failures = new ConcurrentQueue<string>();
+            var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
+            {
+                for (int i = 0; i < 2000; i++)
+                {
+                    var bytes = NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, "T" + t, pars) { methodHash = (ushort)i });
+                    var back = NetConvertFast2.DeserializeModel(BufferPool.NewSegment(bytes, 0, bytes.Length), true);
+                    if (back.error || back.name != "T" + t || back.hash != i || back.pars!.Length != pars.Length || !Equals(back.pars[4], pars[4]))
+                        failures.Enqueue($"thread {t} call {i}");
+                }
+            })).ToList();
+            threads.ForEach(th => th.Start());
+            threads.ForEach(th => Assert.True(th.Join(TimeSpan.FromSeconds(30))));
+            Assert.Empty(failures);
         }
 
         [Fact]
