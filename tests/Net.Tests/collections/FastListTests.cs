@@ -277,7 +277,7 @@ namespace Net.Tests.Collections
         public void Synchronized_wrapper_runs_members_under_the_wrapped_list_lock()
         {
             var inner = new ListSafe<LockProbe>();
-            IList<LockProbe> wrapped = new FastList<LockProbe>.SynchronizedList(inner);
+            IList<LockProbe> wrapped = ListSafe<LockProbe>.Synchronized(inner);
             wrapped.Add(new LockProbe(1));
             wrapped.Insert(0, new LockProbe(0));
             LockProbe.Root = inner.SyncRoot;
