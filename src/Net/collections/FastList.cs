@@ -3,7 +3,6 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Collections.ObjectModel;
 using System.Diagnostics;
-using System.Threading;
 
 namespace Net.System
 {
@@ -72,15 +71,7 @@ namespace Net.System
 
         bool IList.IsReadOnly => false;
 
-        public object SyncRoot
-        {
-            get
-            {
-                if (_syncRoot == null)
-                    Interlocked.CompareExchange(ref _syncRoot, new object(), null);
-                return _syncRoot;
-            }
-        }
+        public object SyncRoot => ThrowHelper.LazySyncRoot(ref _syncRoot);
 
         public T this[int index]
         {

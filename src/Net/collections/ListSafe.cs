@@ -73,15 +73,7 @@ namespace Net.System
 
         public bool IsSynchronized => false;
 
-        public object SyncRoot
-        {
-            get
-            {
-                if (_syncRoot == null)
-                    Interlocked.CompareExchange(ref _syncRoot, new object(), null);
-                return _syncRoot;
-            }
-        }
+        public object SyncRoot => ThrowHelper.LazySyncRoot(ref _syncRoot);
 
         object ICollection.SyncRoot => SyncRoot;
 
