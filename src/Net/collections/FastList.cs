@@ -26,9 +26,7 @@ namespace Net.System
 
         public FastList(int capacity)
         {
-            if (capacity < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.capacity, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            _items = capacity == 0 ? Array.Empty<T>() : new T[capacity];
+            _items = ListStorage.WithCapacity<T>(capacity);
         }
 
         public FastList(IEnumerable<T> collection)
@@ -327,13 +325,7 @@ namespace Net.System
             Array.Sort(_items, index, count, comparer);
         }
 
-        public virtual void Sort(Comparison<T> comparison)
-        {
-            if (comparison == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            if (_size > 0)
-                Array.Sort(_items, 0, _size, Comparer<T>.Create(comparison));
-        }
+        public virtual void Sort(Comparison<T> comparison) => ListStorage.Sort(_items, _size, comparison);
 
         public virtual T[] ToArray() => ListStorage.ToArray(_items, _size);
 

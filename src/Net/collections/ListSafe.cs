@@ -28,9 +28,7 @@ namespace Net.System
 
         public ListSafe(int capacity)
         {
-            if (capacity < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.capacity, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            _items = capacity == 0 ? Array.Empty<T>() : new T[capacity];
+            _items = ListStorage.WithCapacity<T>(capacity);
         }
 
         public ListSafe(IEnumerable<T> collection)
@@ -380,13 +378,7 @@ namespace Net.System
             _version++;
         }
 
-        public void Sort(Comparison<T> comparison)
-        {
-            if (comparison == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            if (_size > 0)
-                Array.Sort(_items, 0, _size, Comparer<T>.Create(comparison));
-        }
+        public void Sort(Comparison<T> comparison) => ListStorage.Sort(_items, _size, comparison);
 
         public T[] ToArray() => ListStorage.ToArray(_items, _size);
 

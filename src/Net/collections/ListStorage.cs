@@ -13,6 +13,14 @@ namespace Net.System
         private const int DefaultCapacity = 4;
         private const int MaxArrayLength = 0x7FEFFFFF;
 
+        /// <summary>Empty storage with room for <paramref name="capacity"/> elements.</summary>
+        public static T[] WithCapacity<T>(int capacity)
+        {
+            if (capacity < 0)
+                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.capacity, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
+            return capacity == 0 ? Array.Empty<T>() : new T[capacity];
+        }
+
         /// <summary>The storage a list built from <paramref name="c"/> starts with.</summary>
         public static T[] CopyOf<T>(ICollection<T> c, out int size)
         {
@@ -306,6 +314,14 @@ namespace Net.System
             }
             Array.Clear(items, freeIndex, size - freeIndex);
             return freeIndex;
+        }
+
+        public static void Sort<T>(T[] items, int size, Comparison<T> comparison)
+        {
+            if (comparison == null)
+                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
+            if (size > 0)
+                Array.Sort(items, 0, size, Comparer<T>.Create(comparison));
         }
 
         public static void TrimExcess<T>(ref T[] items, int size)
