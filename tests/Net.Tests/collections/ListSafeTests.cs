@@ -15,8 +15,9 @@ namespace Net.Tests.Collections
     /// <summary>Element whose equality notes whether the given lock was held while it was asked.</summary>
     public sealed class LockProbe
     {
-        public static object? Root;
-        public static int CallsOutsideLock;
+        // Per thread: the list and the set tests watch their own roots at the same time.
+        [ThreadStatic] public static object? Root;
+        [ThreadStatic] public static int CallsOutsideLock;
         public readonly int Id;
 
         public LockProbe(int id) => Id = id;
