@@ -1,0 +1,75 @@
+using System.Threading;
+using BenchmarkDotNet.Attributes;
+using Net.System;
+
+namespace Net.Bench.Buffers
+{
+    /// <summary>Take and Push of a pooled segment, on one thread and on eight at once.</summary>
+    [MemoryDiagnoser]
+    public class PoolBenchmarks
+    {
+        private const int N = 1000;
+        private const int Threads = 8;
+        private Thread[] _threads = null!;
+        private Barrier _start = null!;
+        private Barrier _done = null!;
+        private volatile bool _stop;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            // Warm the class so the runs measure reuse, not allocation.
+            var warm = new ISegment[Threads];
+            for (int i = 0; i < Threads; i++)
+                warm[i] = BufferPool.Take(4096);
+            foreach (var s in warm)
+                BufferPool.Push(s);
+
+            _start = new Barrier(Threads + 1);
+            _done = new Barrier(Threads + 1);
+            _threads = new Thread[Threads];
+            for (int t = 0; t < Threads; t++)
+            {
+                _threads[t] = new Thread(Worker) { IsBackground = true };
+                _threads[t].Start();
+            }
+        }
+
+        private void Worker()
+        {
+            while (true)
+            {
+                _start.SignalAndWait();
+                if (_stop)
+                    return;
+                for (int i = 0; i < N; i++)
+                    BufferPool.Push(BufferPool.Take(4096));
+                _done.SignalAndWait();
+            }
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            _stop = true;
+            _start.SignalAndWait();
+            foreach (var t in _threads)
+                t.Join();
+        }
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public void TakePushOneThread()
+        {
+            for (int i = 0; i < N; i++)
+                BufferPool.Push(BufferPool.Take(4096));
+        }
+
+        /// <summary>Eight threads each doing N pairs; reported per pair of all threads.</summary>
+        [Benchmark(OperationsPerInvoke = N * Threads)]
+        public void TakePushEightThreads()
+        {
+            _start.SignalAndWait();
+            _done.SignalAndWait();
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System;
+using System.Buffers.Binary;
+using System.IO;
+using BenchmarkDotNet.Attributes;
+using Net.System;
+
+namespace Net.Bench.Buffers
+{
+    /// <summary>
+    /// 64-bit varints of 1, 2, 3, 5 and 10 bytes through both segment kinds, beside the
+    /// platform's fixed-width writer and its 7-bit encoded writer. 1000 values per call.
+    /// </summary>
+    [MemoryDiagnoser]
+    public class VarintBenchmarks
+    {
+        private const int N = 1000;
+        private byte[] _bytes = null!;
+        private Segment _segment = null!;
+        private ArraySegment _value;
+        private BinaryWriter _writer = null!;
+        private BinaryReader _reader = null!;
+        private MemoryStream _stream = null!;
+        private ulong _number;
+
+        [Params(1, 2, 3, 5, 10)]
+        public int Bytes { get; set; }
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            _number = Bytes switch
+            {
+                1 => 100UL,
+                2 => 300UL,
+                3 => 20000UL,
+                5 => 1UL << 30,
+                _ => ulong.MaxValue,
+            };
+            _bytes = new byte[N * 10];
+            _segment = new Segment(_bytes, false);
+            _value = new ArraySegment(_bytes, false);
+            _stream = new MemoryStream(_bytes, true);
+            _writer = new BinaryWriter(_stream);
+            _reader = new BinaryReader(_stream);
+            for (int i = 0; i < N; i++)
+                _segment.Write(_number);
+        }
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public int SegmentWrite()
+        {
+            _segment.Position = 0;
+            for (int i = 0; i < N; i++)
+                _segment.Write(_number);
+            return _segment.Position;
+        }
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public ulong SegmentRead()
+        {
+            _segment.Position = 0;
+            ulong sum = 0;
+            for (int i = 0; i < N; i++)
+                sum += _segment.ReadUInt64();
+            return sum;
+        }
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public int ArraySegmentWrite()
+        {
+            _value.Position = 0;
+            for (int i = 0; i < N; i++)
+                _value.Write(_number);
+            return _value.Position;
+        }
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public ulong ArraySegmentRead()
+        {
+            _value.Position = 0;
+            ulong sum = 0;
+            for (int i = 0; i < N; i++)
+                sum += _value.ReadUInt64();
+            return sum;
+        }
+
+        [Benchmark(OperationsPerInvoke = N, Baseline = true)]
+        public int BinaryPrimitivesWriteFixed64()
+        {
+            var span = _bytes.AsSpan();
+            int p = 0;
+            for (int i = 0; i < N; i++, p += 8)
+                BinaryPrimitives.WriteUInt64LittleEndian(span.Slice(p), _number);
+            return p;
+        }
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public ulong BinaryPrimitivesReadFixed64()
+        {
+            ReadOnlySpan<byte> span = _bytes;
+            ulong sum = 0;
+            for (int i = 0, p = 0; i < N; i++, p += 8)
+                sum += BinaryPrimitives.ReadUInt64LittleEndian(span.Slice(p));
+            return sum;
+        }
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public long BinaryWriter7BitEncoded()
+        {
+            _stream.Position = 0;
+            for (int i = 0; i < N; i++)
+                _writer.Write7BitEncodedInt64((long)_number);
+            return _stream.Position;
+        }
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public long BinaryReader7BitEncoded()
+        {
+            _stream.Position = 0; // the setup wrote the varint form, which is the same bytes
+            long sum = 0;
+            for (int i = 0; i < N; i++)
+                sum += _reader.Read7BitEncodedInt64();
+            return sum;
+        }
+    }
+}

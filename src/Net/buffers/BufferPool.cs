@@ -1,0 +1,184 @@
+using System;
+using System.Collections.Generic;
+
+namespace Net.System
+{
+    /// <summary>
+    /// The process-wide pool of segments in 37 size classes. Take and Push are last in first out
+    /// per class; every five seconds an idle check closes what nobody took since the previous one.
+    /// </summary>
+    public static class BufferPool
+    {
+        public static int Size { get; set; }
+        public static bool Log { get; set; }
+        public static SegmentType SegmentType;
+
+        internal static readonly SegmentStack<ISegment>[] STACKS;
+        internal static readonly int[] TABLE;
+        internal static readonly object SyncRoot;
+
+        // The arrays of the value-type segments that lie in the stacks right now. Such a segment
+        // gives the pool a fresh boxed copy on each release, so a flag on the copy cannot stop a
+        // second release of the same array; this set does, and so one array never reaches two
+        // holders. A Segment object carries its own IsDespose flag and needs no entry.
+        private static readonly HashSet<byte[]> pooledBuffers;
+
+        static BufferPool()
+        {
+            Size = 65536;
+            SegmentType = SegmentType.Segment;
+            STACKS = new SegmentStack<ISegment>[37];
+            TABLE = new int[]
+            {
+                256, 512, 1024, 2048, 4096, 8192, 16384, 32768, 65536,
+                98304, 131072, 196608, 262144, 393216, 524288, 786432, 1048576,
+                1572864, 2097152, 3145728, 4194304, 6291456, 8388608, 12582912, 16777216,
+                25165824, 33554432, 50331648, 67108864, 100663296, 134217728, 201326592, 268435456,
+                402653184, 536870912, 805306368, 1073741824,
+            };
+            SyncRoot = new object();
+            pooledBuffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+            for (int i = 0; i < STACKS.Length; i++)
+                STACKS[i] = new SegmentStack<ISegment>();
+            PoolHooks.RegisterIdleCheck(ReferenceCountCheck);
+        }
+
+        public static ISegment Take() => Take(Size);
+
+        public static ISegment Take(int size)
+        {
+            int index = ClassOf(size);
+            ISegment? segment = null;
+            if (index >= 0)
+            {
+                lock (SyncRoot)
+                {
+                    var stack = STACKS[index];
+                    while (stack.Count > 0)
+                    {
+                        var candidate = stack.Pop();
+                        if (candidate is ArraySegment && candidate.Buffer is { } buffer)
+                            pooledBuffers.Remove(buffer);
+                        if (candidate.IsRecovery && candidate.IsDespose)
+                        {
+                            segment = candidate;
+                            HandOut(segment);
+                            return segment;
+                        }
+                        // closed by the idle check, or its flags were changed while pooled: drop it
+                    }
+                }
+            }
+            // A new array is allocated outside the lock, so a large request does not stall
+            // the other threads; nobody else sees the new segment yet.
+            int length = index >= 0 ? TABLE[index] : size;
+            segment = NewSegment(new byte[length], 0, length, true);
+            lock (SyncRoot)
+                HandOut(segment);
+            return segment;
+        }
+
+        private static void HandOut(ISegment segment)
+        {
+            segment.IsDespose = false;
+            segment.ReferenceCount++;
+            segment.Init();
+        }
+
+        public static void Push(ISegment segment)
+        {
+            if (segment is null)
+                return;
+            lock (SyncRoot)
+            {
+                if (!segment.IsRecovery || segment.IsDespose)
+                    return;
+                int index = ExactClassOf(segment.Length);
+                byte[]? buffer = segment.Buffer;
+                // Only a segment whose array is still the one it was made over is stored: the
+                // pool hands it out by its length.
+                bool store = index >= 0 && buffer is not null && buffer.Length == segment.Length;
+                if (store && segment is ArraySegment && !pooledBuffers.Add(buffer!))
+                    return; // the array is already pooled through another copy
+                segment.IsDespose = true;
+                if (store)
+                    STACKS[index].Push(segment);
+            }
+        }
+
+        public static ISegment NewSegment(byte[] buffer, int index, int count, bool isRecovery = false)
+        {
+            if (SegmentType == SegmentType.ArraySegment)
+                return new ArraySegment(buffer, index, count, isRecovery);
+            return new Segment(buffer, index, count, isRecovery);
+        }
+
+        /// <summary>The first class whose length holds size, or -1 above the largest class.</summary>
+        internal static int ClassOf(int size)
+        {
+            var table = TABLE;
+            for (int i = 0; i < table.Length; i++)
+            {
+                if (table[i] >= size)
+                    return i;
+            }
+            return -1;
+        }
+
+        /// <summary>The class of exactly this length, or -1.</summary>
+        internal static int ExactClassOf(int length)
+        {
+            var table = TABLE;
+            for (int i = 0; i < table.Length; i++)
+            {
+                if (table[i] == length)
+                    return i;
+            }
+            return -1;
+        }
+
+        /// <summary>
+        /// The idle check: a pooled segment that nobody took since the previous check is closed,
+        /// so its array can be reclaimed. Closed segments stay stacked until a Take drops them.
+        /// </summary>
+        internal static bool ReferenceCountCheck()
+        {
+            try
+            {
+                lock (SyncRoot)
+                {
+                    for (int i = 0; i < STACKS.Length; i++)
+                    {
+                        var stack = STACKS[i];
+                        if (stack.Count == 0)
+                            continue;
+                        foreach (var segment in stack)
+                        {
+                            if (segment is null)
+                                continue;
+                            if (segment.ReferenceCount == 0)
+                            {
+                                if (segment is ArraySegment && segment.Buffer is { } buffer)
+                                    pooledBuffers.Remove(buffer);
+                                segment.Close();
+                            }
+                            segment.ReferenceCount = 0;
+                        }
+                    }
+                }
+            }
+            catch
+            {
+                // the check must keep its timer event alive
+            }
+            return true;
+        }
+
+        /// <summary>How many entries (pooled or closed) the stack of a class holds.</summary>
+        internal static int StackedCount(int classIndex)
+        {
+            lock (SyncRoot)
+                return STACKS[classIndex].Count;
+        }
+    }
+}

@@ -1,0 +1,377 @@
+using System;
+using System.Buffers.Binary;
+using System.IO;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Net.System
+{
+    /// <summary>
+    /// The byte-level codec shared by both segment kinds. Every access is bounded by the
+    /// array: single bytes through the array indexer, ranges through <see cref="CheckRange"/>,
+    /// so a value that runs past the end raises <see cref="IndexOutOfRangeException"/>.
+    /// </summary>
+    internal static class Wire
+    {
+        public const int MaxVarint32 = 5;
+        public const int MaxVarint64 = 10;
+
+        // The default UTF-8 encoding replaces unpaired surrogates and invalid sequences
+        // with U+FFFD instead of throwing, which is what the peers expect.
+        public static readonly UTF8Encoding Utf8 = new UTF8Encoding(false, false);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void CheckRange(byte[] buffer, int position, int count)
+        {
+            if ((uint)position > (uint)buffer.Length || (uint)count > (uint)(buffer.Length - position))
+                ThrowRange();
+        }
+
+        /// <summary>Bytes left between the cursor and the end of the array (never negative).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static int Remaining(byte[] buffer, int position)
+        {
+            if ((uint)position > (uint)buffer.Length)
+                ThrowRange();
+            return buffer.Length - position;
+        }
+
+        /// <summary>
+        /// A count read from the wire must be satisfiable by the bytes that are left before
+        /// anything is allocated for it; each element takes at least minBytes.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void CheckCount(byte[] buffer, int position, int count, int minBytes)
+        {
+            if (count > 0 && (long)count * minBytes > Remaining(buffer, position))
+                ThrowRange();
+        }
+
+        public static void ThrowRange() => throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+
+        public static void ThrowMalformed() => throw new InvalidDataException("Malformed varint: no terminating byte within its maximum length.");
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void WriteVarint32(byte[] buffer, ref int position, uint value)
+        {
+            int p = position;
+            if ((uint)p <= (uint)buffer.Length && buffer.Length - p >= MaxVarint32)
+            {
+                // Room for the longest form: one range check instead of one per byte.
+                ref byte dst = ref buffer[p];
+                int i = 0;
+                while (value >= 0x80)
+                {
+                    Unsafe.Add(ref dst, i++) = (byte)(value | 0x80);
+                    value >>= 7;
+                }
+                Unsafe.Add(ref dst, i++) = (byte)value;
+                position = p + i;
+                return;
+            }
+            while (value >= 0x80)
+            {
+                buffer[p++] = (byte)(value | 0x80);
+                value >>= 7;
+            }
+            buffer[p++] = (byte)value;
+            position = p;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void WriteVarint64(byte[] buffer, ref int position, ulong value)
+        {
+            int p = position;
+            if ((uint)p <= (uint)buffer.Length && buffer.Length - p >= MaxVarint64)
+            {
+                ref byte dst = ref buffer[p];
+                int i = 0;
+                while (value >= 0x80)
+                {
+                    Unsafe.Add(ref dst, i++) = (byte)(value | 0x80);
+                    value >>= 7;
+                }
+                Unsafe.Add(ref dst, i++) = (byte)value;
+                position = p + i;
+                return;
+            }
+            while (value >= 0x80)
+            {
+                buffer[p++] = (byte)(value | 0x80);
+                value >>= 7;
+            }
+            buffer[p++] = (byte)value;
+            position = p;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static uint ReadVarint32(byte[] buffer, ref int position)
+        {
+            int p = position;
+            uint b = buffer[p];
+            if (b < 0x80)
+            {
+                position = p + 1;
+                return b;
+            }
+            return ReadVarint32Slow(buffer, ref position);
+        }
+
+        private static uint ReadVarint32Slow(byte[] buffer, ref int position)
+        {
+            int p = position;
+            uint result = 0;
+            // At most five bytes; bits past bit 31 of the fifth byte are dropped.
+            for (int shift = 0; shift < 35; shift += 7)
+            {
+                uint b = buffer[p++];
+                result |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                {
+                    position = p;
+                    return result;
+                }
+            }
+            ThrowMalformed();
+            return 0;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static ulong ReadVarint64(byte[] buffer, ref int position)
+        {
+            int p = position;
+            ulong b = buffer[p];
+            if (b < 0x80)
+            {
+                position = p + 1;
+                return b;
+            }
+            return ReadVarint64Slow(buffer, ref position);
+        }
+
+        private static ulong ReadVarint64Slow(byte[] buffer, ref int position)
+        {
+            int p = position;
+            ulong result = 0;
+            // At most ten bytes; the tenth supplies only bit 63.
+            for (int shift = 0; shift < 70; shift += 7)
+            {
+                ulong b = buffer[p++];
+                result |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                {
+                    position = p;
+                    return result;
+                }
+            }
+            ThrowMalformed();
+            return 0;
+        }
+
+        public static void WriteFixed16(byte[] buffer, ref int position, ushort value)
+        {
+            CheckRange(buffer, position, 2);
+            BinaryPrimitives.WriteUInt16LittleEndian(buffer.AsSpan(position), value);
+            position += 2;
+        }
+
+        public static void WriteFixed32(byte[] buffer, ref int position, uint value)
+        {
+            CheckRange(buffer, position, 4);
+            BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(position), value);
+            position += 4;
+        }
+
+        public static void WriteFixed64(byte[] buffer, ref int position, ulong value)
+        {
+            CheckRange(buffer, position, 8);
+            BinaryPrimitives.WriteUInt64LittleEndian(buffer.AsSpan(position), value);
+            position += 8;
+        }
+
+        public static ushort ReadFixed16(byte[] buffer, ref int position)
+        {
+            CheckRange(buffer, position, 2);
+            ushort v = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(position));
+            position += 2;
+            return v;
+        }
+
+        public static uint ReadFixed32(byte[] buffer, ref int position)
+        {
+            CheckRange(buffer, position, 4);
+            uint v = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(position));
+            position += 4;
+            return v;
+        }
+
+        public static ulong ReadFixed64(byte[] buffer, ref int position)
+        {
+            CheckRange(buffer, position, 8);
+            ulong v = BinaryPrimitives.ReadUInt64LittleEndian(buffer.AsSpan(position));
+            position += 8;
+            return v;
+        }
+
+        /// <summary>Raw copy of a caller's memory block into the array.</summary>
+        public static unsafe void WriteRaw(byte[] buffer, ref int position, void* ptr, int count)
+        {
+            CheckRange(buffer, position, count);
+            new ReadOnlySpan<byte>(ptr, count).CopyTo(buffer.AsSpan(position, count));
+            position += count;
+        }
+
+        public static void WriteBytes(byte[] buffer, ref int position, ReadOnlySpan<byte> bytes)
+        {
+            CheckRange(buffer, position, bytes.Length);
+            bytes.CopyTo(buffer.AsSpan(position));
+            position += bytes.Length;
+        }
+
+        public static byte[] ReadBytes(byte[] buffer, ref int position, int count)
+        {
+            if (count < 0)
+                throw new OverflowException("Arithmetic operation resulted in an overflow.");
+            CheckRange(buffer, position, count);
+            var result = new byte[count];
+            Buffer.BlockCopy(buffer, position, result, 0, count);
+            position += count;
+            return result;
+        }
+
+        // Decimal: four little-endian words flags, hi, lo, mid.
+        public static void WriteDecimal(byte[] buffer, ref int position, decimal value)
+        {
+            CheckRange(buffer, position, 16);
+            Span<int> bits = stackalloc int[4];
+            decimal.GetBits(value, bits); // lo, mid, hi, flags
+            var dst = buffer.AsSpan(position, 16);
+            BinaryPrimitives.WriteInt32LittleEndian(dst, bits[3]);
+            BinaryPrimitives.WriteInt32LittleEndian(dst.Slice(4), bits[2]);
+            BinaryPrimitives.WriteInt32LittleEndian(dst.Slice(8), bits[0]);
+            BinaryPrimitives.WriteInt32LittleEndian(dst.Slice(12), bits[1]);
+            position += 16;
+        }
+
+        public static decimal ReadDecimal(byte[] buffer, ref int position)
+        {
+            CheckRange(buffer, position, 16);
+            var src = new ReadOnlySpan<byte>(buffer, position, 16);
+            int flags = BinaryPrimitives.ReadInt32LittleEndian(src);
+            int hi = BinaryPrimitives.ReadInt32LittleEndian(src.Slice(4));
+            int lo = BinaryPrimitives.ReadInt32LittleEndian(src.Slice(8));
+            int mid = BinaryPrimitives.ReadInt32LittleEndian(src.Slice(12));
+            // A decimal with stray flag bits or a scale past 28 is not a number the platform
+            // can compute with; refuse it here instead of letting it travel on.
+            int scale = (flags >> 16) & 0xFF;
+            if ((flags & 0x7F00FFFF) != 0 || scale > 28)
+                throw new ArgumentException("Decimal bytes are invalid: bad scale or flag bits.");
+            var value = new decimal(lo, mid, hi, flags < 0, (byte)scale);
+            position += 16;
+            return value;
+        }
+
+        public const long MaxDateTicks = 3155378975999999999; // DateTime.MaxValue.Ticks
+
+        public static DateTime DateFromTicks(ulong ticks)
+        {
+            if (ticks > MaxDateTicks)
+                ThrowRange();
+            return new DateTime((long)ticks, DateTimeKind.Unspecified);
+        }
+
+        public static DateTimeOffset DateOffsetFromTicks(ulong ticks)
+        {
+            if (ticks > MaxDateTicks)
+                ThrowRange();
+            return new DateTimeOffset((long)ticks, TimeSpan.Zero);
+        }
+
+        public static void WriteString(byte[] buffer, ref int position, string? value)
+        {
+            if (string.IsNullOrEmpty(value))
+            {
+                buffer[position] = 0;
+                position++;
+                return;
+            }
+            int n = Utf8.GetByteCount(value);
+            int p = position;
+            WriteVarint32(buffer, ref p, (uint)n);
+            CheckRange(buffer, p, n);
+            Utf8.GetBytes(value, buffer.AsSpan(p, n));
+            position = p + n;
+        }
+
+        public static string ReadString(byte[] buffer, ref int position)
+        {
+            int p = position;
+            int n = (int)ReadVarint32(buffer, ref p);
+            if (n == 0)
+            {
+                position = p;
+                return string.Empty;
+            }
+            if (n < 0)
+                throw new OverflowException("String byte count is negative.");
+            CheckRange(buffer, p, n);
+            string s = Utf8.GetString(buffer, p, n);
+            position = p + n;
+            return s;
+        }
+
+        // 32-bit image of an enumeration value, by the width of its underlying integer.
+        public static uint EnumImage(Enum value)
+        {
+            switch (value.GetTypeCode())
+            {
+                case TypeCode.Byte: return (byte)(object)value;
+                case TypeCode.UInt16: return (ushort)(object)value;
+                case TypeCode.Int32: return (uint)(int)(object)value;
+                case TypeCode.UInt32: return (uint)(object)value;
+                case TypeCode.SByte: return SByteImage((sbyte)(object)value);
+                case TypeCode.Int16: return Int16Image((short)(object)value);
+                case TypeCode.Int64: return Int64Image((ulong)(long)(object)value);
+                case TypeCode.UInt64: return Int64Image((ulong)(object)value);
+                default: return (uint)Convert.ToInt32(value);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static uint SByteImage(sbyte v)
+        {
+            int s = v;
+            return (uint)(s ^ (s << 8));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static uint Int16Image(short v)
+        {
+            uint u = (ushort)v;
+            return u | (u << 16);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static uint Int64Image(ulong v) => (uint)v ^ (uint)(v >> 32);
+
+        /// <summary>Image of an enumeration value of a statically known type, without boxing.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static uint EnumImage<T>(T value)
+        {
+            // T is an enum: its size and signedness pick the image.
+            var code = Type.GetTypeCode(typeof(T));
+            switch (code)
+            {
+                case TypeCode.Byte: return Unsafe.As<T, byte>(ref value);
+                case TypeCode.UInt16: return Unsafe.As<T, ushort>(ref value);
+                case TypeCode.Int32:
+                case TypeCode.UInt32: return Unsafe.As<T, uint>(ref value);
+                case TypeCode.SByte: return SByteImage(Unsafe.As<T, sbyte>(ref value));
+                case TypeCode.Int16: return Int16Image(Unsafe.As<T, short>(ref value));
+                case TypeCode.Int64:
+                case TypeCode.UInt64: return Int64Image(Unsafe.As<T, ulong>(ref value));
+                default: return EnumImage((Enum)(object)value!);
+            }
+        }
+    }
+}

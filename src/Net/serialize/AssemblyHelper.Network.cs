@@ -1,0 +1,219 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.IO;
+using System.Reflection;
+using Net.Serialize;
+
+namespace Net.Helper
+{
+    /// <summary>
+    /// Resolution of type names that arrive from the network. Only types the serializers can write are returned:
+    /// primitives and strings, registered types, the framework's and the engine's value types, one-dimensional
+    /// arrays, lists, sets and dictionaries of those, and the game's own non-generic types from modules already loaded.
+    /// Nothing is loaded, no assembly-qualified name is accepted, and delegates, pointers and platform classes are refused.
+    /// </summary>
+    public partial class AssemblyHelper
+    {
+        /// <summary>Longest type name accepted from the network.</summary>
+        public static int NetworkNameMaxLength { get; set; } = 1024;
+
+        /// <summary>Deepest nesting of arrays and generic arguments accepted from the network.</summary>
+        public static int NetworkNestingMax { get; set; } = 4;
+
+        /// <summary>Most network names kept in the cache of accepted names; each distinct generic instance stays in the run time for good.</summary>
+        public static int NetworkTypesCapacity { get; set; } = 4096;
+
+        /// <summary>Simple-name prefixes of modules that belong to the platform or to libraries, never to the game.</summary>
+        public static string[] PlatformAssemblyPrefixes { get; set; } =
+            { "System", "Microsoft", "mscorlib", "netstandard", "Mono", "Newtonsoft", "xunit", "testhost", "MemoryPack", "MessagePack", "BenchmarkDotNet" };
+
+        private static readonly ConcurrentDictionary<string, Type> networkTypes = new ConcurrentDictionary<string, Type>(StringComparer.Ordinal);
+        private static readonly BoundedNameSet networkMisses = new BoundedNameSet(4096);
+        private static readonly string platformFolder = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? string.Empty;
+
+        static AssemblyHelper()
+        {
+            // A module loaded later (hot-update code) can make a refused name valid.
+            AppDomain.CurrentDomain.AssemblyLoad += (_, _) => networkMisses.Clear();
+        }
+
+        /// <summary>Forgets what the network resolver decided, after the set of registered types changed.</summary>
+        internal static void ClearNetworkCache()
+        {
+            networkTypes.Clear();
+            networkMisses.Clear();
+        }
+
+        /// <summary>The type of a name read from the network, or null (logged) when it is unknown or not one the serializers may build.</summary>
+        public static Type? GetNetworkType(string? typeName)
+        {
+            if (typeName == null)
+            {
+                LogMiss(typeName);
+                return null;
+            }
+            if (networkTypes.TryGetValue(typeName, out var type))
+                return type;
+            if (!networkMisses.Contains(typeName))
+            {
+                type = TryResolveNetwork(typeName);
+                // Only the canonical text is accepted, so a peer cannot fill the caches with spellings of one type.
+                if (type != null && type.ToString() == typeName)
+                {
+                    if (networkTypes.Count < NetworkTypesCapacity)
+                        networkTypes[typeName] = type;
+                    return type;
+                }
+                networkMisses.Add(typeName);
+            }
+            LogMiss(typeName);
+            return null;
+        }
+
+        // Whatever the platform raises while building a type from a peer's name is a refusal, not a failure of the reader.
+        private static Type? TryResolveNetwork(string name)
+        {
+            try
+            {
+                return ResolveNetwork(name, 0);
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+
+        private static Type? ResolveNetwork(string name, int depth)
+        {
+            if (depth > NetworkNestingMax || name.Length == 0 || name.Length > NetworkNameMaxLength || !HasNameCharsOnly(name))
+                return null;
+            if (TypeDict.TryGetValue(name, out var known) && IsRegistered(known))
+                return known;
+            if (name.EndsWith("[]", StringComparison.Ordinal))
+            {
+                var element = ResolveNetwork(name.Substring(0, name.Length - 2), depth + 1);
+                return element?.MakeArrayType();
+            }
+            if (name.IndexOf('[') >= 0)
+                return ResolveNetworkGeneric(name, depth);
+            var leaf = FindLeaf(name);
+            return leaf != null && IsAllowedLeaf(leaf) ? leaf : null;
+        }
+
+        private static Type? ResolveNetworkGeneric(string name, int depth)
+        {
+            if (!TypeNameParser.TrySplitGeneric(name, out var definitionName, out var argumentNames))
+                return null;
+            var definition = FindLeaf(definitionName);
+            if (definition == null || !definition.IsGenericTypeDefinition || !IsAllowedGenericDefinition(definition))
+                return null;
+            if (definition.GetGenericArguments().Length != argumentNames.Count)
+                return null;
+            var arguments = new Type[argumentNames.Count];
+            for (int i = 0; i < arguments.Length; i++)
+            {
+                var argument = ResolveNetwork(argumentNames[i], depth + 1);
+                if (argument == null)
+                    return null;
+                arguments[i] = argument;
+            }
+            if (arguments.Length == 2 && Type.GetTypeCode(arguments[0]) == TypeCode.Object)
+                return null;
+            try
+            {
+                return definition.MakeGenericType(arguments);
+            }
+            catch (ArgumentException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>A simple name looked up in the loaded modules through the shared caches, without a log line.</summary>
+        private static Type? FindLeaf(string name)
+        {
+            if (TypeDict.TryGetValue(name, out var type))
+                return type;
+            if (NotTypes.Contains(name))
+                return null;
+            type = FindLoaded(name);
+            if (type == null)
+            {
+                NotTypes.Add(name);
+                return null;
+            }
+            Remember(name, type);
+            return type;
+        }
+
+        private static bool HasNameCharsOnly(string name)
+        {
+            foreach (char c in name)
+            {
+                if (char.IsLetterOrDigit(c) || c == '_' || c == '.' || c == '+' || c == '`' || c == '[' || c == ']' || c == ',')
+                    continue;
+                return false;
+            }
+            // "[[" opens an assembly-qualified argument.
+            return name.IndexOf("[[", StringComparison.Ordinal) < 0;
+        }
+
+        private static bool IsRegistered(Type type)
+        {
+            if (type == typeof(object) || typeof(Type).IsAssignableFrom(type))
+                return false;
+            return IsFindType(type) || NetConvertBinary.IsRegistered(type) || NetConvertFast.IsRegistered(type);
+        }
+
+        private static bool IsRefused(Type type)
+        {
+            return type.IsPointer || type.IsByRef || type.IsByRefLike || type.ContainsGenericParameters
+                || type == typeof(object) || typeof(Type).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type)
+                || type.IsCOMObject;
+        }
+
+        private static bool IsAllowedLeaf(Type type)
+        {
+            if (IsRefused(type) || type.IsArray || type.IsGenericType)
+                return false;
+            if (Type.GetTypeCode(type) != TypeCode.Object)
+                return true;
+            if (IsRegistered(type))
+                return true;
+            var assembly = type.Assembly;
+            if (assembly == typeof(AssemblyHelper).Assembly)
+                return type.IsValueType && (type.Namespace == "Net" || type.Namespace == "Net.Share");
+            if (assembly == EngineTypes.Assembly)
+                return type.IsValueType && type.Namespace == "Engine";
+            return IsGameAssembly(assembly) && IsConstructible(type);
+        }
+
+        // The serializers write any other generic as a collection, so only these are built from a name; others must be registered.
+        private static bool IsAllowedGenericDefinition(Type definition)
+            => definition == typeof(List<>) || definition == typeof(HashSet<>) || definition == typeof(Dictionary<,>);
+
+        private static bool IsConstructible(Type type)
+        {
+            if (type.IsInterface || type.IsAbstract || EngineTypes.IsEngineObject(type))
+                return false;
+            return type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null;
+        }
+
+        private static bool IsGameAssembly(Assembly assembly)
+        {
+            if (assembly == typeof(AssemblyHelper).Assembly || assembly == EngineTypes.Assembly)
+                return false;
+            var name = assembly.GetName().Name ?? string.Empty;
+            foreach (var prefix in PlatformAssemblyPrefixes)
+            {
+                if (name == prefix || name.StartsWith(prefix + ".", StringComparison.Ordinal))
+                    return false;
+            }
+            if (!assembly.IsDynamic && assembly.Location.Length > 0 && platformFolder.Length > 0
+                && string.Equals(Path.GetDirectoryName(assembly.Location), platformFolder, StringComparison.Ordinal))
+                return false;
+            return true;
+        }
+    }
+}

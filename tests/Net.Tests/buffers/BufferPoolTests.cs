@@ -1,0 +1,357 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Net.System;
+using Xunit;
+
+namespace Net.Tests.Buffers
+{
+    /// <summary>The pool is process-wide: its tests run alone, and each starts from drained classes.</summary>
+    [CollectionDefinition(nameof(PoolCollection), DisableParallelization = true)]
+    public class PoolCollection { }
+
+    [Collection(nameof(PoolCollection))]
+    public class BufferPoolTests
+    {
+        private static int ClassIndex(int length) => Array.IndexOf(BufferPool.TABLE, length);
+
+        /// <summary>Empties a class; what it takes out is closed so no finalizer brings it back.</summary>
+        private static void Drain(int length)
+        {
+            int index = ClassIndex(length);
+            while (BufferPool.StackedCount(index) > 0)
+                BufferPool.Take(length).Close();
+        }
+
+        private static ISegment Top(int index)
+        {
+            foreach (var segment in BufferPool.STACKS[index])
+                return segment;
+            throw new InvalidOperationException("empty class");
+        }
+
+        [Fact]
+        public void Table_has_the_37_size_classes()
+        {
+            var expected = new[]
+            {
+                256, 512, 1024, 2048, 4096, 8192, 16384, 32768, 65536, 98304, 131072, 196608, 262144, 393216,
+                524288, 786432, 1048576, 1572864, 2097152, 3145728, 4194304, 6291456, 8388608, 12582912, 16777216,
+                25165824, 33554432, 50331648, 67108864, 100663296, 134217728, 201326592, 268435456, 402653184,
+                536870912, 805306368, 1073741824,
+            };
+            Assert.Equal(expected, BufferPool.TABLE);
+            Assert.Equal(37, BufferPool.STACKS.Length);
+            Assert.Equal(65536, BufferPool.Size);
+        }
+
+        [Theory]
+        [InlineData(-5, 0)]
+        [InlineData(0, 0)]
+        [InlineData(1, 0)]
+        [InlineData(256, 0)]
+        [InlineData(257, 1)]
+        [InlineData(65536, 8)]
+        [InlineData(65537, 9)]
+        [InlineData(1073741823, 36)]
+        [InlineData(1073741824, 36)]
+        [InlineData(1073741825, -1)]
+        [InlineData(int.MaxValue, -1)]
+        public void A_size_maps_to_the_first_class_that_holds_it(int size, int expectedClass)
+        {
+            Assert.Equal(expectedClass, BufferPool.ClassOf(size));
+        }
+
+        [Theory]
+        [InlineData(0, 256)]
+        [InlineData(1, 256)]
+        [InlineData(256, 256)]
+        [InlineData(257, 512)]
+        [InlineData(65537, 98304)]
+        public void Take_gives_a_segment_of_the_class_length_ready_to_write(int size, int length)
+        {
+            var s = BufferPool.Take(size);
+            Assert.Equal(length, s.Length);
+            Assert.Equal(length, s.Buffer.Length);
+            Assert.Equal((0, 0, 0), (s.Offset, s.Count, s.Position));
+            Assert.Equal((false, true), (s.IsDespose, s.IsRecovery));
+            Assert.IsType<Segment>(s);
+            s.Close();
+
+            var d = BufferPool.Take();
+            Assert.Equal(65536, d.Length);
+            d.Close();
+        }
+
+        [Fact]
+        public void Take_after_Push_returns_the_same_segment_reset()
+        {
+            Drain(2048);
+            var s = BufferPool.Take(2000);
+            s.Write(12345);
+            s.Flush(false);
+            int uses = s.ReferenceCount;
+            BufferPool.Push(s);
+            Assert.True(s.IsDespose);
+            BufferPool.Push(s); // a second release is ignored
+            Assert.Equal(1, BufferPool.StackedCount(ClassIndex(2048)));
+
+            var again = BufferPool.Take(2048);
+            Assert.Same(s, again);
+            Assert.Equal((0, 0, 0), (again.Offset, again.Count, again.Position));
+            Assert.False(again.IsDespose);
+            Assert.Equal(uses + 1, again.ReferenceCount);
+            Assert.Equal(12345, again.ReadInt32()); // the old bytes are still there
+            again.Close();
+        }
+
+        [Fact]
+        public void Push_stores_only_recoverable_segments_of_an_exact_class_length()
+        {
+            Drain(4096);
+            int before = Enumerable.Range(0, 37).Sum(BufferPool.StackedCount);
+
+            var odd = new Segment(new byte[1000], true);
+            BufferPool.Push(odd);
+            Assert.True(odd.IsDespose); // marked but stored nowhere
+            var foreign = new Segment(new byte[4096], false);
+            BufferPool.Push(foreign);
+            Assert.Equal(before, Enumerable.Range(0, 37).Sum(BufferPool.StackedCount));
+
+            var caller = new Segment(new byte[4096], true);
+            BufferPool.Push(caller);
+            Assert.Equal(1, BufferPool.StackedCount(ClassIndex(4096)));
+            var taken = BufferPool.Take(4096);
+            Assert.Same(caller, taken);
+            taken.Close();
+        }
+
+        [Fact]
+        public void Segment_release_paths_return_it_once()
+        {
+            Drain(512);
+            Segment implicitSegment = new byte[512];
+            implicitSegment.Dispose();
+            Assert.Equal(1, BufferPool.StackedCount(ClassIndex(512)));
+
+            var s = BufferPool.Take(300);
+            Assert.Same(implicitSegment, s);
+            s.Write((byte)7);
+            var bytes = s.ToArray(true);
+            Assert.Equal(new byte[] { 7 }, bytes);
+            Assert.True(s.IsDespose);
+            s.Dispose(); // already pooled
+            BufferPool.Push(s);
+            Assert.Equal(1, BufferPool.StackedCount(ClassIndex(512)));
+            BufferPool.Take(512).Close();
+        }
+
+        [Fact]
+        public void Idle_check_closes_what_nobody_took_since_the_previous_check()
+        {
+            Drain(8192);
+            var s = BufferPool.Take(8192);
+            Assert.Equal(1, s.ReferenceCount);
+            BufferPool.Push(s);
+
+            Assert.True(BufferPool.ReferenceCountCheck());
+            Assert.True(s.IsRecovery);
+            Assert.Equal(0, s.ReferenceCount);
+
+            Assert.True(BufferPool.ReferenceCountCheck());
+            Assert.False(s.IsRecovery);
+            Assert.True(s.IsDespose);
+            Assert.Null(s.Buffer);
+
+            var next = BufferPool.Take(8192); // drops the closed one
+            Assert.NotSame(s, next);
+            Assert.NotNull(next.Buffer);
+            Assert.Equal(0, BufferPool.StackedCount(ClassIndex(8192)));
+            next.Close();
+        }
+
+        [Fact]
+        public void Taking_between_checks_keeps_a_segment_alive()
+        {
+            Drain(16384);
+            var s = BufferPool.Take(16384);
+            BufferPool.Push(s);
+            BufferPool.ReferenceCountCheck();
+            Assert.Same(s, BufferPool.Take(16384));
+            BufferPool.Push(s);
+            BufferPool.ReferenceCountCheck();
+            Assert.True(s.IsRecovery);
+            Assert.Same(s, BufferPool.Take(16384));
+            s.Close();
+        }
+
+        [Fact]
+        public void ArraySegment_kind_is_created_while_selected_and_pooled_segments_keep_their_kind()
+        {
+            Drain(1024);
+            var oldKind = BufferPool.Take(1024);
+            BufferPool.Push(oldKind);
+            BufferPool.SegmentType = SegmentType.ArraySegment;
+            try
+            {
+                Assert.Same(oldKind, BufferPool.Take(1024));
+                var fresh = BufferPool.Take(1024);
+                Assert.IsType<ArraySegment>(fresh);
+                Assert.Equal((1, false, true), (fresh.ReferenceCount, fresh.IsDespose, fresh.IsRecovery));
+                Assert.IsType<ArraySegment>(BufferPool.NewSegment(new byte[4], 0, 4));
+                fresh.Close();
+            }
+            finally
+            {
+                BufferPool.SegmentType = SegmentType.Segment;
+            }
+            oldKind.Close();
+            Assert.IsType<Segment>(BufferPool.NewSegment(new byte[4], 0, 4));
+        }
+
+        [Fact]
+        public void ArraySegment_dispose_pools_a_copy_once()
+        {
+            Drain(32768);
+            BufferPool.SegmentType = SegmentType.ArraySegment;
+            ISegment held;
+            try
+            {
+                held = BufferPool.Take(32768);
+            }
+            finally
+            {
+                BufferPool.SegmentType = SegmentType.Segment;
+            }
+            held.Dispose();
+            int index = ClassIndex(32768);
+            Assert.Equal(1, BufferPool.StackedCount(index));
+            var pooled = Top(index);
+            Assert.True(pooled.IsDespose);
+            Assert.Same(held.Buffer, pooled.Buffer);
+            Assert.False(held.IsDespose); // the holder's copy is not changed
+            Assert.True(held.IsRecovery);
+
+            // Releasing again through any copy must not give the array a second slot.
+            held.Dispose();
+            BufferPool.Push(held);
+            held.ToArray(true);
+            Assert.Equal(1, BufferPool.StackedCount(index));
+
+            var a = BufferPool.Take(32768);
+            var b = BufferPool.Take(32768);
+            Assert.NotSame(a.Buffer, b.Buffer);
+            a.Close();
+            b.Close();
+        }
+
+        [Fact]
+        public void ArraySegment_values_from_arrays_reach_the_pool_when_recoverable()
+        {
+            Drain(512);
+            var array = new byte[512];
+            ArraySegment value = array;
+            Assert.Equal((0, 512, 0, 512, true), (value.Offset, value.Count, value.Position, value.Length, value.IsRecovery));
+            value.Dispose();
+            Assert.Equal(1, BufferPool.StackedCount(ClassIndex(512)));
+            Assert.Same(array, BufferPool.Take(512).Buffer);
+
+            new ArraySegment(new byte[512], false).Dispose();
+            default(ArraySegment).Dispose();
+            Assert.Equal(0, BufferPool.StackedCount(ClassIndex(512)));
+
+            var recoverable = new ArraySegment(new byte[512], 0, 3, true) { Position = 7 };
+            var bytes = recoverable.ToArray(true, true);
+            Assert.Equal(7, bytes.Length);
+            Assert.Equal((7, 0), (recoverable.Count, recoverable.Position));
+            var pooled = Top(ClassIndex(512));
+            Assert.Equal((7, 0, true), (pooled.Count, pooled.Position, pooled.IsDespose));
+            Drain(512);
+        }
+
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void Forget(int length, bool recoverable) => _ = new Segment(new byte[length], recoverable);
+
+        [Fact]
+        public void A_forgotten_recoverable_segment_is_recycled_at_its_end_of_life()
+        {
+            Drain(196608);
+            int index = ClassIndex(196608);
+            Forget(196608, false); // passes silently
+            Forget(196608, true);
+            for (int i = 0; i < 10 && BufferPool.StackedCount(index) == 0; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.Equal(1, BufferPool.StackedCount(index));
+            Assert.True(Top(index).IsDespose);
+            Drain(196608);
+        }
+
+        [Fact]
+        public void Requests_above_the_largest_class_are_not_pooled()
+        {
+            // Without allocating a gigabyte: a segment whose length matches no class.
+            var big = BufferPool.NewSegment(new byte[1073741824 / 1024 + 1], 0, 1, true);
+            int before = Enumerable.Range(0, 37).Sum(BufferPool.StackedCount);
+            BufferPool.Push(big);
+            Assert.True(big.IsDespose);
+            Assert.Equal(before, Enumerable.Range(0, 37).Sum(BufferPool.StackedCount));
+        }
+
+        [Theory]
+        [InlineData(SegmentType.Segment)]
+        [InlineData(SegmentType.ArraySegment)]
+        public void Many_threads_never_share_one_buffer(SegmentType kind)
+        {
+            const int threads = 8;
+            int rounds = 4000 * RoundTripTests.Scale;
+            var lengths = new[] { 256, 1024, 4096 };
+            foreach (var length in lengths)
+                Drain(length);
+            var inUse = new ConcurrentDictionary<byte[], int>(ReferenceEqualityComparer.Instance);
+            int clashes = 0;
+            BufferPool.SegmentType = kind;
+            try
+            {
+                Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+                {
+                    var rng = new Random(t);
+                    for (int i = 0; i < rounds; i++)
+                    {
+                        var s = BufferPool.Take(lengths[rng.Next(lengths.Length)] - 10);
+                        if (!inUse.TryAdd(s.Buffer, t))
+                            Interlocked.Increment(ref clashes);
+                        s.Write(i);
+                        inUse.TryRemove(s.Buffer, out _);
+                        switch (rng.Next(3))
+                        {
+                            case 0: BufferPool.Push(s); break;
+                            case 1: s.Dispose(); break;
+                            default: s.ToArray(true); break;
+                        }
+                    }
+                });
+            }
+            finally
+            {
+                BufferPool.SegmentType = SegmentType.Segment;
+            }
+            Assert.Equal(0, clashes);
+            foreach (var length in lengths)
+            {
+                // Every pooled entry of a class holds a distinct array.
+                var stacked = BufferPool.STACKS[ClassIndex(length)];
+                var arrays = new List<byte[]>();
+                foreach (var segment in stacked)
+                    arrays.Add(segment.Buffer);
+                Assert.Equal(arrays.Count, arrays.Distinct(ReferenceEqualityComparer.Instance).Count());
+                Drain(length);
+            }
+        }
+    }
+}

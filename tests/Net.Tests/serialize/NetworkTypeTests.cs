@@ -1,0 +1,141 @@
+using System;
+using System.Collections.Generic;
+using Net.Helper;
+using Xunit;
+
+namespace Net.Tests.Serialize
+{
+    /// <summary>Names read from the network resolve only to types the serializers may build.</summary>
+    public class NetworkTypeTests
+    {
+        public static IEnumerable<object[]> Allowed() => new[]
+        {
+            new object[] { typeof(int) },
+            new object[] { typeof(string) },
+            new object[] { typeof(DBNull) },
+            new object[] { typeof(decimal) },
+            new object[] { typeof(DayOfWeek) },
+            new object[] { typeof(int[]) },
+            new object[] { typeof(List<string>) },
+            new object[] { typeof(HashSet<int>) },
+            new object[] { typeof(Dictionary<string, Vector3>) },
+            new object[] { typeof(Vector3) },
+            new object[] { typeof(Net.Share.Operation) },
+            new object[] { typeof(Net.Share.OperationList) },
+            new object[] { typeof(global::Engine.Vector3) },
+            new object[] { typeof(global::Engine.Vector3Int) },
+            new object[] { typeof(GameItem) },
+            new object[] { typeof(GameItem[]) },
+            new object[] { typeof(List<GameItem>) },
+            new object[] { typeof(Dictionary<int, List<GameItem>>) },
+            new object[] { typeof(Outer.Inner) },
+        };
+
+        [Theory]
+        [MemberData(nameof(Allowed))]
+        public void Writable_types_resolve(Type type)
+        {
+            Assert.Equal(type, AssemblyHelper.GetNetworkType(type.ToString()));
+        }
+
+        [Theory]
+        [InlineData("System.IO.FileInfo")]
+        [InlineData("System.Diagnostics.Process")]
+        [InlineData("System.Diagnostics.ProcessStartInfo")]
+        [InlineData("System.Object")]
+        [InlineData("System.Type")]
+        [InlineData("System.Action")]
+        [InlineData("System.TimeSpan")]
+        [InlineData("System.Int32*")]
+        [InlineData("System.Int32&")]
+        [InlineData("System.Int32[,]")]
+        [InlineData("System.Int32, System.Private.CoreLib")]
+        [InlineData("System.Collections.Generic.List`1[[System.Int32, System.Private.CoreLib]]")]
+        [InlineData("System.Collections.Generic.List`1[System.IO.FileInfo]")]
+        [InlineData("System.Collections.Generic.List`1[System.Int32]x")]
+        [InlineData("System.Collections.Generic.List`1[System.Int32]]")]
+        [InlineData("System.Collections.Generic.List`1")]
+        [InlineData("System.Collections.Generic.Dictionary`2[Net.Vector3,System.Int32]")]
+        [InlineData("System.Collections.Generic.SortedSet`1[System.Int32]")]
+        [InlineData("System.Lazy`1[System.Int32]")]
+        [InlineData("System.Int32[][][][][][]")]
+        [InlineData("Net.Helper.AssemblyHelper")]
+        [InlineData("Net.Serialize.NetConvert")]
+        [InlineData("Net.Tests.Serialize.GameAbstract")]
+        [InlineData("Net.Tests.Serialize.GameCallback")]
+        [InlineData("Net.Tests.Serialize.GameNoDefaultConstructor")]
+        [InlineData("Net.Tests.Serialize.IGreeter")]
+        [InlineData("Xunit.Assert")]
+        [InlineData("System.Void")]
+        [InlineData("System.Void[]")]
+        [InlineData("System.Span`1[System.Int32]")]
+        [InlineData("System.Collections.Generic.List`1[System.Void]")]
+        [InlineData("Net.Tests.Serialize.GameBox`1[Net.Tests.Serialize.GameItem]")]
+        [InlineData("Engine.SceneObject")]
+        [InlineData("Net.Tests.Serialize.GameComponent")]
+        [InlineData("system.int32")]
+        [InlineData(" System.Int32")]
+        [InlineData("")]
+        public void Other_names_are_refused(string name)
+        {
+            using var log = new LogCapture();
+            Assert.Null(AssemblyHelper.GetNetworkType(name));
+            Assert.Contains(log.Lines, l => l.StartsWith("找不到类型:"));
+        }
+
+        [Fact]
+        public void A_registered_type_is_accepted()
+        {
+            var name = typeof(SortedSet<int>).ToString();
+            Assert.Null(AssemblyHelper.GetNetworkType(name));
+            AssemblyHelper.AddFindType(typeof(SortedSet<int>));
+            Assert.Equal(typeof(SortedSet<int>), AssemblyHelper.GetNetworkType(name));
+        }
+
+        [Fact]
+        public void Miss_caches_stay_bounded_under_a_flood_of_names()
+        {
+            var random = new Random(1234);
+            for (int i = 0; i < 20000; i++)
+            {
+                var name = "Game.Flood" + random.Next() + (i % 3 == 0 ? "`1[System.Int32]" : "");
+                AssemblyHelper.GetNetworkType(name);
+                AssemblyHelper.GetType(name);
+            }
+            Assert.True(AssemblyHelper.NotTypes.Count <= AssemblyHelper.NotTypes.Capacity);
+            Assert.True(AssemblyHelper.TypeDict.Count <= AssemblyHelper.TypeDictCapacity);
+        }
+    }
+
+    public class GameItem
+    {
+        public int id;
+        public string? name;
+        public Vector3 position;
+    }
+
+    public class GameBox<T>
+    {
+        public T? item;
+    }
+
+    public class GameComponent : global::Engine.Component
+    {
+    }
+
+    public abstract class GameAbstract
+    {
+    }
+
+    public delegate void GameCallback();
+
+    public class GameNoDefaultConstructor
+    {
+        public GameNoDefaultConstructor(int value)
+        {
+            Value = value;
+        }
+
+        public int Value { get; set; }
+    }
+}
