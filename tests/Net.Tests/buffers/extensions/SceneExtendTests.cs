@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Engine;
 using Net;
@@ -53,7 +54,7 @@ namespace Net.Tests.Buffers.Extensions
             list.SetActives(true, 1, 3);
             Assert.False(a.activeSelf);
             Assert.True(b.activeSelf);
-            Assert.Throws<System.ArgumentOutOfRangeException>(() => list.SetActives(true, 0, 4));
+            Assert.Throws<ArgumentOutOfRangeException>(() => list.SetActives(true, 0, 4));
             Assert.True(a.activeSelf);
         }
 

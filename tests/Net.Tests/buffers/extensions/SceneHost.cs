@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Reflection;
 using Engine;
 using Xunit;
 
@@ -19,7 +20,7 @@ namespace Net.Tests.Buffers.Extensions
                 ReadOnlyFolder = Path.Combine(root, "app"),
                 PersistentFolder = Path.Combine(root, "data"),
                 TempFolder = Path.Combine(root, "temp"),
-                HookAssemblies = Array.Empty<System.Reflection.Assembly>(),
+                HookAssemblies = Array.Empty<Assembly>(),
             });
             Host.Start();
         }
