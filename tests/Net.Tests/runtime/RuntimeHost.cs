@@ -1,0 +1,148 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using Engine;
+using Net.Event;
+using Net.System;
+using Xunit;
+
+namespace Net.Tests.Runtime
+{
+    /// <summary>Tests that touch the process-wide logger, dispatcher, settings or shared timer run one at a time.</summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
+    public sealed class RuntimeStatics
+    {
+        public const string Name = "runtime statics";
+    }
+
+    /// <summary>
+    /// A headless engine whose load-time hooks are the framework's, over fresh temporary folders.
+    /// Disposing stops the shared timer's thread and clears the running flag again.
+    /// </summary>
+    public sealed class RuntimeHost : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly string Root;
+        public readonly string ReadOnly;
+        public readonly string Persistent;
+
+        public RuntimeHost(Action<string>? prepareReadOnly = null)
+        {
+            Root = Path.Combine(Path.GetTempPath(), "korvil-runtime-" + Guid.NewGuid().ToString("N"));
+            ReadOnly = Path.Combine(Root, "readonly");
+            Persistent = Path.Combine(Root, "persistent");
+            Directory.CreateDirectory(ReadOnly);
+            Directory.CreateDirectory(Persistent);
+            prepareReadOnly?.Invoke(ReadOnly);
+            Host = new HeadlessHost(new HostOptions
+            {
+                ReadOnlyFolder = ReadOnly,
+                PersistentFolder = Persistent,
+                TempFolder = Path.Combine(Root, "temp"),
+                HookAssemblies = new[] { typeof(NDebug).Assembly },
+            });
+            Host.Start();
+        }
+
+        /// <summary>Steps frames until <paramref name="done"/> holds or the deadline passes.</summary>
+        public bool StepUntil(Func<bool> done, int timeoutMs = 5000)
+        {
+            var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline)
+                    return false;
+                Host.Step();
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            ThreadManager.Stop();
+            ThreadManager.IsRuning = false;
+            Host.Dispose();
+            try { Directory.Delete(Root, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Collects what reaches the logger's subscribers and the engine's log during a test.</summary>
+    public sealed class LogCapture : IDisposable
+    {
+        readonly object gate = new object();
+        public readonly List<string> Logs = new List<string>();
+        public readonly List<string> Warnings = new List<string>();
+        public readonly List<string> Errors = new List<string>();
+        public readonly List<(LogLevel Level, string Text)> EngineLines = new List<(LogLevel, string)>();
+
+        public LogCapture()
+        {
+            NDebug.LogHandle += OnLog;
+            NDebug.LogWarningHandle += OnWarning;
+            NDebug.LogErrorHandle += OnError;
+            global::Engine.Log.Message += OnEngine;
+        }
+
+        void OnLog(string line) { lock (gate) Logs.Add(line); }
+        void OnWarning(string line) { lock (gate) Warnings.Add(line); }
+        void OnError(string line) { lock (gate) Errors.Add(line); }
+        void OnEngine(LogLevel level, string text) { lock (gate) EngineLines.Add((level, text)); }
+
+        public string[] Snapshot(List<string> lines)
+        {
+            lock (gate) return lines.ToArray();
+        }
+
+        public (LogLevel Level, string Text)[] EngineSnapshot()
+        {
+            lock (gate) return EngineLines.ToArray();
+        }
+
+        public void Dispose()
+        {
+            NDebug.LogHandle -= OnLog;
+            NDebug.LogWarningHandle -= OnWarning;
+            NDebug.LogErrorHandle -= OnError;
+            global::Engine.Log.Message -= OnEngine;
+        }
+    }
+}
+
+namespace Net.Tests.Runtime
+{
+    /// <summary>Runs a function on a thread of its own, so the test thread can keep stepping the host's frames.</summary>
+    public sealed class Worker<T>
+    {
+        readonly Thread thread;
+        volatile bool completed;
+        T? result;
+        Exception? failure;
+
+        public Worker(Func<T> work, string name = "test worker")
+        {
+            thread = new Thread(() =>
+            {
+                try { result = work(); }
+                catch (Exception ex) { failure = ex; }
+                finally { completed = true; }
+            }) { IsBackground = true, Name = name };
+            thread.Start();
+        }
+
+        public bool IsCompleted => completed;
+
+        public T? Result
+        {
+            get
+            {
+                if (!thread.Join(10000)) throw new TimeoutException("worker did not finish");
+                if (failure != null) throw new InvalidOperationException("worker failed", failure);
+                return result;
+            }
+        }
+
+        public static Worker<bool> Run(Action work) => new Worker<bool>(() => { work(); return true; });
+    }
+}

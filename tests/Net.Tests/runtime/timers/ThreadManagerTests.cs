@@ -1,0 +1,266 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Net.Event;
+using Net.Helper;
+using Net.System;
+using Xunit;
+
+namespace Net.Tests.Runtime.Timers
+{
+    [Collection(RuntimeStatics.Name)]
+    public class ThreadManagerTests
+    {
+        // Native thread names as the operating system sees them (Linux only); null elsewhere.
+        static string[]? NativeThreadNames()
+        {
+            const string tasks = "/proc/self/task";
+            if (!Directory.Exists(tasks))
+                return null;
+            var names = new List<string>();
+            foreach (var task in Directory.EnumerateDirectories(tasks))
+            {
+                try { names.Add(File.ReadAllText(Path.Combine(task, "comm")).Trim()); }
+                catch (IOException) { } // the thread ended meanwhile
+            }
+            return names.ToArray();
+        }
+
+        static bool Eventually(Func<bool> condition, int timeoutMs = 5000) => SpinWait.SpinUntil(condition, timeoutMs);
+
+        [Fact]
+        public void Engine_load_starts_EventThread_and_stop_ends_it()
+        {
+            using var log = new LogCapture();
+            using var runtime = new RuntimeHost();
+            var thread = ThreadManager.MainThread;
+            Assert.NotNull(thread);
+            Assert.Equal("EventThread", thread!.Name);
+            Assert.True(thread.IsBackground);
+            Assert.True(thread.IsAlive);
+            Assert.True(ThreadManager.IsRuning);
+            Assert.NotEqual(EngineThreadContext_MainThreadId(), thread.ManagedThreadId);
+            var names = NativeThreadNames();
+            if (names != null)
+                Assert.Contains("EventThread", names);
+
+            // The engine's log no longer gets the framework's lines.
+            NDebug.Log("after start");
+            Assert.DoesNotContain(log.EngineSnapshot(), l => l.Text == "after start");
+
+            ThreadManager.Stop();
+            Assert.False(thread.IsAlive);
+            Assert.Null(ThreadManager.MainThread);
+            names = NativeThreadNames();
+            if (names != null)
+                Assert.DoesNotContain("EventThread", names);
+            Assert.Contains(log.Snapshot(log.Warnings), l => l.Contains("][Warning] 事件线程:"));
+            ThreadManager.Stop(); // nothing left to stop
+        }
+
+        static int EngineThreadContext_MainThreadId() => Net.Engine.EngineThreadContext.MainThreadId;
+
+        [Fact]
+        public void Invoke_runs_once_on_the_event_thread()
+        {
+            using var runtime = new RuntimeHost();
+            int runs = 0;
+            string? threadName = null;
+            ThreadManager.Invoke(() => { threadName = Thread.CurrentThread.Name; Interlocked.Increment(ref runs); });
+            Assert.True(Eventually(() => Volatile.Read(ref runs) == 1));
+            Thread.Sleep(20);
+            Assert.Equal(1, Volatile.Read(ref runs));
+            Assert.Equal("EventThread", threadName);
+        }
+
+        [Fact]
+        public void Named_millisecond_invoke_repeats_until_it_returns_false()
+        {
+            using var runtime = new RuntimeHost();
+            var times = new List<long>();
+            var clock = Stopwatch.StartNew();
+            int id = ThreadManager.Invoke("repeat", 50, () =>
+            {
+                lock (times) { times.Add(clock.ElapsedMilliseconds); return times.Count < 3; }
+            });
+            Assert.True(Eventually(() => ThreadManager.Event.GetEvent(id) == null));
+            lock (times)
+            {
+                Assert.Equal(3, times.Count);
+                Assert.True(times[2] >= 100, "three runs 50 ms apart take at least 100 ms, took " + times[2]);
+            }
+        }
+
+        [Fact]
+        public void Invoke_overloads_reach_the_shared_timer()
+        {
+            using var runtime = new RuntimeHost();
+            int every = 0, seconds = 0, named = 0, asyncRuns = 0;
+            ThreadManager.Invoke(() => Interlocked.Increment(ref every) < 3);
+            ThreadManager.Invoke("n", () => Interlocked.Increment(ref named) < 2);
+            ThreadManager.Invoke(0.01f, () => Interlocked.Increment(ref seconds) < 2);
+            ThreadManager.Invoke("s", 0.01f, () => false);
+            ThreadManager.Invoke(() => { Interlocked.Increment(ref asyncRuns); }, isAsync: true);
+            Assert.True(Eventually(() => Volatile.Read(ref every) == 3 && Volatile.Read(ref named) == 2
+                && Volatile.Read(ref seconds) == 2 && Volatile.Read(ref asyncRuns) == 1));
+        }
+
+        [Fact]
+        public void Event_system_delays_in_milliseconds_and_can_cancel()
+        {
+            using var runtime = new RuntimeHost();
+            int ran = 0, cancelled = 0, repeated = 0;
+            object? arg = null;
+            var clock = Stopwatch.StartNew();
+            long at = 0;
+            EventSystem.AddEvent(150, () => { at = clock.ElapsedMilliseconds; Interlocked.Increment(ref ran); });
+            int id = EventSystem.AddEvent(150, _ => Interlocked.Increment(ref cancelled), "x");
+            EventSystem.RemoveEvent(id);
+            EventSystem.AddEvent(10, o => { arg = o; return Interlocked.Increment(ref repeated) < 3; }, "state");
+            Assert.Same(ThreadManager.Event, EventManager.Event);
+            Assert.True(Eventually(() => Volatile.Read(ref ran) == 1 && Volatile.Read(ref repeated) == 3));
+            Assert.InRange(at, 140, 5000);
+            Assert.Equal(0, Volatile.Read(ref cancelled));
+            Assert.Equal("state", arg);
+        }
+
+        [Fact]
+        public void Run_with_an_interval_stops_the_thread_and_pumps_once_on_the_caller()
+        {
+            using var log = new LogCapture();
+            using var runtime = new RuntimeHost();
+            var thread = ThreadManager.MainThread!;
+            string? ranOn = null;
+            var caller = Worker<bool>.Run(() =>
+            {
+                Thread.CurrentThread.Name = "caller";
+                ThreadManager.Run(1);
+                ThreadManager.Invoke(() => ranOn = Thread.CurrentThread.Name);
+                ThreadManager.Run(1);
+            });
+            Assert.True(caller.Result);
+            Assert.False(thread.IsAlive);
+            Assert.Null(ThreadManager.MainThread);
+            Assert.Equal("caller", ranOn);
+            Assert.Single(log.Snapshot(log.Warnings), l => l.Contains("事件线程:"));
+        }
+
+        [Fact]
+        public void Clearing_the_running_flag_ends_the_loop()
+        {
+            using var runtime = new RuntimeHost();
+            var thread = ThreadManager.MainThread!;
+            ThreadManager.IsRuning = false;
+            Assert.True(thread.Join(5000));
+            var worker = Worker<bool>.Run(ThreadManager.Run); // returns at once: the flag is off
+            Assert.True(worker.Result);
+        }
+
+        [Fact]
+        public void Failing_pass_is_logged_and_the_thread_lives_on()
+        {
+            using var log = new LogCapture();
+            using var runtime = new RuntimeHost();
+            int after = 0;
+            ThreadManager.Invoke(() => throw new InvalidOperationException("bad job"));
+            ThreadManager.Invoke("after", 5, () => Interlocked.Increment(ref after) < 2);
+            Assert.True(Eventually(() => Volatile.Read(ref after) == 2));
+            Assert.True(ThreadManager.MainThread!.IsAlive);
+            Assert.Contains(log.Snapshot(log.Errors), l => l.Contains("计时器异常:") && l.Contains("bad job"));
+        }
+
+        // CPU time (user + system, in clock ticks) of the native thread with this name; null where /proc is absent.
+        static long? ThreadCpuTicks(string name)
+        {
+            const string tasks = "/proc/self/task";
+            if (!Directory.Exists(tasks))
+                return null;
+            foreach (var task in Directory.EnumerateDirectories(tasks))
+            {
+                try
+                {
+                    if (File.ReadAllText(Path.Combine(task, "comm")).Trim() != name)
+                        continue;
+                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    var fields = stat.Substring(stat.LastIndexOf(')') + 2).Split(' ');
+                    return long.Parse(fields[11]) + long.Parse(fields[12]); // utime, stime
+                }
+                catch (IOException) { }
+            }
+            return null;
+        }
+
+        [Fact]
+        public void Idle_event_thread_sleeps_rather_than_spins()
+        {
+            using var runtime = new RuntimeHost();
+            var before = ThreadCpuTicks("EventThread");
+            if (before == null)
+                return; // no per-thread accounting on this system
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(1000);
+            var used = ThreadCpuTicks("EventThread")!.Value - before.Value;
+            // A spinning pump would use about 100 ticks (one second at 100 Hz); a sleeping one a handful.
+            Assert.True(used < 30, $"EventThread used {used} ticks of CPU in {wall.ElapsedMilliseconds} ms");
+        }
+    }
+
+    [Collection(RuntimeStatics.Name)]
+    public class MainThreadTickTests
+    {
+        [Fact]
+        public void Main_thread_tick_mode_pumps_from_a_frame_step_after_the_dispatcher()
+        {
+            Net.Config.Config.SetForTests(mainThreadTick: true);
+            try
+            {
+                using var runtime = new RuntimeHost();
+                Assert.Null(ThreadManager.MainThread);
+                Assert.True(ThreadManager.IsRuning);
+                var labels = FrameLoop.Current.Select(s => s.Label).ToArray();
+                Assert.Equal(new[] { typeof(JobQueueHelper), typeof(PlayerLoopRunner) }, labels.Skip(labels.Length - 2));
+
+                int mainThread = Environment.CurrentManagedThreadId;
+                int ranOn = 0;
+                ThreadManager.Invoke(() => ranOn = Environment.CurrentManagedThreadId);
+                runtime.Host.Step();
+                Assert.Equal(mainThread, ranOn);
+            }
+            finally
+            {
+                Net.Config.Config.SetForTests(mainThreadTick: false);
+            }
+        }
+    }
+
+    public class SystemManagerTests
+    {
+        sealed class Recorder : ISystemManager
+        {
+            readonly List<string> log;
+            readonly string name;
+            public Recorder(List<string> log, string name) { this.log = log; this.name = name; }
+            public void Update() => log.Add(name);
+        }
+
+        [Fact]
+        public void Run_updates_the_managers_in_list_order()
+        {
+            var manager = new SystemManager();
+            var log = new List<string>();
+            var a = new Recorder(log, "a");
+            manager.AddManager(a);
+            manager.AddManager(new Recorder(log, "b"));
+            manager.Run();
+            Assert.Equal(new[] { "a", "b" }, log);
+            manager.RemoveManager(a);
+            manager.Run();
+            Assert.Equal(new[] { "a", "b", "b" }, log);
+            Assert.NotNull(SystemManager.Instance);
+        }
+    }
+}
