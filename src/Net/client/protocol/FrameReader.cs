@@ -90,6 +90,9 @@ namespace Net.Share
 
         internal FrameFault Fail(FrameFault fault, int length)
         {
+            // Only a size fault has a length worth reporting; a bad check byte makes the field meaningless.
+            if (fault != FrameFault.Size)
+                length = 0;
             if (LogHeaderFaults)
             {
                 if (fault == FrameFault.CheckByte)
