@@ -22,6 +22,8 @@ namespace Net.Adapter
             AdapterChecks.Digest(buffer, records, end, digest);
             EncryptHelper.ToEncrypt(Password, buffer, records, end - records);
             digest.Slice(0, n).CopyTo(buffer.AsSpan(head, n));
+            // A head set larger than the digest is zeroed past it, so no stale buffer bytes go out.
+            buffer.AsSpan(head + n, HeadCount - n).Clear();
             stream.Position = end;
         }
 

@@ -21,6 +21,8 @@ namespace Net.Adapter
             Span<byte> digest = stackalloc byte[AdapterChecks.DigestSize];
             AdapterChecks.Digest(buffer, records, end, digest);
             digest.Slice(0, n).CopyTo(buffer.AsSpan(head, n));
+            // A head set larger than the digest is zeroed past it, so no stale buffer bytes go out.
+            buffer.AsSpan(head + n, HeadCount - n).Clear();
             EncryptHelper.ToEncrypt(Password, buffer, head, n);
             stream.Position = end;
         }

@@ -231,6 +231,30 @@ namespace Net.Tests.Client.Adapters
             }
         }
 
+        [Theory]
+        [InlineData("md5-head", 8)]
+        [InlineData("md5-head", 20)]
+        [InlineData("md5-body", 8)]
+        [InlineData("md5-body", 20)]
+        public void A_head_set_shorter_or_longer_than_the_digest_still_round_trips_and_sends_no_stale_bytes(string name, int headCount)
+        {
+            var sender = Make(name);
+            sender.HeadCount = headCount;
+            var segment = new Segment(new byte[256], false);
+            segment.Buffer.AsSpan().Fill(0xCC);
+            FrameWriter.Begin(segment, sender);
+            foreach (var r in Sample)
+                RecordWriter.Write(segment, r.Kernel, r.Cmd, r.Payload);
+            var frame = FrameWriter.Pack(segment, sender);
+            if (headCount > 16)
+                Assert.All(frame[21..(5 + headCount)], b => Assert.Equal(0, b));
+            var receiver = Make(name);
+            receiver.HeadCount = headCount;
+            var probe = new Probe(receiver);
+            Assert.Equal(FrameFault.None, probe.Reader.ReadDatagram(WireKit.View(frame)));
+            Assert.Equal(Sample, probe.Received, (a, b) => a.Same(b));
+        }
+
         // "[time][Error] text" → text
         static string Text(string line) => line[(line.IndexOf("] ", StringComparison.Ordinal) + 2)..];
     }
