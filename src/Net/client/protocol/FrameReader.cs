@@ -12,6 +12,9 @@ namespace Net.Share
     {
         IPackageAdapter adapter;
         int packageSize = Frame.DefaultPackageSize;
+        int uid;
+        // Boxed once, so reading a frame allocates nothing for the label its messages may need.
+        object uidLabel = 0;
 
         public FrameReader() : this(new DataAdapter())
         {
@@ -31,7 +34,15 @@ namespace Net.Share
         public RecordReader Records { get; } = new RecordReader();
 
         /// <summary>The user id given to the adapter and written into the messages.</summary>
-        public int Uid { get; set; }
+        public int Uid
+        {
+            get => uid;
+            set
+            {
+                uid = value;
+                uidLabel = value;
+            }
+        }
 
         /// <summary>What the messages name instead of the user id (a server names the player); none: the user id.</summary>
         public object? Peer { get; set; }
@@ -56,7 +67,7 @@ namespace Net.Share
             set => Records.Log = value ?? throw new ArgumentNullException(nameof(value));
         }
 
-        internal object Label => Peer ?? Uid;
+        internal object Label => Peer ?? uidLabel;
 
         /// <summary>
         /// One whole frame from the segment's position to its count: one datagram, or one message the
