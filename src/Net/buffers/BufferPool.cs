@@ -13,7 +13,7 @@ namespace Net.System
         public static bool Log { get; set; }
         public static SegmentType SegmentType;
 
-        internal static readonly SegmentStack<ISegment>[] STACKS;
+        internal static readonly GStack<ISegment>[] STACKS;
         internal static readonly int[] TABLE;
         internal static readonly object SyncRoot;
 
@@ -23,11 +23,14 @@ namespace Net.System
         // holders. A Segment object carries its own IsDespose flag and needs no entry.
         private static readonly HashSet<byte[]> pooledBuffers;
 
+        /// <summary>The shared timer's event that runs the idle check.</summary>
+        internal static readonly int IdleCheckEventId;
+
         static BufferPool()
         {
             Size = 65536;
             SegmentType = SegmentType.Segment;
-            STACKS = new SegmentStack<ISegment>[37];
+            STACKS = new GStack<ISegment>[37];
             TABLE = new int[]
             {
                 256, 512, 1024, 2048, 4096, 8192, 16384, 32768, 65536,
@@ -39,8 +42,8 @@ namespace Net.System
             SyncRoot = new object();
             pooledBuffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
             for (int i = 0; i < STACKS.Length; i++)
-                STACKS[i] = new SegmentStack<ISegment>();
-            PoolHooks.RegisterIdleCheck(ReferenceCountCheck);
+                STACKS[i] = new GStack<ISegment>();
+            IdleCheckEventId = ThreadManager.Invoke("BufferPool", 5f, ReferenceCountCheck, true);
         }
 
         public static ISegment Take() => Take(Size);

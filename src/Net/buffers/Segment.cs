@@ -1,4 +1,5 @@
 using System;
+using Net.Event;
 
 namespace Net.System
 {
@@ -27,6 +28,10 @@ namespace Net.System
             _length = buffer.Length;
             _isRecovery = isRecovery;
             _isDespose = !isRecovery;
+            // Received payloads are wrapped in non-recoverable segments by the thousand; they
+            // have nothing to do at their end of life, so they skip the finalization queue.
+            if (!isRecovery)
+                GC.SuppressFinalize(this);
         }
 
         public Segment(byte[] buffer) : this(buffer, 0, buffer.Length, true) { }
@@ -37,7 +42,7 @@ namespace Net.System
         ~Segment()
         {
             if (_isRecovery && BufferPool.Log)
-                PoolHooks.LogError("片段内存泄漏!请检查代码正确Push内存池!");
+                NDebug.LogError("片段内存泄漏!请检查代码正确Push内存池!");
             Dispose();
         }
 
@@ -51,7 +56,16 @@ namespace Net.System
         public int Position { get => _position; set => _position = value; }
         public int Length => _length;
         public bool IsDespose { get => _isDespose; set => _isDespose = value; }
-        public bool IsRecovery { get => _isRecovery; set => _isRecovery = value; }
+        public bool IsRecovery
+        {
+            get => _isRecovery;
+            set
+            {
+                if (value && !_isRecovery)
+                    GC.ReRegisterForFinalize(this); // it may reach the pool now, so its end of life matters again
+                _isRecovery = value;
+            }
+        }
         public int ReferenceCount { get => _referenceCount; set => _referenceCount = value; }
 
         public byte this[int index]

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
+using Net.Event;
 using Net.System;
 using Xunit;
 
@@ -152,6 +153,13 @@ namespace Net.Tests.Buffers
         [Fact]
         public void Idle_check_closes_what_nobody_took_since_the_previous_check()
         {
+            // The lock is re-entrant: holding it keeps the shared timer's own check out.
+            lock (BufferPool.SyncRoot)
+                IdleSequence();
+        }
+
+        private static void IdleSequence()
+        {
             Drain(8192);
             var s = BufferPool.Take(8192);
             Assert.Equal(1, s.ReferenceCount);
@@ -175,6 +183,12 @@ namespace Net.Tests.Buffers
 
         [Fact]
         public void Taking_between_checks_keeps_a_segment_alive()
+        {
+            lock (BufferPool.SyncRoot)
+                TakenBetweenChecks();
+        }
+
+        private static void TakenBetweenChecks()
         {
             Drain(16384);
             var s = BufferPool.Take(16384);
@@ -275,21 +289,66 @@ namespace Net.Tests.Buffers
         [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         private static void Forget(int length, bool recoverable) => _ = new Segment(new byte[length], recoverable);
 
-        [Fact]
-        public void A_forgotten_recoverable_segment_is_recycled_at_its_end_of_life()
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void ForgetMadeRecoverableLater(int length) => _ = new Segment(new byte[length], false) { IsRecovery = true, IsDespose = false };
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_forgotten_recoverable_segment_is_recycled_at_its_end_of_life(bool log)
         {
+            const string leak = "片段内存泄漏!请检查代码正确Push内存池!";
             Drain(196608);
             int index = ClassIndex(196608);
-            Forget(196608, false); // passes silently
-            Forget(196608, true);
+            var lines = new ConcurrentQueue<string>();
+            Action<string> onError = lines.Enqueue;
+            NDebug.LogErrorHandle += onError;
+            BufferPool.Log = log;
+            try
+            {
+                Forget(196608, false); // passes silently
+                Forget(196608, true);
+                for (int i = 0; i < 10 && BufferPool.StackedCount(index) == 0; i++)
+                {
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                }
+            }
+            finally
+            {
+                BufferPool.Log = false;
+                NDebug.LogErrorHandle -= onError;
+            }
+            Assert.Equal(1, BufferPool.StackedCount(index));
+            Assert.True(Top(index).IsDespose);
+            // Other tests' forgotten segments may be finalized in the same window and log too.
+            int reported = lines.Count(l => l.EndsWith("[Error] " + leak));
+            Assert.True(log ? reported >= 1 : reported == 0, $"{reported} leak lines with logging {(log ? "on" : "off")}");
+            Drain(196608);
+        }
+
+        [Fact]
+        public void A_segment_made_recoverable_after_construction_still_returns_at_its_end_of_life()
+        {
+            Drain(131072);
+            int index = ClassIndex(131072);
+            ForgetMadeRecoverableLater(131072);
             for (int i = 0; i < 10 && BufferPool.StackedCount(index) == 0; i++)
             {
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
             }
             Assert.Equal(1, BufferPool.StackedCount(index));
-            Assert.True(Top(index).IsDespose);
-            Drain(196608);
+            Drain(131072);
+        }
+
+        [Fact]
+        public void Idle_check_is_the_shared_timers_BufferPool_event_every_five_seconds()
+        {
+            var e = ThreadManager.Event.GetEvent(BufferPool.IdleCheckEventId);
+            Assert.NotNull(e);
+            Assert.Equal("BufferPool", e!.name);
+            Assert.Equal(5000UL, e.timeMax);
         }
 
         [Fact]
