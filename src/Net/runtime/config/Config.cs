@@ -105,13 +105,15 @@ namespace Net.Config
         static void StartLoad(string configPath)
         {
             var load = LoadConfigFile(configPath);
-            _ = load.ContinueWith(static t => ReportLoadFailure(t.Exception!), TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+            _ = load.ContinueWith(t => ReportLoadFailure(t.Exception!, configPath), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
-        // A settings file that cannot be applied is reported once; the values read before the bad line stay in force.
-        static void ReportLoadFailure(AggregateException failure)
+        // A settings file that cannot be applied is reported, not left to the unobserved-task report;
+        // the values read before the bad line stay in force.
+        static void ReportLoadFailure(AggregateException failure, string configPath)
         {
-            NDebug.LogError("初始化配置错误:" + failure.GetBaseException().Message);
+            NDebug.LogError("初始化配置错误:" + failure.GetBaseException().Message + " " + configPath);
         }
 
         static async Task LoadConfigFile(string configPath)

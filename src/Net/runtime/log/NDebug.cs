@@ -131,5 +131,13 @@ namespace Net.Event
             Output -= debug.Output;
             Debug = null;
         }
+
+        public static void BindConsoleLog(bool collapse = true, int logOutputMax = 1000)
+        {
+            var console = new ConsoleDebug(collapse) { count = logOutputMax };
+            BindDebug(console);
+        }
+
+        public static void RemoveConsoleLog() => RemoveDebug();
     }
 }

@@ -75,8 +75,9 @@ namespace Net.System
             {
                 eventThreadStop = stop;
                 Volatile.Write(ref eventThread, thread);
+                // Started under the lock, so a concurrent Stop never finds an unstarted thread to join.
+                thread.Start();
             }
-            thread.Start();
         }
 
         static void RunEventThread(CancellationTokenSource stop)

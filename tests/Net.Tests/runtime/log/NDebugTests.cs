@@ -172,6 +172,17 @@ namespace Net.Tests.Runtime.Log
         }
 
         [Fact]
+        public void Console_log_binds_a_console_sink_with_its_clearing_limit()
+        {
+            NDebug.BindConsoleLog(true, 7);
+            var sink = Assert.IsType<ConsoleDebug>(NDebug.Debug);
+            Assert.True(sink.collapse);
+            Assert.Equal(7, sink.count);
+            NDebug.RemoveConsoleLog();
+            Assert.Null(NDebug.Debug);
+        }
+
+        [Fact]
         public async Task Adding_and_removing_from_many_threads_loses_no_handler()
         {
             var handlers = new Action<string>[64];
