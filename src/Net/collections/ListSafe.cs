@@ -102,7 +102,7 @@ namespace Net.System
 
         bool IList.IsReadOnly => false;
 
-        bool ICollection.IsSynchronized => false;
+        public bool IsSynchronized => false;
 
         public object SyncRoot
         {

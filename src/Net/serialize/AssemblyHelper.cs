@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Reflection;
 using System.Text;
+using Net.Event;
 using Net.Serialize;
 
 namespace Net.Helper
@@ -151,7 +152,7 @@ namespace Net.Helper
 
         internal static void LogMiss(string? typeName)
         {
-            SerializeLog.Error("找不到类型:" + typeName + ", 类型太复杂时需要使用 AssemblyHelper.AddFindType(type) 标记后面要查找的类");
+            NDebug.LogError("找不到类型:" + typeName + ", 类型太复杂时需要使用 AssemblyHelper.AddFindType(type) 标记后面要查找的类");
         }
 
         /// <summary>Every loaded module in the platform's order, first hit; no cache, no message.</summary>

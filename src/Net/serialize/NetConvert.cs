@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using Net.Event;
 using Net.Helper;
 using Net.Share;
 using Net.System;
@@ -47,7 +48,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("序列化:" + current + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:" + current + "出错 详细信息:" + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -60,11 +61,10 @@ namespace Net.Serialize
         {
             string? name = null;
             ushort hash = 0;
-            ISegment? segment = null;
             try
             {
                 NetConvertBinary.CheckRange(buffer, index, count);
-                segment = BufferPool.NewSegment(buffer, index, count);
+                var segment = BufferPool.NewSegment(buffer, index, count);
                 int end = index + count;
                 NetConvertBinary.ReadHeader(segment, end, ref name, ref hash);
                 var pars = new List<object?>();
@@ -88,13 +88,8 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("反序列化:" + ex);
+                NDebug.LogError("反序列化:" + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
-            }
-            finally
-            {
-                if (segment != null)
-                    NetConvertBinary.ReleaseWrapper(segment);
             }
         }
     }

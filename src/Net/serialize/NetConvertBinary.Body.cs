@@ -221,8 +221,14 @@ namespace Net.Serialize
         private static object? ReadBody(ISegment segment, Type type, bool recordType, bool ignore, int depth, int end)
         {
             CheckDepth(depth);
-            var result = NewInstance(type);
             var members = GetMembers(type);
+            if (members.Length == 1 && members[0].GetType() == typeof(Member))
+            {
+                // A whole value (a top-level primitive, array or collection) replaces the instance, so none is built first.
+                Need(segment, end, 1);
+                return (segment.ReadByte() & 0x80) != 0 ? ReadMember(segment, members[0], recordType, ignore, depth, end) : NewInstance(type);
+            }
+            var result = NewInstance(type);
             int size = (members.Length - 1) / 8 + 1;
             Need(segment, end, size);
             Span<byte> bits = size <= StackBitmap ? stackalloc byte[size] : new byte[size];
@@ -233,17 +239,18 @@ namespace Net.Serialize
                 if (!HasBit(bits, i))
                     continue;
                 var member = members[i];
-                object? value = member.Kind switch
-                {
-                    MemberKind.Primitive => ReadPrimitive(segment, member.Type, end),
-                    MemberKind.Object => ReadNested(segment, member, recordType, ignore, depth, end),
-                    MemberKind.Sequence => ReadSequence(segment, member, recordType, ignore, depth, end),
-                    _ => ReadDictionary(segment, member, recordType, ignore, depth, end),
-                };
-                member.SetValue(ref result, value);
+                member.SetValue(ref result, ReadMember(segment, member, recordType, ignore, depth, end));
             }
             return result;
         }
+
+        private static object? ReadMember(ISegment segment, Member member, bool recordType, bool ignore, int depth, int end) => member.Kind switch
+        {
+            MemberKind.Primitive => ReadPrimitive(segment, member.Type, end),
+            MemberKind.Object => ReadNested(segment, member, recordType, ignore, depth, end),
+            MemberKind.Sequence => ReadSequence(segment, member, recordType, ignore, depth, end),
+            _ => ReadDictionary(segment, member, recordType, ignore, depth, end),
+        };
 
         private static object? ReadPrimitive(ISegment segment, Type type, int end)
         {

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
+using Net.Event;
 using Net.Share;
 using Net.System;
 
@@ -22,7 +23,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("序列化:" + obj + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:" + obj + "出错 详细信息:" + ex);
                 stream.Position = start;
             }
             stream.Count = stream.Position;
@@ -60,7 +61,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("序列化:" + obj + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:" + obj + "出错 详细信息:" + ex);
                 BufferPool.Push(segment);
                 return null;
             }
@@ -86,15 +87,7 @@ namespace Net.Serialize
         public static T DeserializeObject<T>(byte[] buffer, int index, int count, bool recordType = false, bool ignore = false)
         {
             CheckRange(buffer, index, count);
-            var segment = BufferPool.NewSegment(buffer, index, count);
-            try
-            {
-                return DeserializeObject<T>(segment, false, recordType, ignore);
-            }
-            finally
-            {
-                ReleaseWrapper(segment);
-            }
+            return DeserializeObject<T>(BufferPool.NewSegment(buffer, index, count), false, recordType, ignore);
         }
 
         /// <summary>Indexed object, or null when there is no data or the index is not assigned.</summary>
@@ -111,16 +104,6 @@ namespace Net.Serialize
             if (isPush)
                 BufferPool.Push(segment);
             return value;
-        }
-
-        /// <summary>
-        /// A received payload's wrapper is never pooled, so its end-of-life step has nothing to do; skipping it keeps
-        /// every read from promoting the wrapper through the finaliser queue.
-        /// </summary>
-        internal static void ReleaseWrapper(ISegment wrapper)
-        {
-            if (!wrapper.IsRecovery)
-                GC.SuppressFinalize(wrapper);
         }
 
         internal static void CheckRange(byte[] buffer, int index, int count)
@@ -207,7 +190,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error(DescribeCall(model.func, model.pars) + ex);
+                NDebug.LogError(DescribeCall(model.func, model.pars) + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -240,7 +223,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error(DescribeCall(func, pars) + ex);
+                NDebug.LogError(DescribeCall(func, pars) + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -253,11 +236,10 @@ namespace Net.Serialize
         {
             string? name = null;
             ushort hash = 0;
-            ISegment? segment = null;
             try
             {
                 CheckRange(buffer, index, count);
-                segment = BufferPool.NewSegment(buffer, index, count);
+                var segment = BufferPool.NewSegment(buffer, index, count);
                 int end = index + count;
                 if (withHeader)
                 {
@@ -289,13 +271,8 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("解析[" + name + "]出错 详细信息:" + ex);
+                NDebug.LogError("解析[" + name + "]出错 详细信息:" + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
-            }
-            finally
-            {
-                if (segment != null)
-                    ReleaseWrapper(segment);
             }
         }
 

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
+using Net.Event;
 using Net.Helper;
 using Net.Share;
 using Net.System;
@@ -70,7 +71,7 @@ namespace Net.Serialize
         {
             if (HashToTypeDict.TryGetValue(hashCode, out var type))
                 return type;
-            SerializeLog.Error(string.Format("找不到哈希代码类型:{0}, 类型太复杂时需要使用 NetConvertOld.AddSerializeType(type) 添加类型后再进行系列化!", hashCode));
+            NDebug.LogError(string.Format("找不到哈希代码类型:{0}, 类型太复杂时需要使用 NetConvertOld.AddSerializeType(type) 添加类型后再进行系列化!", hashCode));
             return null;
         }
 
@@ -99,7 +100,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("序列化:函数:" + model.func + " 哈希:" + model.methodHash + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:函数:" + model.func + " 哈希:" + model.methodHash + "出错 详细信息:" + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -109,11 +110,10 @@ namespace Net.Serialize
         {
             string? name = null;
             ushort hash = 0;
-            ISegment? segment = null;
             try
             {
                 NetConvertBinary.CheckRange(buffer, index, count);
-                segment = BufferPool.NewSegment(buffer, index, count);
+                var segment = BufferPool.NewSegment(buffer, index, count);
                 int end = index + count;
                 NetConvertBinary.ReadHeader(segment, end, ref name, ref hash);
                 var pars = new List<object?>();
@@ -139,13 +139,8 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                SerializeLog.Error("反序列化:" + ex);
+                NDebug.LogError("反序列化:" + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
-            }
-            finally
-            {
-                if (segment != null)
-                    NetConvertBinary.ReleaseWrapper(segment);
             }
         }
     }

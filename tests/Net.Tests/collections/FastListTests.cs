@@ -274,6 +274,41 @@ namespace Net.Tests.Collections
         }
 
         [Fact]
+        public void Synchronized_wrapper_runs_members_under_the_wrapped_list_lock()
+        {
+            var inner = new ListSafe<LockProbe>();
+            IList<LockProbe> wrapped = new FastList<LockProbe>.SynchronizedList(inner);
+            wrapped.Add(new LockProbe(1));
+            wrapped.Insert(0, new LockProbe(0));
+            LockProbe.Root = inner.SyncRoot;
+            LockProbe.CallsOutsideLock = 0;
+            try
+            {
+                bool found = wrapped.Contains(new LockProbe(1));
+                Assert.True(found);
+                Assert.Equal(1, wrapped.IndexOf(new LockProbe(1)));
+                Assert.True(wrapped.Remove(new LockProbe(0)));
+                Assert.Equal(0, LockProbe.CallsOutsideLock);
+            }
+            finally
+            {
+                LockProbe.Root = null;
+            }
+            Assert.Equal(1, wrapped[0].Id);
+            wrapped[0] = new LockProbe(5);
+            var copy = new LockProbe[1];
+            wrapped.CopyTo(copy, 0);
+            Assert.Equal(5, copy[0].Id);
+            Assert.Equal(new[] { 5 }, wrapped.Select(p => p.Id));
+            wrapped.RemoveAt(0);
+            Assert.Empty(wrapped);
+            wrapped.Add(new LockProbe(2));
+            wrapped.Clear();
+            Assert.Empty(inner);
+            Assert.False(wrapped.IsReadOnly);
+        }
+
+        [Fact]
         public async Task Safe_list_concurrent_adds_and_removes_keep_every_element()
         {
             const int threads = 4;

@@ -233,7 +233,7 @@ namespace Net.Tests.Collections
             var producerTasks = Enumerable.Range(0, producers).Select(p => Task.Run(() =>
             {
                 for (int i = 0; i < perProducer; i++)
-                    q.Enqueue(((long)p << 32) | (uint)i);
+                    q.Enqueue(((long)p << 32) | (uint)(i + 1)); // never 0, the value of a reset slot
             })).ToArray();
 
             var consumerTasks = Enumerable.Range(0, consumers).Select(_ => Task.Run(() =>
@@ -248,7 +248,7 @@ namespace Net.Tests.Collections
                         continue;
                     }
                     int p = (int)(v >> 32);
-                    int i = (int)(uint)v;
+                    int i = (int)(uint)v - 1;
                     // one producer's items leave in its order, so each consumer sees them rising
                     Assert.True(i > lastOf[p], $"producer {p}: {i} after {lastOf[p]}");
                     lastOf[p] = i;
@@ -259,14 +259,21 @@ namespace Net.Tests.Collections
 
             var snapshotter = Task.Run(() =>
             {
+                int round = 0;
                 while (Volatile.Read(ref consumed) < total && !cts.IsCancellationRequested)
                 {
-                    var snap = q.ToArray();
+                    // a snapshot is one instant of the queue: each producer's items rising, no reset slot
+                    IEnumerable<long> snap = (round++ % 3) switch
+                    {
+                        0 => q.ToArray(),
+                        1 => q.ToList(),
+                        _ => q.TryPeek(out long head) ? new[] { head } : Array.Empty<long>(),
+                    };
                     Assert.True(q.Count >= 0);
                     var lastOf = new long[producers];
-                    Array.Fill(lastOf, -1);
                     foreach (long v in snap)
                     {
+                        Assert.NotEqual(0, v);
                         int p = (int)(v >> 32);
                         Assert.True((int)(uint)v > lastOf[p]);
                         lastOf[p] = (int)(uint)v;

@@ -73,7 +73,34 @@ namespace Net.Tests.Serialize
             new object[] { "DeserializeObject" },
             new object[] { "DeserializeObjectRecordType" },
             new object[] { "IndexedObject" },
+            new object[] { "NetConvertKnownNames" },
         };
+
+        // Names that resolve, each followed by random bytes, so the bodies of many types meet hostile data.
+        private static readonly string[] KnownNames =
+        {
+            "System.Int32", "System.String", "System.Decimal", "System.DateTime", "System.DayOfWeek", "System.Int32[]", "System.String[]",
+            "System.Collections.Generic.List`1[System.Single]", "System.Collections.Generic.HashSet`1[System.Int64]",
+            "System.Collections.Generic.Dictionary`2[System.String,Net.Tests.Serialize.GameItem]",
+            "System.Collections.Generic.List`1[Net.Tests.Serialize.GameItem]", "Net.Vector3", "Net.Quaternion", "Net.Rect", "Net.Color",
+            "Engine.Color32", "Net.Share.Operation", "Net.Share.Operation[]", "Net.Share.OperationList", "Net.Tests.Serialize.Bag",
+            "Net.Tests.Serialize.Zoo", "Net.Tests.Serialize.SmallObject", "Net.Tests.Serialize.Node",
+        };
+
+        private static byte[] KnownNamePayload(Random random)
+        {
+            var segment = Net.System.BufferPool.Take();
+            segment.Write((byte)0);
+            int count = random.Next(1, 4);
+            for (int i = 0; i < count; i++)
+            {
+                segment.Write(KnownNames[random.Next(KnownNames.Length)]);
+                var junk = new byte[random.Next(0, 24)];
+                random.NextBytes(junk);
+                segment.Write(junk, 0, junk.Length);
+            }
+            return segment.ToArray(true, false);
+        }
 
         private static (List<byte[]> corpus, Func<byte[], object?> read, bool mayThrow) Target(string name)
         {
@@ -94,6 +121,8 @@ namespace Net.Tests.Serialize
                     return (ObjectCorpus(false), b => ReadEach(b, false), true);
                 case "DeserializeObjectRecordType":
                     return (ObjectCorpus(true), b => NetConvertBinary.DeserializeObject<object>(b, 0, b.Length, true, true), true);
+                case "NetConvertKnownNames":
+                    return (Corpus(m => NetConvert.Serialize(m)), b => NetConvert.Deserialize(b, 0, b.Length), false);
                 default:
                     return (ObjectCorpus(true), b => NetConvertBinary.Deserialize(Net.System.BufferPool.NewSegment(b, 0, b.Length), false, true, true), true);
             }
@@ -164,7 +193,7 @@ namespace Net.Tests.Serialize
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < iterations && clock.Elapsed < budget; i++)
             {
-                var input = Mutate(random, corpus);
+                var input = name == "NetConvertKnownNames" ? KnownNamePayload(random) : Mutate(random, corpus);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 try
                 {

@@ -1,10 +1,10 @@
 using System;
 using System.Collections.Generic;
-using Net.Serialize;
+using Net.Event;
 
 namespace Net.Tests.Serialize
 {
-    /// <summary>Collects the serializers' error lines while it lives.</summary>
+    /// <summary>Collects the texts of the error lines logged while it lives.</summary>
     internal sealed class LogCapture : IDisposable
     {
         private readonly object gate = new object();
@@ -12,7 +12,7 @@ namespace Net.Tests.Serialize
 
         public LogCapture()
         {
-            SerializeLog.Logged += OnLine;
+            NDebug.Output += OnLine;
         }
 
         public List<string> Lines
@@ -24,8 +24,10 @@ namespace Net.Tests.Serialize
             }
         }
 
-        private void OnLine(string line)
+        private void OnLine(DateTime time, LogType type, string line)
         {
+            if (type != LogType.Error)
+                return;
             // Bounded, so long fuzz runs do not measure the capture's own growth.
             lock (gate)
             {
@@ -34,6 +36,6 @@ namespace Net.Tests.Serialize
             }
         }
 
-        public void Dispose() => SerializeLog.Logged -= OnLine;
+        public void Dispose() => NDebug.Output -= OnLine;
     }
 }

@@ -74,6 +74,31 @@ namespace Net.Tests.Serialize
             Assert.Equal(2f, back.operations[0].position.y);
         }
 
+        [Theory]
+        [InlineData(62, "x y")]
+        [InlineData(63, "x y z")]
+        [InlineData(64, "x y z w")]
+        [InlineData(65, "x y z w")]
+        [InlineData(66, "x y width height")]
+        [InlineData(67, "r g b a")]
+        [InlineData(68, "r g b a")]
+        [InlineData(69, "x y")]
+        [InlineData(70, "x y z")]
+        [InlineData(71, "x y z w")]
+        [InlineData(72, "x y z w")]
+        [InlineData(73, "x y width height")]
+        [InlineData(74, "r g b a")]
+        [InlineData(75, "r g b a")]
+        [InlineData(76, "cmd cmd1 cmd2 name position rotation direction identity uid index index1 index2 index3 buffer name1 name2")]
+        [InlineData(78, "frame operations")]
+        public void Built_in_types_write_their_listed_members(ushort index, string names)
+        {
+            var type = NetConvertBinary.IndexToType(index)!;
+            var getMembers = typeof(NetConvertBinary).GetMethod("GetMembers", global::System.Reflection.BindingFlags.NonPublic | global::System.Reflection.BindingFlags.Static)!;
+            var members = (NetConvertBinary.Member[])getMembers.Invoke(null, new object[] { type })!;
+            Assert.Equal(names, string.Join(" ", Array.ConvertAll(members, m => m.name)));
+        }
+
         [Fact]
         public void Collections_round_trip()
         {

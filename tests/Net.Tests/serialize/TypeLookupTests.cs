@@ -72,6 +72,15 @@ namespace Net.Tests.Serialize
         }
 
         [Fact]
+        public void Uncached_lookups()
+        {
+            Assert.Equal(typeof(Outer.Inner), AssemblyHelper.GetTypeNotOptimized("Net.Tests.Serialize.Outer+Inner"));
+            Assert.Null(AssemblyHelper.GetTypeNotOptimized("Net.Tests.Serialize.Nothing"));
+            Assert.Same(typeof(Outer).Assembly, AssemblyHelper.GetRunAssembly("Net.Tests"));
+            Assert.Null(AssemblyHelper.GetRunAssembly("net.tests"));
+        }
+
+        [Fact]
         public void AddFindType_makes_a_name_resolvable()
         {
             AssemblyHelper.AddFindType(typeof(Dictionary<int, Outer.Inner>));

@@ -1,8 +1,10 @@
+using Net.Event;
+
 namespace Net
 {
     /// <summary>Where the math helpers report failures.</summary>
     internal static class MathLog
     {
-        internal static void Error(string message) => global::Engine.Log.Error(message);
+        internal static void Error(string message) => NDebug.LogError(message);
     }
 }

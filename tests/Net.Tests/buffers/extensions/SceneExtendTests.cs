@@ -6,10 +6,10 @@ using Xunit;
 
 namespace Net.Tests.Buffers.Extensions
 {
-    using Quaternion = Engine.Quaternion;
-    using Rect = Engine.Rect;
-    using Vector2 = Engine.Vector2;
-    using Vector3 = Engine.Vector3;
+    using Quaternion = global::Engine.Quaternion;
+    using Rect = global::Engine.Rect;
+    using Vector2 = global::Engine.Vector2;
+    using Vector3 = global::Engine.Vector3;
 
     public class Script : global::Engine.Component
     {

@@ -4,10 +4,10 @@ using Xunit;
 
 namespace Net.Tests.Buffers.Extensions
 {
-    using Image = Engine.Image;
-    using SceneObject = Engine.SceneObject;
-    using Sprite = Engine.Sprite;
-    using Toggle = Engine.Toggle;
+    using Image = global::Engine.Image;
+    using SceneObject = global::Engine.SceneObject;
+    using Sprite = global::Engine.Sprite;
+    using Toggle = global::Engine.Toggle;
 
     [Collection(EngineSceneCollection.Name)]
     public class UiExtendTests

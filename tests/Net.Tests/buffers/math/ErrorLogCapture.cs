@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using Net.Event;
 
 namespace Net.Tests.Buffers.MathTypes
 {
@@ -9,7 +10,7 @@ namespace Net.Tests.Buffers.MathTypes
     {
         private readonly List<string> lines = new List<string>();
 
-        public ErrorLogCapture() => global::Engine.Log.Message += OnMessage;
+        public ErrorLogCapture() => NDebug.LogErrorHandle += OnMessage;
 
         public IReadOnlyList<string> Lines
         {
@@ -19,12 +20,12 @@ namespace Net.Tests.Buffers.MathTypes
             }
         }
 
-        private void OnMessage(global::Engine.LogLevel level, string text)
+        private void OnMessage(string text)
         {
-            if (level != global::Engine.LogLevel.Error || !text.Contains("算术溢出:")) return;
+            if (!text.Contains("[Error] 算术溢出:")) return;
             lock (lines) lines.Add(text);
         }
 
-        public void Dispose() => global::Engine.Log.Message -= OnMessage;
+        public void Dispose() => NDebug.LogErrorHandle -= OnMessage;
     }
 }

@@ -82,7 +82,7 @@ namespace Net.Tests.Buffers.MathTypes
             using var log = new ErrorLogCapture();
             Assert.Equal((false, 9L), Run(log, form, 9, 1, 7));
             Assert.Single(log.Lines);
-            Assert.StartsWith("算术溢出:", log.Lines[0]);
+            Assert.Contains("[Error] 算术溢出:", log.Lines[0]);
             Assert.Contains("没有这个操作数", log.Lines[0]);
         }
 
