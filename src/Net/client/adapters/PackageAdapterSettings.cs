@@ -6,6 +6,8 @@ namespace Net.Adapter
     /// <summary>
     /// Settings of the package adapters. The password seeds the byte cipher of the enciphering adapters; each
     /// adapter takes the current value when it is created. Both ends of a connection must use the same value.
+    /// The cipher only hides the bytes from casual view: anyone holding the client holds the password, and the
+    /// key stream repeats for every frame, so it is obfuscation, not security.
     /// </summary>
     public static class PackageAdapterSettings
     {

@@ -58,18 +58,20 @@ namespace Net.Share
             return writer.ToArray();
         }
 
-        /// <summary>The tail is read only when bytes follow the identity; a cut-off field refuses the whole payload.</summary>
+        /// <summary>
+        /// The tail is read only when bytes follow the identity. A cut-off field gives false; when only the tail is
+        /// cut off, <paramref name="reply"/> still holds the user id and identity (without tail), which a receiver
+        /// has already taken by the time it reads the tail.
+        /// </summary>
         public static bool TryDecodeReply(byte[] buffer, int index, int count, out IdentifyReply reply)
         {
             reply = default;
             var cursor = new PayloadCursor(buffer, index, count);
             if (!cursor.TryReadInt32(out int userId) || !cursor.TryReadString(out string identity))
                 return false;
+            reply = new IdentifyReply(userId, identity);
             if (cursor.Remaining == 0)
-            {
-                reply = new IdentifyReply(userId, identity);
                 return true;
-            }
             if (!cursor.TryReadString(out string typeName) || !cursor.TryReadInt32(out int version))
                 return false;
             reply = new IdentifyReply(userId, identity, typeName, version);

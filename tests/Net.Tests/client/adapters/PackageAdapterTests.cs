@@ -1,7 +1,9 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq;
 using System.Security.Cryptography;
+using System.Threading.Tasks;
 using Net.Adapter;
 using Net.Helper;
 using Net.Share;
@@ -253,6 +255,34 @@ namespace Net.Tests.Client.Adapters
             var probe = new Probe(receiver);
             Assert.Equal(FrameFault.None, probe.Reader.ReadDatagram(WireKit.View(frame)));
             Assert.Equal(Sample, probe.Received, (a, b) => a.Same(b));
+        }
+
+        [Theory]
+        [InlineData("md5-head")]
+        [InlineData("md5-body")]
+        [InlineData("encrypt-body")]
+        public void One_adapter_serves_many_threads_at_once(string name)
+        {
+            // A server holds one adapter for all its players' processing threads.
+            var shared = Make(name);
+            var failures = new ConcurrentQueue<string>();
+            Parallel.For(0, 4, worker =>
+            {
+                var rng = new Random(worker);
+                for (int i = 0; i < 200; i++)
+                {
+                    var payload = new byte[rng.Next(0, 300)];
+                    rng.NextBytes(payload);
+                    var sent = Rec.Raw((byte)worker, payload);
+                    var reader = new FrameReader(shared) { Log = _ => { } };
+                    Rec? got = null;
+                    reader.Records.OnRecord = (m, _) => got = new Rec(m.kernel, m.cmd, m.buffer!.AsSpan(m.index, m.count).ToArray());
+                    reader.ReadDatagram(WireKit.View(WireKit.Frame(shared, sent)));
+                    if (got is not Rec r || !r.Same(sent))
+                        failures.Enqueue($"worker {worker} frame {i}");
+                }
+            });
+            Assert.Empty(failures);
         }
 
         // "[time][Error] text" → text

@@ -66,10 +66,11 @@ namespace Net.Tests.Client.Protocol
             for (int n = 0; n < bytes.Length; n++)
             {
                 bool ok = IdentifyPayload.TryDecodeReply(bytes, 0, n, out var reply);
-                // Only the cut right after the identity is a complete reply, the one without tail.
+                // Only the cut right after the identity is a complete reply, the one without tail; a cut tail
+                // still leaves the user id and identity readable.
                 Assert.Equal(n == 2 + 1 + 3, ok);
-                if (ok)
-                    Assert.False(reply.HasTail);
+                Assert.False(reply.HasTail);
+                Assert.Equal(n >= 6 ? new IdentifyReply(10001, "abc") : default, reply);
             }
         }
 
