@@ -69,9 +69,9 @@ namespace Net.Tests.Client.Protocol
             var good = NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "Move", new object?[] { 3, "x" }));
             var body = WireKit.Records(new Rec(true, NetCmd.CallRpc, new byte[] { 0xFF, 0xFF, 0xFF }), new Rec(true, NetCmd.CallRpc, good), Rec.Raw(NetCmd.OtherCmd, 1));
             var probe = new Probe();
-            probe.Reader.Records.Deserialize = (b, i, c) => NetConvert.Deserialize(b, i, c);
-            using (new Serialize.LogCapture())
-                Assert.Equal(FrameFault.None, probe.Reader.Records.Read(WireKit.View(body), probe.Uid));
+            // The refusal is stated here rather than provoked in the serializer, whose error lines other tests watch.
+            probe.Reader.Records.Deserialize = (b, i, c) => b[i] == 0xFF ? new FuncData { error = true } : NetConvert.Deserialize(b, i, c);
+            Assert.Equal(FrameFault.None, probe.Reader.Records.Read(WireKit.View(body), probe.Uid));
             Assert.Equal(2, probe.Models.Count);
             Assert.Equal("Move", probe.Models[0].func);
             Assert.Equal(new object?[] { 3, "x" }, probe.Models[0].pars);
