@@ -1,0 +1,219 @@
+using System;
+using System.Collections.Generic;
+using Net.Event;
+using Net.Share;
+using Net.System;
+
+namespace Net.Serialize
+{
+    public partial class NetConvertFast2
+    {
+        private const ushort NullCode = 19;
+
+        /// <summary>The call body: header, name and/or hash, then each parameter as its type code and its bind's record.</summary>
+        public static byte[] SerializeModel(RPCModel model)
+        {
+            var segment = BufferPool.Take();
+            try
+            {
+                byte head = 0;
+                bool hasName = !string.IsNullOrEmpty(model.func);
+                if (hasName)
+                    head |= 0x80;
+                if (model.methodHash != 0)
+                    head |= 0x40;
+                segment.WriteByte(head);
+                if (hasName)
+                    segment.Write(model.func);
+                if (model.methodHash != 0)
+                    segment.Write(model.methodHash);
+                var pars = model.pars!;
+                for (int i = 0; i < pars.Length; i++)
+                {
+                    var par = pars[i];
+                    if (par == null)
+                    {
+                        segment.Write(NullCode);
+                        continue;
+                    }
+                    var type = par.GetType();
+                    if (!byType.TryGetValue(type, out var registered))
+                        throw NotRegistered(type);
+                    segment.Write(registered.Code);
+                    registered.Bind.WriteValue(par, segment);
+                }
+                return segment.ToArray(true, false);
+            }
+            catch (Exception ex)
+            {
+                NDebug.LogError(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
+                BufferPool.Push(segment);
+                return Array.Empty<byte>();
+            }
+        }
+
+        /// <summary>
+        /// Reads one call body from the segment's position to its end. A code that no type is registered under
+        /// sets the error mark and keeps the parameters before it; any other failure is logged and gives pars null.
+        /// </summary>
+        public static FuncData DeserializeModel(ISegment segment, bool isPush)
+        {
+            string? name = null;
+            ushort hash = 0;
+            try
+            {
+                int end = segment.Offset + segment.Count;
+                // Nothing of a body may be taken from the bytes behind it in a shared receive buffer.
+                if (segment.Position >= end || end > segment.Buffer.Length)
+                    throw new IndexOutOfRangeException("调用体为空或超出缓冲区");
+                byte head = segment.ReadByte();
+                if ((head & 0x80) != 0)
+                    name = segment.ReadString();
+                if ((head & 0x40) != 0)
+                    hash = segment.ReadUInt16();
+                CheckInside(segment, end);
+                var pars = new List<object?>();
+                bool error = false;
+                while (segment.Position < end)
+                {
+                    var code = segment.ReadUInt16();
+                    if (!byCode.TryGetValue(code, out var registered))
+                    {
+                        error = true;
+                        break;
+                    }
+                    pars.Add(registered.Type == typeof(DBNull) ? null : registered.Bind.ReadValue(segment));
+                    CheckInside(segment, end);
+                }
+                var result = new FuncData(name, pars.ToArray()) { hash = hash, error = error };
+                if (isPush)
+                    BufferPool.Push(segment);
+                return result;
+            }
+            catch (Exception ex)
+            {
+                NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
+                return new FuncData(name, null) { hash = hash, error = true };
+            }
+        }
+
+        private static void CheckInside(ISegment segment, int end)
+        {
+            if (segment.Position > end)
+                throw new IndexOutOfRangeException("参数超出调用体的末尾");
+        }
+
+        /// <summary>One value, untagged, in a new pooled segment: Position 0, Count its length (0 after a failure).</summary>
+        public static ISegment SerializeObject(object value)
+        {
+            var segment = BufferPool.Take();
+            try
+            {
+                var type = value.GetType();
+                if (!TypeToSerializeDict.TryGetValue(type, out var bind))
+                    throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
+                bind.WriteValue(value, segment);
+            }
+            catch (Exception ex)
+            {
+                segment.Position = 0;
+                LogObjectFailure(value, ex);
+            }
+            segment.Count = segment.Position;
+            segment.SetPosition(0);
+            return segment;
+        }
+
+        public static ISegment SerializeObject<T>(T value)
+        {
+            var segment = BufferPool.Take();
+            SerializeObject(value, segment);
+            segment.Count = segment.Position;
+            segment.SetPosition(0);
+            return segment;
+        }
+
+        /// <summary>One value, untagged, at the caller's position; after a failure the position is 0.</summary>
+        public static void SerializeObject<T>(T value, ISegment stream)
+        {
+            try
+            {
+                // A value type is its own run-time type: asking the value would box it.
+                var type = typeof(T).IsValueType ? typeof(T) : value!.GetType();
+                ISerialize<T> bind;
+                if (type == typeof(T))
+                {
+                    bind = TypedBind<T>.Get("请注册或绑定:{0}类型后才能序列化!");
+                }
+                else
+                {
+                    if (!TypeToSerializeDict.TryGetValue(type, out var untyped))
+                        throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
+                    bind = (ISerialize<T>)untyped;
+                }
+                bind.Write(value, stream);
+            }
+            catch (Exception ex)
+            {
+                stream.Position = 0;
+                LogObjectFailure(value, ex);
+            }
+        }
+
+        private static void LogObjectFailure(object? value, Exception ex) =>
+            NDebug.LogError("序列化:" + (value?.ToString() ?? string.Empty) + "出错 详细信息:" + ex);
+
+        /// <summary>One untagged value of T; failures reach the caller and the segment is then not given back.</summary>
+        public static T DeserializeObject<T>(ISegment segment, bool isPush)
+        {
+            var value = TypedBind<T>.Get("请注册或绑定:{0}类型后才能反序列化!").Read(segment);
+            if (isPush)
+                BufferPool.Push(segment);
+            return value;
+        }
+
+        /// <summary>
+        /// The typed face of T's bind, kept per T so that the typed calls skip the lookup and the interface cast;
+        /// any change of the registries makes the kept bind stale.
+        /// </summary>
+        private static class TypedBind<T>
+        {
+            private sealed class Entry
+            {
+                public readonly ISerialize<T> Bind;
+                public readonly int Version;
+
+                public Entry(ISerialize<T> bind, int version)
+                {
+                    Bind = bind;
+                    Version = version;
+                }
+            }
+
+            private static Entry? entry;
+
+            public static ISerialize<T> Get(string missing)
+            {
+                var current = entry;
+                if (current != null && current.Version == registryVersion)
+                    return current.Bind;
+                int version = registryVersion;
+                if (!TypeToSerializeDict.TryGetValue(typeof(T), out var bind))
+                    throw new Exception(string.Format(missing, typeof(T)));
+                var typed = (ISerialize<T>)bind;
+                entry = new Entry(typed, version);
+                return typed;
+            }
+        }
+
+        public static object? DeserializeObject(Type type, ISegment segment, bool isPush)
+        {
+            if (!TypeToSerializeDict.TryGetValue(type, out var bind))
+                throw new Exception(string.Format("请注册或绑定:{0}类型后才能反序列化!", type));
+            var value = bind.ReadValue(segment);
+            if (isPush)
+                BufferPool.Push(segment);
+            return value;
+        }
+    }
+}

@@ -1,0 +1,331 @@
+using System;
+using System.Collections.Generic;
+using Binding;
+using Net.Event;
+using Net.Helper;
+
+namespace Net.Serialize
+{
+    /// <summary>
+    /// Bind serializer: one stateless bind per type, registered under its 16-bit type code. Call bodies tag each
+    /// parameter with the code; single values (the operation-sync payload among them) travel untagged.
+    /// Registration must be complete before traffic starts: the registries are read without locks.
+    /// </summary>
+    public partial class NetConvertFast2 : NetConvertBase
+    {
+        public static readonly Dictionary<ushort, Type> HashToTypeDict = new Dictionary<ushort, Type>();
+        public static readonly Dictionary<Type, ushort> TypeToHashDict = new Dictionary<Type, ushort>();
+        public static readonly Dictionary<Type, ISerialize> TypeToSerializeDict = new Dictionary<Type, ISerialize>();
+        public static readonly Dictionary<Type, Type> BindTypes = new Dictionary<Type, Type>();
+
+        private const string TableName = "Binding.BindingType";
+
+        // Raised by every change of the registries; the typed calls keep their bind only for one version.
+        private static volatile int registryVersion;
+
+        /// <summary>A registered type with its code and bind, so that a call parameter costs one probe.</summary>
+        private readonly struct Registered
+        {
+            public readonly Type Type;
+            public readonly ushort Code;
+            public readonly ISerialize Bind;
+
+            public Registered(Type type, ushort code, ISerialize bind)
+            {
+                Type = type;
+                Code = code;
+                Bind = bind;
+            }
+        }
+
+        private static readonly Dictionary<Type, Registered> byType = new Dictionary<Type, Registered>();
+        private static readonly Dictionary<ushort, Registered> byCode = new Dictionary<ushort, Registered>();
+
+        static NetConvertFast2()
+        {
+            Init();
+        }
+
+        /// <summary>
+        /// Clears the registries and registers the base types and every table again. A type that cannot be
+        /// registered is logged and skipped, so the types after it still register; the result is false then.
+        /// </summary>
+        public static bool Init()
+        {
+            HashToTypeDict.Clear();
+            TypeToHashDict.Clear();
+            TypeToSerializeDict.Clear();
+            BindTypes.Clear();
+            byType.Clear();
+            byCode.Clear();
+            registryVersion++;
+            bool complete = true;
+            try
+            {
+                AddBaseType();
+            }
+            catch (AggregateException ex)
+            {
+                complete = LogFailures(ex);
+            }
+            try
+            {
+                InitBindInterfaces();
+            }
+            catch (AggregateException ex)
+            {
+                complete = LogFailures(ex) && complete;
+            }
+            return complete;
+        }
+
+        private static bool LogFailures(AggregateException failures)
+        {
+            foreach (var failure in failures.InnerExceptions)
+                NDebug.LogError("绑定类型注册失败:" + failure.Message);
+            return false;
+        }
+
+        /// <summary>The 18 base types, each with its array and its list; failures are raised together at the end.</summary>
+        public static void AddBaseType()
+        {
+            var failures = new List<Exception>();
+            Try(failures, AddBaseType3<byte>);
+            Try(failures, AddBaseType3<sbyte>);
+            Try(failures, AddBaseType3<bool>);
+            Try(failures, AddBaseType3<short>);
+            Try(failures, AddBaseType3<ushort>);
+            Try(failures, AddBaseType3<char>);
+            Try(failures, AddBaseType3<int>);
+            Try(failures, AddBaseType3<uint>);
+            Try(failures, AddBaseType3<float>);
+            Try(failures, AddBaseType3<long>);
+            Try(failures, AddBaseType3<ulong>);
+            Try(failures, AddBaseType3<double>);
+            Try(failures, AddBaseType3<string>);
+            Try(failures, AddBaseType3<decimal>);
+            Try(failures, AddBaseType3<DateTime>);
+            Try(failures, AddBaseType3<TimeSpan>);
+            Try(failures, AddBaseType3<DateTimeOffset>);
+            Try(failures, AddBaseType3<DBNull>);
+            Raise(failures);
+        }
+
+        /// <summary>
+        /// Registers the entries of every table named "Binding.BindingType" in the loaded code modules, in
+        /// ascending SortingOrder. A failing table or entry does not stop the others; all failures are raised at the end.
+        /// </summary>
+        public static void InitBindInterfaces()
+        {
+            var failures = new List<Exception>();
+            var tables = new List<IBindingType>();
+            foreach (var tableType in FindTableTypes(failures))
+            {
+                try
+                {
+                    tables.Add((IBindingType)Activator.CreateInstance(tableType)!);
+                }
+                catch (Exception ex)
+                {
+                    failures.Add(new InvalidCastException(string.Format("{0}({1})不是可用的绑定表: {2}", TableName, tableType.Assembly.GetName().Name, ex.Message), ex));
+                }
+            }
+            RegisterTables(tables, failures);
+            Raise(failures);
+        }
+
+        /// <summary>Where the tables are looked for; tests put their own finder here.</summary>
+        internal static Func<List<Exception>, List<Type>> FindTableTypes = TableTypesOfLoadedModules;
+
+        private static List<Type> TableTypesOfLoadedModules(List<Exception> failures)
+        {
+            var found = new List<Type>();
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                try
+                {
+                    var tableType = assembly.GetType(TableName, false);
+                    if (tableType != null)
+                        found.Add(tableType);
+                }
+                catch (Exception ex)
+                {
+                    failures.Add(ex);
+                }
+            }
+            return found;
+        }
+
+        internal static void RegisterTables(List<IBindingType> tables, List<Exception> failures)
+        {
+            tables.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+            foreach (var table in tables)
+            {
+                foreach (var entry in table.BindTypes)
+                {
+                    Try(failures, () =>
+                    {
+                        if (BindTypes.ContainsKey(entry.Key))
+                            throw new ArgumentException(string.Format("已经有{0}键存在!, 添加失败!", entry.Key));
+                        BindTypes.Add(entry.Key, entry.Value);
+                        AddSerializeType(entry.Key);
+                    });
+                }
+            }
+        }
+
+        private static void Try(List<Exception> failures, Action register)
+        {
+            try
+            {
+                register();
+            }
+            catch (Exception ex)
+            {
+                failures.Add(ex);
+            }
+        }
+
+        private static void Raise(List<Exception> failures)
+        {
+            if (failures.Count > 0)
+                throw new AggregateException("绑定类型注册未全部完成", failures);
+        }
+
+        public static void AddSerializeType<T>() => AddSerializeType(typeof(T));
+
+        public static void AddSerializeType(Type[] types)
+        {
+            foreach (var type in types)
+                AddSerializeType(type);
+        }
+
+        public static void AddSerializeType3<T>() => AddSerializeType3(typeof(T));
+
+        public static void AddSerializeType3(Type type)
+        {
+            AddSerializeType(type);
+            AddSerializeType(type.MakeArrayType());
+            AddSerializeType(typeof(List<>).MakeGenericType(type));
+        }
+
+        public static void AddSerializeType3s(Type[] types)
+        {
+            foreach (var type in types)
+            {
+                if (type.IsGenericType)
+                    AddSerializeType(type);
+                else
+                    AddSerializeType3(type);
+            }
+        }
+
+        public static void AddSerializeType(Type type)
+        {
+            if (TypeToSerializeDict.ContainsKey(type))
+                throw new Exception(string.Format("已经添加{0}键，不需要添加了!", type));
+            if (type.IsArray)
+            {
+                var item = type.GetElementType();
+                if (item != null && item.IsEnum && type.GetArrayRank() == 1)
+                {
+                    AddBaseArrayType(type, item);
+                    return;
+                }
+            }
+            // Only the platform's list takes the enumeration list bind: it reads back a List, so another
+            // collection of an enumeration would come back as the wrong type.
+            else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && type.GetGenericArguments()[0].IsEnum)
+            {
+                AddBaseListType(type, type.GetGenericArguments()[0]);
+                return;
+            }
+            else if (type.IsEnum)
+            {
+                AddBaseType(type);
+                return;
+            }
+            if (BindTypes.TryGetValue(type, out var bindType))
+            {
+                Register(type, bindType);
+                return;
+            }
+            throw new Exception(string.Format("类型{0}尚未实现绑定类型,请使用工具生成绑定类型!", type));
+        }
+
+        private static void AddBaseType3<T>()
+        {
+            AddBaseType(typeof(T));
+            AddBaseArrayType(typeof(T[]), typeof(T));
+            AddBaseListType(typeof(List<T>), typeof(T));
+        }
+
+        private static void AddBaseType(Type type)
+        {
+            if (TypeToSerializeDict.ContainsKey(type))
+                return;
+            var bindType = type.IsEnum
+                ? typeof(SystemEnumBind<>).MakeGenericType(type)
+                : FindBind("Binding." + type.FullName!.Replace(".", "") + "Bind");
+            Register(type, bindType);
+        }
+
+        private static void AddBaseArrayType(Type type, Type itemType)
+        {
+            if (TypeToSerializeDict.ContainsKey(type))
+                return;
+            var bindType = itemType.IsEnum
+                ? typeof(SystemEnumArrayBind<>).MakeGenericType(itemType)
+                : FindBind("Binding." + type.FullName!.Replace(".", "").Replace("[]", "") + "ArrayBind");
+            Register(type, bindType);
+        }
+
+        private static void AddBaseListType(Type type, Type itemType)
+        {
+            if (TypeToSerializeDict.ContainsKey(type))
+                return;
+            var bindType = itemType.IsEnum
+                ? typeof(SystemCollectionsGenericListSystemEnumBind<>).MakeGenericType(itemType)
+                : FindBind("Binding." + RemoveAll(AssemblyHelper.GetCodeTypeName(type.ToString()), ".", "+", "<", ">") + "Bind");
+            Register(type, bindType);
+        }
+
+        private static string RemoveAll(string text, params string[] parts)
+        {
+            foreach (var part in parts)
+                text = text.Replace(part, "");
+            return text;
+        }
+
+        private static Type FindBind(string name)
+        {
+            var bindType = AssemblyHelper.GetTypeNotOptimized(name);
+            if (bindType == null)
+                throw new TypeLoadException(string.Format("找不到绑定类型:{0}", name));
+            return bindType;
+        }
+
+        /// <summary>One bind instance per type; the three registries change together or not at all.</summary>
+        private static void Register(Type type, Type bindType)
+        {
+            var bind = (ISerialize)Activator.CreateInstance(bindType)!;
+            ushort code = bind.HashCode;
+            if (HashToTypeDict.ContainsKey(code))
+                throw new ArgumentException(string.Format("已经有{0}键存在!, 添加失败!", code));
+            if (TypeToHashDict.ContainsKey(type) || TypeToSerializeDict.ContainsKey(type))
+                throw new ArgumentException(string.Format("已经有{0}键存在!, 添加失败!", type));
+            HashToTypeDict.Add(code, type);
+            TypeToHashDict.Add(type, code);
+            TypeToSerializeDict.Add(type, bind);
+            var registered = new Registered(type, code, bind);
+            byType.Add(type, registered);
+            byCode.Add(code, registered);
+            registryVersion++;
+        }
+
+        private static KeyNotFoundException NotRegistered(Type type)
+        {
+            return new KeyNotFoundException(string.Format("没有注册[{0}]类为序列化对象, 请使用序列化生成工具生成{1}绑定类! (如果是基类,请联系作者修复!谢谢)", type, type));
+        }
+    }
+}
