@@ -3,7 +3,6 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Collections.ObjectModel;
 using System.Diagnostics;
-using System.Threading;
 
 namespace Net.System
 {
@@ -16,24 +15,18 @@ namespace Net.System
     [Serializable]
     public class FastList<T> : IList<T>, IList, IReadOnlyList<T>
     {
-        private const int _defaultCapacity = 4;
-        private const int MaxArrayLength = 0x7FEFFFFF;
-
         public T[] _items;
         public int _size;
         [NonSerialized] private object? _syncRoot;
-        private static readonly T[] _emptyArray = new T[0];
 
         public FastList()
         {
-            _items = _emptyArray;
+            _items = Array.Empty<T>();
         }
 
         public FastList(int capacity)
         {
-            if (capacity < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.capacity, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            _items = capacity == 0 ? _emptyArray : new T[capacity];
+            _items = ListStorage.WithCapacity<T>(capacity);
         }
 
         public FastList(IEnumerable<T> collection)
@@ -42,21 +35,11 @@ namespace Net.System
                 ThrowHelper.ThrowArgumentNullException(ExceptionArgument.collection);
             if (collection is ICollection<T> c)
             {
-                int count = c.Count;
-                if (count == 0)
-                {
-                    _items = _emptyArray;
-                }
-                else
-                {
-                    _items = new T[count];
-                    c.CopyTo(_items, 0);
-                    _size = count;
-                }
+                _items = ListStorage.CopyOf(c, out _size);
             }
             else
             {
-                _items = _emptyArray;
+                _items = Array.Empty<T>();
                 using IEnumerator<T> en = collection.GetEnumerator();
                 while (en.MoveNext())
                     Add(en.Current);
@@ -66,25 +49,7 @@ namespace Net.System
         public int Capacity
         {
             get => _items.Length;
-            set
-            {
-                if (value < _size)
-                    ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.value, ExceptionResource.ArgumentOutOfRange_SmallCapacity);
-                if (value != _items.Length)
-                {
-                    if (value > 0)
-                    {
-                        var newItems = new T[value];
-                        if (_size > 0)
-                            Array.Copy(_items, 0, newItems, 0, _size);
-                        _items = newItems;
-                    }
-                    else
-                    {
-                        _items = _emptyArray;
-                    }
-                }
-            }
+            set => _items = ListStorage.Resized(_items, _size, value);
         }
 
         public int Count => _size;
@@ -104,15 +69,7 @@ namespace Net.System
 
         bool IList.IsReadOnly => false;
 
-        public object SyncRoot
-        {
-            get
-            {
-                if (_syncRoot == null)
-                    Interlocked.CompareExchange(ref _syncRoot, new object(), null);
-                return _syncRoot;
-            }
-        }
+        public object SyncRoot => ThrowHelper.LazySyncRoot(ref _syncRoot);
 
         public T this[int index]
         {
@@ -131,18 +88,10 @@ namespace Net.System
             }
         }
 
-        private static bool IsCompatibleObject(object? value) => value is T || (value == null && default(T) == null);
-
         object? IList.this[int index]
         {
             get => this[index];
-            set
-            {
-                ThrowHelper.IfNullAndNullsAreIllegalThenThrow<T>(value, ExceptionArgument.value);
-                if (value is not T && value != null)
-                    ThrowHelper.ThrowWrongValueTypeArgumentException(value, typeof(T));
-                this[index] = (T)value!;
-            }
+            set => this[index] = ListStorage.Cast<T>(value, ExceptionArgument.value);
         }
 
         public virtual void Add(T item) => Add(item, out _);
@@ -158,10 +107,7 @@ namespace Net.System
 
         int IList.Add(object? item)
         {
-            ThrowHelper.IfNullAndNullsAreIllegalThenThrow<T>(item, ExceptionArgument.item);
-            if (item is not T && item != null)
-                ThrowHelper.ThrowWrongValueTypeArgumentException(item, typeof(T));
-            Add((T)item!);
+            Add(ListStorage.Cast<T>(item, ExceptionArgument.item));
             return Count - 1;
         }
 
@@ -179,15 +125,7 @@ namespace Net.System
 
         public int BinarySearch(T item, IComparer<T>? comparer) => BinarySearch(0, Count, item, comparer);
 
-        private void CheckRange(int index, int count)
-        {
-            if (index < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            if (count < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            if (_size - index < count)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Argument_InvalidOffLen);
-        }
+        private void CheckRange(int index, int count) => ListStorage.CheckRange(_size, index, count);
 
         public virtual void Clear()
         {
@@ -198,27 +136,9 @@ namespace Net.System
             }
         }
 
-        public bool Contains(T item)
-        {
-            if (item == null)
-            {
-                for (int i = 0; i < _size; i++)
-                {
-                    if (_items[i] == null)
-                        return true;
-                }
-                return false;
-            }
-            EqualityComparer<T> c = EqualityComparer<T>.Default;
-            for (int i = 0; i < _size; i++)
-            {
-                if (c.Equals(_items[i], item))
-                    return true;
-            }
-            return false;
-        }
+        public bool Contains(T item) => ListStorage.Contains(_items, _size, item);
 
-        bool IList.Contains(object? item) => IsCompatibleObject(item) && Contains((T)item!);
+        bool IList.Contains(object? item) => ListStorage.IsCompatibleObject<T>(item) && Contains((T)item!);
 
         public FastList<TOutput> ConvertAll<TOutput>(Converter<T, TOutput> converter)
         {
@@ -233,129 +153,34 @@ namespace Net.System
 
         public virtual void CopyTo(T[] array) => CopyTo(array, 0);
 
-        void ICollection.CopyTo(Array array, int arrayIndex)
-        {
-            if (array != null && array.Rank != 1)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Arg_RankMultiDimNotSupported);
-            try
-            {
-                Array.Copy(_items, 0, array!, arrayIndex, _size);
-            }
-            catch (ArrayTypeMismatchException)
-            {
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Argument_InvalidArrayType);
-            }
-        }
+        void ICollection.CopyTo(Array array, int arrayIndex) => ListStorage.CopyTo(_items, _size, array, arrayIndex);
 
         public virtual void CopyTo(int index, T[] array, int arrayIndex, int count)
-        {
-            if (_size - index < count)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Argument_InvalidOffLen);
-            Array.Copy(_items, index, array, arrayIndex, count);
-        }
+            => ListStorage.CopyTo(_items, _size, index, array, arrayIndex, count);
 
         public virtual void CopyTo(T[] array, int arrayIndex) => Array.Copy(_items, 0, array, arrayIndex, _size);
 
-        private void EnsureCapacity(int min)
-        {
-            if (_items.Length < min)
-            {
-                int newCapacity = _items.Length == 0 ? _defaultCapacity : unchecked(_items.Length * 2);
-                if (newCapacity > MaxArrayLength)
-                    newCapacity = MaxArrayLength;
-                if (newCapacity < min)
-                    newCapacity = min;
-                Capacity = newCapacity;
-            }
-        }
+        private void EnsureCapacity(int min) => _items = ListStorage.WithRoomFor(_items, _size, min);
 
         public bool Exists(Predicate<T> match) => FindIndex(match) != -1;
 
-        public T Find(Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            for (int i = 0; i < _size; i++)
-            {
-                if (match(_items[i]))
-                    return _items[i];
-            }
-            return default!;
-        }
+        public T Find(Predicate<T> match) => ListStorage.Find(_items, _size, match);
 
-        public List<T> FindAll(Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            var list = new List<T>();
-            for (int i = 0; i < _size; i++)
-            {
-                if (match(_items[i]))
-                    list.Add(_items[i]);
-            }
-            return list;
-        }
+        public List<T> FindAll(Predicate<T> match) => ListStorage.FindAll(_items, _size, match);
 
         public int FindIndex(Predicate<T> match) => FindIndex(0, _size, match);
 
         public int FindIndex(int startIndex, Predicate<T> match) => FindIndex(startIndex, _size - startIndex, match);
 
-        public int FindIndex(int startIndex, int count, Predicate<T> match)
-        {
-            if (startIndex > _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.startIndex, ExceptionResource.ArgumentOutOfRange_Index);
-            if (count < 0 || startIndex > _size - count)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_Count);
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            int endIndex = startIndex + count;
-            for (int i = startIndex; i < endIndex; i++)
-            {
-                if (match(_items[i]))
-                    return i;
-            }
-            return -1;
-        }
+        public int FindIndex(int startIndex, int count, Predicate<T> match) => ListStorage.FindIndex(_items, _size, startIndex, count, match);
 
-        public T FindLast(Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            for (int i = _size - 1; i >= 0; i--)
-            {
-                if (match(_items[i]))
-                    return _items[i];
-            }
-            return default!;
-        }
+        public T FindLast(Predicate<T> match) => ListStorage.FindLast(_items, _size, match);
 
         public int FindLastIndex(Predicate<T> match) => FindLastIndex(_size - 1, _size, match);
 
         public int FindLastIndex(int startIndex, Predicate<T> match) => FindLastIndex(startIndex, startIndex + 1, match);
 
-        public int FindLastIndex(int startIndex, int count, Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            if (_size == 0)
-            {
-                if (startIndex != -1)
-                    ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.startIndex, ExceptionResource.ArgumentOutOfRange_Index);
-            }
-            else if (startIndex >= _size)
-            {
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.startIndex, ExceptionResource.ArgumentOutOfRange_Index);
-            }
-            if (count < 0 || startIndex - count + 1 < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_Count);
-            int endIndex = startIndex - count;
-            for (int i = startIndex; i > endIndex; i--)
-            {
-                if (match(_items[i]))
-                    return i;
-            }
-            return -1;
-        }
+        public int FindLastIndex(int startIndex, int count, Predicate<T> match) => ListStorage.FindLastIndex(_items, _size, startIndex, count, match);
 
         /// <summary>Calls the action on each element; _size is read anew each step, so adds are visited.</summary>
         public virtual void ForEach(Action<T> action)
@@ -372,15 +197,7 @@ namespace Net.System
 
         IEnumerator IEnumerable.GetEnumerator() => new Enumerator(this);
 
-        public virtual T[]? GetRange(int index, int count)
-        {
-            if (index < 0 || count < 0)
-                return null;
-            int n = Math.Min(count, _size - index);
-            var array = new T[n]; // an index past the end gives a negative length and fails here
-            Array.Copy(_items, index, array, 0, n);
-            return array;
-        }
+        public virtual T[]? GetRange(int index, int count) => ListStorage.Slice(_items, _size, index, count);
 
         /// <summary>Takes up to count elements from index out of the list, in order; null when none.</summary>
         public virtual T[]? GetRemoveRange(int index, int count)
@@ -403,23 +220,11 @@ namespace Net.System
 
         public int IndexOf(T item) => Array.IndexOf(_items, item, 0, _size);
 
-        int IList.IndexOf(object? item) => IsCompatibleObject(item) ? IndexOf((T)item!) : -1;
+        int IList.IndexOf(object? item) => ListStorage.IsCompatibleObject<T>(item) ? IndexOf((T)item!) : -1;
 
-        public int IndexOf(T item, int index)
-        {
-            if (index > _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
-            return Array.IndexOf(_items, item, index, _size - index);
-        }
+        public int IndexOf(T item, int index) => ListStorage.IndexOf(_items, _size, item, index);
 
-        public int IndexOf(T item, int index, int count)
-        {
-            if (index > _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
-            if (count < 0 || index > _size - count)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_Count);
-            return Array.IndexOf(_items, item, index, count);
-        }
+        public int IndexOf(T item, int index, int count) => ListStorage.IndexOf(_items, _size, item, index, count);
 
         public virtual void Insert(int index, T item)
         {
@@ -433,13 +238,7 @@ namespace Net.System
             _size++;
         }
 
-        void IList.Insert(int index, object? item)
-        {
-            ThrowHelper.IfNullAndNullsAreIllegalThenThrow<T>(item, ExceptionArgument.item);
-            if (item is not T && item != null)
-                ThrowHelper.ThrowWrongValueTypeArgumentException(item, typeof(T));
-            Insert(index, (T)item!);
-        }
+        void IList.Insert(int index, object? item) => Insert(index, ListStorage.Cast<T>(item, ExceptionArgument.item));
 
         public virtual void InsertRange(int index, IEnumerable<T> collection)
         {
@@ -447,25 +246,7 @@ namespace Net.System
                 return;
             if (collection is ICollection<T> c)
             {
-                int count = c.Count;
-                if (count > 0)
-                {
-                    EnsureCapacity(_size + count);
-                    if (index < _size)
-                        Array.Copy(_items, index, _items, index + count, _size - index);
-                    if (ReferenceEquals(this, c))
-                    {
-                        Array.Copy(_items, 0, _items, index, index);
-                        Array.Copy(_items, index + count, _items, index * 2, _size - index);
-                    }
-                    else
-                    {
-                        var itemsToInsert = new T[count];
-                        c.CopyTo(itemsToInsert, 0);
-                        itemsToInsert.CopyTo(_items, index);
-                    }
-                    _size += count;
-                }
+                _size += ListStorage.InsertCollection(ref _items, _size, index, c, ReferenceEquals(this, c));
             }
             else
             {
@@ -477,57 +258,24 @@ namespace Net.System
 
         public int LastIndexOf(T item) => _size == 0 ? -1 : LastIndexOf(item, _size - 1, _size);
 
-        public int LastIndexOf(T item, int index)
-        {
-            if (index >= _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
-            return LastIndexOf(item, index, index + 1);
-        }
+        public int LastIndexOf(T item, int index) => ListStorage.LastIndexOf(_items, _size, item, index);
 
-        public int LastIndexOf(T item, int index, int count)
-        {
-            if (Count != 0 && index < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            if (Count != 0 && count < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            if (_size == 0)
-                return -1;
-            if (index >= _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_BiggerThanCollection);
-            if (count > index + 1)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_BiggerThanCollection);
-            return Array.LastIndexOf(_items, item, index, count);
-        }
+        public int LastIndexOf(T item, int index, int count) => ListStorage.LastIndexOf(_items, _size, item, index, count);
 
         public virtual bool Remove(T item) => RemoveAtInternal(IndexOf(item));
 
         void IList.Remove(object? item)
         {
-            if (IsCompatibleObject(item))
+            if (ListStorage.IsCompatibleObject<T>(item))
                 Remove((T)item!);
         }
 
         public virtual int RemoveAll(Predicate<T> match)
         {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            int freeIndex = 0;
-            while (freeIndex < _size && !match(_items[freeIndex]))
-                freeIndex++;
-            if (freeIndex >= _size)
-                return 0;
-            int current = freeIndex + 1;
-            while (current < _size)
-            {
-                while (current < _size && match(_items[current]))
-                    current++;
-                if (current < _size)
-                    _items[freeIndex++] = _items[current++];
-            }
-            Array.Clear(_items, freeIndex, _size - freeIndex);
-            int result = _size - freeIndex;
-            _size = freeIndex;
-            return result;
+            int kept = ListStorage.KeepUnmatched(_items, _size, match);
+            int removed = _size - kept;
+            _size = kept;
+            return removed;
         }
 
         public virtual void RemoveAt(int index) => RemoveAtInternal(index);
@@ -577,48 +325,13 @@ namespace Net.System
             Array.Sort(_items, index, count, comparer);
         }
 
-        public virtual void Sort(Comparison<T> comparison)
-        {
-            if (comparison == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            if (_size > 0)
-                Array.Sort(_items, 0, _size, new FunctorComparer<T>(comparison));
-        }
+        public virtual void Sort(Comparison<T> comparison) => ListStorage.Sort(_items, _size, comparison);
 
-        public virtual T[] ToArray()
-        {
-            var array = new T[_size];
-            Array.Copy(_items, 0, array, 0, _size);
-            return array;
-        }
+        public virtual T[] ToArray() => ListStorage.ToArray(_items, _size);
 
-        public void TrimExcess()
-        {
-            int threshold = (int)(_items.Length * 0.9);
-            if (_size < threshold)
-                Capacity = _size;
-        }
+        public void TrimExcess() => ListStorage.TrimExcess(ref _items, _size);
 
-        public bool TrueForAll(Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            for (int i = 0; i < _size; i++)
-            {
-                if (!match(_items[i]))
-                    return false;
-            }
-            return true;
-        }
-
-        internal sealed class FunctorComparer<T1> : IComparer<T1>
-        {
-            private readonly Comparison<T1> comparison;
-
-            public FunctorComparer(Comparison<T1> comparison) => this.comparison = comparison;
-
-            public int Compare(T1? x, T1? y) => comparison(x!, y!);
-        }
+        public bool TrueForAll(Predicate<T> match) => ListStorage.TrueForAll(_items, _size, match);
 
         /// <summary>Walks by index against the current _size; never detects a change.</summary>
         public struct Enumerator : IEnumerator<T>
@@ -665,82 +378,6 @@ namespace Net.System
             {
                 index = 0;
                 current = default!;
-            }
-        }
-
-        /// <summary>Runs every member of an ordered locked list under that list's own lock.</summary>
-        internal class SynchronizedList : IList<T>
-        {
-            private readonly ListSafe<T> _list;
-            private readonly object _root;
-
-            internal SynchronizedList(ListSafe<T> list)
-            {
-                _list = list;
-                _root = ((ICollection)list).SyncRoot;
-            }
-
-            public int Count
-            {
-                get { lock (_root) return _list.Count; }
-            }
-
-            public bool IsReadOnly => ((ICollection<T>)_list).IsReadOnly;
-
-            public void Add(T item)
-            {
-                lock (_root) _list.Add(item);
-            }
-
-            public void Clear()
-            {
-                lock (_root) _list.Clear();
-            }
-
-            public bool Contains(T item)
-            {
-                lock (_root) return _list.Contains(item);
-            }
-
-            public void CopyTo(T[] array, int arrayIndex)
-            {
-                lock (_root) _list.CopyTo(array, arrayIndex);
-            }
-
-            public bool Remove(T item)
-            {
-                lock (_root) return _list.Remove(item);
-            }
-
-            IEnumerator IEnumerable.GetEnumerator()
-            {
-                lock (_root) return ((IEnumerable)_list).GetEnumerator();
-            }
-
-            IEnumerator<T> IEnumerable<T>.GetEnumerator()
-            {
-                lock (_root) return ((IEnumerable<T>)_list).GetEnumerator();
-            }
-
-            public T this[int index]
-            {
-                get { lock (_root) return _list[index]; }
-                set { lock (_root) _list[index] = value; }
-            }
-
-            public int IndexOf(T item)
-            {
-                lock (_root) return _list.IndexOf(item);
-            }
-
-            public void Insert(int index, T item)
-            {
-                lock (_root) _list.Insert(index, item);
-            }
-
-            public void RemoveAt(int index)
-            {
-                lock (_root) _list.RemoveAt(index);
             }
         }
     }

@@ -2,7 +2,6 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Diagnostics;
-using System.Threading;
 
 namespace Net.System
 {
@@ -58,15 +57,7 @@ namespace Net.System
 
         public bool IsSynchronized => false;
 
-        public object SyncRoot
-        {
-            get
-            {
-                if (_syncRoot == null)
-                    Interlocked.CompareExchange(ref _syncRoot, new object(), null);
-                return _syncRoot;
-            }
-        }
+        public object SyncRoot => ThrowHelper.LazySyncRoot(ref _syncRoot);
 
         public void Clear()
         {
@@ -109,12 +100,7 @@ namespace Net.System
 
         void ICollection.CopyTo(Array array, int arrayIndex)
         {
-            if (array == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.array);
-            if (array.Rank != 1)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Arg_RankMultiDimNotSupported);
-            if (array.GetLowerBound(0) != 0)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Arg_NonZeroLowerBound);
+            ThrowHelper.IfNotPlainArrayThenThrow(array);
             if (arrayIndex < 0 || arrayIndex > array.Length)
                 ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.arrayIndex, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
             if (array.Length - arrayIndex < _size)

@@ -16,24 +16,19 @@ namespace Net.System
     [Serializable]
     public class ListSafe<T> : IList<T>, IList, IReadOnlyList<T>
     {
-        private const int _defaultCapacity = 4;
-
         private T[] _items;
         private int _size;
         private int _version;
         [NonSerialized] private object? _syncRoot;
-        private static readonly T[] _emptyArray = new T[0];
 
         public ListSafe()
         {
-            _items = _emptyArray;
+            _items = Array.Empty<T>();
         }
 
         public ListSafe(int capacity)
         {
-            if (capacity < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.capacity, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            _items = capacity == 0 ? _emptyArray : new T[capacity];
+            _items = ListStorage.WithCapacity<T>(capacity);
         }
 
         public ListSafe(IEnumerable<T> collection)
@@ -42,21 +37,11 @@ namespace Net.System
                 ThrowHelper.ThrowArgumentNullException(ExceptionArgument.collection);
             if (collection is ICollection<T> c)
             {
-                int count = c.Count;
-                if (count == 0)
-                {
-                    _items = _emptyArray;
-                }
-                else
-                {
-                    _items = new T[count];
-                    c.CopyTo(_items, 0);
-                    _size = count;
-                }
+                _items = ListStorage.CopyOf(c, out _size);
             }
             else
             {
-                _items = _emptyArray;
+                _items = Array.Empty<T>();
                 using IEnumerator<T> en = collection.GetEnumerator();
                 while (en.MoveNext())
                     Add(en.Current);
@@ -66,25 +51,7 @@ namespace Net.System
         public int Capacity
         {
             get => _items.Length;
-            set
-            {
-                if (value < _size)
-                    ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.value, ExceptionResource.ArgumentOutOfRange_SmallCapacity);
-                if (value != _items.Length)
-                {
-                    if (value > 0)
-                    {
-                        var newItems = new T[value];
-                        if (_size > 0)
-                            Array.Copy(_items, 0, newItems, 0, _size);
-                        _items = newItems;
-                    }
-                    else
-                    {
-                        _items = _emptyArray;
-                    }
-                }
-            }
+            set => _items = ListStorage.Resized(_items, _size, value);
         }
 
         public int Count => Volatile.Read(ref _size);
@@ -104,15 +71,7 @@ namespace Net.System
 
         public bool IsSynchronized => false;
 
-        public object SyncRoot
-        {
-            get
-            {
-                if (_syncRoot == null)
-                    Interlocked.CompareExchange(ref _syncRoot, new object(), null);
-                return _syncRoot;
-            }
-        }
+        public object SyncRoot => ThrowHelper.LazySyncRoot(ref _syncRoot);
 
         object ICollection.SyncRoot => SyncRoot;
 
@@ -133,18 +92,10 @@ namespace Net.System
             }
         }
 
-        private static bool IsCompatibleObject(object? value) => value is T || (value == null && default(T) == null);
-
         object? IList.this[int index]
         {
             get => this[index];
-            set
-            {
-                ThrowHelper.IfNullAndNullsAreIllegalThenThrow<T>(value, ExceptionArgument.value);
-                if (value is not T && value != null)
-                    ThrowHelper.ThrowWrongValueTypeArgumentException(value, typeof(T));
-                this[index] = (T)value!;
-            }
+            set => this[index] = ListStorage.Cast<T>(value, ExceptionArgument.value);
         }
 
         public void Add(T item)
@@ -161,10 +112,7 @@ namespace Net.System
 
         int IList.Add(object? item)
         {
-            ThrowHelper.IfNullAndNullsAreIllegalThenThrow<T>(item, ExceptionArgument.item);
-            if (item is not T && item != null)
-                ThrowHelper.ThrowWrongValueTypeArgumentException(item, typeof(T));
-            Add((T)item!);
+            Add(ListStorage.Cast<T>(item, ExceptionArgument.item));
             return Count - 1;
         }
 
@@ -182,15 +130,7 @@ namespace Net.System
 
         public int BinarySearch(T item, IComparer<T>? comparer) => BinarySearch(0, Count, item, comparer);
 
-        private void CheckRange(int index, int count)
-        {
-            if (index < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            if (count < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            if (_size - index < count)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Argument_InvalidOffLen);
-        }
+        private void CheckRange(int index, int count) => ListStorage.CheckRange(_size, index, count);
 
         public void Clear()
         {
@@ -202,27 +142,9 @@ namespace Net.System
             _version++;
         }
 
-        public bool Contains(T item)
-        {
-            if (item == null)
-            {
-                for (int i = 0; i < _size; i++)
-                {
-                    if (_items[i] == null)
-                        return true;
-                }
-                return false;
-            }
-            EqualityComparer<T> c = EqualityComparer<T>.Default;
-            for (int i = 0; i < _size; i++)
-            {
-                if (c.Equals(_items[i], item))
-                    return true;
-            }
-            return false;
-        }
+        public bool Contains(T item) => ListStorage.Contains(_items, _size, item);
 
-        bool IList.Contains(object? item) => IsCompatibleObject(item) && Contains((T)item!);
+        bool IList.Contains(object? item) => ListStorage.IsCompatibleObject<T>(item) && Contains((T)item!);
 
         public ListSafe<TOutput> ConvertAll<TOutput>(Converter<T, TOutput> converter)
         {
@@ -237,129 +159,34 @@ namespace Net.System
 
         public void CopyTo(T[] array) => CopyTo(array, 0);
 
-        void ICollection.CopyTo(Array array, int arrayIndex)
-        {
-            if (array != null && array.Rank != 1)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Arg_RankMultiDimNotSupported);
-            try
-            {
-                Array.Copy(_items, 0, array!, arrayIndex, _size);
-            }
-            catch (ArrayTypeMismatchException)
-            {
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Argument_InvalidArrayType);
-            }
-        }
+        void ICollection.CopyTo(Array array, int arrayIndex) => ListStorage.CopyTo(_items, _size, array, arrayIndex);
 
         public void CopyTo(int index, T[] array, int arrayIndex, int count)
-        {
-            if (_size - index < count)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Argument_InvalidOffLen);
-            Array.Copy(_items, index, array, arrayIndex, count);
-        }
+            => ListStorage.CopyTo(_items, _size, index, array, arrayIndex, count);
 
         public void CopyTo(T[] array, int arrayIndex) => Array.Copy(_items, 0, array, arrayIndex, _size);
 
-        private void EnsureCapacity(int min)
-        {
-            if (_items.Length < min)
-            {
-                int newCapacity = _items.Length == 0 ? _defaultCapacity : unchecked(_items.Length * 2);
-                if (newCapacity > 0x7FEFFFFF)
-                    newCapacity = 0x7FEFFFFF;
-                if (newCapacity < min)
-                    newCapacity = min;
-                Capacity = newCapacity;
-            }
-        }
+        private void EnsureCapacity(int min) => _items = ListStorage.WithRoomFor(_items, _size, min);
 
         public bool Exists(Predicate<T> match) => FindIndex(match) != -1;
 
-        public T Find(Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            for (int i = 0; i < _size; i++)
-            {
-                if (match(_items[i]))
-                    return _items[i];
-            }
-            return default!;
-        }
+        public T Find(Predicate<T> match) => ListStorage.Find(_items, _size, match);
 
-        public List<T> FindAll(Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            var list = new List<T>();
-            for (int i = 0; i < _size; i++)
-            {
-                if (match(_items[i]))
-                    list.Add(_items[i]);
-            }
-            return list;
-        }
+        public List<T> FindAll(Predicate<T> match) => ListStorage.FindAll(_items, _size, match);
 
         public int FindIndex(Predicate<T> match) => FindIndex(0, _size, match);
 
         public int FindIndex(int startIndex, Predicate<T> match) => FindIndex(startIndex, _size - startIndex, match);
 
-        public int FindIndex(int startIndex, int count, Predicate<T> match)
-        {
-            if (startIndex > _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.startIndex, ExceptionResource.ArgumentOutOfRange_Index);
-            if (count < 0 || startIndex > _size - count)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_Count);
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            int endIndex = startIndex + count;
-            for (int i = startIndex; i < endIndex; i++)
-            {
-                if (match(_items[i]))
-                    return i;
-            }
-            return -1;
-        }
+        public int FindIndex(int startIndex, int count, Predicate<T> match) => ListStorage.FindIndex(_items, _size, startIndex, count, match);
 
-        public T FindLast(Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            for (int i = _size - 1; i >= 0; i--)
-            {
-                if (match(_items[i]))
-                    return _items[i];
-            }
-            return default!;
-        }
+        public T FindLast(Predicate<T> match) => ListStorage.FindLast(_items, _size, match);
 
         public int FindLastIndex(Predicate<T> match) => FindLastIndex(_size - 1, _size, match);
 
         public int FindLastIndex(int startIndex, Predicate<T> match) => FindLastIndex(startIndex, startIndex + 1, match);
 
-        public int FindLastIndex(int startIndex, int count, Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            if (_size == 0)
-            {
-                if (startIndex != -1)
-                    ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.startIndex, ExceptionResource.ArgumentOutOfRange_Index);
-            }
-            else if (startIndex >= _size)
-            {
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.startIndex, ExceptionResource.ArgumentOutOfRange_Index);
-            }
-            if (count < 0 || startIndex - count + 1 < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_Count);
-            int endIndex = startIndex - count;
-            for (int i = startIndex; i > endIndex; i--)
-            {
-                if (match(_items[i]))
-                    return i;
-            }
-            return -1;
-        }
+        public int FindLastIndex(int startIndex, int count, Predicate<T> match) => ListStorage.FindLastIndex(_items, _size, startIndex, count, match);
 
         public void ForEach(Action<T> action)
         {
@@ -387,14 +214,7 @@ namespace Net.System
         public T[]? GetRange(int index, int count)
         {
             lock (SyncRoot)
-            {
-                if (index < 0 || count < 0)
-                    return null;
-                int n = Math.Min(count, _size - index);
-                var array = new T[n]; // an index past the end gives a negative length and fails here
-                Array.Copy(_items, index, array, 0, n);
-                return array;
-            }
+                return ListStorage.Slice(_items, _size, index, count);
         }
 
         /// <summary>Takes up to count elements from index out of the list and returns them in order.</summary>
@@ -422,23 +242,11 @@ namespace Net.System
 
         public int IndexOf(T item) => Array.IndexOf(_items, item, 0, _size);
 
-        int IList.IndexOf(object? item) => IsCompatibleObject(item) ? IndexOf((T)item!) : -1;
+        int IList.IndexOf(object? item) => ListStorage.IsCompatibleObject<T>(item) ? IndexOf((T)item!) : -1;
 
-        public int IndexOf(T item, int index)
-        {
-            if (index > _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
-            return Array.IndexOf(_items, item, index, _size - index);
-        }
+        public int IndexOf(T item, int index) => ListStorage.IndexOf(_items, _size, item, index);
 
-        public int IndexOf(T item, int index, int count)
-        {
-            if (index > _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
-            if (count < 0 || index > _size - count)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_Count);
-            return Array.IndexOf(_items, item, index, count);
-        }
+        public int IndexOf(T item, int index, int count) => ListStorage.IndexOf(_items, _size, item, index, count);
 
         public void Insert(int index, T item)
         {
@@ -456,13 +264,7 @@ namespace Net.System
             }
         }
 
-        void IList.Insert(int index, object? item)
-        {
-            ThrowHelper.IfNullAndNullsAreIllegalThenThrow<T>(item, ExceptionArgument.item);
-            if (item is not T && item != null)
-                ThrowHelper.ThrowWrongValueTypeArgumentException(item, typeof(T));
-            Insert(index, (T)item!);
-        }
+        void IList.Insert(int index, object? item) => Insert(index, ListStorage.Cast<T>(item, ExceptionArgument.item));
 
         public void InsertRange(int index, IEnumerable<T> collection)
         {
@@ -472,25 +274,9 @@ namespace Net.System
                     return;
                 if (collection is ICollection<T> c)
                 {
-                    int count = c.Count;
+                    int count = ListStorage.InsertCollection(ref _items, _size, index, c, ReferenceEquals(this, c));
                     if (count > 0)
-                    {
-                        EnsureCapacity(_size + count);
-                        if (index < _size)
-                            Array.Copy(_items, index, _items, index + count, _size - index);
-                        if (ReferenceEquals(this, c))
-                        {
-                            Array.Copy(_items, 0, _items, index, index);
-                            Array.Copy(_items, index + count, _items, index * 2, _size - index);
-                        }
-                        else
-                        {
-                            var itemsToInsert = new T[count];
-                            c.CopyTo(itemsToInsert, 0);
-                            itemsToInsert.CopyTo(_items, index);
-                        }
                         Volatile.Write(ref _size, _size + count);
-                    }
                 }
                 else
                 {
@@ -504,27 +290,9 @@ namespace Net.System
 
         public int LastIndexOf(T item) => _size == 0 ? -1 : LastIndexOf(item, _size - 1, _size);
 
-        public int LastIndexOf(T item, int index)
-        {
-            if (index >= _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_Index);
-            return LastIndexOf(item, index, index + 1);
-        }
+        public int LastIndexOf(T item, int index) => ListStorage.LastIndexOf(_items, _size, item, index);
 
-        public int LastIndexOf(T item, int index, int count)
-        {
-            if (Count != 0 && index < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            if (Count != 0 && count < 0)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_NeedNonNegNum);
-            if (_size == 0)
-                return -1;
-            if (index >= _size)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.index, ExceptionResource.ArgumentOutOfRange_BiggerThanCollection);
-            if (count > index + 1)
-                ThrowHelper.ThrowArgumentOutOfRangeException(ExceptionArgument.count, ExceptionResource.ArgumentOutOfRange_BiggerThanCollection);
-            return Array.LastIndexOf(_items, item, index, count);
-        }
+        public int LastIndexOf(T item, int index, int count) => ListStorage.LastIndexOf(_items, _size, item, index, count);
 
         public bool Remove(T item)
         {
@@ -540,32 +308,19 @@ namespace Net.System
 
         void IList.Remove(object? item)
         {
-            if (IsCompatibleObject(item))
+            if (ListStorage.IsCompatibleObject<T>(item))
                 Remove((T)item!);
         }
 
         public int RemoveAll(Predicate<T> match)
         {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            int freeIndex = 0;
-            while (freeIndex < _size && !match(_items[freeIndex]))
-                freeIndex++;
-            if (freeIndex >= _size)
+            int kept = ListStorage.KeepUnmatched(_items, _size, match);
+            int removed = _size - kept;
+            if (removed == 0)
                 return 0;
-            int current = freeIndex + 1;
-            while (current < _size)
-            {
-                while (current < _size && match(_items[current]))
-                    current++;
-                if (current < _size)
-                    _items[freeIndex++] = _items[current++];
-            }
-            Array.Clear(_items, freeIndex, _size - freeIndex);
-            int result = _size - freeIndex;
-            Volatile.Write(ref _size, freeIndex);
+            Volatile.Write(ref _size, kept);
             _version++;
-            return result;
+            return removed;
         }
 
         public void RemoveAt(int index)
@@ -623,50 +378,15 @@ namespace Net.System
             _version++;
         }
 
-        public void Sort(Comparison<T> comparison)
-        {
-            if (comparison == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            if (_size > 0)
-                Array.Sort(_items, 0, _size, new FunctorComparer<T>(comparison));
-        }
+        public void Sort(Comparison<T> comparison) => ListStorage.Sort(_items, _size, comparison);
 
-        public T[] ToArray()
-        {
-            var array = new T[_size];
-            Array.Copy(_items, 0, array, 0, _size);
-            return array;
-        }
+        public T[] ToArray() => ListStorage.ToArray(_items, _size);
 
-        public void TrimExcess()
-        {
-            int threshold = (int)(_items.Length * 0.9);
-            if (_size < threshold)
-                Capacity = _size;
-        }
+        public void TrimExcess() => ListStorage.TrimExcess(ref _items, _size);
 
-        public bool TrueForAll(Predicate<T> match)
-        {
-            if (match == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.match);
-            for (int i = 0; i < _size; i++)
-            {
-                if (!match(_items[i]))
-                    return false;
-            }
-            return true;
-        }
+        public bool TrueForAll(Predicate<T> match) => ListStorage.TrueForAll(_items, _size, match);
 
-        internal static IList<T> Synchronized(ListSafe<T> list) => new SynchronizedList(list);
-
-        internal sealed class FunctorComparer<T1> : IComparer<T1>
-        {
-            private readonly Comparison<T1> comparison;
-
-            public FunctorComparer(Comparison<T1> comparison) => this.comparison = comparison;
-
-            public int Compare(T1? x, T1? y) => comparison(x!, y!);
-        }
+        internal static IList<T> Synchronized(ListSafe<T> list) => new SynchronizedList<T>(list);
 
         /// <summary>Walks the list and fails once it has changed under the walk.</summary>
         public struct Enumerator : IEnumerator<T>
@@ -727,82 +447,6 @@ namespace Net.System
                     ThrowHelper.ThrowInvalidOperationException(ExceptionResource.InvalidOperation_EnumFailedVersion);
                 index = 0;
                 current = default!;
-            }
-        }
-
-        /// <summary>Runs every member of one list under that list's own lock.</summary>
-        internal sealed class SynchronizedList : IList<T>
-        {
-            private readonly ListSafe<T> _list;
-            private readonly object _root;
-
-            internal SynchronizedList(ListSafe<T> list)
-            {
-                _list = list;
-                _root = ((ICollection)list).SyncRoot;
-            }
-
-            public int Count
-            {
-                get { lock (_root) return _list.Count; }
-            }
-
-            public bool IsReadOnly => ((ICollection<T>)_list).IsReadOnly;
-
-            public void Add(T item)
-            {
-                lock (_root) _list.Add(item);
-            }
-
-            public void Clear()
-            {
-                lock (_root) _list.Clear();
-            }
-
-            public bool Contains(T item)
-            {
-                lock (_root) return _list.Contains(item);
-            }
-
-            public void CopyTo(T[] array, int arrayIndex)
-            {
-                lock (_root) _list.CopyTo(array, arrayIndex);
-            }
-
-            public bool Remove(T item)
-            {
-                lock (_root) return _list.Remove(item);
-            }
-
-            IEnumerator IEnumerable.GetEnumerator()
-            {
-                lock (_root) return ((IEnumerable)_list).GetEnumerator();
-            }
-
-            IEnumerator<T> IEnumerable<T>.GetEnumerator()
-            {
-                lock (_root) return ((IEnumerable<T>)_list).GetEnumerator();
-            }
-
-            public T this[int index]
-            {
-                get { lock (_root) return _list[index]; }
-                set { lock (_root) _list[index] = value; }
-            }
-
-            public int IndexOf(T item)
-            {
-                lock (_root) return _list.IndexOf(item);
-            }
-
-            public void Insert(int index, T item)
-            {
-                lock (_root) _list.Insert(index, item);
-            }
-
-            public void RemoveAt(int index)
-            {
-                lock (_root) _list.RemoveAt(index);
             }
         }
     }

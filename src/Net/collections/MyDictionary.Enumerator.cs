@@ -29,19 +29,11 @@ namespace Net.System
 
             public bool MoveNext()
             {
-                int n = dictionary.count;
-                Entry[]? local = dictionary.entries;
-                while ((uint)index < (uint)n)
+                if (dictionary.NextLive(ref index, out Entry e))
                 {
-                    ref Entry e = ref local![index];
-                    index++;
-                    if (e.hashCode >= 0)
-                    {
-                        current = new KeyValuePair<TKey, TValue>(e.key, e.value);
-                        return true;
-                    }
+                    current = new KeyValuePair<TKey, TValue>(e.key, e.value);
+                    return true;
                 }
-                index = n + 1;
                 current = default;
                 return false;
             }

@@ -63,12 +63,7 @@ namespace Net.System
 
             void ICollection.CopyTo(Array array, int index)
             {
-                if (array == null)
-                    ThrowHelper.ThrowArgumentNullException(ExceptionArgument.array);
-                if (array.Rank != 1)
-                    ThrowHelper.ThrowArgumentException(ExceptionResource.Arg_RankMultiDimNotSupported);
-                if (array.GetLowerBound(0) != 0)
-                    ThrowHelper.ThrowArgumentException(ExceptionResource.Arg_NonZeroLowerBound);
+                ThrowHelper.IfNotPlainArrayThenThrow(array);
                 dictionary.CheckCopyRoom(array.Length, index);
                 if (array is TValue[] values)
                 {
@@ -115,19 +110,11 @@ namespace Net.System
 
                 public bool MoveNext()
                 {
-                    int n = dictionary.count;
-                    Entry[]? local = dictionary.entries;
-                    while ((uint)index < (uint)n)
+                    if (dictionary.NextLive(ref index, out Entry e))
                     {
-                        ref Entry e = ref local![index];
-                        index++;
-                        if (e.hashCode >= 0)
-                        {
-                            currentValue = e.value;
-                            return true;
-                        }
+                        currentValue = e.value;
+                        return true;
                     }
-                    index = n + 1;
                     currentValue = default!;
                     return false;
                 }

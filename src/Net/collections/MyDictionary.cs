@@ -3,7 +3,6 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
-using System.Threading;
 
 namespace Net.System
 {
@@ -341,6 +340,29 @@ namespace Net.System
             }
         }
 
+        /// <summary>
+        /// Moves index past the next live slot and hands out its entry; false, with index past the end,
+        /// when none is left. The enumerators step through it, reading the current entries and count each time.
+        /// </summary>
+        internal bool NextLive(ref int index, out Entry entry)
+        {
+            int n = count;
+            Entry[]? local = entries;
+            while ((uint)index < (uint)n)
+            {
+                ref Entry e = ref local![index];
+                index++;
+                if (e.hashCode >= 0)
+                {
+                    entry = e;
+                    return true;
+                }
+            }
+            index = n + 1;
+            entry = default;
+            return false;
+        }
+
         internal void CheckCopyRoom(int length, int index)
         {
             if (index < 0 || index > length)
@@ -351,12 +373,7 @@ namespace Net.System
 
         void ICollection.CopyTo(Array array, int index)
         {
-            if (array == null)
-                ThrowHelper.ThrowArgumentNullException(ExceptionArgument.array);
-            if (array.Rank != 1)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Arg_RankMultiDimNotSupported);
-            if (array.GetLowerBound(0) != 0)
-                ThrowHelper.ThrowArgumentException(ExceptionResource.Arg_NonZeroLowerBound);
+            ThrowHelper.IfNotPlainArrayThenThrow(array);
             CheckCopyRoom(array.Length, index);
             if (array is KeyValuePair<TKey, TValue>[] pairs)
             {
@@ -396,15 +413,7 @@ namespace Net.System
 
         bool ICollection.IsSynchronized => false;
 
-        public object SyncRoot
-        {
-            get
-            {
-                if (_syncRoot == null)
-                    Interlocked.CompareExchange(ref _syncRoot, new object(), null);
-                return _syncRoot;
-            }
-        }
+        public object SyncRoot => ThrowHelper.LazySyncRoot(ref _syncRoot);
 
         object ICollection.SyncRoot => SyncRoot;
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.Serialization;
 using System.Security;
+using System.Threading;
 
 namespace Net.System
 {
@@ -158,6 +159,25 @@ namespace Net.System
         {
             if (value == null && default(T) != null)
                 ThrowArgumentNullException(argName);
+        }
+
+        /// <summary>ICollection.CopyTo takes one-dimensional, zero-based arrays only.</summary>
+        internal static void IfNotPlainArrayThenThrow([NotNull] Array? array)
+        {
+            if (array == null)
+                ThrowArgumentNullException(ExceptionArgument.array);
+            if (array.Rank != 1)
+                ThrowArgumentException(ExceptionResource.Arg_RankMultiDimNotSupported);
+            if (array.GetLowerBound(0) != 0)
+                ThrowArgumentException(ExceptionResource.Arg_NonZeroLowerBound);
+        }
+
+        /// <summary>The collections' lock object, made on first use.</summary>
+        internal static object LazySyncRoot(ref object? syncRoot)
+        {
+            if (syncRoot == null)
+                Interlocked.CompareExchange(ref syncRoot, new object(), null);
+            return syncRoot;
         }
 
         internal static string GetArgumentName(ExceptionArgument argument) =>

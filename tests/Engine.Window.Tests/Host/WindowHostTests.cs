@@ -34,7 +34,7 @@ public sealed class WindowHostTests : IDisposable
             TargetFrameRate = 0,
             Resizable = false,
             Background = Background,
-            Engine = new HostOptions { PersistentFolder = folder, TempFolder = folder, ReadOnlyFolder = folder, HookAssemblies = Array.Empty<System.Reflection.Assembly>() },
+            Engine = TestFolders.EngineOptions(folder),
         });
         host.Open();
         return host;

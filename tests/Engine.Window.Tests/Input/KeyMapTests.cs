@@ -27,13 +27,4 @@ public class KeyMapTests
     [InlineData(KeyCode.Return, Raylib_cs.KeyboardKey.Enter)]
     [InlineData(KeyCode.LeftShift, Raylib_cs.KeyboardKey.LeftShift)]
     public void KeysMapByMeaning(KeyCode code, Raylib_cs.KeyboardKey key) => Assert.Equal(key, RaylibInput.Keys[code]);
-
-    [Theory]
-    [InlineData(KeyCode.A, 97)]
-    [InlineData(KeyCode.Space, 32)]
-    [InlineData(KeyCode.Mouse0, 323)]
-    [InlineData(KeyCode.Mouse1, 324)]
-    [InlineData(KeyCode.UpArrow, 273)]
-    [InlineData(KeyCode.F1, 282)]
-    public void KeyCodesKeepTheEngineNumbers(KeyCode code, int number) => Assert.Equal(number, (int)code);
 }

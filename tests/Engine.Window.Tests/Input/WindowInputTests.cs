@@ -32,20 +32,7 @@ public sealed class WindowInputTests : IDisposable
     [SkippableFact]
     public void KeysAndMouseReachComponentsInTheFrameTheyHappen()
     {
-        Skip.IfNot(screen.Available, screen.SkipReason);
-        // On a desktop the window manager, not the pointer, decides where the keys go.
-        Skip.IfNot(screen.IsOwnServer, $"DISPLAY={screen.Display} is not a virtual screen started by the tests");
-        devices = FakeDevices.Open(screen.Display!, out string? reason);
-        Skip.If(devices is null, reason);
-        host = new WindowHost(new WindowOptions
-        {
-            Width = 320,
-            Height = 240,
-            TargetFrameRate = 0,
-            Resizable = false,
-            Engine = new HostOptions { ReadOnlyFolder = folder, PersistentFolder = folder, TempFolder = folder, HookAssemblies = Array.Empty<System.Reflection.Assembly>() },
-        });
-        host.Open();
+        (devices, host) = OpenWithDevices(resizable: false);
         var recorder = new SceneObject("Recorder").AddComponent<Recorder>();
 
         // Without a window manager the keyboard goes to the window under the pointer.
@@ -86,19 +73,7 @@ public sealed class WindowInputTests : IDisposable
     [SkippableFact]
     public void TheCloseButtonEndsTheLoopAndTheEngineQuits()
     {
-        Skip.IfNot(screen.Available, screen.SkipReason);
-        // Without a window manager the window under the pointer is ours.
-        Skip.IfNot(screen.IsOwnServer, $"DISPLAY={screen.Display} is not a virtual screen started by the tests");
-        devices = FakeDevices.Open(screen.Display!, out string? reason);
-        Skip.If(devices is null, reason);
-        host = new WindowHost(new WindowOptions
-        {
-            Width = 320,
-            Height = 240,
-            TargetFrameRate = 0,
-            Engine = new HostOptions { ReadOnlyFolder = folder, PersistentFolder = folder, TempFolder = folder, HookAssemblies = Array.Empty<System.Reflection.Assembly>() },
-        });
-        host.Open();
+        (devices, host) = OpenWithDevices(resizable: true);
         var quitter = new SceneObject("Quitter").AddComponent<QuitRecorder>();
         Assert.True(host.Step());
 
@@ -112,6 +87,31 @@ public sealed class WindowInputTests : IDisposable
 
         Assert.False(host.IsOpen);
         Assert.True(quitter.QuitCalled, "components hear that the app quits");
+    }
+
+    /// <summary>
+    /// A 320×240 window on the tests' own virtual screen with fake devices on it. Without a window
+    /// manager the window under the pointer gets the keys and is the one a close request reaches; on a
+    /// desktop the window manager decides, so the tests skip there. Both are kept in the fields for Dispose.
+    /// </summary>
+    (FakeDevices, WindowHost) OpenWithDevices(bool resizable)
+    {
+        Skip.IfNot(screen.Available, screen.SkipReason);
+        Skip.IfNot(screen.IsOwnServer, $"DISPLAY={screen.Display} is not a virtual screen started by the tests");
+        var opened = FakeDevices.Open(screen.Display!, out string? reason);
+        Skip.If(opened is null, reason);
+        devices = opened;
+        var window = new WindowHost(new WindowOptions
+        {
+            Width = 320,
+            Height = 240,
+            TargetFrameRate = 0,
+            Resizable = resizable,
+            Engine = TestFolders.EngineOptions(folder),
+        });
+        host = window;
+        window.Open();
+        return (opened, window);
     }
 
     sealed class QuitRecorder : Component

@@ -38,7 +38,7 @@ public sealed class SceneDrawingTests : IDisposable
             Height = Height,
             TargetFrameRate = 0,
             Resizable = false,
-            Engine = new HostOptions { ReadOnlyFolder = folder, PersistentFolder = folder, TempFolder = folder, HookAssemblies = Array.Empty<System.Reflection.Assembly>() },
+            Engine = TestFolders.EngineOptions(folder),
         });
         host.Open();
     }

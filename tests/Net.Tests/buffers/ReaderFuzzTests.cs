@@ -102,6 +102,21 @@ namespace Net.Tests.Buffers
             int seed = Environment.TickCount;
             var rng = new Random(seed);
             var readers = AllReaders().ToArray();
+            // The first throw of each failure path loads its message resources and stack-trace data once;
+            // run every reader over a few inputs first so that one-time cost is not counted as over-allocation.
+            var warmRng = new Random(seed ^ 0x5EED);
+            for (int w = 0; w < 40; w++)
+            {
+                byte[] warm = RandomInput(warmRng);
+                foreach (var (_, read) in readers)
+                {
+                    for (int cut = warm.Length; cut >= 0; cut -= 1 + cut / 4)
+                    {
+                        try { read(Seg.Over(kind, warm.AsSpan(0, cut).ToArray())); }
+                        catch (Exception e) when (Expected(e)) { }
+                    }
+                }
+            }
             var deadline = Stopwatch.StartNew();
             int iterations = 300 * RoundTripTests.Scale;
             for (int it = 0; it < iterations && deadline.Elapsed < TimeSpan.FromSeconds(10 * RoundTripTests.Scale); it++)

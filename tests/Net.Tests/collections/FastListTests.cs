@@ -243,13 +243,7 @@ namespace Net.Tests.Collections
             var list = new FastListSafe<LockProbe>();
             var root = list.SyncRoot;
             bool walkedUnderLock = false;
-            IEnumerable<LockProbe> Walk()
-            {
-                walkedUnderLock = Monitor.IsEntered(root);
-                yield return new LockProbe(1);
-                yield return new LockProbe(2);
-            }
-            list.AddRange(Walk());
+            list.AddRange(LockProbe.OneAndTwo(root, held => walkedUnderLock = held));
             Assert.True(walkedUnderLock);
 
             bool actionLocked = false, sortLocked = false, matchLocked = false;
@@ -258,17 +252,11 @@ namespace Net.Tests.Collections
             list.RemoveAll(p => { matchLocked = Monitor.IsEntered(root); return false; });
             Assert.True(actionLocked && sortLocked && matchLocked);
 
-            LockProbe.Root = root;
-            LockProbe.CallsOutsideLock = 0;
-            try
+            using (LockProbe.Watch(root))
             {
                 IList<LockProbe> asList = list;
                 Assert.True(asList.Remove(new LockProbe(1)));
                 Assert.Equal(0, LockProbe.CallsOutsideLock);
-            }
-            finally
-            {
-                LockProbe.Root = null;
             }
             Assert.False(list.IsSynchronized);
         }
@@ -277,22 +265,16 @@ namespace Net.Tests.Collections
         public void Synchronized_wrapper_runs_members_under_the_wrapped_list_lock()
         {
             var inner = new ListSafe<LockProbe>();
-            IList<LockProbe> wrapped = new FastList<LockProbe>.SynchronizedList(inner);
+            IList<LockProbe> wrapped = ListSafe<LockProbe>.Synchronized(inner);
             wrapped.Add(new LockProbe(1));
             wrapped.Insert(0, new LockProbe(0));
-            LockProbe.Root = inner.SyncRoot;
-            LockProbe.CallsOutsideLock = 0;
-            try
+            using (LockProbe.Watch(inner.SyncRoot))
             {
                 bool found = wrapped.Contains(new LockProbe(1));
                 Assert.True(found);
                 Assert.Equal(1, wrapped.IndexOf(new LockProbe(1)));
                 Assert.True(wrapped.Remove(new LockProbe(0)));
                 Assert.Equal(0, LockProbe.CallsOutsideLock);
-            }
-            finally
-            {
-                LockProbe.Root = null;
             }
             Assert.Equal(1, wrapped[0].Id);
             wrapped[0] = new LockProbe(5);

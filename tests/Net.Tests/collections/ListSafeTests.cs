@@ -15,8 +15,9 @@ namespace Net.Tests.Collections
     /// <summary>Element whose equality notes whether the given lock was held while it was asked.</summary>
     public sealed class LockProbe
     {
-        public static object? Root;
-        public static int CallsOutsideLock;
+        // Per thread: the list and the set tests watch their own roots at the same time.
+        [ThreadStatic] public static object? Root;
+        [ThreadStatic] public static int CallsOutsideLock;
         public readonly int Id;
 
         public LockProbe(int id) => Id = id;
@@ -29,6 +30,27 @@ namespace Net.Tests.Collections
         }
 
         public override int GetHashCode() => Id;
+
+        /// <summary>Counts, until disposed, the comparisons made outside <paramref name="root"/>'s lock.</summary>
+        public static IDisposable Watch(object root)
+        {
+            Root = root;
+            CallsOutsideLock = 0;
+            return new Unwatch();
+        }
+
+        /// <summary>Probes 1 and 2, noting whether the walk over them runs under <paramref name="root"/>'s lock.</summary>
+        public static IEnumerable<LockProbe> OneAndTwo(object root, Action<bool> underLock)
+        {
+            underLock(Monitor.IsEntered(root));
+            yield return new LockProbe(1);
+            yield return new LockProbe(2);
+        }
+
+        private sealed class Unwatch : IDisposable
+        {
+            public void Dispose() => Root = null;
+        }
     }
 
     public class ListSafeTests
@@ -293,18 +315,10 @@ namespace Net.Tests.Collections
             var list = new ListSafe<LockProbe>();
             var root = list.SyncRoot;
             bool walkedUnderLock = false;
-            IEnumerable<LockProbe> Walk()
-            {
-                walkedUnderLock = Monitor.IsEntered(root);
-                yield return new LockProbe(1);
-                yield return new LockProbe(2);
-            }
-            list.InsertRange(0, Walk());
+            list.InsertRange(0, LockProbe.OneAndTwo(root, held => walkedUnderLock = held));
             Assert.True(walkedUnderLock);
 
-            LockProbe.Root = root;
-            LockProbe.CallsOutsideLock = 0;
-            try
+            using (LockProbe.Watch(root))
             {
                 Assert.True(list.Remove(new LockProbe(1)));
                 var wrapped = ListSafe<LockProbe>.Synchronized(list);
@@ -326,10 +340,6 @@ namespace Net.Tests.Collections
                 wrapped.Clear();
                 Assert.Empty(list);
                 Assert.Equal(0, LockProbe.CallsOutsideLock);
-            }
-            finally
-            {
-                LockProbe.Root = null;
             }
         }
 

@@ -52,13 +52,13 @@ namespace Net.Tests.Runtime
         static void OnInterface() { }
     }
 
-    [Collection(RuntimeFolders.Name)]
+    [Collection(RuntimeStatics.Name)]
     public class AppTests
     {
         private static readonly string Targets = typeof(StartupTargets).FullName!;
         private static readonly string Other = typeof(OtherStartupTarget).FullName!;
 
-        private static void WriteList(TempFolders folders, string json)
+        private static void WriteList(RuntimeHost folders, string json)
         {
             Directory.CreateDirectory(folders.SettingsFolder);
             File.WriteAllText(folders.SettingsFolder + "runtimeOnLoad.json", json);
@@ -70,7 +70,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Collect_ListsOneMarkedStaticMethodPerType()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             App.Collect();
 
             string json = File.ReadAllText(folders.SettingsFolder + "runtimeOnLoad.json");
@@ -88,7 +88,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Init_WithoutFile_CreatesFolderAndRunsNothing()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             StartupTargets.Ran.Clear();
             App.Init();
             App.Setup();
@@ -99,7 +99,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Init_RunsListedMethodsInFileOrder_SkippingUnknownNames()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             WriteList(folders, "{" + string.Join(",",
                 Entry(Other, "Run"),
                 Entry("No.Such.Type", "Run"),
@@ -120,7 +120,7 @@ namespace Net.Tests.Runtime
         [InlineData("Net.Tests.Runtime.StartupTargets", "ToString", false)]
         public void Init_NeverRunsMethodsWithoutTheMarker(string type, string method, bool warned)
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             WriteList(folders, "{" + Entry(type, method) + "," + Entry(Other, "Run") + "}");
             var warnings = new List<string>();
             Action<string> handler = line => { if (line.Contains(type + "." + method)) lock (warnings) warnings.Add(line); };
@@ -140,7 +140,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Init_FailingMethod_StopsTheRun()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             WriteList(folders, "{" + Entry(Targets, "Fails") + "," + Entry(Other, "Run") + "}");
             var e = Assert.Throws<InvalidOperationException>(() => App.Init());
             Assert.Equal("start-up failed", e.Message);
@@ -150,7 +150,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Init_OverloadedName_Fails()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             WriteList(folders, "{" + Entry(Targets, "Overloaded") + "}");
             Assert.Throws<AmbiguousMatchException>(() => App.Init());
         }
@@ -158,7 +158,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Init_InvalidFile_FailsAndRunsNothing()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             WriteList(folders, "{\"" + Targets + "\":[1]}");
             Assert.ThrowsAny<JsonException>(() => App.Init());
             Assert.Empty(StartupTargets.Ran);
@@ -167,7 +167,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void CollectThenInit_RoundTrip()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             App.Collect();
             var list = PersistHelper.Deserialize<Dictionary<string, string>>("runtimeOnLoad.json");
             // Keep only this file's entries: other marked methods of the process are not ours to run.

@@ -9,10 +9,10 @@ using Xunit;
 
 namespace Net.Tests.Runtime
 {
-    [Collection(RuntimeFolders.Name)]
+    [Collection(RuntimeStatics.Name)]
     public sealed class NDebugLogFileTests : IDisposable
     {
-        private readonly TempFolders folders = new TempFolders();
+        private readonly RuntimeHost folders = new RuntimeHost(stopTimerThread: true);
         private DateTime now;
 
         public NDebugLogFileTests()

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace Net.Tests.Runtime
 {
-    [Collection(RuntimeFolders.Name)]
+    [Collection(RuntimeStatics.Name)]
     public class PersistHelperTests
     {
         public class Sample
@@ -20,7 +20,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Deserialize_MissingFile_GivesDefaultAndCreatesFolder()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             var fallback = new Sample { Name = "fallback" };
 
             Assert.Equal(new List<int> { 9 }, PersistHelper.Deserialize<Sample>("missing.json").Values);
@@ -32,7 +32,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Deserialize_NullLiteral_GivesDefault()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             Directory.CreateDirectory(folders.SettingsFolder);
             File.WriteAllText(folders.SettingsFolder + "null.json", "null");
             var fallback = new Sample();
@@ -42,7 +42,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Serialize_WritesCompactJson_AndReadReplacesConstructedCollections()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             PersistHelper.Serialize(new Sample { Name = "名字", Values = new List<int> { 1, 2 } }, "s.json");
 
             Assert.Equal("{\"Name\":\"名字\",\"Values\":[1,2]}", File.ReadAllText(folders.SettingsFolder + "s.json"));
@@ -55,7 +55,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void Exists_NeedsFolderAndFile()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             Assert.False(PersistHelper.Exists("e.json"));
             Directory.CreateDirectory(folders.SettingsFolder);
             Assert.False(PersistHelper.Exists("e.json"));
@@ -66,14 +66,14 @@ namespace Net.Tests.Runtime
         [Fact]
         public void GetFilePath_JoinsSettingsFolderAndName()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             Assert.Equal(Path.GetFullPath(folders.Persistent) + "/ProjectSettings/korvil/x.json", PersistHelper.GetFilePath("x.json"));
         }
 
         [Fact]
         public void Deserialize_TextThatDoesNotFit_FailsToCaller()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             Directory.CreateDirectory(folders.SettingsFolder);
             File.WriteAllText(folders.SettingsFolder + "bad.json", "{\"Values\":\"x\"}");
             Assert.ThrowsAny<JsonException>(() => PersistHelper.Deserialize<Sample>("bad.json"));
@@ -82,7 +82,7 @@ namespace Net.Tests.Runtime
         [Fact]
         public void FromAnotherThread_WaitsForTheMainThreadsFrame()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             Exception? failure = null;
             var worker = new Thread(() =>
             {

@@ -9,7 +9,10 @@ using Xunit;
 
 namespace Net.Tests.Runtime
 {
-    /// <summary>Tests that touch the process-wide logger, dispatcher, settings or shared timer run one at a time.</summary>
+    /// <summary>
+    /// Tests that touch the process-wide logger, dispatcher, settings, app folders or shared timer run one
+    /// at a time, never beside other tests.
+    /// </summary>
     [CollectionDefinition(Name, DisableParallelization = true)]
     public sealed class RuntimeStatics
     {
@@ -17,21 +20,22 @@ namespace Net.Tests.Runtime
     }
 
     /// <summary>
-    /// A headless engine whose load-time hooks are the framework's, over fresh temporary folders.
-    /// Disposing stops the shared timer's thread and clears the running flag again.
+    /// A started headless engine whose load-time hooks are the framework's, over fresh persistent and
+    /// read-only folders, so that the settings folder and the read-only app folder are fetched on this
+    /// test's thread. With <c>stopTimerThread</c> the shared timer's thread is stopped right after the
+    /// start, and the test pumps the shared timer itself. Disposing stops the shared timer's thread,
+    /// clears the running flag and forgets the app folders again.
     /// </summary>
     public sealed class RuntimeHost : IDisposable
     {
-        public readonly HeadlessHost Host;
-        public readonly string Root;
-        public readonly string ReadOnly;
-        public readonly string Persistent;
+        public HeadlessHost Host { get; }
+        public string Root { get; } = Path.Combine(Path.GetTempPath(), "korvil-runtime-" + Guid.NewGuid().ToString("N"));
+        public string ReadOnly => Path.Combine(Root, "readonly");
+        public string Persistent => Path.Combine(Root, "persistent");
+        public string SettingsFolder => Path.GetFullPath(Persistent) + "/ProjectSettings/korvil/";
 
-        public RuntimeHost(Action<string>? prepareReadOnly = null)
+        public RuntimeHost(Action<string>? prepareReadOnly = null, bool stopTimerThread = false)
         {
-            Root = Path.Combine(Path.GetTempPath(), "korvil-runtime-" + Guid.NewGuid().ToString("N"));
-            ReadOnly = Path.Combine(Root, "readonly");
-            Persistent = Path.Combine(Root, "persistent");
             Directory.CreateDirectory(ReadOnly);
             Directory.CreateDirectory(Persistent);
             prepareReadOnly?.Invoke(ReadOnly);
@@ -43,6 +47,8 @@ namespace Net.Tests.Runtime
                 HookAssemblies = new[] { typeof(NDebug).Assembly },
             });
             Host.Start();
+            if (stopTimerThread)
+                ThreadManager.Stop();
         }
 
         /// <summary>Steps frames until <paramref name="done"/> holds or the deadline passes.</summary>
@@ -64,6 +70,7 @@ namespace Net.Tests.Runtime
             ThreadManager.Stop();
             ThreadManager.IsRuning = false;
             Host.Dispose();
+            AppFolders.Reset();
             try { Directory.Delete(Root, true); } catch (IOException) { }
         }
     }

@@ -5,13 +5,13 @@ using Xunit;
 
 namespace Net.Tests.Runtime
 {
-    [Collection(RuntimeFolders.Name)]
+    [Collection(RuntimeStatics.Name)]
     public class ScriptHelperTests
     {
         [Fact]
         public void Cache_IsLoadedOnceFromTheSettingsFile()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             Directory.CreateDirectory(folders.SettingsFolder);
             File.WriteAllText(folders.SettingsFolder + "sourceCodeTextPoint.json",
                 "{\"Game.Player.OnHit\":{\"FilePath\":\"Assets/Player.cs\",\"StartLine\":42}}");

@@ -13,13 +13,13 @@ namespace Net.Tests.Runtime
     }
 
     // One engine host runs at a time in the process.
-    [Collection(RuntimeFolders.Name)]
+    [Collection(RuntimeStatics.Name)]
     public class SingletonMonoTests
     {
         [Fact]
         public void SecondComponent_DestroysItsOwnObject_FirstStaysTheInstance()
         {
-            using var folders = new TempFolders();
+            using var folders = new RuntimeHost(stopTimerThread: true);
             var host = folders.Host;
 
             var first = new SceneObject("first").AddComponent<GameDirector>();

@@ -4,11 +4,15 @@ using Net.Event;
 
 namespace Net.Tests.Serialize
 {
-    /// <summary>Collects the texts of the error lines logged while it lives.</summary>
+    /// <summary>
+    /// Collects the texts of the error lines that its own thread logs while it lives. The logger is
+    /// process-wide and other tests (the fuzzers above all) log at the same time on their own threads.
+    /// </summary>
     internal sealed class LogCapture : IDisposable
     {
         private readonly object gate = new object();
         private readonly List<string> lines = new List<string>();
+        private readonly int thread = Environment.CurrentManagedThreadId;
 
         public LogCapture()
         {
@@ -26,7 +30,7 @@ namespace Net.Tests.Serialize
 
         private void OnLine(DateTime time, LogType type, string line)
         {
-            if (type != LogType.Error)
+            if (type != LogType.Error || Environment.CurrentManagedThreadId != thread)
                 return;
             // Bounded, so long fuzz runs do not measure the capture's own growth.
             lock (gate)

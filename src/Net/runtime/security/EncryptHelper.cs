@@ -25,10 +25,11 @@ namespace Net.Helper
         /// <summary>Scrambles <paramref name="count"/> bytes from <paramref name="index"/> in place; each call starts the key stream anew.</summary>
         public static byte[] ToEncrypt(int password, byte[] buffer, int index, int count)
         {
-            var random = Prepare(password, buffer, index, count);
+            if (!Prepare(password, buffer, index, count, out var stream))
+                return buffer;
             int end = index + count;
             for (int i = index; i < end; i++)
-                buffer[i] = unchecked((byte)(buffer[i] + random!.Next(0, 255)));
+                buffer[i] = unchecked((byte)(buffer[i] + stream.Next(0, 255)));
             return buffer;
         }
 
@@ -42,25 +43,29 @@ namespace Net.Helper
         /// <summary>Undoes <see cref="ToEncrypt(int, byte[], int, int)"/> over the same range with the same password.</summary>
         public static byte[] ToDecrypt(int password, byte[] buffer, int index, int count)
         {
-            var random = Prepare(password, buffer, index, count);
+            if (!Prepare(password, buffer, index, count, out var stream))
+                return buffer;
             int end = index + count;
             for (int i = index; i < end; i++)
-                buffer[i] = unchecked((byte)(buffer[i] - random!.Next(0, 255)));
+                buffer[i] = unchecked((byte)(buffer[i] - stream.Next(0, 255)));
             return buffer;
         }
 
-        // Returns null when the range is empty. The range is checked before any byte changes, so a bad
-        // range never leaves a half-scrambled buffer behind.
-        static RandomSafe? Prepare(int password, byte[] buffer, int index, int count)
+        // False when the range is empty. The range is checked before any byte changes, so a bad range
+        // never leaves a half-scrambled buffer behind. The key stream is the one a RandomSafe of the
+        // password gives, drawn without its lock: each call owns its generator.
+        static bool Prepare(int password, byte[] buffer, int index, int count, out SubtractiveStream stream)
         {
+            stream = default;
             CheckPassword(password);
             ArgumentNullException.ThrowIfNull(buffer);
             long end = (long)index + count;
             if (end <= index)
-                return null;
+                return false;
             if (index < 0 || end > buffer.Length)
                 throw new IndexOutOfRangeException();
-            return new RandomSafe(password);
+            stream = new SubtractiveStream(password);
+            return true;
         }
 
         static void CheckPassword(int password)

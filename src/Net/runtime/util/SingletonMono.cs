@@ -7,7 +7,7 @@ namespace Net.Share
     /// creation. Nothing is created on demand: without such a component <see cref="Instance"/> is null.
     /// Used on the engine's main thread.
     /// </summary>
-    public abstract class SingletonMono<T> : Component where T : SingletonMono<T>
+    public abstract class SingletonMono<T> : global::Engine.Component where T : SingletonMono<T>
     {
         private static T? instance;
 

@@ -1,9 +1,9 @@
 using System;
+using System.Collections.Generic;
 using Xunit;
 
-namespace Engine.Window.Tests.Input;
+namespace Engine.Tests.Input;
 
-[Collection(EngineState.Name)]
 public class InputTests : IDisposable
 {
     public InputTests() => Engine.Input.Reset();
@@ -101,4 +101,39 @@ public class InputTests : IDisposable
         Assert.False(Engine.Input.GetKey(KeyCode.A));
         Assert.Equal(0f, Engine.Input.GetAxis("Horizontal"));
     }
+
+    [Fact]
+    public void HeadlessComponentsReadEveryAxisAsZero()
+    {
+        using var test = new TestHost();
+        var reader = new SceneObject("Reader").AddComponent<AxisReader>();
+        test.Step(2);
+        Assert.Equal(2, reader.Frames);
+        Assert.All(AxisReader.Axes, axis => Assert.Equal(0f, reader.Last[axis]));
+        Assert.Empty(test.Errors());
+    }
+
+    sealed class AxisReader : Component
+    {
+        public static readonly string[] Axes = { "Horizontal", "Vertical", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
+
+        public Dictionary<string, float> Last { get; } = new();
+        public int Frames { get; private set; }
+
+        protected override void OnUpdate()
+        {
+            Frames++;
+            foreach (string axis in Axes)
+                Last[axis] = Engine.Input.GetAxis(axis);
+        }
+    }
+
+    [Theory]
+    [InlineData(KeyCode.A, 97)]
+    [InlineData(KeyCode.Space, 32)]
+    [InlineData(KeyCode.Mouse0, 323)]
+    [InlineData(KeyCode.Mouse1, 324)]
+    [InlineData(KeyCode.UpArrow, 273)]
+    [InlineData(KeyCode.F1, 282)]
+    public void KeyCodesKeepTheEngineNumbers(KeyCode code, int number) => Assert.Equal(number, (int)code);
 }
