@@ -38,11 +38,7 @@ namespace Net.Helper
         /// written to a fresh private folder under the temporary folder, so that error locations point to real files.
         /// Null when the compile fails; every error is logged with its file, line and column.
         /// </summary>
-        public static Assembly? DynamicBuild(Dictionary<string, string> codes, HashSet<string> includeDllPaths) =>
-            DynamicBuild(codes, includeDllPaths, null);
-
-        /// <summary>As above; the module is loaded into <paramref name="context"/>, by default the framework's own load context.</summary>
-        internal static Assembly? DynamicBuild(Dictionary<string, string> codes, HashSet<string> includeDllPaths, AssemblyLoadContext? context)
+        public static Assembly? DynamicBuild(Dictionary<string, string> codes, HashSet<string> includeDllPaths)
         {
             if (codes == null)
                 throw new ArgumentNullException(nameof(codes));
@@ -85,7 +81,7 @@ namespace Net.Helper
                 return null;
             }
             // Beside the framework, so the new binds implement the very contract that the running serializer knows.
-            context ??= AssemblyLoadContext.GetLoadContext(typeof(AssemblyHelper).Assembly) ?? AssemblyLoadContext.Default;
+            var context = AssemblyLoadContext.GetLoadContext(typeof(AssemblyHelper).Assembly) ?? AssemblyLoadContext.Default;
             image.Position = 0;
             var built = context.LoadFromStream(image);
             NDebug.Log("动态编译完成!");

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
-using System.Runtime.Loader;
 using System.Text;
 using Net.Helper;
 using Net.Serialize;
@@ -158,12 +157,10 @@ public static partial class Fast2BuildMethod
     /// <see cref="NetConvertFast2.Init"/>. False when the compile fails (every error is logged with its location)
     /// or when the registration is not complete.
     /// </summary>
-    public static bool DynamicBuild(bool isCompress, int sortingOrder, Type[] types) => DynamicBuild(isCompress, sortingOrder, types, null);
-
-    internal static bool DynamicBuild(bool isCompress, int sortingOrder, Type[] types, AssemblyLoadContext? context)
+    public static bool DynamicBuild(bool isCompress, int sortingOrder, Type[] types)
     {
         var sources = BuildSources(isCompress, sortingOrder, types);
-        var assembly = AssemblyHelper.DynamicBuild(sources, GetReferences(types), context);
+        var assembly = AssemblyHelper.DynamicBuild(sources, GetReferences(types));
         if (assembly == null)
             return false;
         return NetConvertFast2.Init();

@@ -2,8 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
-using System.Runtime.CompilerServices;
-using System.Runtime.Loader;
 using System.Text.RegularExpressions;
 using Net.Helper;
 using Net.Serialize;
@@ -14,34 +12,36 @@ using Xunit;
 
 namespace Net.Tests.Serialize.Build
 {
+    /// <summary>Opens the table of binds compiled by the round-trip test only while that test runs.</summary>
+    public static class GeneratedTableGate
+    {
+        public static volatile bool Open;
+    }
+
     /// <summary>
-    /// The two in-memory compiles of the suite. They share the collection of the bind registry's tests, and the
-    /// module compiled here is loaded into a collectible context and unloaded at the end, so that no later test
-    /// meets a table of binds it does not know.
+    /// The two in-memory compiles of the suite. They share the collection of the bind registry's tests. A module
+    /// stays loaded for the rest of the process, so the table compiled here lists its binds only while its test
+    /// is running: no later test of the registry meets types it does not know.
     /// </summary>
     [Collection(Fast2Registry.Name)]
     public class DynamicBuildTests
     {
+        /// <summary>The generated table with a gate in front of its entries; everything else is compiled as generated.</summary>
+        private static string Gated(string table)
+        {
+            const string anchor = "SortingOrder = 1;\n";
+            Assert.Contains(anchor, table);
+            return table.Replace(anchor, anchor + "            if (!global::Net.Tests.Serialize.Build.GeneratedTableGate.Open)\n            {\n"
+                + "                BindTypes = new global::System.Collections.Generic.Dictionary<global::System.Type, global::System.Type>();\n                return;\n            }\n");
+        }
+
         [Fact]
         public void Generated_binds_compile_register_through_Init_and_round_trip_nested_values()
         {
-            var unloaded = CompileAndRoundTrip();
-            for (int i = 0; unloaded.IsAlive && i < 50; i++)
-            {
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-            }
-            Assert.False(unloaded.IsAlive, "the generated module is still referenced after the test");
-            Assert.True(NetConvertFast2.Init());
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static WeakReference CompileAndRoundTrip()
-        {
-            var context = new AssemblyLoadContext("korvil-bindgen-test", isCollectible: true);
             try
             {
                 var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats), typeof(Outer.Gem) });
+                sources["Binding.BindingType.cs"] = Gated(sources["Binding.BindingType.cs"]);
                 // Fast binds of another type in the same compile; they are used without a table.
                 ushort counter = 42000;
                 var collected = new List<string>();
@@ -54,9 +54,10 @@ namespace Net.Tests.Serialize.Build
                 Assembly? assembly;
                 using (var log = new LogCapture())
                 {
-                    assembly = AssemblyHelper.DynamicBuild(sources, Fast2BuildMethod.GetReferences(new[] { typeof(Hero), typeof(Runner) }), context);
+                    assembly = AssemblyHelper.DynamicBuild(sources, Fast2BuildMethod.GetReferences(new[] { typeof(Hero), typeof(Runner) }));
                     Assert.True(assembly != null, string.Join("\n", log.Lines));
                 }
+                GeneratedTableGate.Open = true;
                 Assert.True(NetConvertFast2.Init());
                 Assert.Equal(41001, NetConvertFast2.TypeToHashDict[typeof(Hero)]);
                 Assert.Equal(41007, NetConvertFast2.TypeToHashDict[typeof(Hero[])]);
@@ -65,17 +66,13 @@ namespace Net.Tests.Serialize.Build
                 CompactRoundTrips();
                 FastRoundTrips(assembly!);
                 Shortcuts(assembly!);
-                return new WeakReference(context);
             }
             finally
             {
-                // The registries hold the generated binds; drop them so the module can go.
-                NetConvertFast2.HashToTypeDict.Clear();
-                NetConvertFast2.TypeToHashDict.Clear();
-                NetConvertFast2.TypeToSerializeDict.Clear();
-                NetConvertFast2.BindTypes.Clear();
-                context.Unload();
+                GeneratedTableGate.Open = false;
+                NetConvertFast2.Init();
             }
+            Assert.False(NetConvertFast2.TypeToHashDict.ContainsKey(typeof(Hero)));
         }
 
         private static Hero FullHero() => new Hero
