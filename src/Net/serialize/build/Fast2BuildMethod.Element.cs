@@ -37,10 +37,14 @@ public static partial class Fast2BuildMethod
         text.Append("    /// <summary>").Append(compress ? "Bitmap of the members that differ from their defaults, then those members: " : "Fixed-width section, then a presence flag and a record for each other member: ")
             .Append(members.Count == 0 ? "no members" : string.Join(", ", members.ConvertAll(m => m.Name))).Append(".</summary>\n");
         text.Append("    public readonly struct ").Append(bind).Append(" : global::Net.Serialize.ISerialize<").Append(name).Append(">, global::Net.Serialize.ISerialize\n    {\n");
+        // A type that can contain itself gets a depth guard, so neither a forged record nor a cyclic value can exhaust the stack.
+        bool guarded = ContainsItself(type);
         if (compress)
-            WriteCompact(text, type, members, ref orderId, sink);
+            WriteCompact(text, type, members, ref orderId, sink, guarded);
         else
-            WriteFast(text, type, members, ref orderId, sink);
+            WriteFast(text, type, members, ref orderId, sink, guarded);
+        if (guarded)
+            AppendGuard(text, name);
 
         text.Append("        public ").Append(name).Append(" Read(").Append(Segment).Append(" stream)\n        {\n");
         text.Append("            var value = ").Append(type.IsValueType ? "default(" + name + ")" : "new " + name + "()").Append(";\n");
@@ -52,7 +56,7 @@ public static partial class Fast2BuildMethod
         return text;
     }
 
-    private static void WriteCompact(StringBuilder text, Type type, List<Member> members, ref ushort orderId, Sink sink)
+    private static void WriteCompact(StringBuilder text, Type type, List<Member> members, ref ushort orderId, Sink sink, bool guarded)
     {
         var name = CodeName(type);
         int bitmapBytes = (members.Count - 1) / 8 + 1;
@@ -60,9 +64,9 @@ public static partial class Fast2BuildMethod
             bitmapBytes = 1;
         var binds = new string?[members.Count];
         for (int i = 0; i < members.Count; i++)
-            binds[i] = MemberBind(members[i], type, ref orderId, sink, true);
+            binds[i] = MemberBind(members[i], ref orderId, sink, true);
 
-        text.Append("        public void Write(").Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        text.Append(Head(guarded, "Write", "")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
         text.Append("            // The bitmap leads the record but is known only after the members; its bytes are filled in last.\n");
         text.Append("            int start = stream.Position;\n");
         text.Append("            stream.Position = start + ").Append(bitmapBytes).Append(";\n");
@@ -81,8 +85,9 @@ public static partial class Fast2BuildMethod
             text.Append("            buffer[start + ").Append(b).Append("] = bits").Append(b).Append(";\n");
         text.Append("        }\n\n");
 
-        text.Append("        /// <summary>Reads into an existing value: the members the record carries are assigned, the others kept.</summary>\n");
-        text.Append("        public void Read(ref ").Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        if (!guarded)
+            text.Append("        /// <summary>Reads into an existing value: the members the record carries are assigned, the others kept.</summary>\n");
+        text.Append(Head(guarded, "Read", "ref ")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
         for (int b = 0; b < bitmapBytes; b++)
             text.Append("            byte bits").Append(b).Append(" = stream.ReadByte();\n");
         for (int i = 0; i < members.Count; i++)
@@ -92,6 +97,53 @@ public static partial class Fast2BuildMethod
             text.Append("                value.").Append(member.Name).Append(" = ").Append(CompactRead(member, binds[i])).Append(";\n");
         }
         text.Append("        }\n\n");
+    }
+
+    /// <summary>The head of the record's writer or reader: public, or private behind the depth guard.</summary>
+    private static string Head(bool guarded, string verb, string prefix) =>
+        guarded ? "        private void " + verb + "Record(" + prefix : "        public void " + verb + "(" + prefix;
+
+    private static void AppendGuard(StringBuilder text, string name)
+    {
+        const string enter = "            global::Net.Serialize.BindNesting.Enter();\n            try\n            {\n";
+        const string exit = "            }\n            finally\n            {\n                global::Net.Serialize.BindNesting.Exit();\n            }\n        }\n\n";
+        text.Append("        public void Write(").Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        text.Append(enter).Append("                WriteRecord(value, stream);\n").Append(exit);
+        text.Append("        /// <summary>Reads into an existing value: the members the record carries are assigned, the others kept.</summary>\n");
+        text.Append("        public void Read(ref ").Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        text.Append(enter).Append("                ReadRecord(ref value, stream);\n").Append(exit);
+    }
+
+    /// <summary>Whether a value of the type can hold another value of it, through members, elements or dictionary values.</summary>
+    internal static bool ContainsItself(Type type)
+    {
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>();
+        void Reach(Type t)
+        {
+            if (t.HasElementType)
+                Reach(t.GetElementType()!);
+            else if (t.IsGenericType)
+            {
+                foreach (var argument in t.GetGenericArguments())
+                    Reach(argument);
+            }
+            else if (!IsBase(t) && seen.Add(t))
+                pending.Push(t);
+        }
+        foreach (var member in CollectMembers(type, true, true, null))
+            Reach(member.Type);
+        while (pending.Count > 0)
+        {
+            var current = pending.Pop();
+            if (current == type)
+                return true;
+            if (current.Assembly == typeof(object).Assembly)
+                continue;
+            foreach (var member in CollectMembers(current, true, true, null))
+                Reach(member.Type);
+        }
+        return false;
     }
 
     private static string CompactWrite(Member member, string access, string? bind)
@@ -116,7 +168,7 @@ public static partial class Fast2BuildMethod
     /// The bind a member is written with, or null when the segment writes it directly; generates the collection and
     /// dictionary binds the member needs, each taking the next code.
     /// </summary>
-    private static string? MemberBind(Member member, Type owner, ref ushort orderId, Sink sink, bool compress)
+    private static string? MemberBind(Member member, ref ushort orderId, Sink sink, bool compress)
     {
         var type = member.Type;
         switch (KindOf(type))
@@ -149,27 +201,25 @@ public static partial class Fast2BuildMethod
                 return "global::" + fileTypeName;
             }
             default:
-                if (type == owner && type.IsValueType)
-                    throw new NotSupportedException("Cannot bind " + owner + ": a structure cannot contain itself.");
                 return BindOf(type);
         }
     }
 
-    private static void WriteFast(StringBuilder text, Type type, List<Member> members, ref ushort orderId, Sink sink)
+    private static void WriteFast(StringBuilder text, Type type, List<Member> members, ref ushort orderId, Sink sink, bool guarded)
     {
         var name = CodeName(type);
         var plain = new List<Member>();
         var bound = new List<(Member Member, string Bind)>();
         foreach (var member in members)
         {
-            var bind = MemberBind(member, type, ref orderId, sink, false);
+            var bind = MemberBind(member, ref orderId, sink, false);
             if (bind == null)
                 plain.Add(member);
             else
                 bound.Add((member, bind));
         }
 
-        text.Append("        public void Write(").Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        text.Append(Head(guarded, "Write", "")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
         if (plain.Count > 0)
         {
             text.Append("            var section = ").Append(Section).Append(".Tail(stream);\n");
@@ -193,8 +243,9 @@ public static partial class Fast2BuildMethod
         }
         text.Append("        }\n\n");
 
-        text.Append("        /// <summary>Reads into an existing value: the section's members are assigned, a flagged-absent member is kept.</summary>\n");
-        text.Append("        public void Read(ref ").Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        if (!guarded)
+            text.Append("        /// <summary>Reads into an existing value: the section's members are assigned, a flagged-absent member is kept.</summary>\n");
+        text.Append(Head(guarded, "Read", "ref ")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
         if (plain.Count > 0)
         {
             text.Append("            global::System.ReadOnlySpan<byte> section = ").Append(Section).Append(".Tail(stream);\n");

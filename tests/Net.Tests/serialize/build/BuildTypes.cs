@@ -94,6 +94,14 @@ namespace Net.Tests.Serialize.Build
         public Dictionary<string, int>? counts;
     }
 
+    /// <summary>Contains itself: its binds guard their depth.</summary>
+    public class Node
+    {
+        public int value;
+        public Node? next;
+        public List<Node>? children;
+    }
+
     public class Empty
     {
     }

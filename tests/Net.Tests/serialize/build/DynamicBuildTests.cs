@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Linq;
 using System.Reflection;
 using System.Text.RegularExpressions;
@@ -40,7 +41,7 @@ namespace Net.Tests.Serialize.Build
         {
             try
             {
-                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats), typeof(Outer.Gem) });
+                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats), typeof(Outer.Gem), typeof(Node) });
                 sources["Binding.BindingType.cs"] = Gated(sources["Binding.BindingType.cs"]);
                 // Fast binds of another type in the same compile; they are used without a table.
                 ushort counter = 42000;
@@ -64,6 +65,7 @@ namespace Net.Tests.Serialize.Build
                 Assert.True(NetConvertFast2.TypeToHashDict.ContainsKey(typeof(Dictionary<int, Item>)));
 
                 CompactRoundTrips();
+                DepthGuard();
                 FastRoundTrips(assembly!);
                 Shortcuts(assembly!);
             }
@@ -131,6 +133,43 @@ namespace Net.Tests.Serialize.Build
             var forged = new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x07, 0x00 };
             Assert.Throws<IndexOutOfRangeException>(() => NetConvertFast2.DeserializeObject<List<Item>>(BufferPool.NewSegment(forged, 0, forged.Length), false));
             Assert.Throws<IndexOutOfRangeException>(() => NetConvertFast2.DeserializeObject<Dictionary<int, Item>>(BufferPool.NewSegment(forged, 0, forged.Length), false));
+        }
+
+        private static Node Chain(int length)
+        {
+            var head = new Node { value = 0 };
+            var current = head;
+            for (int i = 1; i < length; i++)
+                current = current.next = new Node { value = i };
+            return head;
+        }
+
+        private static void DepthGuard()
+        {
+            var chain = Chain(20);
+            chain.children = new List<Node> { new Node { value = 99 } };
+            var back = NetConvertFast2.DeserializeObject<Node>(NetConvertFast2.SerializeObject(chain), true);
+            int length = 0;
+            for (var n = back; n != null; n = n.next)
+                Assert.Equal(length++, n.value);
+            Assert.Equal((20, 99), (length, back.children![0].value));
+
+            // Deeper than the guard allows: writing fails (logged, empty segment) instead of exhausting the stack.
+            using (var log = new LogCapture())
+            {
+                var deep = NetConvertFast2.SerializeObject(Chain(BindNesting.MaxDepth + 1));
+                Assert.Equal(0, deep.Count);
+                Assert.Contains(log.Lines, l => l.Contains("nested deeper than"));
+            }
+            var cyclic = new Node();
+            cyclic.next = cyclic;
+            Assert.Equal(0, NetConvertFast2.SerializeObject(cyclic).Count);
+
+            // A forged record that announces "next" at every level is refused the same way.
+            var forged = Enumerable.Repeat((byte)0x40, 100_000).ToArray();
+            Assert.Throws<InvalidDataException>(() => NetConvertFast2.DeserializeObject<Node>(BufferPool.NewSegment(forged, 0, forged.Length), false));
+            // The guard unwinds: the next read on this thread starts at depth 0.
+            Assert.Equal(3, NetConvertFast2.DeserializeObject<Node>(NetConvertFast2.SerializeObject(Chain(3)), true).next!.next!.value + 1);
         }
 
         private static ISerialize BindOf(Assembly assembly, string name) => (ISerialize)Activator.CreateInstance(assembly.GetType(name, true)!)!;

@@ -151,6 +151,20 @@ namespace Net.Tests.Serialize.Build
             Assert.Equal(1002, counter);
         }
 
+        [Fact]
+        public void Types_that_can_contain_themselves_get_a_depth_guard()
+        {
+            Assert.True(Fast2BuildMethod.ContainsItself(typeof(Node)));
+            Assert.False(Fast2BuildMethod.ContainsItself(typeof(Hero)));
+            ushort counter = 1000;
+            var compact = Fast2BuildMethod.BuildNew(typeof(Node), ref counter, true, true, new List<string>()).ToString();
+            Assert.Contains("BindNesting.Enter();", compact);
+            Assert.Contains("private void ReadRecord(ref global::Net.Tests.Serialize.Build.Node value", compact);
+            var fast = Fast2BuildMethod.BuildNewFast(typeof(Node), ref counter, true, true, new List<string>()).ToString();
+            Assert.Contains("BindNesting.Exit();", fast);
+            Assert.DoesNotContain("BindNesting", Fast2BuildMethod.BuildNew(typeof(Item), ref counter, true, true, new List<string>()).ToString());
+        }
+
         public static TheoryData<int> BadOrders => new TheoryData<int> { 0, -1, 66, int.MaxValue };
 
         [Theory]
