@@ -245,6 +245,14 @@ namespace Net.Tests.Serialize.Build
             Assert.All(errors, e => Assert.Matches(@"Net\.Tests\.Serialize\.Build\.OrphanBind\.cs\(\d+,\d+\): error CS\d{4}", e));
             // Nothing was loaded, so the registry still has no table for the orphan.
             Assert.False(NetConvertFast2.TypeToHashDict.ContainsKey(typeof(Orphan)));
+
+            // Against the loaded modules, every error is reported, each with its place.
+            var broken = new Dictionary<string, string> { ["Broken.cs"] = "class A\n{\n    int x = \"text\";\n    Missing y;\n}\n" };
+            Assert.Null(AssemblyHelper.DynamicBuild(broken));
+            var located = log.Lines.Where(l => l.Contains("Broken.cs(")).ToList();
+            Assert.Equal(2, located.Count);
+            Assert.Contains(located, l => l.Contains("Broken.cs(3,13): error CS0029"));
+            Assert.Contains(located, l => l.Contains("Broken.cs(4,5): error CS0246"));
         }
 
         [Theory]
