@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Reflection;
@@ -67,6 +68,7 @@ namespace Net.Tests.Serialize.Build
                 CompactRoundTrips();
                 DepthGuard();
                 FastRoundTrips(assembly!);
+                MangledRecords(assembly!);
                 Shortcuts(assembly!);
             }
             finally
@@ -221,6 +223,60 @@ namespace Net.Tests.Serialize.Build
             var manyBytes = many.ToArray(true, false);
             var two = (Runner[])array.ReadValue(BufferPool.NewSegment(manyBytes, 0, manyBytes.Length))!;
             Assert.Equal((3, 9), (two[0].id, two[1].id));
+        }
+
+        private static int Setting(string name, int fallback) =>
+            int.TryParse(Environment.GetEnvironmentVariable(name), out var value) ? value : fallback;
+
+        /// <summary>
+        /// Seeded mutations of generated records: reading fails with a bounded error or succeeds, never runs away.
+        /// KORVIL_FUZZ_SEED, KORVIL_FUZZ_ITERATIONS and KORVIL_FUZZ_SECONDS make it a longer run.
+        /// </summary>
+        private static void MangledRecords(Assembly assembly)
+        {
+            int seed = Setting("KORVIL_FUZZ_SEED", Environment.TickCount & 0x7FFFFFFF);
+            int iterations = Setting("KORVIL_FUZZ_ITERATIONS", 3000);
+            var budget = TimeSpan.FromSeconds(Setting("KORVIL_FUZZ_SECONDS", 2));
+            var random = new Random(seed);
+            var runnerBind = BindOf(assembly, "Binding.NetTestsSerializeBuildRunnerBind");
+            var hero = NetConvertFast2.SerializeObject(FullHero()).ToArray(true, false);
+            var runnerSegment = BufferPool.Take();
+            runnerBind.WriteValue(new Runner { id = 1, name = "n", laps = new[] { 1 }, notes = new List<string> { "a" }, shoe = new Item(), marks = new Dictionary<int, string> { [1] = "x" } }, runnerSegment);
+            var runner = runnerSegment.ToArray(true, false);
+            var clock = Stopwatch.StartNew();
+            int done = 0;
+            byte[] input = Array.Empty<byte>();
+            try
+            {
+                for (; done < iterations && clock.Elapsed < budget; done++)
+                {
+                    bool fast = (done & 1) == 1;
+                    input = (byte[])(fast ? runner : hero).Clone();
+                    int changes = 1 + random.Next(4);
+                    for (int i = 0; i < changes; i++)
+                        input[random.Next(input.Length)] = (byte)random.Next(256);
+                    if (random.Next(4) == 0)
+                        input = input[..random.Next(input.Length)];
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    try
+                    {
+                        if (fast)
+                            runnerBind.ReadValue(BufferPool.NewSegment(input, 0, input.Length));
+                        else
+                            NetConvertFast2.DeserializeObject<Hero>(BufferPool.NewSegment(input, 0, input.Length), false);
+                    }
+                    catch (Exception ex) when (ex is IndexOutOfRangeException or OverflowException or ArgumentException or InvalidDataException)
+                    {
+                    }
+                    long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                    Assert.True(used < 256 * 1024 + 256L * input.Length, used + " bytes allocated for " + input.Length + " input bytes");
+                }
+            }
+            catch (Exception ex)
+            {
+                throw new Exception($"fuzz seed {seed}, iteration {done}, input {BitConverter.ToString(input)}", ex);
+            }
+            Assert.True(done > 100, $"only {done} iterations ran (seed {seed})");
         }
 
         private static void Shortcuts(Assembly assembly)
