@@ -47,12 +47,18 @@ namespace Net.Share
         /// <summary>What the messages name instead of the user id (a server names the player); none: the user id.</summary>
         public object? Peer { get; set; }
 
-        /// <summary>Largest length field accepted; it also bounds what a stream reader holds for one frame.</summary>
+        /// <summary>
+        /// Largest length field accepted; it also bounds what a stream reader holds for one frame. A value beyond
+        /// what a frame can hold with its header is taken as that most, so a frame's end never overflows.
+        /// </summary>
         public int PackageSize
         {
             get => packageSize;
-            set => packageSize = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+            set => packageSize = value >= 0 ? Math.Min(value, MaxPackageSize) : throw new ArgumentOutOfRangeException(nameof(value));
         }
+
+        /// <summary>The largest body a frame can have: its header and body together still fit an int.</summary>
+        public const int MaxPackageSize = int.MaxValue - Frame.HeaderSize;
 
         /// <summary>Whether check-byte and size faults are logged (the client does; a server only counts them).</summary>
         public bool LogHeaderFaults { get; set; } = true;

@@ -58,8 +58,7 @@ namespace Net.Share
                     var model = new RPCModel(cmd, flag == RecordWriter.CallFlag, buffer, p, count);
                     if (model.kernel && Deserialize != null && (DecodeRelayedCalls || !IsRelayed(cmd)))
                     {
-                        var data = Deserialize(buffer, p, count);
-                        if (data.error)
+                        if (!TryDecode(buffer, p, count, peer, out var data) || data.error)
                         {
                             p += count;
                             continue;
@@ -77,6 +76,23 @@ namespace Net.Share
             finally
             {
                 segment.Position = end;
+            }
+        }
+
+        // A serialize adapter is installed by name from the peer's Identify; one that throws on a bad body instead
+        // of setting the error mark costs only that record, not the rest of the frame or the stream.
+        bool TryDecode(byte[] buffer, int index, int count, object peer, out FuncData data)
+        {
+            try
+            {
+                data = Deserialize!(buffer, index, count);
+                return true;
+            }
+            catch (Exception ex)
+            {
+                Log("[" + peer + "]" + ex.Message);
+                data = default;
+                return false;
             }
         }
 

@@ -105,6 +105,18 @@ namespace Net.Tests.Client.Adapters
             Assert.Equal(Plain.Length, frame.Length - 21);
         }
 
+        // Peers built earlier hold the same default password and key stream: these frames must never change.
+        [Theory]
+        [InlineData("encrypt-body", "03000000540F7915")]
+        [InlineData("md5-head", "13000000EFF3CC63E137B4196946737CA545541BED4A0800")]
+        [InlineData("md5-body", "13000000EF2E5B4E00080965DD5542686B8103F5B50F7915")]
+        public void With_the_default_password_a_heartbeat_frame_has_these_exact_bytes(string name, string hex)
+        {
+            Assert.Equal(758293146, PackageAdapterSettings.DefaultPassword);
+            var frame = WireKit.Frame(Make(name), Rec.Raw(NetCmd.SendHeartbeat));
+            Assert.Equal(hex, Convert.ToHexString(frame));
+        }
+
         [Fact]
         public void The_body_cipher_restarts_its_key_stream_for_every_frame()
         {

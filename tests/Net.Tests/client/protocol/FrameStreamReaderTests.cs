@@ -185,6 +185,30 @@ namespace Net.Tests.Client.Protocol
         }
 
         [Fact]
+        public void The_largest_package_size_still_keeps_a_frame_end_within_range()
+        {
+            // A program that lifts the bound as far as it goes must not let a peer's length overflow the frame's end,
+            // or the reader would take a held frame as whole and lose its place in the stream.
+            var probe = new Probe();
+            probe.Reader.PackageSize = int.MaxValue;
+            Assert.Equal(int.MaxValue - Frame.HeaderSize, probe.Reader.PackageSize);
+            var stream = new FrameStreamReader(probe.Reader, 16);
+            var head = WireKit.RawFrame(new byte[] { 0x4A, 1, 0x85 }, int.MaxValue - Frame.HeaderSize);
+            stream.Feed(head, 0, head.Length);
+            stream.Feed(head, 5, 3);
+            Assert.Equal(head.Length + 3, stream.HeldCount);
+            Assert.InRange(stream.HeldCapacity, 0, 1024);
+            Assert.Empty(probe.Received);
+            Assert.Empty(probe.Faults);
+
+            stream.Reset();
+            var beyond = WireKit.RawFrame(new byte[] { 0x4A, 1, 0x85 }, int.MaxValue);
+            stream.Feed(beyond, 0, beyond.Length);
+            Assert.Equal(0, stream.HeldCount);
+            Assert.Equal(new[] { (FrameFault.Size, int.MaxValue) }, probe.Faults);
+        }
+
+        [Fact]
         public void The_hold_never_grows_past_the_frame_it_holds()
         {
             var probe = new Probe();

@@ -33,6 +33,44 @@ namespace Net.Tests.Client.Protocol
             Assert.Equal(length, read);
         }
 
+        // Whole frames as they go on the wire; the check bytes 53, CA and A7 are those of the shared CRC8 table.
+        [Theory]
+        [InlineData("", "0000000053")]
+        [InlineData("4A1802AABB", "05000000CA4A1802AABB")]
+        [InlineData("4A0800", "03000000544A0800")]
+        public void A_frame_with_the_default_adapter_has_these_exact_bytes(string recordsHex, string frameHex)
+        {
+            var records = Convert.FromHexString(recordsHex);
+            var segment = new Segment(new byte[64], false);
+            var adapter = new DataAdapter();
+            FrameWriter.Begin(segment, adapter);
+            segment.Write(records, 0, records.Length);
+            var frame = FrameWriter.Pack(segment, adapter);
+            Assert.Equal(frameHex, Convert.ToHexString(frame));
+            var probe = new Probe();
+            Assert.Equal(FrameFault.None, probe.Reader.ReadDatagram(WireKit.View(frame)));
+        }
+
+        [Theory]
+        [InlineData(0, "0000000053")]
+        [InlineData(5, "05000000CA")]
+        [InlineData(65536, "00000100A7")]
+        [InlineData(int.MaxValue, "FFFFFF7FD8")]
+        public void A_header_has_these_exact_bytes(int length, string hex)
+        {
+            var header = new byte[Frame.HeaderSize];
+            Frame.WriteHeader(header, length);
+            Assert.Equal(hex, Convert.ToHexString(header));
+        }
+
+        [Fact]
+        public void An_empty_frame_under_the_body_digest_adapter_carries_the_md5_of_nothing_in_the_clear()
+        {
+            var frame = WireKit.Frame(new MD5EncryptDataBodyAdapter());
+            Assert.Equal("10000000" + Convert.ToHexString(new[] { CRCHelper.CRC8(new byte[] { 0x10, 0, 0, 0 }, 0, 4) }) + "D41D8CD98F00B204E9800998ECF8427E",
+                Convert.ToHexString(frame));
+        }
+
         [Theory]
         [InlineData(false, NetCmd.Broadcast, 0, "4A1400")]
         [InlineData(true, NetCmd.CallRpc, 1, "440101")]
@@ -76,6 +114,7 @@ namespace Net.Tests.Client.Protocol
             var probe = LanDiscovery.Probe();
             var length = new byte[] { 3, 0, 0, 0 };
             Assert.Equal(new byte[] { 3, 0, 0, 0, CRCHelper.CRC8(length, 0, 4), 0x4A, 0x14, 0x00 }, probe);
+            Assert.Equal("03000000544A1400", Convert.ToHexString(probe));
             Assert.Equal(LanDiscovery.ProbeLength, probe.Length);
             Assert.NotSame(probe, LanDiscovery.Probe());
         }

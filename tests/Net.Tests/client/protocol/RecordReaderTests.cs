@@ -80,6 +80,22 @@ namespace Net.Tests.Client.Protocol
         }
 
         [Fact]
+        public void A_call_reader_that_throws_skips_only_its_record()
+        {
+            // A serialize adapter installed by name from the server's Identify may fail on garbage instead of
+            // setting the error mark; that must not take the rest of the frame, or the stream, with it.
+            var body = WireKit.Records(Rec.Call(NetCmd.CallRpc, 0xEE), Rec.Raw(NetCmd.OtherCmd, 1), Rec.Call(NetCmd.CallRpc, 0x01));
+            var probe = new Probe();
+            probe.Reader.Records.Deserialize = (b, i, c) => b[i] == 0xEE ? throw new InvalidOperationException("bad body") : new FuncData { name = "ok" };
+            var segment = WireKit.View(body);
+            Assert.Equal(FrameFault.None, probe.Reader.Records.Read(segment, probe.Uid));
+            Assert.Equal("J:12:01 D:1:01", string.Join(" ", probe.Received));
+            Assert.Equal("ok", probe.Models[1].func);
+            Assert.Equal(body.Length, segment.Position);
+            Assert.Equal(new[] { probe.Line("[{0}]bad body") }, probe.Lines);
+        }
+
+        [Fact]
         public void A_server_keeps_relayed_calls_as_bytes_and_decodes_the_rest()
         {
             var call = NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "Say", new object?[] { "hi" }));

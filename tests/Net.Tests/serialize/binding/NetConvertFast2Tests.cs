@@ -166,6 +166,35 @@ namespace Net.Tests.Serialize.Bindings
             Assert.Empty(NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, "Hit", null)));
         }
 
+        /// <summary>A bind for the base class only, as a game's generator would write for Animal alone.</summary>
+        private readonly struct AnimalBind : ISerialize<Animal>, ISerialize
+        {
+            public ushort HashCode => 1900;
+            public void Write(Animal value, ISegment stream) => stream.Write(value.legs);
+            public Animal Read(ISegment stream) => new Animal { legs = stream.ReadInt32() };
+            public void WriteValue(object? value, ISegment stream) => Write((Animal)value!, stream);
+            public object? ReadValue(ISegment stream) => Read(stream);
+        }
+
+        [Fact]
+        public void A_parameter_is_looked_up_by_its_exact_type_so_a_derived_class_needs_its_own_bind()
+        {
+            try
+            {
+                NetConvertFast2.BindTypes.Add(typeof(Animal), typeof(AnimalBind));
+                NetConvertFast2.AddSerializeType<Animal>();
+                Assert.Equal("80 03 48 69 74 EC 0E 04", Hex.Of(NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, "Hit", new object?[] { new Animal { legs = 4 } }))));
+                using var log = new LogCapture();
+                Assert.Empty(NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, "Hit", new object?[] { new Cat { legs = 4 } })));
+                Assert.Single(log.Lines, l => l.StartsWith("序列化func:[Hit]hash:[0]出错 详细信息:")
+                    && l.Contains("没有注册[" + typeof(Cat) + "]类为序列化对象, 请使用序列化生成工具生成" + typeof(Cat) + "绑定类! (如果是基类,请联系作者修复!谢谢)"));
+            }
+            finally
+            {
+                Assert.True(NetConvertFast2.Init());
+            }
+        }
+
         [Fact]
         public void Registering_a_registered_or_unbound_type_fails_with_its_message()
         {
