@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Reflection;
 using Net.Serialize;
+using Net.System;
 
 namespace Net
 {
@@ -14,7 +15,16 @@ namespace Net
         {
             var type = target.GetType();
             var segment = NetConvertBinary.SerializeObject(target, false, true);
-            return NetConvertBinary.DeserializeObject(segment, type, true, false, true);
+            try
+            {
+                return NetConvertBinary.DeserializeObject(segment, type, true, false, true);
+            }
+            catch
+            {
+                // The reader returns the segment only after a good read; this helper took it, so it gives it back.
+                BufferPool.Push(segment);
+                throw;
+            }
         }
 
         public static T? Instance<T>(object target) => (T?)Instance(target);
