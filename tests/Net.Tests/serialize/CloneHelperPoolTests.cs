@@ -15,6 +15,13 @@ namespace Net.Tests.Serialize
             // Let pending end-of-life steps run first, so nothing else lands on the class meanwhile.
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            // The pool's lock is re-entrant: holding it keeps the idle check and end-of-life pushes out meanwhile.
+            lock (BufferPool.SyncRoot)
+                FailedCopy();
+        }
+
+        private static void FailedCopy()
+        {
             // The pool is last in first out: the segment pushed here is the one the copy takes next.
             var segment = BufferPool.Take();
             BufferPool.Push(segment);
