@@ -48,6 +48,8 @@ namespace Net.Helper
             AppDomain.CurrentDomain.AssemblyLoad += (_, _) => networkMisses.Clear();
         }
 
+        internal static bool IsRememberedNetworkMiss(string name) => networkMisses.Contains(name);
+
         /// <summary>Forgets what the network resolver decided, after the set of registered types changed.</summary>
         internal static void ClearNetworkCache()
         {
@@ -75,7 +77,10 @@ namespace Net.Helper
                         networkTypes[typeName] = type;
                     return type;
                 }
-                networkMisses.Add(typeName);
+                // A name past the length bound is refused at once anyway; keeping it would let a peer park
+                // thousands of payload-sized strings in the cache.
+                if (typeName.Length <= NetworkNameMaxLength)
+                    networkMisses.Add(typeName);
             }
             LogMiss(typeName);
             return null;
