@@ -28,6 +28,16 @@ namespace Net.Helper
         public static string[] PlatformAssemblyPrefixes { get; set; } =
             { "System", "Microsoft", "mscorlib", "netstandard", "Mono", "Newtonsoft", "xunit", "testhost", "MemoryPack", "MessagePack", "BenchmarkDotNet" };
 
+        /// <summary>
+        /// Most distinct arrays and generic instances the network resolver builds. The run time keeps every type it
+        /// builds for good, and a peer can spell a new combination in each call, so the count is bounded for the process.
+        /// </summary>
+        public static int NetworkCompositeTypesMax { get; set; } = 4096;
+
+        private static readonly ConcurrentDictionary<string, byte> builtComposites = new ConcurrentDictionary<string, byte>(StringComparer.Ordinal);
+
+        internal static int NetworkCompositeTypesBuilt => builtComposites.Count;
+
         private static readonly ConcurrentDictionary<string, Type> networkTypes = new ConcurrentDictionary<string, Type>(StringComparer.Ordinal);
         private static readonly BoundedNameSet networkMisses = new BoundedNameSet(4096);
         private static readonly string platformFolder = Path.GetDirectoryName(typeof(object).Assembly.Location) ?? string.Empty;
@@ -37,6 +47,8 @@ namespace Net.Helper
             // A module loaded later (hot-update code) can make a refused name valid.
             AppDomain.CurrentDomain.AssemblyLoad += (_, _) => networkMisses.Clear();
         }
+
+        internal static bool IsRememberedNetworkMiss(string name) => networkMisses.Contains(name);
 
         /// <summary>Forgets what the network resolver decided, after the set of registered types changed.</summary>
         internal static void ClearNetworkCache()
@@ -65,7 +77,10 @@ namespace Net.Helper
                         networkTypes[typeName] = type;
                     return type;
                 }
-                networkMisses.Add(typeName);
+                // A name past the length bound is refused at once anyway; keeping it would let a peer park
+                // thousands of payload-sized strings in the cache.
+                if (typeName.Length <= NetworkNameMaxLength)
+                    networkMisses.Add(typeName);
             }
             LogMiss(typeName);
             return null;
@@ -93,7 +108,7 @@ namespace Net.Helper
             if (name.EndsWith("[]", StringComparison.Ordinal))
             {
                 var element = ResolveNetwork(name.Substring(0, name.Length - 2), depth + 1);
-                return element?.MakeArrayType();
+                return element != null && MayBuild(element.ToString() + "[]") ? element.MakeArrayType() : null;
             }
             if (name.IndexOf('[') >= 0)
                 return ResolveNetworkGeneric(name, depth);
@@ -120,6 +135,8 @@ namespace Net.Helper
             }
             if (arguments.Length == 2 && Type.GetTypeCode(arguments[0]) == TypeCode.Object)
                 return null;
+            if (!MayBuild(definition.FullName + "[" + string.Join(",", (object[])arguments) + "]"))
+                return null;
             try
             {
                 return definition.MakeGenericType(arguments);
@@ -128,6 +145,17 @@ namespace Net.Helper
             {
                 return null;
             }
+        }
+
+        /// <summary>Whether the composite of this canonical name was built before, or may still be built within the bound.</summary>
+        private static bool MayBuild(string canonicalName)
+        {
+            if (builtComposites.ContainsKey(canonicalName))
+                return true;
+            if (builtComposites.Count >= NetworkCompositeTypesMax)
+                return false;
+            builtComposites.TryAdd(canonicalName, 0);
+            return true;
         }
 
         /// <summary>A simple name looked up in the loaded modules through the shared caches, without a log line.</summary>

@@ -35,9 +35,17 @@ namespace Net.Helper
 
         internal static bool IsFindType(Type type) => findTypes.ContainsKey(type);
 
-        public static Type? GetType(string typeName)
+        /// <summary>
+        /// Most arrays and generic argument lists one name may open. Each is a recursive lookup here, and the platform
+        /// builds a type for each, so a name of thousands would exhaust the stack or the run time's memory.
+        /// </summary>
+        private const int MaxNameNesting = 64;
+
+        public static Type? GetType(string typeName) => GetType(typeName, 0);
+
+        private static Type? GetType(string typeName, int depth)
         {
-            if (string.IsNullOrEmpty(typeName))
+            if (string.IsNullOrEmpty(typeName) || depth > MaxNameNesting || (depth == 0 && TypeNameParser.Brackets(typeName) > MaxNameNesting))
             {
                 LogMiss(typeName);
                 return null;
@@ -61,7 +69,7 @@ namespace Net.Helper
                 LogMiss(typeName);
                 return null;
             }
-            type = ParseComposite(typeName);
+            type = ParseComposite(typeName, depth);
             if (type == null)
             {
                 LogMiss(typeName);
@@ -72,16 +80,16 @@ namespace Net.Helper
         }
 
         /// <summary>Arrays ("[]" behind the element) and generic instances, argument lists split at their own top-level commas.</summary>
-        private static Type? ParseComposite(string typeName)
+        private static Type? ParseComposite(string typeName, int depth)
         {
             if (typeName.EndsWith("[]", StringComparison.Ordinal))
             {
-                var element = GetType(typeName.Substring(0, typeName.Length - 2));
+                var element = GetType(typeName.Substring(0, typeName.Length - 2), depth + 1);
                 return element?.MakeArrayType();
             }
             if (!TypeNameParser.TrySplitGeneric(typeName, out var definitionName, out var argumentNames))
                 return null;
-            var definition = GetType(definitionName);
+            var definition = GetType(definitionName, depth + 1);
             if (definition == null)
                 return null;
             var arguments = new Type[argumentNames.Count];
@@ -91,7 +99,7 @@ namespace Net.Helper
                 // "[Name, Assembly]" is the qualified argument form; only modules already loaded are asked.
                 if (argumentName.Length > 1 && argumentName[0] == '[' && argumentName[argumentName.Length - 1] == ']')
                     argumentName = argumentName.Substring(1, argumentName.Length - 2);
-                var argument = GetType(argumentName);
+                var argument = GetType(argumentName, depth + 1);
                 if (argument == null)
                     return null;
                 arguments[i] = argument;
@@ -158,7 +166,7 @@ namespace Net.Helper
         /// <summary>Every loaded module in the platform's order, first hit; no cache, no message.</summary>
         public static Type? GetTypeNotOptimized(string typeName)
         {
-            if (string.IsNullOrEmpty(typeName) || typeName.IndexOf(',') >= 0)
+            if (string.IsNullOrEmpty(typeName) || typeName.IndexOf(',') >= 0 || TypeNameParser.Brackets(typeName) > MaxNameNesting)
                 return null;
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {

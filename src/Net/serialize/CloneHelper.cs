@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Reflection;
 using Net.Serialize;
+using Net.System;
 
 namespace Net
 {
@@ -14,7 +15,16 @@ namespace Net
         {
             var type = target.GetType();
             var segment = NetConvertBinary.SerializeObject(target, false, true);
-            return NetConvertBinary.DeserializeObject(segment, type, true, false, true);
+            try
+            {
+                return NetConvertBinary.DeserializeObject(segment, type, true, false, true);
+            }
+            catch
+            {
+                // The reader returns the segment only after a good read; this helper took it, so it gives it back.
+                BufferPool.Push(segment);
+                throw;
+            }
         }
 
         public static T? Instance<T>(object target) => (T?)Instance(target);
@@ -35,11 +45,14 @@ namespace Net
             var copy = Activator.CreateInstance(type)!;
             var visited = new List<object> { target };
             var referenceTypes = new List<Type> { EngineTypes.ObjectBase };
-            Fill(target, copy, visited, referenceTypes);
+            Fill(target, copy, visited, referenceTypes, 0);
             return copy;
         }
 
         public static T? DeepCopy<T>(object target) => (T?)DeepCopy(typeof(T), target);
+
+        /// <summary>Deepest nesting the deep copy follows; the thread's stack would end well before a cycle does.</summary>
+        private const int MaxDepth = 256;
 
         private static bool IsBaseType(Type type) => Type.GetTypeCode(type) != TypeCode.Object;
 
@@ -63,8 +76,11 @@ namespace Net
             return false;
         }
 
-        private static void Fill(object source, object destination, List<object> visited, List<Type> referenceTypes)
+        private static void Fill(object source, object destination, List<object> visited, List<Type> referenceTypes, int depth)
         {
+            // Elements are copied afresh, never looked up, so a cycle through arrays or lists would recurse without end.
+            if (depth > MaxDepth)
+                throw new InvalidOperationException(string.Format("对象嵌套超过{0}层!", MaxDepth));
             foreach (var field in destination.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 var type = field.FieldType;
@@ -77,13 +93,13 @@ namespace Net
                 }
                 if (type.IsArray)
                 {
-                    CopyArray(field, source, destination, visited, referenceTypes);
+                    CopyArray(field, source, destination, visited, referenceTypes, depth);
                     continue;
                 }
                 if (type.IsGenericType)
                 {
                     if (type.GetGenericArguments().Length == 1)
-                        CopyList(field, source, destination, visited, referenceTypes);
+                        CopyList(field, source, destination, visited, referenceTypes, depth);
                     continue;
                 }
                 if (field.IsDefined(NetConvertBinary.nonSerialized, true))
@@ -93,7 +109,7 @@ namespace Net
                     var sourceValue = field.GetValue(source);
                     var destinationValue = field.GetValue(destination);
                     if (sourceValue != null && destinationValue != null)
-                        Fill(sourceValue, destinationValue, visited, referenceTypes);
+                        Fill(sourceValue, destinationValue, visited, referenceTypes, depth + 1);
                     field.SetValue(destination, destinationValue);
                     continue;
                 }
@@ -102,12 +118,12 @@ namespace Net
                 if (from != null && into != null && !Contains(visited, into))
                 {
                     visited.Add(into);
-                    Fill(from, into, visited, referenceTypes);
+                    Fill(from, into, visited, referenceTypes, depth + 1);
                 }
             }
         }
 
-        private static void CopyArray(FieldInfo field, object source, object destination, List<object> visited, List<Type> referenceTypes)
+        private static void CopyArray(FieldInfo field, object source, object destination, List<object> visited, List<Type> referenceTypes, int depth)
         {
             var element = field.FieldType.GetArrayItemType() ?? field.FieldType.GetElementType()!;
             if (element.IsPointer)
@@ -127,14 +143,14 @@ namespace Net
                     var item = from.GetValue(i);
                     if (item == null)
                         continue;
-                    Fill(item, fresh, visited, referenceTypes);
+                    Fill(item, fresh, visited, referenceTypes, depth + 1);
                     copy.SetValue(fresh, i);
                 }
             }
             field.SetValue(destination, copy);
         }
 
-        private static void CopyList(FieldInfo field, object source, object destination, List<object> visited, List<Type> referenceTypes)
+        private static void CopyList(FieldInfo field, object source, object destination, List<object> visited, List<Type> referenceTypes, int depth)
         {
             var type = field.FieldType;
             var argument = type.GetGenericArguments()[0];
@@ -155,7 +171,7 @@ namespace Net
                 }
                 var fresh = Activator.CreateInstance(argument)!;
                 if (item != null)
-                    Fill(item, fresh, visited, referenceTypes);
+                    Fill(item, fresh, visited, referenceTypes, depth + 1);
                 copy.Add(fresh);
             }
             field.SetValue(destination, copy);

@@ -48,7 +48,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError("序列化:" + current + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:" + NetConvertBinary.TextOf(current) + "出错 详细信息:" + ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }

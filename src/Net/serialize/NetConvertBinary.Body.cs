@@ -292,12 +292,13 @@ namespace Net.Serialize
             }
             else
             {
-                // An element costs at least one bit of the element bitmap.
+                // An element costs at least one bit of the element bitmap; a structure is never left out, so it also
+                // costs a body byte, which keeps a blank bitmap from making thousands of them per byte received.
                 int count = segment.ReadInt32();
                 if (count < 0)
                     throw new InvalidOperationException(string.Format("数量无效:{0}!", count));
                 if (count > 0)
-                    Need(segment, end, (count - 1) / 8 + 1);
+                    Need(segment, end, (count - 1) / 8 + 1 + (IsNeverNull(itemType) ? (long)count : 0));
                 IList list;
                 if (member.IsArray)
                 {
@@ -317,6 +318,8 @@ namespace Net.Serialize
                 value = member.ConvertValue(Activator.CreateInstance(member.Type)!, (IList)value!);
             return value;
         }
+
+        private static bool IsNeverNull(Type type) => type.IsValueType && Nullable.GetUnderlyingType(type) == null;
 
         private static void ReadElements(ISegment segment, IList list, Type itemType, bool recordType, bool ignore, int depth, int end)
         {

@@ -23,7 +23,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError("序列化:" + obj + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:" + TextOf(obj) + "出错 详细信息:" + ex);
                 stream.Position = start;
             }
             stream.Count = stream.Position;
@@ -61,7 +61,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError("序列化:" + obj + "出错 详细信息:" + ex);
+                NDebug.LogError("序列化:" + TextOf(obj) + "出错 详细信息:" + ex);
                 BufferPool.Push(segment);
                 return null;
             }
@@ -154,13 +154,28 @@ namespace Net.Serialize
                 throw new InvalidOperationException("数据不完整!");
         }
 
+        /// <summary>The text of a value for a failure line; a game type whose own text fails is named by its type instead.</summary>
+        internal static string TextOf(object? value)
+        {
+            if (value == null)
+                return string.Empty;
+            try
+            {
+                return value.ToString() ?? string.Empty;
+            }
+            catch (Exception)
+            {
+                return value.GetType().ToString();
+            }
+        }
+
         private static string DescribeCall(string? func, object?[]? pars)
         {
             var text = new StringBuilder("序列化:函数:").Append(func).Append(" 参数:");
             if (pars != null)
             {
                 foreach (var par in pars)
-                    text.Append('[').Append(par == null ? "null" : par.ToString()).Append(']');
+                    text.Append('[').Append(par == null ? "null" : TextOf(par)).Append(']');
             }
             return text.Append("方法出错 详细信息:").ToString();
         }

@@ -5,6 +5,18 @@ namespace Net.Helper
     /// <summary>Splits textual type names ("Def`2[A,B`1[C]]") by bracket depth.</summary>
     internal static class TypeNameParser
     {
+        /// <summary>How many brackets a name opens: its generic argument lists and its array suffixes.</summary>
+        public static int Brackets(string name)
+        {
+            int count = 0;
+            foreach (char c in name)
+            {
+                if (c == '[')
+                    count++;
+            }
+            return count;
+        }
+
         /// <summary>Index of the first comma outside any bracket (the assembly part of a qualified name), or -1.</summary>
         public static int TopLevelComma(string name)
         {

@@ -43,6 +43,17 @@ namespace Net.Tests.Buffers
             ["WriteValue timespan"] = (s => s.WriteValue(TimeSpan.FromSeconds(1)), "80 AD E2 04"),
             ["WriteValue decimal"] = (s => s.WriteValue<object>(1.5m), "00 00 01 00 00 00 00 00 0F 00 00 00 00 00 00 00"),
             ["WriteValue double"] = (s => s.WriteValue(1d), "80 80 80 80 80 80 80 F8 3F"),
+            ["WriteValue sbyte"] = (s => s.WriteValue((sbyte)-2), "FE"),
+            ["WriteValue byte"] = (s => s.WriteValue((byte)0x90), "90"),
+            ["WriteValue char"] = (s => s.WriteValue('é'), "E9 01"),
+            ["WriteValue ushort"] = (s => s.WriteValue((ushort)300), "AC 02"),
+            ["WriteValue uint"] = (s => s.WriteValue<object>(300u), "AC 02"),
+            ["WriteValue float"] = (s => s.WriteValue<object>(-1f), "80 80 80 FC 0B"),
+            ["WriteValue long"] = (s => s.WriteValue<object>(-1L), "FF FF FF FF FF FF FF FF FF 01"),
+            ["WriteValue ulong"] = (s => s.WriteValue(1UL << 63), "80 80 80 80 80 80 80 80 80 01"),
+            ["WriteValue datetime"] = (s => s.WriteValue(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc)), "80 80 91 BF A4 C0 C8 E0 08"),
+            ["WriteValue dto clock reading"] = (s => s.WriteValue<object>(new DateTimeOffset(1, TimeSpan.Zero)), "01"),
+            ["WriteValue int enum"] = (s => s.WriteValue<object>((Int32Enum)(-1)), "FF FF FF FF 0F"),
         };
 
         public static IEnumerable<object[]> WriteNames() => Seg.Cross(Writes.Keys.Select(k => new object[] { k }));
@@ -137,6 +148,37 @@ namespace Net.Tests.Buffers
             Assert.ThrowsAny<Exception>(() => s.Write((int[])null!));
             Assert.ThrowsAny<Exception>(() => s.WriteGeneric(null!));
             Assert.Equal(0, s.Position);
+        }
+
+        public static IEnumerable<object[]> ValuesByCode() => Seg.Cross(new[]
+        {
+            // (type code, bytes, the value read, bytes consumed)
+            new object[] { TypeCode.Boolean, "02", false, 1 },
+            new object[] { TypeCode.Char, "E9 01", 'é', 2 },
+            new object[] { TypeCode.SByte, "FE", (sbyte)-2, 1 },
+            new object[] { TypeCode.Byte, "FE", (byte)0xFE, 1 },
+            new object[] { TypeCode.Int16, "FF FF 03", (short)-1, 3 },
+            new object[] { TypeCode.UInt16, "AC 02", (ushort)300, 2 },
+            new object[] { TypeCode.Int32, "FF FF FF FF 0F", -1, 5 },
+            new object[] { TypeCode.UInt32, "80 80 01", 16384u, 3 },
+            new object[] { TypeCode.Int64, "FF FF FF FF FF FF FF FF FF 01", -1L, 10 },
+            new object[] { TypeCode.UInt64, "80 80 80 80 80 80 80 80 80 01", 1UL << 63, 10 },
+            new object[] { TypeCode.Single, "80 80 80 FC 03", 1f, 5 },
+            new object[] { TypeCode.Double, "80 80 80 80 80 80 80 F8 BF 01", -1d, 10 },
+            new object[] { TypeCode.Decimal, "00 00 01 00 00 00 00 00 0F 00 00 00 00 00 00 00", 1.5m, 16 },
+            new object[] { TypeCode.DateTime, "80 80 91 BF A4 C0 C8 E0 08", new DateTime(2000, 1, 1), 9 },
+            new object[] { TypeCode.String, "00", "", 1 },
+            new object[] { TypeCode.Empty, "01", null!, 0 },
+            new object[] { TypeCode.DBNull, "01", null!, 0 },
+        });
+
+        [Theory]
+        [MemberData(nameof(ValuesByCode))]
+        public void ReadValue_reads_each_type_code_as_its_encoding(Kind kind, TypeCode code, string hex, object? value, int consumed)
+        {
+            var s = Seg.FromHex(kind, hex);
+            Assert.Equal(value, s.ReadValue(code));
+            Assert.Equal(consumed, s.Position);
         }
 
         [Theory]

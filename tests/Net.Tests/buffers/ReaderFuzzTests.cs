@@ -11,7 +11,8 @@ namespace Net.Tests.Buffers
     /// <summary>
     /// Random and truncated bytes into every reader: each either returns after moving the cursor
     /// forward or fails with one of the expected errors, never allocates much more than the input
-    /// could hold, and never runs long. BUFFERS_FUZZ_SCALE raises the iteration count.
+    /// could hold, and never runs long. BUFFERS_FUZZ_SCALE raises the iteration count, BUFFERS_FUZZ_SEED
+    /// replays the seed a failure printed.
     /// </summary>
     public class ReaderFuzzTests
     {
@@ -99,7 +100,8 @@ namespace Net.Tests.Buffers
         [MemberData(nameof(Seg.Kinds), MemberType = typeof(Seg))]
         public void Random_and_truncated_input_never_crashes_hangs_or_overallocates(Kind kind)
         {
-            int seed = Environment.TickCount;
+            // A fixed seed, printed on failure; BUFFERS_FUZZ_SEED replays or varies it.
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("BUFFERS_FUZZ_SEED"), out var given) ? given : 20261226 + (int)kind;
             var rng = new Random(seed);
             var readers = AllReaders().ToArray();
             // The first throw of each failure path loads its message resources and stack-trace data once;

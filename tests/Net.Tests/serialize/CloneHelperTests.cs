@@ -66,6 +66,33 @@ namespace Net.Tests.Serialize
             Assert.Same(source.scene, CloneHelper.DeepCopy<Holder>(source)!.scene);
         }
 
+        public class Ring
+        {
+            public Ring?[]? array;
+            public List<Ring?>? list;
+        }
+
+        [Fact]
+        public void Deep_copy_of_a_cycle_through_elements_fails_instead_of_overflowing_the_stack()
+        {
+            var throughArray = new Ring();
+            throughArray.array = new[] { throughArray };
+            Assert.Throws<global::System.InvalidOperationException>(() => CloneHelper.DeepCopy(throughArray));
+            var throughList = new Ring();
+            throughList.list = new List<Ring?> { new Ring { list = new List<Ring?> { throughList } } };
+            Assert.Throws<global::System.InvalidOperationException>(() => CloneHelper.DeepCopy(throughList));
+
+            // Nesting well inside the bound still copies.
+            var chain = new Ring();
+            for (int i = 0; i < 30; i++)
+                chain = new Ring { list = new List<Ring?> { chain } };
+            var copy = CloneHelper.DeepCopy<Ring>(chain)!;
+            int depth = 0;
+            for (var at = copy; at.list != null; at = at.list[0]!)
+                depth++;
+            Assert.Equal(30, depth);
+        }
+
         [Fact]
         public void Shallow_copy_shares_references()
         {

@@ -180,7 +180,11 @@ namespace Net.Tests.Serialize
         [MemberData(nameof(Deserializers))]
         public void Deserializers_survive_hostile_bodies(string name)
         {
-            int seed = Setting("KORVIL_FUZZ_SEED", 20261226) ^ name.GetHashCode(StringComparison.Ordinal) & 0x7FFFFFFF;
+            // The string hash of the platform changes from run to run; this one does not, so a printed seed replays.
+            int nameHash = 0;
+            foreach (char c in name)
+                nameHash = unchecked(nameHash * 31 + c);
+            int seed = Setting("KORVIL_FUZZ_SEED", 20261226) ^ nameHash & 0x7FFFFFFF;
             int iterations = Setting("KORVIL_FUZZ_ITERATIONS", 3000);
             var budget = TimeSpan.FromSeconds(Setting("KORVIL_FUZZ_SECONDS", 3));
             var (corpus, read, mayThrow) = Target(name);
@@ -206,7 +210,7 @@ namespace Net.Tests.Serialize
                 }
                 catch (Exception ex)
                 {
-                    throw new Exception($"{name} seed {seed} iteration {i} input {Hex.Of(input)}", ex);
+                    throw new Exception($"{name} seed {seed} (KORVIL_FUZZ_SEED={Setting("KORVIL_FUZZ_SEED", 20261226)}) iteration {i} input {Hex.Of(input)}", ex);
                 }
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 // Reading may box and build objects per byte of input, and reflection caches warm up; beyond that is a forged count.

@@ -236,6 +236,27 @@ namespace Net.Tests.Serialize
             Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
         }
 
+        [Theory]
+        [InlineData(typeof(OperationList), "40")]
+        [InlineData(typeof(VectorListHolder), "80")]
+        public void Structure_elements_each_need_a_body_byte_so_a_blank_bitmap_cannot_inflate_them(Type type, string bitmap)
+        {
+            // 16000 elements behind a 2000-byte all-clear element bitmap: a writer never leaves a structure out.
+            var bytes = new List<byte>(Hex.Bytes(bitmap)) { 0x80, 0xFD, 0x00 };
+            bytes.AddRange(new byte[2000]);
+            var payload = bytes.ToArray();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Throws<InvalidOperationException>(() => NetConvertBinary.DeserializeObject(BufferPool.NewSegment(payload, 0, payload.Length), type, false, false, true));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 256 * 1024);
+
+            // As many elements as the bytes hold still read back, every one present.
+            var list = new List<Vector3>();
+            for (int i = 0; i < 100; i++)
+                list.Add(new Vector3(i, 0, 0));
+            var segment = NetConvertBinary.SerializeObject(new VectorListHolder { items = list }, false, true);
+            Assert.Equal(list, NetConvertBinary.DeserializeObject<VectorListHolder>(segment, true, false, true).items);
+        }
+
         [Fact]
         public void Deep_or_cyclic_objects_are_refused_instead_of_overflowing_the_stack()
         {

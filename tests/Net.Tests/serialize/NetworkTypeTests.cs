@@ -105,6 +105,15 @@ namespace Net.Tests.Serialize
             Assert.True(AssemblyHelper.NotTypes.Count <= AssemblyHelper.NotTypes.Capacity);
             Assert.True(AssemblyHelper.TypeDict.Count <= AssemblyHelper.TypeDictCapacity);
         }
+
+        [Fact]
+        public void Names_past_the_length_bound_are_refused_without_being_kept()
+        {
+            var longMiss = "Game.LongMiss" + new string('x', AssemblyHelper.NetworkNameMaxLength);
+            using (new LogCapture())
+                Assert.Null(AssemblyHelper.GetNetworkType(longMiss));
+            Assert.False(AssemblyHelper.IsRememberedNetworkMiss(longMiss));
+        }
     }
 
     public class GameItem

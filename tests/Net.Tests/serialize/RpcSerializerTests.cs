@@ -124,6 +124,41 @@ namespace Net.Tests.Serialize
             Assert.Empty(NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "f", new object?[] { huge })));
         }
 
+        /// <summary>A game type in a state that neither serializes nor prints.</summary>
+        public class Grumpy
+        {
+            public Grumpy? next;
+
+            public override string ToString() => throw new InvalidOperationException("no text");
+        }
+
+        public static IEnumerable<object[]> FailingWriters() => new[]
+        {
+            new object[] { "type-name call", (Func<object, int>)(p => NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "f", new[] { p })).Length) },
+            new object[] { "model call", (Func<object, int>)(p => NetConvertBinary.SerializeModel(new RPCModel(NetCmd.CallRpc, "f", new[] { p })).Length) },
+            new object[] { "plain call", (Func<object, int>)(p => NetConvertBinary.Serialize("f", new[] { p }).Length) },
+            new object[] { "indexed object", (Func<object, int>)(p => NetConvertBinary.Serialize(p, false, true) == null ? 0 : 1) },
+            new object[] { "object into a segment", (Func<object, int>)(p =>
+            {
+                var segment = Net.System.BufferPool.Take();
+                NetConvertBinary.SerializeObject(segment, p, false, true);
+                int count = segment.Count;
+                Net.System.BufferPool.Push(segment);
+                return count;
+            }) },
+        };
+
+        [Theory]
+        [MemberData(nameof(FailingWriters))]
+        public void A_failure_is_logged_even_when_the_value_cannot_print_itself(string writer, Func<object, int> write)
+        {
+            var grumpy = new Grumpy();
+            grumpy.next = grumpy;
+            using var log = new LogCapture();
+            Assert.Equal(0, write(grumpy));
+            Assert.True(log.Lines.Exists(l => l.Contains("Net.Tests.Serialize.RpcSerializerTests+Grumpy") && l.Contains("详细信息:")), writer);
+        }
+
         [Fact]
         public void Index_serializer_refuses_types_registered_only_with_the_reflection_serializer()
         {

@@ -72,6 +72,26 @@ namespace Net.Tests.Serialize
         }
 
         [Fact]
+        public void A_name_nested_beyond_reason_is_a_miss_not_a_stack_overflow()
+        {
+            const int levels = 20000;
+            var name = new global::System.Text.StringBuilder();
+            for (int i = 0; i < levels; i++)
+                name.Append("System.Collections.Generic.List`1[");
+            name.Append("System.Int32").Append(']', levels);
+            using var log = new LogCapture();
+            Assert.Null(AssemblyHelper.GetType(name.ToString()));
+            Assert.Contains(log.Lines, l => l.StartsWith("找不到类型:System.Collections.Generic.List`1[System.Collections.Generic.List`1["));
+
+            var arrays = "System.Int32" + string.Concat(global::System.Linq.Enumerable.Repeat("[]", levels));
+            Assert.Null(AssemblyHelper.GetType(arrays));
+            Assert.Null(AssemblyHelper.GetTypeNotOptimized(arrays));
+
+            var reasonable = typeof(List<List<List<List<int[]>>>>).ToString();
+            Assert.Equal(typeof(List<List<List<List<int[]>>>>), AssemblyHelper.GetType(reasonable));
+        }
+
+        [Fact]
         public void Uncached_lookups()
         {
             Assert.Equal(typeof(Outer.Inner), AssemblyHelper.GetTypeNotOptimized("Net.Tests.Serialize.Outer+Inner"));
