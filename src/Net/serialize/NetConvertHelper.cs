@@ -5,12 +5,16 @@ namespace Net.Serialize
 {
     /// <summary>
     /// Strings at a raw address for generated code that has sized its buffer already: a 16-bit little-endian
-    /// UTF-8 byte count, then the bytes. Nothing is checked; the caller provides the memory.
+    /// UTF-8 byte count, then the bytes. The caller provides the memory; only the 16-bit count is checked.
     /// </summary>
     public static unsafe class NetConvertHelper
     {
         private static void WriteCount(byte* ptr, ref int offset, int count)
         {
+            // The count field is 16 bits wide: a longer string or array would write bytes the count does
+            // not cover and the reader would lose its place, so it is refused before anything is written.
+            if ((uint)count > ushort.MaxValue)
+                throw new global::System.ArgumentOutOfRangeException(nameof(count), count, "The 16-bit count of the pointer string form holds at most 65535.");
             ptr[offset] = (byte)count;
             ptr[offset + 1] = (byte)(count >> 8);
             offset += 2;

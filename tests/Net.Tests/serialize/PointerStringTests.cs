@@ -10,10 +10,17 @@ namespace Net.Tests.Serialize
     /// <summary>The pointer string form, driven through reflection since this project compiles without unsafe code.</summary>
     public sealed class PointerStringTests : IDisposable
     {
-        private readonly IntPtr memory = Marshal.AllocHGlobal(64);
+        private readonly IntPtr memory = ZeroedMemory(64);
         private int offset;
 
         public void Dispose() => Marshal.FreeHGlobal(memory);
+
+        private static IntPtr ZeroedMemory(int size)
+        {
+            var memory = Marshal.AllocHGlobal(size);
+            Marshal.Copy(new byte[size], 0, memory, size);
+            return memory;
+        }
 
         private object? Call(string name, object? value = null, Type? generic = null)
         {
@@ -64,6 +71,16 @@ namespace Net.Tests.Serialize
             Assert.Null(Call("ReadArray"));
             Assert.Null(Call("ReadCollection", null, typeof(List<string>)));
             Assert.Equal(4, offset);
+        }
+
+        [Fact]
+        public void A_string_longer_than_the_count_field_is_refused_before_anything_is_written()
+        {
+            // 65536 UTF-8 bytes: the 16-bit count would wrap to 0 and the reader would lose its place.
+            var error = Assert.Throws<TargetInvocationException>(() => Call("Write", new string('x', 65536)));
+            Assert.IsType<ArgumentOutOfRangeException>(error.InnerException);
+            Assert.Equal(0, offset);
+            Assert.Equal("00 00 00 00", Hex.Of(Bytes(4)));
         }
     }
 }
