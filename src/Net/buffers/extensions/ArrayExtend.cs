@@ -86,7 +86,7 @@ namespace Net
         }
 
         /// <summary>A random element; an empty array fails with the range error.</summary>
-        public static T Random<T>(this T[] self) => self[SharedRandom.Range(0, self.Length)];
+        public static T Random<T>(this T[] self) => self[global::Net.Share.RandomHelper.Range(0, self.Length)];
 
         public static T[] ToArray<T>(this HashSet<T> self)
         {
