@@ -111,6 +111,10 @@ namespace Net.Tests.Runtime.Security
                 Assert.True(first.HasPrivateKey);
                 Assert.True(File.Exists(expectedPath));
                 Assert.Equal(File.ReadAllBytes(expectedPath), CertificateHelper.CertificateData);
+                // Made beside itself and renamed into place: nothing else is left in the folder, and only the owner reads the key.
+                Assert.Equal(new[] { expectedPath }, Directory.GetFiles(Path.GetDirectoryName(expectedPath)!));
+                if (!OperatingSystem.IsWindows())
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(expectedPath));
                 using var second = CertificateHelper.GetDefaultCertificate();
                 Assert.NotSame(first, second);
                 Assert.Equal(first.Thumbprint, second.Thumbprint);
