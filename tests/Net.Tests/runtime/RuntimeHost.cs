@@ -24,7 +24,7 @@ namespace Net.Tests.Runtime
     /// read-only folders, so that the settings folder and the read-only app folder are fetched on this
     /// test's thread. With <c>stopTimerThread</c> the shared timer's thread is stopped right after the
     /// start, and the test pumps the shared timer itself. Disposing stops the shared timer's thread,
-    /// clears the running flag and forgets the app folders again.
+    /// empties the shared timer, clears the running flag and forgets the app folders again.
     /// </summary>
     public sealed class RuntimeHost : IDisposable
     {
@@ -68,6 +68,8 @@ namespace Net.Tests.Runtime
         public void Dispose()
         {
             ThreadManager.Stop();
+            // No callback a test left on the shared timer may run, or log, in a later test.
+            ThreadManager.Event.Clear();
             ThreadManager.IsRuning = false;
             Host.Dispose();
             AppFolders.Reset();

@@ -70,9 +70,9 @@ namespace Net.Tests.Runtime.Timers
             using var runtime = new RuntimeHost();
             int runs = 0;
             string? threadName = null;
-            ThreadManager.Invoke(() => { threadName = Thread.CurrentThread.Name; Interlocked.Increment(ref runs); });
-            Assert.True(Eventually(() => Volatile.Read(ref runs) == 1));
-            Thread.Sleep(20);
+            int id = ThreadManager.Invoke(() => { threadName = Thread.CurrentThread.Name; Interlocked.Increment(ref runs); });
+            // Once a pass has taken the event off the timer it can never run again.
+            Assert.True(Eventually(() => ThreadManager.Event.GetEvent(id) == null));
             Assert.Equal(1, Volatile.Read(ref runs));
             Assert.Equal("EventThread", threadName);
         }
@@ -166,11 +166,20 @@ namespace Net.Tests.Runtime.Timers
             using var log = new LogCapture();
             using var runtime = new RuntimeHost();
             int after = 0;
-            ThreadManager.Invoke(() => throw new InvalidOperationException("bad job"));
-            ThreadManager.Invoke("after", 5, () => Interlocked.Increment(ref after) < 2);
-            Assert.True(Eventually(() => Volatile.Read(ref after) == 2));
-            Assert.True(ThreadManager.MainThread!.IsAlive);
-            Assert.Contains(log.Snapshot(log.Errors), l => l.Contains("计时器异常:") && l.Contains("bad job"));
+            // A failing one-shot stays due and fails at every pass until it is removed.
+            int failing = ThreadManager.Invoke(() => throw new InvalidOperationException("bad job"));
+            try
+            {
+                ThreadManager.Invoke("after", 5, () => Interlocked.Increment(ref after) < 2);
+                Assert.True(Eventually(() => Volatile.Read(ref after) == 2));
+                Assert.True(ThreadManager.MainThread!.IsAlive);
+                Assert.Contains(log.Snapshot(log.Errors), l => l.Contains("计时器异常:") && l.Contains("bad job"));
+                Assert.NotNull(ThreadManager.Event.GetEvent(failing));
+            }
+            finally
+            {
+                ThreadManager.Event.RemoveEvent(failing);
+            }
         }
 
         // CPU time (user + system, in clock ticks) of the native thread with this name; null where /proc is absent.
