@@ -15,7 +15,7 @@ namespace Net.Engine
 
         public static int MainThreadId => Volatile.Read(ref mainThreadId);
 
-        static bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+        internal static bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
         // The first of the framework's load-time hooks: later hooks (the shared timer) and their frame steps
         // rely on the dispatcher being in place and on its step running before theirs.
@@ -31,6 +31,12 @@ namespace Net.Engine
             steps[current.Length] = new global::Engine.FrameStep(typeof(JobQueueHelper), queue.Execute);
             global::Engine.FrameLoop.Set(steps);
         }
+
+        /// <summary>
+        /// Runs the jobs queued for the main thread now, on the main thread, for a caller there that must wait
+        /// for a thread which may itself be waiting for the main thread. Nothing when no dispatcher is installed.
+        /// </summary>
+        internal static void RunQueuedJobs() => Volatile.Read(ref runner)?.Execute();
 
         static JobQueueHelper Runner => Volatile.Read(ref runner)
             ?? throw new DispatcherMissingException();

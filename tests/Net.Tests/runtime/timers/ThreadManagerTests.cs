@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Reflection;
 using System.Threading;
 using Engine;
 using Net.Event;
@@ -180,6 +181,35 @@ namespace Net.Tests.Runtime.Timers
             {
                 ThreadManager.Event.RemoveEvent(failing);
             }
+        }
+
+        // A callback of the event thread that fetches a folder waits for the main thread's next frame; a Stop
+        // on the main thread that only waited for the event thread would then never return.
+        [Fact]
+        public void Stop_on_the_main_thread_lets_a_callback_waiting_for_the_main_thread_finish()
+        {
+            using var runtime = new RuntimeHost();
+            var thread = ThreadManager.MainThread!;
+            using var entered = new ManualResetEventSlim();
+            string? folder = null;
+            ThreadManager.Invoke(() => { entered.Set(); folder = Net.Config.Config.BasePath; });
+            Assert.True(entered.Wait(5000));
+
+            // Should Stop hang, serve the main thread's queue from elsewhere after a while, so the test fails rather than hangs.
+            var runner = (JobQueueHelper)typeof(Net.Engine.EngineThreadContext)
+                .GetField("runner", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+            using var stopped = new ManualResetEventSlim();
+            var rescue = new Thread(() => { if (!stopped.Wait(3000)) runner.Execute(); }) { IsBackground = true };
+            rescue.Start();
+            var clock = Stopwatch.StartNew();
+            ThreadManager.Stop();
+            long took = clock.ElapsedMilliseconds;
+            stopped.Set();
+            rescue.Join();
+
+            Assert.True(took < 2500, $"Stop waited {took} ms for a callback that waited for the main thread");
+            Assert.False(thread.IsAlive);
+            Assert.Equal(runtime.Persistent, folder);
         }
 
         // CPU time (user + system, in clock ticks) of the native thread with this name; null where /proc is absent.
