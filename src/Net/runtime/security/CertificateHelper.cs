@@ -34,9 +34,13 @@ namespace Net.Helper
                 var data = Volatile.Read(ref certificateData);
                 if (data != null)
                     return data;
+                // The settings folder comes from the main thread: fetch it before taking the lock, so the main
+                // thread never waits on the lock for a worker that is waiting for the main thread.
+                var configured = DefaultCertificatePath;
+                var folder = string.IsNullOrEmpty(configured) ? Net.Config.Config.BasePath + "/ProjectSettings/korvil/" : null;
                 lock (dataLock)
                 {
-                    certificateData ??= LoadOrCreateDefaultContainer();
+                    certificateData ??= LoadOrCreateDefaultContainer(configured, folder);
                     return certificateData;
                 }
             }
@@ -49,12 +53,10 @@ namespace Net.Helper
                 certificateData = null;
         }
 
-        static byte[] LoadOrCreateDefaultContainer()
+        static byte[] LoadOrCreateDefaultContainer(string? configured, string? folder)
         {
-            var configured = DefaultCertificatePath;
-            if (!string.IsNullOrEmpty(configured))
-                return File.ReadAllBytes(configured);
-            var folder = Net.Config.Config.BasePath + "/ProjectSettings/korvil/";
+            if (folder == null)
+                return File.ReadAllBytes(configured!);
             var path = Path.Combine(folder, DefaultSubjectName + ".pfx");
             if (File.Exists(path))
                 return File.ReadAllBytes(path);
