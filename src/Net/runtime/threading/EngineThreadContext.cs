@@ -38,6 +38,31 @@ namespace Net.Engine
         /// </summary>
         internal static void RunQueuedJobs() => Volatile.Read(ref runner)?.Execute();
 
+        /// <summary>
+        /// Waits until <paramref name="tryWait"/> (given a time-out in ms) succeeds. On the main thread the
+        /// queued jobs run meanwhile: what is awaited may itself wait for the main thread (a folder fetch), and
+        /// neither would ever go on. A failing job is logged there, as the frame loop would report it.
+        /// </summary>
+        internal static void WaitServingJobs(Func<int, bool> tryWait)
+        {
+            if (!OnMainThread)
+            {
+                tryWait(Timeout.Infinite);
+                return;
+            }
+            while (!tryWait(1))
+            {
+                try
+                {
+                    RunQueuedJobs();
+                }
+                catch (Exception ex)
+                {
+                    Net.Event.NDebug.LogError(ex);
+                }
+            }
+        }
+
         static JobQueueHelper Runner => Volatile.Read(ref runner)
             ?? throw new DispatcherMissingException();
 

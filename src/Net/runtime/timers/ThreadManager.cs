@@ -120,30 +120,8 @@ namespace Net.System
             }
             // Called from a callback on the event thread itself: it ends when that callback returns.
             if (thread != Thread.CurrentThread)
-                WaitForEnd(thread);
+                Net.Engine.EngineThreadContext.WaitServingJobs(thread.Join); // a callback may be waiting for the main thread
             Event.ResetEvents();
-        }
-
-        // A callback of the event thread may be waiting for the main thread's next frame (a folder fetch).
-        // On the main thread, serve the main thread's queued jobs while waiting, or neither thread would go on.
-        static void WaitForEnd(Thread thread)
-        {
-            if (!Net.Engine.EngineThreadContext.OnMainThread)
-            {
-                thread.Join();
-                return;
-            }
-            while (!thread.Join(1))
-            {
-                try
-                {
-                    Net.Engine.EngineThreadContext.RunQueuedJobs();
-                }
-                catch (Exception ex)
-                {
-                    NDebug.LogError(ex);
-                }
-            }
         }
 
         /// <summary>The event thread's loop on the calling thread, until <see cref="IsRuning"/> is false.</summary>
