@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 
 namespace Net.System
 {
@@ -34,6 +35,7 @@ namespace Net.System
         private ValueCollection? values;
         private object? _syncRoot;
 
+        // Number keys are named in plain digits whatever the caller's culture.
         private const string DuplicateKeyMessage = "已经有{0}键存在!, 添加失败!";
 
         public MyDictionary() : this(1)
@@ -197,7 +199,7 @@ namespace Net.System
                 if (local[i].hashCode == h)
                 {
                     if (tryAdd)
-                        throw new Exception(string.Format(DuplicateKeyMessage, key));
+                        throw new Exception(string.Format(CultureInfo.InvariantCulture, DuplicateKeyMessage, key));
                     oldValue = local[i].value;
                     local[i].value = value;
                     return false;

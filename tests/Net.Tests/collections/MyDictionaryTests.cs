@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Linq;
 using System.Threading.Tasks;
 using Net.System;
@@ -487,6 +488,28 @@ namespace Net.Tests.Collections
             IEnumerator untyped = ((IEnumerable)d.Values).GetEnumerator();
             Assert.True(untyped.MoveNext());
             Assert.Equal(1, untyped.Current);
+        }
+
+        // Cultures such as sv-SE write a negative number with U+2212; the message names the key in plain digits.
+        [Theory]
+        [InlineData("sv-SE")]
+        [InlineData("fa-IR")]
+        [InlineData("de-DE")]
+        public void Duplicate_message_names_a_number_key_the_same_in_every_culture(string culture)
+        {
+            var saved = CultureInfo.CurrentCulture;
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            try
+            {
+                var ints = new MyDictionary<int, string> { { -5, "a" } };
+                Assert.Equal("已经有-5键存在!, 添加失败!", Assert.Throws<Exception>(() => ints.Add(-5, "b")).Message);
+                var doubles = new MyDictionary<double, string> { { -1.5, "a" } };
+                Assert.Equal("已经有-1.5键存在!, 添加失败!", Assert.Throws<Exception>(() => doubles.Add(-1.5, "b")).Message);
+            }
+            finally
+            {
+                CultureInfo.CurrentCulture = saved;
+            }
         }
 
         private readonly record struct Msg(bool Kernel, byte Cmd, int Index, string? Func);

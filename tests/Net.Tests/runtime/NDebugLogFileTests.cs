@@ -166,7 +166,8 @@ namespace Net.Tests.Runtime
                 now = new DateTime(2026, 12, 18, 2, 47, 5);
                 NDebug.WriteFileMode = WriteLogMode.Log;
                 Assert.Null(NDebug.LogFileStream);
-                Assert.True(errors.Exists(e => e.Contains("[Error]") && e.Contains("Exception")), string.Join("\n", errors));
+                // The failure itself is the message, as every other failure the logger reports.
+                Assert.True(errors.Exists(e => e.Contains("][Error] System.") && e.Contains("Exception")), string.Join("\n", errors));
                 int id = NDebug.LogFileRenewalId;
                 Assert.NotEqual(0, id);
 

@@ -52,6 +52,24 @@ namespace Net.Tests.Runtime
             Assert.Equal("{\"a\":1}", File.ReadAllText(folders.SettingsFolder + "s.json"));
         }
 
+        // A save replaces the file whole: a reader that opened the old file keeps reading all of it, so a
+        // crash mid-write can never leave a cut-off settings file behind; no temporary file stays.
+        [Fact]
+        public void Serialize_ReplacesTheFileWhole()
+        {
+            using var folders = new RuntimeHost(stopTimerThread: true);
+            PersistHelper.Serialize(new Dictionary<string, string> { ["old"] = new string('x', 4000) }, "w.json");
+            string path = folders.SettingsFolder + "w.json";
+            string before = File.ReadAllText(path);
+            using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)))
+            {
+                PersistHelper.Serialize(new Dictionary<string, string> { ["new"] = "y" }, "w.json");
+                Assert.Equal(before, reader.ReadToEnd());
+            }
+            Assert.Equal("{\"new\":\"y\"}", File.ReadAllText(path));
+            Assert.Equal(new[] { "w.json" }, Array.ConvertAll(Directory.GetFiles(folders.SettingsFolder), f => Path.GetFileName(f)));
+        }
+
         [Fact]
         public void Exists_NeedsFolderAndFile()
         {

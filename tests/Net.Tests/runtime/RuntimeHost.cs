@@ -24,7 +24,8 @@ namespace Net.Tests.Runtime
     /// read-only folders, so that the settings folder and the read-only app folder are fetched on this
     /// test's thread. With <c>stopTimerThread</c> the shared timer's thread is stopped right after the
     /// start, and the test pumps the shared timer itself. Disposing stops the shared timer's thread,
-    /// clears the running flag and forgets the app folders again.
+    /// clears the running flag and forgets the app folders again. The shared timer keeps its events (other
+    /// subsystems register theirs for the whole process): a test takes off what it leaves there.
     /// </summary>
     public sealed class RuntimeHost : IDisposable
     {

@@ -1,5 +1,7 @@
 using System;
+using System.Diagnostics;
 using System.Linq;
+using System.Reflection;
 using System.Threading;
 using System.Threading.Tasks;
 using Net.Share;
@@ -45,6 +47,41 @@ namespace Net.Tests.Runtime
             Assert.Throws<InvalidOperationException>(() => FailsOnce.Instance);
             Assert.NotNull(FailsOnce.Instance);
             Assert.Equal(2, FailsOnce.Attempts);
+        }
+    }
+
+    [Collection(RuntimeStatics.Name)]
+    public class SingletonOnTheMainThreadTests
+    {
+        private sealed class ReadsSettingsFolder : Singleton<ReadsSettingsFolder>
+        {
+            public readonly string Folder = Net.Config.Config.BasePath;
+        }
+
+        // A worker's first read builds the instance and, in its constructor, waits for the main thread to
+        // fetch a folder; the main thread reading the instance meanwhile must not block that frame for ever.
+        [Fact]
+        public void Main_thread_reading_the_instance_while_a_worker_builds_it_does_not_deadlock()
+        {
+            using var runtime = new RuntimeHost(stopTimerThread: true);
+            var runner = (Net.Helper.JobQueueHelper)typeof(Net.Engine.EngineThreadContext)
+                .GetField("runner", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+            var worker = new Worker<ReadsSettingsFolder>(() => ReadsSettingsFolder.Instance);
+            Assert.True(SpinWait.SpinUntil(() => runner.WorkerQueue.Count > 0, 5000), "the constructor never asked the main thread for the folder");
+
+            // Should the main thread block, serve its queue from elsewhere after a while so the test fails rather than hangs.
+            using var done = new ManualResetEventSlim();
+            var rescue = new Thread(() => { if (!done.Wait(3000)) runner.Execute(); }) { IsBackground = true };
+            rescue.Start();
+            var clock = Stopwatch.StartNew();
+            var onMain = ReadsSettingsFolder.Instance;
+            long took = clock.ElapsedMilliseconds;
+            done.Set();
+            rescue.Join();
+
+            Assert.True(took < 2500, $"the main thread waited {took} ms for a constructor that waited for it");
+            Assert.Same(onMain, worker.Result);
+            Assert.Equal(runtime.Persistent, onMain.Folder);
         }
     }
 }

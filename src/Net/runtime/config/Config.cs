@@ -172,7 +172,8 @@ namespace Net.Config
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
                 Directory.CreateDirectory(folder);
-            File.WriteAllText(path, text, new UTF8Encoding(false));
+            // Replaced whole: a cut-off file would stop the parse at its last line on every later start.
+            Net.Helper.AtomicFile.Replace(path, new UTF8Encoding(false).GetBytes(text));
         }
     }
 }

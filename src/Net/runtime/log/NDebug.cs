@@ -55,7 +55,8 @@ namespace Net.Event
 
         static void Write(Action<string>? textHandlers, string format, LogType level, object? message)
         {
-            var text = message?.ToString() ?? string.Empty;
+            // Numbers read the same whatever the logging thread's culture.
+            var text = Convert.ToString(message, CultureInfo.InvariantCulture) ?? string.Empty;
             if (textHandlers != null)
             {
                 var line = string.Format(CultureInfo.InvariantCulture, format, DateTime.Now.ToString(TimeFormat, CultureInfo.InvariantCulture), text);

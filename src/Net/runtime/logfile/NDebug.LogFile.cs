@@ -141,7 +141,7 @@ namespace Net.Event
         private static void ReportLogFileFailure(Exception? failure)
         {
             if (failure != null)
-                LogError("创建日志文件失败: " + failure);
+                LogError(failure);
         }
 
         private static void CloseLogFile()

@@ -1,4 +1,5 @@
 using System.IO;
+using System.Text;
 using Newtonsoft.Json;
 using Settings = Net.Config.Config;
 
@@ -48,12 +49,12 @@ namespace Net.Helper
             return JsonConvert.DeserializeObject<T>(json, ReadSettings) ?? defaultValue;
         }
 
-        /// <summary>Writes the compact JSON text of <paramref name="obj"/>, replacing the file.</summary>
+        /// <summary>Writes the compact JSON text of <paramref name="obj"/>, replacing the file whole (never a cut-off file).</summary>
         public static void Serialize<T>(T obj, string name)
         {
             string folder = SettingsFolder;
             Directory.CreateDirectory(folder);
-            File.WriteAllText(folder + name, JsonConvert.SerializeObject(obj));
+            AtomicFile.Replace(folder + name, new UTF8Encoding(false).GetBytes(JsonConvert.SerializeObject(obj)));
         }
     }
 }

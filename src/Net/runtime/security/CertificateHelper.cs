@@ -34,9 +34,13 @@ namespace Net.Helper
                 var data = Volatile.Read(ref certificateData);
                 if (data != null)
                     return data;
+                // The settings folder comes from the main thread: fetch it before taking the lock, so the main
+                // thread never waits on the lock for a worker that is waiting for the main thread.
+                var configured = DefaultCertificatePath;
+                var folder = string.IsNullOrEmpty(configured) ? Net.Config.Config.BasePath + "/ProjectSettings/korvil/" : null;
                 lock (dataLock)
                 {
-                    certificateData ??= LoadOrCreateDefaultContainer();
+                    certificateData ??= LoadOrCreateDefaultContainer(configured, folder);
                     return certificateData;
                 }
             }
@@ -49,26 +53,19 @@ namespace Net.Helper
                 certificateData = null;
         }
 
-        static byte[] LoadOrCreateDefaultContainer()
+        static byte[] LoadOrCreateDefaultContainer(string? configured, string? folder)
         {
-            var configured = DefaultCertificatePath;
-            if (!string.IsNullOrEmpty(configured))
-                return File.ReadAllBytes(configured);
-            var folder = Net.Config.Config.BasePath + "/ProjectSettings/korvil/";
+            if (folder == null)
+                return File.ReadAllBytes(configured!);
             var path = Path.Combine(folder, DefaultSubjectName + ".pfx");
             if (File.Exists(path))
                 return File.ReadAllBytes(path);
             var bytes = CreateX509Certificate2(DefaultSubjectName, DefaultPassword);
             Directory.CreateDirectory(folder);
-            try
-            {
-                WritePrivateFile(path, bytes, FileMode.CreateNew);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                // Another process made it first; both must use the same container.
+            // The file appears only once whole, so another process never reads a half-written container;
+            // when one made it first, both use that one.
+            if (!AtomicFile.TryCreate(path, bytes, ownerOnly: true))
                 return File.ReadAllBytes(path);
-            }
             return bytes;
         }
 
@@ -88,7 +85,7 @@ namespace Net.Helper
         public static void CreateX509Certificate2(string subjectName, string password, string savePath)
         {
             var bytes = CreateX509Certificate2(subjectName, password);
-            WritePrivateFile(Path.Combine(savePath, subjectName + ".pfx"), bytes, FileMode.Create);
+            AtomicFile.Replace(Path.Combine(savePath, subjectName + ".pfx"), bytes, ownerOnly: true);
         }
 
         public static X509Certificate2 CreateX509Certificate2()
@@ -102,16 +99,6 @@ namespace Net.Helper
         public static X509Certificate2 GetDefaultCertificate()
         {
             return X509CertificateLoader.LoadPkcs12(CertificateData, DefaultPassword);
-        }
-
-        // The container holds a private key: a new file is readable by its owner only.
-        static void WritePrivateFile(string path, byte[] bytes, FileMode mode)
-        {
-            var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using var stream = new FileStream(path, options);
-            stream.Write(bytes, 0, bytes.Length);
         }
     }
 }

@@ -15,7 +15,7 @@ namespace Net.Engine
 
         public static int MainThreadId => Volatile.Read(ref mainThreadId);
 
-        static bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+        internal static bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
         // The first of the framework's load-time hooks: later hooks (the shared timer) and their frame steps
         // rely on the dispatcher being in place and on its step running before theirs.
@@ -30,6 +30,37 @@ namespace Net.Engine
             Array.Copy(current, steps, current.Length);
             steps[current.Length] = new global::Engine.FrameStep(typeof(JobQueueHelper), queue.Execute);
             global::Engine.FrameLoop.Set(steps);
+        }
+
+        /// <summary>
+        /// Runs the jobs queued for the main thread now, on the main thread, for a caller there that must wait
+        /// for a thread which may itself be waiting for the main thread. Nothing when no dispatcher is installed.
+        /// </summary>
+        internal static void RunQueuedJobs() => Volatile.Read(ref runner)?.Execute();
+
+        /// <summary>
+        /// Waits until <paramref name="tryWait"/> (given a time-out in ms) succeeds. On the main thread the
+        /// queued jobs run meanwhile: what is awaited may itself wait for the main thread (a folder fetch), and
+        /// neither would ever go on. A failing job is logged there, as the frame loop would report it.
+        /// </summary>
+        internal static void WaitServingJobs(Func<int, bool> tryWait)
+        {
+            if (!OnMainThread)
+            {
+                tryWait(Timeout.Infinite);
+                return;
+            }
+            while (!tryWait(1))
+            {
+                try
+                {
+                    RunQueuedJobs();
+                }
+                catch (Exception ex)
+                {
+                    Net.Event.NDebug.LogError(ex);
+                }
+            }
         }
 
         static JobQueueHelper Runner => Volatile.Read(ref runner)

@@ -120,7 +120,7 @@ namespace Net.System
             }
             // Called from a callback on the event thread itself: it ends when that callback returns.
             if (thread != Thread.CurrentThread)
-                thread.Join();
+                Net.Engine.EngineThreadContext.WaitServingJobs(thread.Join); // a callback may be waiting for the main thread
             Event.ResetEvents();
         }
 

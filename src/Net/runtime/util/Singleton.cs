@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using System.Threading;
 
 namespace Net.Share
 {
@@ -22,7 +23,10 @@ namespace Net.Share
                 var current = instance;
                 if (current != null)
                     return current;
-                lock (creationLock)
+                // A constructor running on a worker may wait for the main thread (settings folder); the main
+                // thread then waits for it here while serving the main thread's jobs, not blocked outright.
+                Net.Engine.EngineThreadContext.WaitServingJobs(timeout => Monitor.TryEnter(creationLock, timeout));
+                try
                 {
                     if (instance == null)
                     {
@@ -37,6 +41,10 @@ namespace Net.Share
                         }
                     }
                     return instance!;
+                }
+                finally
+                {
+                    Monitor.Exit(creationLock);
                 }
             }
         }

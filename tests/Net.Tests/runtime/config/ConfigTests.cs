@@ -69,6 +69,23 @@ namespace Net.Tests.Runtime.Config
             Assert.Equal(DefaultText.Replace("=1024#", "=-5#").Replace("mainThreadTick=False", "mainThreadTick=True"), File.ReadAllText(path));
         }
 
+        // The settings file is replaced whole, never rewritten in place: a reader of the old file keeps all of it.
+        [Fact]
+        public void Save_replaces_the_file_whole()
+        {
+            using var runtime = new RuntimeHost();
+            ConfigFile.SetForTests();
+            var path = Path.Combine(runtime.ReadOnly, "network.config");
+            ConfigFile.UseMemoryStream = true;
+            using (var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)))
+            {
+                ConfigFile.BaseCapacity = 7;
+                Assert.Equal(DefaultText, reader.ReadToEnd());
+            }
+            Assert.Equal(DefaultText.Replace("=1024#", "=7#"), File.ReadAllText(path));
+            Assert.Equal(new[] { "network.config" }, Directory.GetFiles(runtime.ReadOnly).Select(Path.GetFileName).ToArray());
+        }
+
         [Fact]
         public void Folders_come_from_the_engine()
         {

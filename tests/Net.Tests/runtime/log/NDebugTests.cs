@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using System.Threading;
 using System.Threading.Tasks;
@@ -48,6 +49,39 @@ namespace Net.Tests.Runtime.Log
             Assert.Matches(new Regex("^" + time + @"\[Error\] $"), lines[2]);
             var stamp = DateTime.ParseExact(lines[0].Substring(1, 19), "yyyy-MM-dd HH:mm:ss", null);
             Assert.InRange((DateTime.Now - stamp).TotalSeconds, -1, 5);
+        }
+
+        // A number logged from a thread in any culture reads the same in every sink and log file.
+        [Theory]
+        [InlineData("de-DE")]
+        [InlineData("sv-SE")]
+        [InlineData("fa-IR")]
+        public void Numbers_are_logged_in_plain_digits_whatever_the_culture(string culture)
+        {
+            var lines = new List<string>();
+            var texts = new List<string>();
+            Action<string> handler = lines.Add;
+            Action<DateTime, LogType, string> output = (_, _, m) => texts.Add(m);
+            var saved = CultureInfo.CurrentCulture;
+            NDebug.BindLogAll(handler);
+            NDebug.Output += output;
+            try
+            {
+                CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+                NDebug.Log(-1.5);
+                NDebug.LogWarning(-1234567);
+                NDebug.LogError(2.25f);
+            }
+            finally
+            {
+                CultureInfo.CurrentCulture = saved;
+                NDebug.Output -= output;
+                NDebug.RemoveLogAll(handler);
+            }
+            Assert.Equal(new[] { "-1.5", "-1234567", "2.25" }, texts);
+            Assert.EndsWith("[Log] -1.5", lines[0]);
+            Assert.EndsWith("[Warning] -1234567", lines[1]);
+            Assert.EndsWith("[Error] 2.25", lines[2]);
         }
 
         [Fact]

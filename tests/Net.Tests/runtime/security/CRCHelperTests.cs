@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using System.Runtime.InteropServices;
 using Net.Helper;
 using Xunit;
 
@@ -24,6 +25,28 @@ namespace Net.Tests.Runtime.Security
         {
             Assert.Equal(expected, CRCHelper.CRC8(bytes));
             Assert.Equal(expected, CRCHelper.CRC8(bytes, 0, bytes.Length));
+        }
+
+        // The raw-memory form that the frame readers use over pinned buffers; reached through reflection,
+        // since this project compiles without unsafe code.
+        [Theory]
+        [MemberData(nameof(Frames))]
+        public void Pointer_form_gives_the_same_check_byte(byte[] bytes, byte expected)
+        {
+            var crc8 = typeof(CRCHelper).GetMethod(nameof(CRCHelper.CRC8), new[] { typeof(byte).MakePointerType(), typeof(int), typeof(int) })!;
+            var handle = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+            try
+            {
+                IntPtr start = handle.AddrOfPinnedObject();
+                Assert.Equal(expected, (byte)crc8.Invoke(null, new object[] { start, 0, bytes.Length })!);
+                Assert.Equal((byte)0, (byte)crc8.Invoke(null, new object[] { start, 1, 1 })!);
+                if (bytes.Length > 1)
+                    Assert.Equal(CRCHelper.CRC8(bytes, 1, bytes.Length), (byte)crc8.Invoke(null, new object[] { start, 1, bytes.Length })!);
+            }
+            finally
+            {
+                handle.Free();
+            }
         }
 
         [Fact]

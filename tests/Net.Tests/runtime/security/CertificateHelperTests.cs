@@ -1,8 +1,11 @@
 using System;
+using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using System.Threading;
 using Net.Helper;
 using Xunit;
 
@@ -95,6 +98,43 @@ namespace Net.Tests.Runtime.Security
     [Collection(RuntimeStatics.Name)]
     public class DefaultCertificateTests
     {
+        // A worker making the default container waits for the main thread to fetch the settings folder;
+        // it must not hold the container's lock meanwhile, or the main thread asking for it too would block for ever.
+        [Fact]
+        public void Main_thread_is_not_blocked_by_a_worker_that_waits_for_it()
+        {
+            using var runtime = new RuntimeHost(stopTimerThread: true);
+            CertificateHelper.ForgetDefaultContainer();
+            var saved = CertificateHelper.DefaultCertificatePath;
+            CertificateHelper.DefaultCertificatePath = null;
+            try
+            {
+                var runner = (Net.Helper.JobQueueHelper)typeof(Net.Engine.EngineThreadContext)
+                    .GetField("runner", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+                var worker = new Worker<byte[]>(() => CertificateHelper.CertificateData);
+                Assert.True(SpinWait.SpinUntil(() => runner.WorkerQueue.Count > 0, 5000), "the worker never asked the main thread for the folder");
+
+                // Should the main thread block, serve its queue from elsewhere after a while so the test fails rather than hangs.
+                using var done = new ManualResetEventSlim();
+                var rescue = new Thread(() => { if (!done.Wait(3000)) runner.Execute(); }) { IsBackground = true };
+                rescue.Start();
+                var clock = Stopwatch.StartNew();
+                var onMain = CertificateHelper.CertificateData;
+                long took = clock.ElapsedMilliseconds;
+                done.Set();
+                rescue.Join();
+                Assert.True(took < 2500, $"the main thread waited {took} ms for a worker that waited for it");
+
+                Assert.True(runtime.StepUntil(() => worker.IsCompleted));
+                Assert.Same(onMain, worker.Result);
+            }
+            finally
+            {
+                CertificateHelper.DefaultCertificatePath = saved;
+                CertificateHelper.ForgetDefaultContainer();
+            }
+        }
+
         [Fact]
         public void Default_container_is_made_once_in_the_settings_folder_or_read_from_the_configured_path()
         {
@@ -111,6 +151,10 @@ namespace Net.Tests.Runtime.Security
                 Assert.True(first.HasPrivateKey);
                 Assert.True(File.Exists(expectedPath));
                 Assert.Equal(File.ReadAllBytes(expectedPath), CertificateHelper.CertificateData);
+                // Made beside itself and renamed into place: nothing else is left in the folder, and only the owner reads the key.
+                Assert.Equal(new[] { expectedPath }, Directory.GetFiles(Path.GetDirectoryName(expectedPath)!));
+                if (!OperatingSystem.IsWindows())
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(expectedPath));
                 using var second = CertificateHelper.GetDefaultCertificate();
                 Assert.NotSame(first, second);
                 Assert.Equal(first.Thumbprint, second.Thumbprint);

@@ -34,9 +34,11 @@ namespace Net.Tests.Runtime.Security
         [Fact]
         public void Key_stream_is_the_subtractive_generator_for_any_password()
         {
-            int seed = Environment.TickCount;
+            // A fixed seed keeps runs alike; KORVIL_FUZZ_SEED and KORVIL_FUZZ_ROUNDS explore further.
+            int seed = Environment.GetEnvironmentVariable("KORVIL_FUZZ_SEED") is string s ? int.Parse(s) : 9103;
+            int rounds = Environment.GetEnvironmentVariable("KORVIL_FUZZ_ROUNDS") is string r ? int.Parse(r) : 200;
             var rng = new Random(seed);
-            for (int round = 0; round < 200; round++)
+            for (int round = 0; round < rounds; round++)
             {
                 int password = rng.Next(EncryptHelper.MinPassword, int.MaxValue);
                 var buffer = new byte[rng.Next(1, 300)];

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Reflection;
 using System.Threading;
 using Engine;
 using Net.Event;
@@ -70,9 +71,9 @@ namespace Net.Tests.Runtime.Timers
             using var runtime = new RuntimeHost();
             int runs = 0;
             string? threadName = null;
-            ThreadManager.Invoke(() => { threadName = Thread.CurrentThread.Name; Interlocked.Increment(ref runs); });
-            Assert.True(Eventually(() => Volatile.Read(ref runs) == 1));
-            Thread.Sleep(20);
+            int id = ThreadManager.Invoke(() => { threadName = Thread.CurrentThread.Name; Interlocked.Increment(ref runs); });
+            // Once a pass has taken the event off the timer it can never run again.
+            Assert.True(Eventually(() => ThreadManager.Event.GetEvent(id) == null));
             Assert.Equal(1, Volatile.Read(ref runs));
             Assert.Equal("EventThread", threadName);
         }
@@ -166,11 +167,49 @@ namespace Net.Tests.Runtime.Timers
             using var log = new LogCapture();
             using var runtime = new RuntimeHost();
             int after = 0;
-            ThreadManager.Invoke(() => throw new InvalidOperationException("bad job"));
-            ThreadManager.Invoke("after", 5, () => Interlocked.Increment(ref after) < 2);
-            Assert.True(Eventually(() => Volatile.Read(ref after) == 2));
-            Assert.True(ThreadManager.MainThread!.IsAlive);
-            Assert.Contains(log.Snapshot(log.Errors), l => l.Contains("计时器异常:") && l.Contains("bad job"));
+            // A failing one-shot stays due and fails at every pass until it is removed.
+            int failing = ThreadManager.Invoke(() => throw new InvalidOperationException("bad job"));
+            try
+            {
+                ThreadManager.Invoke("after", 5, () => Interlocked.Increment(ref after) < 2);
+                Assert.True(Eventually(() => Volatile.Read(ref after) == 2));
+                Assert.True(ThreadManager.MainThread!.IsAlive);
+                Assert.Contains(log.Snapshot(log.Errors), l => l.Contains("计时器异常:") && l.Contains("bad job"));
+                Assert.NotNull(ThreadManager.Event.GetEvent(failing));
+            }
+            finally
+            {
+                ThreadManager.Event.RemoveEvent(failing);
+            }
+        }
+
+        // A callback of the event thread that fetches a folder waits for the main thread's next frame; a Stop
+        // on the main thread that only waited for the event thread would then never return.
+        [Fact]
+        public void Stop_on_the_main_thread_lets_a_callback_waiting_for_the_main_thread_finish()
+        {
+            using var runtime = new RuntimeHost();
+            var thread = ThreadManager.MainThread!;
+            using var entered = new ManualResetEventSlim();
+            string? folder = null;
+            ThreadManager.Invoke(() => { entered.Set(); folder = Net.Config.Config.BasePath; });
+            Assert.True(entered.Wait(5000));
+
+            // Should Stop hang, serve the main thread's queue from elsewhere after a while, so the test fails rather than hangs.
+            var runner = (JobQueueHelper)typeof(Net.Engine.EngineThreadContext)
+                .GetField("runner", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+            using var stopped = new ManualResetEventSlim();
+            var rescue = new Thread(() => { if (!stopped.Wait(3000)) runner.Execute(); }) { IsBackground = true };
+            rescue.Start();
+            var clock = Stopwatch.StartNew();
+            ThreadManager.Stop();
+            long took = clock.ElapsedMilliseconds;
+            stopped.Set();
+            rescue.Join();
+
+            Assert.True(took < 2500, $"Stop waited {took} ms for a callback that waited for the main thread");
+            Assert.False(thread.IsAlive);
+            Assert.Equal(runtime.Persistent, folder);
         }
 
         // CPU time (user + system, in clock ticks) of the native thread with this name; null where /proc is absent.
