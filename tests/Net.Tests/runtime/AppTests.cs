@@ -105,11 +105,14 @@ namespace Net.Tests.Runtime
                 Entry("No.Such.Type", "Run"),
                 Entry(Targets + "Missing", "First"),
                 Entry(typeof(StartupInstanceTarget).FullName!, "Nothing"),
+                Entry("System.Collections.Generic.List`1[[Some.Type, Not.Loaded.Module]]", "Run"),
+                Entry(Targets + ", Net.Tests", "First"),
                 Entry(Targets, "First")) + "}");
 
             App.Init();
 
             Assert.Equal(new[] { "Other", "First" }, StartupTargets.Ran);
+            Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Not.Loaded.Module");
         }
 
         // The list lies in a writable folder: whatever it names, only marked start-up methods run.

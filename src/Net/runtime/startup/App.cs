@@ -15,6 +15,8 @@ namespace Net.Config
     {
         private const string FileName = "runtimeOnLoad.json";
 
+        private static readonly char[] NotInPlainTypeNames = { '[', ']', ',', '*', '&' };
+
         private const BindingFlags StaticMembers = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
         /// <summary>
@@ -54,6 +56,10 @@ namespace Net.Config
             {
                 foreach (var entry in list)
                 {
+                    // A marked method lives on a plain named type. A name with generic arguments or an
+                    // assembly part could make the lookup load a module the file names, so it is not looked up.
+                    if (entry.Key.IndexOfAny(NotInPlainTypeNames) >= 0)
+                        continue;
                     var type = assembly.GetType(entry.Key, false, false);
                     // A type forwarded from another module is found there, not here.
                     if (type == null || type.Assembly != assembly)
