@@ -14,13 +14,22 @@ namespace Net
             try
             {
                 // The parser's output counts even when it rejects the text (it then stays (0, 0, 0, 0)).
-                EngineColorText.TryParseHtml("#" + hex, out EngineColor parsed);
+                bool parsedOk = EngineColorText.TryParseHtml("#" + hex, out EngineColor parsed);
+                // An RGB code says nothing of alpha: the channel's alpha stands, so a 32-bit colour taken from
+                // the engine (whose code is RGB) goes back with the alpha it came with.
+                if (parsedOk && IsRgbCode(hex)) parsed.a = channels.a;
                 return parsed;
             }
             catch (Exception)
             {
                 return channels;
             }
+        }
+
+        private static bool IsRgbCode(string hex)
+        {
+            int n = hex.Trim().Length;
+            return n == 6 || n == 3;
         }
 
         internal static EngineColor32 ToEngine32(EngineColor source) => new EngineColor32(

@@ -5,7 +5,8 @@ namespace Net
 {
     /// <summary>
     /// Colour of four float channels. <see cref="hex"/>, when set, holds an HTML code (no "#") that takes
-    /// precedence over the channels on conversion to the engine's colours; equality ignores it.
+    /// precedence over the channels on conversion to the engine's colours (an RGB code over r, g and b only);
+    /// equality ignores it.
     /// </summary>
     [Serializable]
     public partial struct Color : IEquatable<Color>

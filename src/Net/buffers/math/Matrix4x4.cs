@@ -202,9 +202,10 @@ namespace Net
             return result;
         }
 
+        // Built in a local first: callers may pass one variable as both an operand and the result.
         public static void Multiply(ref Matrix4x4 matrix1, ref Matrix4x4 matrix2, out Matrix4x4 result)
         {
-            result = default;
+            Matrix4x4 product = default;
             for (int r = 0; r < 4; r++)
             {
                 for (int c = 0; c < 4; c++)
@@ -212,9 +213,10 @@ namespace Net
                     double s = 0.0;
                     for (int k = 0; k < 4; k++)
                         s += (double)matrix1[r, k] * matrix2[k, c];
-                    result[r, c] = (float)s;
+                    product[r, c] = (float)s;
                 }
             }
+            result = product;
         }
 
         public static Matrix4x4 Add(Matrix4x4 matrix1, Matrix4x4 matrix2) => matrix1 + matrix2;
@@ -271,9 +273,10 @@ namespace Net
 
         public static void TransformVector4(ref Matrix4x4 matrix, ref Vector4 vector, out Vector4 result)
         {
-            result = default;
+            Vector4 v = default;
             for (int r = 0; r < 4; r++)
-                result[r] = (float)((double)matrix[r, 0] * vector.x + (double)matrix[r, 1] * vector.y + (double)matrix[r, 2] * vector.z + (double)matrix[r, 3] * vector.w);
+                v[r] = (float)((double)matrix[r, 0] * vector.x + (double)matrix[r, 1] * vector.y + (double)matrix[r, 2] * vector.z + (double)matrix[r, 3] * vector.w);
+            result = v;
         }
 
         public static Vector3 TransformPosition(Matrix4x4 matrix, Vector3 position)
@@ -484,10 +487,11 @@ namespace Net
 
         public static void Transpose(ref Matrix4x4 matrix, out Matrix4x4 result)
         {
-            result = default;
+            Matrix4x4 t = default;
             for (int r = 0; r < 4; r++)
                 for (int c = 0; c < 4; c++)
-                    result[r, c] = matrix[c, r];
+                    t[r, c] = matrix[c, r];
+            result = t;
         }
 
         public readonly float Determinant()

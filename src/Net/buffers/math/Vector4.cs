@@ -196,14 +196,16 @@ namespace Net
             return result;
         }
 
+        // Built in a local first: the result may be the same variable as value1.
         public static void Clamp(ref Vector4 value1, ref Vector4 min, ref Vector4 max, out Vector4 result)
         {
-            result = default;
+            Vector4 clamped = default;
             for (int i = 0; i < 4; i++)
             {
                 float v = value1[i] > max[i] ? max[i] : value1[i];
-                result[i] = v < min[i] ? min[i] : v;
+                clamped[i] = v < min[i] ? min[i] : v;
             }
+            result = clamped;
         }
 
         public static void Lerp(ref Vector4 value1, ref Vector4 value2, float amount, out Vector4 result) =>

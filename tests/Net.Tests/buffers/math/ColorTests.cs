@@ -45,6 +45,15 @@ namespace Net.Tests.Buffers.MathTypes
         }
 
         [Fact]
+        public void HashCode_FollowsTheShiftRule()
+        {
+            var c = new Color(0.25f, -2f, 3f, 0.5f);
+            Assert.Equal(0.25f.GetHashCode() ^ ((-2f).GetHashCode() << 2) ^ (3f.GetHashCode() >> 2) ^ (0.5f.GetHashCode() >> 1), c.GetHashCode());
+            Assert.False(c.Equals((object)new Vector4(0.25f, -2f, 3f, 0.5f)));
+            Assert.True(c.Equals((object)new Color(0.25f, -2f, 3f, 0.5f)));
+        }
+
+        [Fact]
         public void HexIsIgnoredByEquality()
         {
             var a = new Color(1f, 0f, 0f, 1f) { hex = "00FF00" };

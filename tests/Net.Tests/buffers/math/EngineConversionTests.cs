@@ -137,6 +137,35 @@ namespace Net.Tests.Buffers.MathTypes
             Assert.Equal(255, blue32.b);
         }
 
+        // A six- or three-digit code carries no alpha, so the channel's alpha stands; an eight-digit code brings its own.
+        [Theory]
+        [InlineData("00FF00", 0.5f, 0.5f)]
+        [InlineData("0F0", 0.25f, 0.25f)]
+        [InlineData("00FF0080", 0.5f, 128f / 255f)]
+        [InlineData("00FF00FF", 0.25f, 1f)]
+        public void Color_HexWithoutAlphaKeepsTheChannelsAlpha(string hex, float alpha, float expected)
+        {
+            E.Color c = new Color(1f, 0f, 0f, alpha) { hex = hex };
+            Assert.Equal(0f, c.r);
+            Assert.Equal(1f, c.g);
+            Assert.Equal(expected, c.a, 6);
+        }
+
+        [Theory]
+        [InlineData(128)]
+        [InlineData(0)]
+        [InlineData(255)]
+        public void Color32_FromTheEngineRoundTripsItsAlpha(byte alpha)
+        {
+            var source = new E.Color32(255, 64, 0, alpha);
+            Color32 ours = source;
+            Assert.Equal(6, ours.hex!.Length);
+            E.Color32 back = ours;
+            Assert.Equal((source.r, source.g, source.b, source.a), (back.r, back.g, back.b, back.a));
+            E.Color asColor = ours;
+            Assert.Equal(alpha / 255f, asColor.a, 6);
+        }
+
         [Fact]
         public void Color_MixedOperatorsAndEquality()
         {

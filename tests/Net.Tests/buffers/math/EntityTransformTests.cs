@@ -69,6 +69,19 @@ namespace Net.Tests.Buffers.MathTypes
         }
 
         [Fact]
+        public void LookAt_AlongTheUpHintStoresTheDegenerateRotation()
+        {
+            var t = new EntityTransform();
+            t.LookAt(new Vector3(0f, 0f, 3f), new Vector3(0f, 0f, 1f));
+            Near(new Quaternion(0f, 0f, 0f, 0.707106769f), t.Rotation, 1e-5f);
+            var z = new EntityTransform();
+            z.LookAt(new Vector3(0f, 0f, 3f), Vector3.zero);
+            Near(new Quaternion(0f, 0f, 0f, 0.707106769f), z.Rotation, 1e-5f);
+            Assert.True(z.Position.Equals(Vector3.zero));
+            Assert.True(z.Scale.Equals(Vector3.one));
+        }
+
+        [Fact]
         public void ScaleAliasesAndEulerSetter()
         {
             var t = new EntityTransform(new Vector3(1f, 2f, 3f), Quaternion.Euler(0f, 0f, 45f));

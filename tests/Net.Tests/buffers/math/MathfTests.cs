@@ -15,6 +15,43 @@ namespace Net.Tests.Buffers.MathTypes
             Assert.Equal(57.2957802f, Mathf._Rad2Deg);
         }
 
+        public static TheoryData<string, float, float> Constants => new TheoryData<string, float, float>
+        {
+            { "Mathf.CosAngle20", Mathf.CosAngle20, 0.939692616f },
+            { "Mathf.CompareEpsilon", Mathf.CompareEpsilon, 9.99999997e-07f },
+            { "Mathf.Infinity", Mathf.Infinity, float.PositiveInfinity },
+            { "Mathf.NegativeInfinity", Mathf.NegativeInfinity, float.NegativeInfinity },
+            { "Mathf.PI", Mathf.PI, 3.14159274f },
+            { "Vector2.kEpsilon", Vector2.kEpsilon, 9.99999975e-06f },
+            { "Vector2.kEpsilonNormalSqrt", Vector2.kEpsilonNormalSqrt, 1e-15f },
+            { "Vector3.kEpsilon", Vector3.kEpsilon, 9.99999975e-06f },
+            { "Vector3.kEpsilonNormalSqrt", Vector3.kEpsilonNormalSqrt, 1e-15f },
+            { "Vector4.kEpsilon", Vector4.kEpsilon, 9.99999975e-06f },
+            { "Quaternion.kEpsilon", Quaternion.kEpsilon, 1e-6f },
+        };
+
+        [Theory]
+        [MemberData(nameof(Constants))]
+        public void Constant(string name, float actual, float expected) => Assert.True(expected.Equals(actual), name);
+
+        [Theory]
+        [InlineData(1.2f, 2, 1, 1)]
+        [InlineData(-1.2f, -1, -2, -1)]
+        [InlineData(-0.5f, 0, -1, 0)]
+        [InlineData(0.5f, 1, 0, 0)]
+        [InlineData(1.5f, 2, 1, 2)]
+        [InlineData(-3.5f, -3, -4, -4)]
+        [InlineData(7f, 7, 7, 7)]
+        [InlineData(-2147483648f, int.MinValue, int.MinValue, int.MinValue)]
+        public void ToInt_InRange(float value, int ceil, int floor, int round)
+        {
+            Assert.Equal(ceil, Mathf.CeilToInt(value));
+            Assert.Equal(floor, Mathf.FloorToInt(value));
+            Assert.Equal(round, Mathf.RoundToInt(value));
+            Assert.Equal((float)ceil, Mathf.Ceil(value));
+            Assert.Equal((float)floor, Mathf.Floor(value));
+        }
+
         [Theory]
         [InlineData(2.5f, 2f)]
         [InlineData(3.5f, 4f)]

@@ -160,6 +160,44 @@ namespace Net.Tests.Buffers.MathTypes
             });
         }
 
+        // Nothing is checked: a singular matrix inverts to infinities and NaN, and nothing throws.
+        [Theory]
+        [InlineData(0f, 0f, 0f)]
+        [InlineData(1f, 1f, 0f)]
+        [InlineData(2f, 0f, 3f)]
+        public void Invert_SingularGivesNonFiniteValues(float sx, float sy, float sz)
+        {
+            Matrix4x4 m = Matrix4x4.Scale(new Vector3(sx, sy, sz));
+            Assert.Equal(0f, m.Determinant());
+            Matrix4x4 inv = Matrix4x4.Invert(m);
+            for (int i = 0; i < 16; i++)
+                Assert.False(float.IsFinite(inv[i]), $"element {i} is {inv[i]}");
+            Assert.True(inv.Equals(m.inverse));
+            Matrix4x4.Invert(ref m, out Matrix4x4 viaRef);
+            Assert.True(inv.Equals(viaRef));
+        }
+
+        [Fact]
+        public void Decompose_NegativeScaleStillRebuildsTheMatrix()
+        {
+            Seeded.Cases(23, 100, (rnd, i) =>
+            {
+                Quaternion q = RandomRotation(rnd);
+                float Pick() => (float)(rnd.NextDouble() * 2 + 0.5) * (rnd.Next(2) == 0 ? -1f : 1f);
+                var s = new Vector3(Pick(), Pick(), Pick());
+                var t = new Vector3((float)rnd.NextDouble() * 10, 1f, -2f);
+                Matrix4x4 m = Matrix4x4.TRS(t, q, s);
+                m.Decompose(out Vector3 scale, out Quaternion rotation, out Vector3 translation);
+                Near(m, Matrix4x4.TRS(translation, rotation, scale), 1e-4f);
+                // An odd number of mirrored axes shows as three negative scales, an even one as none.
+                bool odd = (s.x < 0) ^ (s.y < 0) ^ (s.z < 0);
+                Assert.Equal(odd, scale.x < 0f);
+                Assert.Equal(odd, scale.y < 0f);
+                Assert.Equal(odd, scale.z < 0f);
+                AssertNear(new Vector3(Math.Abs(s.x), Math.Abs(s.y), Math.Abs(s.z)), new Vector3(Math.Abs(scale.x), Math.Abs(scale.y), Math.Abs(scale.z)));
+            });
+        }
+
         [Fact]
         public void EqualityAndIdentity()
         {

@@ -218,6 +218,63 @@ namespace Net.Tests.Buffers.MathTypes
             SameRotation(q, new Quaternion(m.right, m.up, m.forward));
         }
 
+        // Across the engine's type and ours, "equal" is a dot product above 0.999999 (the float 0.999998987), strictly.
+        [Theory]
+        [InlineData(0.9999995f, true)]
+        [InlineData(0.999999f, false)]
+        [InlineData(0.999998f, false)]
+        [InlineData(1.5f, true)]
+        [InlineData(-1f, false)]
+        [InlineData(float.NaN, false)]
+        public void EngineEquality_DotThreshold(float w, bool equal)
+        {
+            var ours = new Quaternion(0f, 0f, 0f, w);
+            var engine = new global::Engine.Quaternion(0f, 0f, 0f, 1f);
+            Assert.Equal(equal, ours == engine);
+            Assert.Equal(equal, engine == ours);
+            Assert.Equal(!equal, ours != engine);
+            Assert.Equal(!equal, engine != ours);
+        }
+
+        [Fact]
+        public void Normalize_NaNPassesThroughTheGuard()
+        {
+            Quaternion n = Quaternion.Normalize(new Quaternion(float.NaN, 0f, 0f, 1f));
+            Assert.True(float.IsNaN(n.x) && float.IsNaN(n.w));
+            Assert.True(Quaternion.Normalize(new Quaternion(0f, 0f, 9e-6f, 0f)).Equals(Quaternion.identity));
+        }
+
+        // Neither Lerp nor Slerp clamps the amount; Lerp renormalises, Slerp does not.
+        [Theory]
+        [InlineData(2f)]
+        [InlineData(-0.5f)]
+        [InlineData(1.25f)]
+        public void LerpAndSlerp_DoNotClampTheAmount(float amount)
+        {
+            Quaternion a = Quaternion.identity, b = Quaternion.Euler(0f, 90f, 0f);
+            var raw = new Quaternion((1f - amount) * a.x + amount * b.x, (1f - amount) * a.y + amount * b.y,
+                (1f - amount) * a.z + amount * b.z, (1f - amount) * a.w + amount * b.w);
+            Near(raw.normalized, Quaternion.Lerp(a, b, amount), 1e-5f);
+            Close(1f, Quaternion.Lerp(a, b, amount).Length());
+            Near(Quaternion.Euler(0f, 90f * amount, 0f), Quaternion.Slerp(a, b, amount), 1e-4f);
+            // A long quaternion stays long: Slerp does not renormalise.
+            var longer = new Quaternion(0f, 0f, 0f, 1.2f);
+            Assert.True(longer.Equals(Quaternion.Slerp(longer, longer, amount)));
+        }
+
+        [Fact]
+        public void EulerAngles_GiveBackTheSameRotationInZeroTo360()
+        {
+            Seeded.Cases(19, 200, (rnd, i) =>
+            {
+                Quaternion q = RandomRotation(rnd);
+                Vector3 e = q.eulerAngles;
+                for (int k = 0; k < 3; k++)
+                    Assert.True(e[k] >= 0f && e[k] <= 360f, $"component {k} is {e[k]}");
+                SameRotation(q, Quaternion.Euler(e), 2e-4f);
+            });
+        }
+
         [Fact]
         public void IndexerSetAndText()
         {

@@ -252,6 +252,99 @@ namespace Net.Tests.Buffers.MathTypes
             Assert.True(p2.x > 0f && p2.x < 2f);
         }
 
+        public static TheoryData<string, Vector4, Vector4> StaticVectors => new TheoryData<string, Vector4, Vector4>
+        {
+            // Compared as 4-vectors; a missing component is 0.
+            { "Vector2.zero", Vector2.zero, new Vector4(0f, 0f) },
+            { "Vector2.one", Vector2.one, new Vector4(1f, 1f) },
+            { "Vector2.up", Vector2.up, new Vector4(0f, 1f) },
+            { "Vector2.down", Vector2.down, new Vector4(0f, -1f) },
+            { "Vector2.left", Vector2.left, new Vector4(-1f, 0f) },
+            { "Vector2.right", Vector2.right, new Vector4(1f, 0f) },
+            { "Vector2.positiveInfinity", Vector2.positiveInfinity, new Vector4(float.PositiveInfinity, float.PositiveInfinity) },
+            { "Vector2.negativeInfinity", Vector2.negativeInfinity, new Vector4(float.NegativeInfinity, float.NegativeInfinity) },
+            { "Vector3.zero", Vector3.zero, new Vector4(0f, 0f, 0f) },
+            { "Vector3.one", Vector3.one, new Vector4(1f, 1f, 1f) },
+            { "Vector3.up", Vector3.up, new Vector4(0f, 1f, 0f) },
+            { "Vector3.down", Vector3.down, new Vector4(0f, -1f, 0f) },
+            { "Vector3.left", Vector3.left, new Vector4(-1f, 0f, 0f) },
+            { "Vector3.right", Vector3.right, new Vector4(1f, 0f, 0f) },
+            { "Vector3.forward", Vector3.forward, new Vector4(0f, 0f, 1f) },
+            { "Vector3.back", Vector3.back, new Vector4(0f, 0f, -1f) },
+            { "Vector3.fwd", Vector3.fwd, new Vector4(0f, 0f, 1f) },
+            { "Vector3.positiveInfinity", Vector3.positiveInfinity, new Vector4(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity) },
+            { "Vector3.negativeInfinity", Vector3.negativeInfinity, new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity) },
+            { "Vector4.zero", Vector4.zero, new Vector4(0f, 0f, 0f, 0f) },
+            { "Vector4.one", Vector4.one, new Vector4(1f, 1f, 1f, 1f) },
+            { "Vector4.positiveInfinity", Vector4.positiveInfinity, new Vector4(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity) },
+            { "Vector4.negativeInfinity", Vector4.negativeInfinity, new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity) },
+        };
+
+        [Theory]
+        [MemberData(nameof(StaticVectors))]
+        public void StaticVector(string name, Vector4 actual, Vector4 expected) => Assert.True(expected.Equals(actual), name);
+
+        // t of 2 and −1: the engine-style Lerp clamps to the end points, LerpUnclamped and the ref form do not.
+        [Theory]
+        [InlineData(2f, 10f, 20f)]
+        [InlineData(-1f, 0f, -10f)]
+        [InlineData(0.25f, 2.5f, 2.5f)]
+        public void Lerp_ClampsOnlyTheEngineStyleForm(float t, float clamped, float unclamped)
+        {
+            Assert.True(new Vector2(clamped, 0f).Equals(Vector2.Lerp(Vector2.zero, new Vector2(10f, 0f), t)));
+            Assert.True(new Vector3(0f, clamped, 0f).Equals(Vector3.Lerp(Vector3.zero, new Vector3(0f, 10f, 0f), t)));
+            Assert.True(new Vector4(0f, 0f, 0f, clamped).Equals(Vector4.Lerp(Vector4.zero, new Vector4(0f, 0f, 0f, 10f), t)));
+            Assert.True(new Vector2(unclamped, 0f).Equals(Vector2.LerpUnclamped(Vector2.zero, new Vector2(10f, 0f), t)));
+            Assert.True(new Vector3(0f, unclamped, 0f).Equals(Vector3.LerpUnclamped(Vector3.zero, new Vector3(0f, 10f, 0f), t)));
+            Assert.True(new Vector4(0f, 0f, 0f, unclamped).Equals(Vector4.LerpUnclamped(Vector4.zero, new Vector4(0f, 0f, 0f, 10f), t)));
+
+            Vector2 a2 = Vector2.zero, b2 = new Vector2(10f, 0f);
+            Vector2.Lerp(ref a2, ref b2, t, out Vector2 r2);
+            Assert.True(new Vector2(unclamped, 0f).Equals(r2));
+            Vector3 a3 = Vector3.zero, b3 = new Vector3(0f, 10f, 0f);
+            Vector3.Lerp(ref a3, ref b3, t, out Vector3 r3);
+            Assert.True(new Vector3(0f, unclamped, 0f).Equals(r3));
+            Vector4 a4 = Vector4.zero, b4 = new Vector4(0f, 0f, 0f, 10f);
+            Vector4.Lerp(ref a4, ref b4, t, out Vector4 r4);
+            Assert.True(new Vector4(0f, 0f, 0f, unclamped).Equals(r4));
+            Assert.Equal(clamped, Mathf.Lerp(0f, 10f, t));
+            Assert.Equal(unclamped, Mathf.LerpUnclamped(0f, 10f, t));
+        }
+
+        // The engine-style form tests the length against 1e-5 and gives zero below it or for NaN; the ref form tests
+        // the squared length, keeps a short vector as it is and lets NaN through.
+        [Theory]
+        [InlineData(float.NaN, 0f, 0f, false)]
+        [InlineData(0f, 0f, 0f, false)]
+        [InlineData(0f, 9e-6f, 0f, false)]
+        [InlineData(0f, 3e-3f, 0f, true)]
+        public void Normalize_DegenerateLengths(float x, float y, float z, bool engineStyleUnit)
+        {
+            var v3 = new Vector3(x, y, z);
+            var v2 = new Vector2(x, y);
+            var v4 = new Vector4(x, y, z, 0f);
+            Vector3 e3 = engineStyleUnit ? Vector3.up : Vector3.zero;
+            Assert.True(Vector3.Normalize(v3).Equals(e3));
+            Assert.True(v3.normalized.Equals(e3));
+            Assert.True(v2.normalized.Equals((Vector2)e3));
+            Assert.True(Vector4.Normalize(v4).Equals((Vector4)e3));
+
+            Vector3.Normalize(ref v3, out Vector3 r3);
+            Vector2.Normalize(ref v2, out Vector2 r2);
+            Vector4.Normalize(ref v4, out Vector4 r4);
+            if (float.IsNaN(x))
+            {
+                Assert.True(float.IsNaN(r3.x) && float.IsNaN(r2.x) && float.IsNaN(r4.x));
+            }
+            else
+            {
+                Assert.True(r3.Equals(v3));
+                Assert.True(r2.Equals(v2));
+                Assert.True(r4.Equals(v4));
+                Assert.True(Vector2.Normalize(v2).Equals(v2));
+            }
+        }
+
         private static Vector3 RandomVector(Random r) =>
             new Vector3((float)(r.NextDouble() * 20 - 10), (float)(r.NextDouble() * 20 - 10), (float)(r.NextDouble() * 20 - 10));
 
