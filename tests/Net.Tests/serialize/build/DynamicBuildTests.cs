@@ -309,6 +309,13 @@ namespace Net.Tests.Serialize.Build
             Assert.Equal(2, located.Count);
             Assert.Contains(located, l => l.Contains("Broken.cs(3,13): error CS0029"));
             Assert.Contains(located, l => l.Contains("Broken.cs(4,5): error CS0246"));
+
+            // The sources were written to a private folder for the compile only; nothing is left behind.
+            var folder = Regex.Match(located[0], @"korvil-build-[^/\\\s]+(?=[/\\]Broken\.cs\()");
+            Assert.True(folder.Success, located[0]);
+            var path = Path.Combine(Path.GetTempPath(), folder.Value);
+            Assert.Contains(Path.Combine(path, "Broken.cs"), located[0]);
+            Assert.False(Directory.Exists(path), path + " was left behind");
         }
 
         [Theory]
