@@ -219,7 +219,11 @@ public static partial class Fast2BuildMethod
                 bound.Add((member, bind));
         }
 
+        // A record of no members still takes one byte: array and list readers bound their counts by the bytes left.
+        bool placeholder = members.Count == 0;
         text.Append(Head(guarded, "Write", "")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        if (placeholder)
+            text.Append("            stream.Write((byte)0);\n");
         if (plain.Count > 0)
         {
             text.Append("            var section = ").Append(Section).Append(".Tail(stream);\n");
@@ -246,6 +250,8 @@ public static partial class Fast2BuildMethod
         if (!guarded)
             text.Append("        /// <summary>Reads into an existing value: the section's members are assigned, a flagged-absent member is kept.</summary>\n");
         text.Append(Head(guarded, "Read", "ref ")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        if (placeholder)
+            text.Append("            stream.ReadByte();\n");
         if (plain.Count > 0)
         {
             text.Append("            global::System.ReadOnlySpan<byte> section = ").Append(Section).Append(".Tail(stream);\n");

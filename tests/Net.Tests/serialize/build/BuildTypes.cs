@@ -121,6 +121,14 @@ namespace Net.Tests.Serialize.Build
         public byte m0, m1, m2, m3, m4, m5, m6, m7, m8;
     }
 
+    /// <summary>Only plain members: the fast format writes them back to back.</summary>
+    public class Plain
+    {
+        public int a;
+        public bool b;
+        public string? c;
+    }
+
     public class Orphan
     {
         public Unbound? lost;
