@@ -228,6 +228,15 @@ namespace Net.Tests.Serialize.Build
                     "SystemCollectionsGenericHashSetSystemStringBind.cs",
                 }, files);
                 Assert.Equal(new[] { 6009, 6010, 6011 }, Codes(File.ReadAllText(Path.Combine(folder, "NetTestsSerializeBuildItemBind.cs"))));
+
+                // The files hold exactly the sources that the in-memory compile builds, so they compile the same way.
+                var types = new[] { typeof(Hero), typeof(Item), typeof(Stats) };
+                var sources = Fast2BuildMethod.BuildSources(true, 6, types);
+                string FileOf(string key) => key == "Binding.BindingType.cs" ? "BindingType.cs"
+                    : types.FirstOrDefault(t => t + "Bind.cs" == key) is Type t ? Fast2BuildMethod.ElementBindName(t) + ".cs" : key;
+                Assert.Equal(files, sources.Keys.Select(FileOf).OrderBy(f => f, StringComparer.Ordinal));
+                foreach (var source in sources)
+                    Assert.Equal(source.Value, File.ReadAllText(Path.Combine(folder, FileOf(source.Key))));
             }
             finally
             {
