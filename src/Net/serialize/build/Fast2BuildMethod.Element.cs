@@ -75,7 +75,7 @@ public static partial class Fast2BuildMethod
         for (int i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            var access = "value." + member.Name;
+            var access = Access(member);
             text.Append("            if (").Append(PresentWhen(member.Type, access)).Append(")\n            {\n");
             text.Append("                global::Net.Serialize.NetConvertBase.SetBit(ref bits").Append(i / 8).Append(", ").Append(i % 8 + 1).Append(", true);\n");
             text.Append("                ").Append(CompactWrite(member, access, binds[i])).Append(";\n            }\n");
@@ -94,7 +94,7 @@ public static partial class Fast2BuildMethod
         {
             var member = members[i];
             text.Append("            if (global::Net.Serialize.NetConvertBase.GetBit(bits").Append(i / 8).Append(", ").Append(i % 8 + 1).Append("))\n");
-            text.Append("                value.").Append(member.Name).Append(" = ").Append(CompactRead(member, binds[i])).Append(";\n");
+            text.Append("                ").Append(Access(member)).Append(" = ").Append(CompactRead(member, binds[i])).Append(";\n");
         }
         text.Append("        }\n\n");
     }
@@ -145,6 +145,20 @@ public static partial class Fast2BuildMethod
         }
         return false;
     }
+
+    /// <summary>The member on the bound value; a member named like a keyword is written as a verbatim identifier.</summary>
+    private static string Access(Member member) => (ReservedWords.Contains(member.Name) ? "value.@" : "value.") + member.Name;
+
+    private static readonly HashSet<string> ReservedWords = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "abstract", "as", "base", "bool", "break", "byte", "case", "catch", "char", "checked", "class", "const", "continue",
+        "decimal", "default", "delegate", "do", "double", "else", "enum", "event", "explicit", "extern", "false", "finally",
+        "fixed", "float", "for", "foreach", "goto", "if", "implicit", "in", "int", "interface", "internal", "is", "lock",
+        "long", "namespace", "new", "null", "object", "operator", "out", "override", "params", "private", "protected",
+        "public", "readonly", "ref", "return", "sbyte", "sealed", "short", "sizeof", "stackalloc", "static", "string",
+        "struct", "switch", "this", "throw", "true", "try", "typeof", "uint", "ulong", "unchecked", "unsafe", "ushort",
+        "using", "virtual", "void", "volatile", "while",
+    };
 
     private static string CompactWrite(Member member, string access, string? bind)
     {
@@ -229,12 +243,12 @@ public static partial class Fast2BuildMethod
             text.Append("            var section = ").Append(Section).Append(".Tail(stream);\n");
             text.Append("            int offset = 0;\n");
             foreach (var member in plain)
-                text.Append("            ").Append(Section).Append('.').Append(FastWriter(member)).Append("(section, ref offset, value.").Append(member.Name).Append(");\n");
+                text.Append("            ").Append(Section).Append('.').Append(FastWriter(member)).Append("(section, ref offset, ").Append(Access(member)).Append(");\n");
             text.Append("            stream.Position += offset;\n");
         }
         foreach (var (member, bind) in bound)
         {
-            var access = "value." + member.Name;
+            var access = Access(member);
             if (member.Type.IsValueType)
             {
                 text.Append("            stream.Write(true);\n");
@@ -257,13 +271,13 @@ public static partial class Fast2BuildMethod
             text.Append("            global::System.ReadOnlySpan<byte> section = ").Append(Section).Append(".Tail(stream);\n");
             text.Append("            int offset = 0;\n");
             foreach (var member in plain)
-                text.Append("            value.").Append(member.Name).Append(" = ").Append(Section).Append('.').Append(FastReader(member)).Append("(section, ref offset);\n");
+                text.Append("            ").Append(Access(member)).Append(" = ").Append(Section).Append('.').Append(FastReader(member)).Append("(section, ref offset);\n");
             text.Append("            stream.Position += offset;\n");
         }
         foreach (var (member, bind) in bound)
         {
             text.Append("            if (stream.ReadBoolean())\n");
-            text.Append("                value.").Append(member.Name).Append(" = new ").Append(bind).Append("().Read(stream);\n");
+            text.Append("                ").Append(Access(member)).Append(" = new ").Append(bind).Append("().Read(stream);\n");
         }
         text.Append("        }\n\n");
     }

@@ -129,6 +129,14 @@ namespace Net.Tests.Serialize.Build
         public string? c;
     }
 
+    /// <summary>Members whose names are keywords of the source language.</summary>
+    public class Keywords
+    {
+        public int @class;
+        public string? @event;
+        public List<int>? @params;
+    }
+
     public class Orphan
     {
         public Unbound? lost;

@@ -151,6 +151,21 @@ namespace Net.Tests.Serialize.Build
             Assert.Equal(1002, counter);
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void Members_named_like_keywords_are_written_as_verbatim_identifiers(bool compress)
+        {
+            ushort counter = 1000;
+            var text = (compress ? Fast2BuildMethod.BuildNew(typeof(Keywords), ref counter, true, true, new List<string>())
+                : Fast2BuildMethod.BuildNewFast(typeof(Keywords), ref counter, true, true, new List<string>())).ToString();
+            foreach (var name in new[] { "class", "event", "params" })
+            {
+                Assert.Contains("value.@" + name + " = ", text);
+                Assert.DoesNotContain("value." + name, text);
+            }
+        }
+
         [Fact]
         public void Types_that_can_contain_themselves_get_a_depth_guard()
         {
