@@ -190,6 +190,15 @@ namespace Net.Tests.Serialize.Build
             Assert.Contains("sortingOrder must be 1 to 65", error.Message);
         }
 
+        [Theory]
+        [InlineData(1, 1001)]
+        [InlineData(65, 65001)]
+        public void The_lowest_and_highest_sorting_orders_start_their_codes_at_a_thousand_times_the_order(int sortingOrder, int first)
+        {
+            var sources = Fast2BuildMethod.BuildSources(false, sortingOrder, new[] { typeof(Item) });
+            Assert.Equal(new[] { first, first + 1, first + 2 }, Codes(sources[typeof(Item) + "Bind.cs"]));
+        }
+
         [Fact]
         public void The_counter_fails_rather_than_wrap_into_the_framework_codes()
         {
