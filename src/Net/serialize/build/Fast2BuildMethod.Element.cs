@@ -146,19 +146,8 @@ public static partial class Fast2BuildMethod
         return false;
     }
 
-    /// <summary>The member on the bound value; a member named like a keyword is written as a verbatim identifier.</summary>
-    private static string Access(Member member) => (ReservedWords.Contains(member.Name) ? "value.@" : "value.") + member.Name;
-
-    private static readonly HashSet<string> ReservedWords = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "abstract", "as", "base", "bool", "break", "byte", "case", "catch", "char", "checked", "class", "const", "continue",
-        "decimal", "default", "delegate", "do", "double", "else", "enum", "event", "explicit", "extern", "false", "finally",
-        "fixed", "float", "for", "foreach", "goto", "if", "implicit", "in", "int", "interface", "internal", "is", "lock",
-        "long", "namespace", "new", "null", "object", "operator", "out", "override", "params", "private", "protected",
-        "public", "readonly", "ref", "return", "sbyte", "sealed", "short", "sizeof", "stackalloc", "static", "string",
-        "struct", "switch", "this", "throw", "true", "try", "typeof", "uint", "ulong", "unchecked", "unsafe", "ushort",
-        "using", "virtual", "void", "volatile", "while",
-    };
+    /// <summary>The member on the bound value.</summary>
+    private static string Access(Member member) => "value." + Verbatim(member.Name);
 
     private static string CompactWrite(Member member, string access, string? bind)
     {

@@ -148,3 +148,12 @@ namespace Net.Tests.Serialize.Build
         public int x;
     }
 }
+
+namespace Net.Tests.Serialize.Build.@fixed
+{
+    /// <summary>A type and a namespace named like keywords of the source language.</summary>
+    public class @checked
+    {
+        public int @base;
+    }
+}

@@ -42,7 +42,7 @@ namespace Net.Tests.Serialize.Build
         {
             try
             {
-                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats), typeof(Outer.Gem), typeof(Node), typeof(Nine), typeof(Keywords) });
+                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats), typeof(Outer.Gem), typeof(Node), typeof(Nine), typeof(Keywords), typeof(@fixed.@checked) });
                 sources["Binding.BindingType.cs"] = Gated(sources["Binding.BindingType.cs"]);
                 // Fast binds of another type in the same compile; they are used without a table.
                 ushort counter = 42000;
@@ -212,6 +212,7 @@ namespace Net.Tests.Serialize.Build
             Assert.Equal(5, NetConvertFast2.DeserializeObject<Nine>(BufferPool.NewSegment(new byte[] { 0x00, 0x80, 0x05 }, 0, 3), false).m8);
             var keywords = NetConvertFast2.DeserializeObject<Keywords>(NetConvertFast2.SerializeObject(new Keywords { @class = 1, @event = "e", @params = new List<int> { 2 } }), true);
             Assert.Equal((1, "e", 2), (keywords.@class, keywords.@event, keywords.@params![0]));
+            Assert.Equal("80 03", Hex(NetConvertFast2.SerializeObject(new @fixed.@checked { @base = 3 })));
 
             // Array, list and dictionary binds: a count, then the element records (keys by the segment's writer).
             Assert.Equal("01 80 01", Hex(NetConvertFast2.SerializeObject(new[] { new Item { id = 1 } })));

@@ -167,6 +167,15 @@ namespace Net.Tests.Serialize.Build
         }
 
         [Fact]
+        public void Types_and_namespaces_named_like_keywords_are_written_as_verbatim_identifiers()
+        {
+            Assert.Equal("global::Net.Tests.Serialize.Build.@fixed.@checked", Fast2BuildMethod.CodeName(typeof(@fixed.@checked)));
+            Assert.Equal("global::System.Collections.Generic.List<global::Net.Tests.Serialize.Build.@fixed.@checked[]>",
+                Fast2BuildMethod.CodeName(typeof(List<@fixed.@checked[]>)));
+            Assert.Equal("NetTestsSerializeBuildfixedcheckedBind", Fast2BuildMethod.ElementBindName(typeof(@fixed.@checked)));
+        }
+
+        [Fact]
         public void Types_that_can_contain_themselves_get_a_depth_guard()
         {
             Assert.True(Fast2BuildMethod.ContainsItself(typeof(Node)));
