@@ -137,6 +137,13 @@ namespace Net.Tests.Serialize.Build
         public List<int>? @params;
     }
 
+    /// <summary>A dictionary member before a collection member.</summary>
+    public class Ledger
+    {
+        public Dictionary<int, string>? entries;
+        public HashSet<int>? seen;
+    }
+
     public class Orphan
     {
         public Unbound? lost;

@@ -37,6 +37,26 @@ namespace Net.Tests.Serialize.Build
             Assert.DoesNotContain("SystemCollectionsGenericListNetTestsSerializeBuildItemBind.cs", sources.Keys);
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void Member_binds_take_their_codes_in_member_order_whatever_their_kind(bool compress)
+        {
+            var sources = Fast2BuildMethod.BuildSources(compress, 5, new[] { typeof(Ledger) });
+            Assert.Equal(new[] { 5002 }, Codes(sources["Dictionary_SystemInt32_SystemStringBind_Bind.cs"]));
+            if (compress)
+            {
+                Assert.Equal(new[] { 5003 }, Codes(sources["SystemCollectionsGenericHashSetSystemInt32Bind.cs"]));
+                Assert.Equal(new[] { 5001, 5004, 5005 }, Codes(sources[typeof(Ledger) + "Bind.cs"]));
+            }
+            else
+            {
+                // The fast format carries a collection of plain values in its section: it needs no bind and takes no code.
+                Assert.DoesNotContain("SystemCollectionsGenericHashSetSystemInt32Bind.cs", sources.Keys);
+                Assert.Equal(new[] { 5001, 5003, 5004 }, Codes(sources[typeof(Ledger) + "Bind.cs"]));
+            }
+        }
+
         [Fact]
         public void A_bind_needed_by_two_types_is_emitted_once()
         {
