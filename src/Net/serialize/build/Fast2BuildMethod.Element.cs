@@ -64,7 +64,7 @@ public static partial class Fast2BuildMethod
             bitmapBytes = 1;
         var binds = new string?[members.Count];
         for (int i = 0; i < members.Count; i++)
-            binds[i] = MemberBind(members[i], ref orderId, sink, true);
+            binds[i] = MemberBind(type, members[i], ref orderId, sink, true);
 
         text.Append(Head(guarded, "Write", "")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
         text.Append("            // The bitmap leads the record but is known only after the members; its bytes are filled in last.\n");
@@ -171,6 +171,36 @@ public static partial class Fast2BuildMethod
     /// The bind a member is written with, or null when the segment writes it directly; generates the collection and
     /// dictionary binds the member needs, each taking the next code.
     /// </summary>
+    private static string? MemberBind(Type owner, Member member, ref ushort orderId, Sink sink, bool compress)
+    {
+        try
+        {
+            CheckCarried(member.Type);
+            return MemberBind(member, ref orderId, sink, compress);
+        }
+        catch (NotSupportedException ex)
+        {
+            throw new NotSupportedException("Cannot bind member " + member.Name + " of " + owner + ": " + ex.Message, ex);
+        }
+    }
+
+    /// <summary>A member's type, its elements and its arguments must be concrete: object, an interface or an abstract type has no bind that could create it on reading.</summary>
+    private static void CheckCarried(Type type)
+    {
+        if (type.HasElementType)
+        {
+            CheckCarried(type.GetElementType()!);
+            return;
+        }
+        if (type.IsGenericType)
+        {
+            foreach (var argument in type.GetGenericArguments())
+                CheckCarried(argument);
+        }
+        if (type == typeof(object) || type.IsInterface || type.IsAbstract)
+            throw new NotSupportedException(type + " is not a concrete type; a member must have a concrete type, whose bind reads it back.");
+    }
+
     private static string? MemberBind(Member member, ref ushort orderId, Sink sink, bool compress)
     {
         var type = member.Type;
@@ -215,7 +245,7 @@ public static partial class Fast2BuildMethod
         var bound = new List<(Member Member, string Bind)>();
         foreach (var member in members)
         {
-            var bind = MemberBind(member, ref orderId, sink, false);
+            var bind = MemberBind(type, member, ref orderId, sink, false);
             if (bind == null)
                 plain.Add(member);
             else

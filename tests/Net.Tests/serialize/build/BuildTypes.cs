@@ -144,6 +144,21 @@ namespace Net.Tests.Serialize.Build
         public HashSet<int>? seen;
     }
 
+    public class WithNullable
+    {
+        public int? maybe;
+    }
+
+    public class WithObject
+    {
+        public object? any;
+    }
+
+    public class WithInterfaces
+    {
+        public List<IDisposable>? handles;
+    }
+
     public class Orphan
     {
         public Unbound? lost;

@@ -258,6 +258,25 @@ namespace Net.Tests.Serialize.Build
             Assert.Contains(reason, error.Message);
         }
 
+        public static TheoryData<Type, string, string> Unbindable => new TheoryData<Type, string, string>
+        {
+            { typeof(WithNullable), "maybe", "must be a collection" },
+            { typeof(WithObject), "any", "concrete type" },
+            { typeof(WithInterfaces), "handles", "concrete type" },
+        };
+
+        [Theory]
+        [MemberData(nameof(Unbindable))]
+        public void A_member_that_cannot_be_bound_is_refused_naming_the_member_and_its_type(Type type, string member, string reason)
+        {
+            foreach (var compress in new[] { true, false })
+            {
+                var error = Assert.Throws<NotSupportedException>(() => Fast2BuildMethod.BuildSources(compress, 1, new[] { type }));
+                Assert.Contains("member " + member + " of " + type, error.Message);
+                Assert.Contains(reason, error.Message);
+            }
+        }
+
         [Fact]
         public void A_type_given_twice_is_refused_before_anything_is_generated()
         {
