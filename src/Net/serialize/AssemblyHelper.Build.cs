@@ -35,7 +35,7 @@ namespace Net.Helper
 
         /// <summary>
         /// Compiles the sources (file name → text) against exactly the given reference files. Every source is also
-        /// written to a fresh private folder under the temporary folder, so that error locations point to real files.
+        /// written to a fresh private folder under the temporary folder for the compile, which is removed afterwards.
         /// Null when the compile fails; every error is logged with its file, line and column.
         /// </summary>
         public static Assembly? DynamicBuild(Dictionary<string, string> codes, HashSet<string> includeDllPaths)
@@ -48,7 +48,20 @@ namespace Net.Helper
                 CheckSourceFileName(name);
 
             // A folder of our own: fixed names directly in the shared temporary folder could be planted beforehand.
+            // Nothing reads the files after the compile, so the folder goes with it instead of piling up run after run.
             var folder = Directory.CreateTempSubdirectory("korvil-build-").FullName;
+            try
+            {
+                return Compile(codes, includeDllPaths, folder);
+            }
+            finally
+            {
+                DeleteFolder(folder);
+            }
+        }
+
+        private static Assembly? Compile(Dictionary<string, string> codes, HashSet<string> includeDllPaths, string folder)
+        {
             var parseOptions = new CSharpParseOptions(LanguageVersion.Default);
             var trees = new List<SyntaxTree>(codes.Count);
             foreach (var code in codes)
@@ -86,6 +99,18 @@ namespace Net.Helper
             var built = context.LoadFromStream(image);
             NDebug.Log("动态编译完成!");
             return built;
+        }
+
+        private static void DeleteFolder(string folder)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
+            {
+                NDebug.LogWarning("Could not remove the temporary folder of a compile, " + folder + ": " + ex.Message);
+            }
         }
 
         private static void CheckSourceFileName(string name)

@@ -64,7 +64,7 @@ public static partial class Fast2BuildMethod
             bitmapBytes = 1;
         var binds = new string?[members.Count];
         for (int i = 0; i < members.Count; i++)
-            binds[i] = MemberBind(members[i], ref orderId, sink, true);
+            binds[i] = MemberBind(type, members[i], ref orderId, sink, true);
 
         text.Append(Head(guarded, "Write", "")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
         text.Append("            // The bitmap leads the record but is known only after the members; its bytes are filled in last.\n");
@@ -75,7 +75,7 @@ public static partial class Fast2BuildMethod
         for (int i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            var access = "value." + member.Name;
+            var access = Access(member);
             text.Append("            if (").Append(PresentWhen(member.Type, access)).Append(")\n            {\n");
             text.Append("                global::Net.Serialize.NetConvertBase.SetBit(ref bits").Append(i / 8).Append(", ").Append(i % 8 + 1).Append(", true);\n");
             text.Append("                ").Append(CompactWrite(member, access, binds[i])).Append(";\n            }\n");
@@ -94,7 +94,7 @@ public static partial class Fast2BuildMethod
         {
             var member = members[i];
             text.Append("            if (global::Net.Serialize.NetConvertBase.GetBit(bits").Append(i / 8).Append(", ").Append(i % 8 + 1).Append("))\n");
-            text.Append("                value.").Append(member.Name).Append(" = ").Append(CompactRead(member, binds[i])).Append(";\n");
+            text.Append("                ").Append(Access(member)).Append(" = ").Append(CompactRead(member, binds[i])).Append(";\n");
         }
         text.Append("        }\n\n");
     }
@@ -146,6 +146,9 @@ public static partial class Fast2BuildMethod
         return false;
     }
 
+    /// <summary>The member on the bound value.</summary>
+    private static string Access(Member member) => "value." + Verbatim(member.Name);
+
     private static string CompactWrite(Member member, string access, string? bind)
     {
         if (bind != null)
@@ -168,6 +171,36 @@ public static partial class Fast2BuildMethod
     /// The bind a member is written with, or null when the segment writes it directly; generates the collection and
     /// dictionary binds the member needs, each taking the next code.
     /// </summary>
+    private static string? MemberBind(Type owner, Member member, ref ushort orderId, Sink sink, bool compress)
+    {
+        try
+        {
+            CheckCarried(member.Type);
+            return MemberBind(member, ref orderId, sink, compress);
+        }
+        catch (NotSupportedException ex)
+        {
+            throw new NotSupportedException("Cannot bind member " + member.Name + " of " + owner + ": " + ex.Message, ex);
+        }
+    }
+
+    /// <summary>A member's type, its elements and its arguments must be concrete: object, an interface or an abstract type has no bind that could create it on reading.</summary>
+    private static void CheckCarried(Type type)
+    {
+        if (type.HasElementType)
+        {
+            CheckCarried(type.GetElementType()!);
+            return;
+        }
+        if (type.IsGenericType)
+        {
+            foreach (var argument in type.GetGenericArguments())
+                CheckCarried(argument);
+        }
+        if (type == typeof(object) || type.IsInterface || type.IsAbstract)
+            throw new NotSupportedException(type + " is not a concrete type; a member must have a concrete type, whose bind reads it back.");
+    }
+
     private static string? MemberBind(Member member, ref ushort orderId, Sink sink, bool compress)
     {
         var type = member.Type;
@@ -212,25 +245,29 @@ public static partial class Fast2BuildMethod
         var bound = new List<(Member Member, string Bind)>();
         foreach (var member in members)
         {
-            var bind = MemberBind(member, ref orderId, sink, false);
+            var bind = MemberBind(type, member, ref orderId, sink, false);
             if (bind == null)
                 plain.Add(member);
             else
                 bound.Add((member, bind));
         }
 
+        // A record of no members still takes one byte: array and list readers bound their counts by the bytes left.
+        bool placeholder = members.Count == 0;
         text.Append(Head(guarded, "Write", "")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        if (placeholder)
+            text.Append("            stream.Write((byte)0);\n");
         if (plain.Count > 0)
         {
             text.Append("            var section = ").Append(Section).Append(".Tail(stream);\n");
             text.Append("            int offset = 0;\n");
             foreach (var member in plain)
-                text.Append("            ").Append(Section).Append('.').Append(FastWriter(member)).Append("(section, ref offset, value.").Append(member.Name).Append(");\n");
+                text.Append("            ").Append(Section).Append('.').Append(FastWriter(member)).Append("(section, ref offset, ").Append(Access(member)).Append(");\n");
             text.Append("            stream.Position += offset;\n");
         }
         foreach (var (member, bind) in bound)
         {
-            var access = "value." + member.Name;
+            var access = Access(member);
             if (member.Type.IsValueType)
             {
                 text.Append("            stream.Write(true);\n");
@@ -246,18 +283,20 @@ public static partial class Fast2BuildMethod
         if (!guarded)
             text.Append("        /// <summary>Reads into an existing value: the section's members are assigned, a flagged-absent member is kept.</summary>\n");
         text.Append(Head(guarded, "Read", "ref ")).Append(name).Append(" value, ").Append(Segment).Append(" stream)\n        {\n");
+        if (placeholder)
+            text.Append("            stream.ReadByte();\n");
         if (plain.Count > 0)
         {
             text.Append("            global::System.ReadOnlySpan<byte> section = ").Append(Section).Append(".Tail(stream);\n");
             text.Append("            int offset = 0;\n");
             foreach (var member in plain)
-                text.Append("            value.").Append(member.Name).Append(" = ").Append(Section).Append('.').Append(FastReader(member)).Append("(section, ref offset);\n");
+                text.Append("            ").Append(Access(member)).Append(" = ").Append(Section).Append('.').Append(FastReader(member)).Append("(section, ref offset);\n");
             text.Append("            stream.Position += offset;\n");
         }
         foreach (var (member, bind) in bound)
         {
             text.Append("            if (stream.ReadBoolean())\n");
-            text.Append("                value.").Append(member.Name).Append(" = new ").Append(bind).Append("().Read(stream);\n");
+            text.Append("                ").Append(Access(member)).Append(" = new ").Append(bind).Append("().Read(stream);\n");
         }
         text.Append("        }\n\n");
     }

@@ -65,6 +65,20 @@ public static partial class Fast2BuildMethod
         return (ushort)(sortingOrder * 1000);
     }
 
+    /// <summary>An identifier as source text: one named like a keyword is written verbatim ("@class").</summary>
+    internal static string Verbatim(string identifier) => ReservedWords.Contains(identifier) ? "@" + identifier : identifier;
+
+    private static readonly HashSet<string> ReservedWords = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "abstract", "as", "base", "bool", "break", "byte", "case", "catch", "char", "checked", "class", "const", "continue",
+        "decimal", "default", "delegate", "do", "double", "else", "enum", "event", "explicit", "extern", "false", "finally",
+        "fixed", "float", "for", "foreach", "goto", "if", "implicit", "in", "int", "interface", "internal", "is", "lock",
+        "long", "namespace", "new", "null", "object", "operator", "out", "override", "params", "private", "protected",
+        "public", "readonly", "ref", "return", "sbyte", "sealed", "short", "sizeof", "stackalloc", "static", "string",
+        "struct", "switch", "this", "throw", "true", "try", "typeof", "uint", "ulong", "unchecked", "unsafe", "ushort",
+        "using", "virtual", "void", "volatile", "while",
+    };
+
     /// <summary>The fully qualified C# name of a type, safe inside any namespace.</summary>
     internal static string CodeName(Type type)
     {
@@ -82,13 +96,13 @@ public static partial class Fast2BuildMethod
         }
         else
         {
-            prefix = "global::" + (string.IsNullOrEmpty(type.Namespace) ? string.Empty : type.Namespace + ".");
+            prefix = "global::" + (string.IsNullOrEmpty(type.Namespace) ? string.Empty : string.Join(".", type.Namespace.Split('.').Select(Verbatim)) + ".");
         }
         var name = type.Name;
         if (!type.IsGenericType)
-            return prefix + name;
+            return prefix + Verbatim(name);
         int tick = name.IndexOf('`');
-        var builder = new StringBuilder(prefix).Append(tick >= 0 ? name.Substring(0, tick) : name).Append('<');
+        var builder = new StringBuilder(prefix).Append(Verbatim(tick >= 0 ? name.Substring(0, tick) : name)).Append('<');
         var arguments = type.GetGenericArguments();
         for (int i = 0; i < arguments.Length; i++)
         {

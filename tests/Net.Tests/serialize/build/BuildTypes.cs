@@ -121,6 +121,44 @@ namespace Net.Tests.Serialize.Build
         public byte m0, m1, m2, m3, m4, m5, m6, m7, m8;
     }
 
+    /// <summary>Only plain members: the fast format writes them back to back.</summary>
+    public class Plain
+    {
+        public int a;
+        public bool b;
+        public string? c;
+    }
+
+    /// <summary>Members whose names are keywords of the source language.</summary>
+    public class Keywords
+    {
+        public int @class;
+        public string? @event;
+        public List<int>? @params;
+    }
+
+    /// <summary>A dictionary member before a collection member.</summary>
+    public class Ledger
+    {
+        public Dictionary<int, string>? entries;
+        public HashSet<int>? seen;
+    }
+
+    public class WithNullable
+    {
+        public int? maybe;
+    }
+
+    public class WithObject
+    {
+        public object? any;
+    }
+
+    public class WithInterfaces
+    {
+        public List<IDisposable>? handles;
+    }
+
     public class Orphan
     {
         public Unbound? lost;
@@ -130,5 +168,14 @@ namespace Net.Tests.Serialize.Build
     public class Unbound
     {
         public int x;
+    }
+}
+
+namespace Net.Tests.Serialize.Build.@fixed
+{
+    /// <summary>A type and a namespace named like keywords of the source language.</summary>
+    public class @checked
+    {
+        public int @base;
     }
 }

@@ -42,7 +42,7 @@ namespace Net.Tests.Serialize.Build
         {
             try
             {
-                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats), typeof(Outer.Gem), typeof(Node) });
+                var sources = Fast2BuildMethod.BuildSources(true, 41, new[] { typeof(Hero), typeof(Item), typeof(Stats), typeof(Outer.Gem), typeof(Node), typeof(Nine), typeof(Keywords), typeof(@fixed.@checked) });
                 sources["Binding.BindingType.cs"] = Gated(sources["Binding.BindingType.cs"]);
                 // Fast binds of another type in the same compile; they are used without a table.
                 ushort counter = 42000;
@@ -52,6 +52,13 @@ namespace Net.Tests.Serialize.Build
                 sources.Add("RunnerBind.cs", fast.ToString());
                 for (int i = 0; i < collected.Count; i++)
                     sources.Add("RunnerMember" + i + ".cs", collected[i]);
+                counter = 42100;
+                foreach (var type in new[] { typeof(Plain), typeof(Empty) })
+                {
+                    var plain = Fast2BuildMethod.BuildNewFast(type, ref counter, true, true, new List<string>());
+                    plain.Append(Fast2BuildMethod.BuildArray(type, ref counter));
+                    sources.Add(type.Name + "FastBind.cs", plain.ToString());
+                }
 
                 Assembly? assembly;
                 using (var log = new LogCapture())
@@ -67,6 +74,7 @@ namespace Net.Tests.Serialize.Build
 
                 CompactRoundTrips();
                 DepthGuard();
+                ExactRecords(assembly!);
                 FastRoundTrips(assembly!);
                 MangledRecords(assembly!);
                 Shortcuts(assembly!);
@@ -176,6 +184,62 @@ namespace Net.Tests.Serialize.Build
 
         private static ISerialize BindOf(Assembly assembly, string name) => (ISerialize)Activator.CreateInstance(assembly.GetType(name, true)!)!;
 
+        private static string Hex(ISegment segment) => BitConverter.ToString(segment.ToArray(true, false)).Replace("-", " ");
+
+        private static string Written(ISerialize bind, object value)
+        {
+            var segment = BufferPool.Take();
+            bind.WriteValue(value, segment);
+            return Hex(segment);
+        }
+
+        private static object? ReadBack(ISerialize bind, string hex, out int position)
+        {
+            var bytes = Convert.FromHexString(hex.Replace(" ", ""));
+            var segment = BufferPool.NewSegment(bytes, 0, bytes.Length);
+            var value = bind.ReadValue(segment);
+            position = segment.Position;
+            return value;
+        }
+
+        /// <summary>Generated records byte for byte.</summary>
+        private static void ExactRecords(Assembly assembly)
+        {
+            // Compact: member i at bit 0x80 >> (i mod 8) of bitmap byte i / 8; nine members take two bitmap bytes.
+            Assert.Equal("80 00 01", Hex(NetConvertFast2.SerializeObject(new Nine { m0 = 1 })));
+            Assert.Equal("01 00 07", Hex(NetConvertFast2.SerializeObject(new Nine { m7 = 7 })));
+            Assert.Equal("00 80 05", Hex(NetConvertFast2.SerializeObject(new Nine { m8 = 5 })));
+            Assert.Equal(5, NetConvertFast2.DeserializeObject<Nine>(BufferPool.NewSegment(new byte[] { 0x00, 0x80, 0x05 }, 0, 3), false).m8);
+            var keywords = NetConvertFast2.DeserializeObject<Keywords>(NetConvertFast2.SerializeObject(new Keywords { @class = 1, @event = "e", @params = new List<int> { 2 } }), true);
+            Assert.Equal((1, "e", 2), (keywords.@class, keywords.@event, keywords.@params![0]));
+            Assert.Equal("80 03", Hex(NetConvertFast2.SerializeObject(new @fixed.@checked { @base = 3 })));
+
+            // Array, list and dictionary binds: a count, then the element records (keys by the segment's writer).
+            Assert.Equal("01 80 01", Hex(NetConvertFast2.SerializeObject(new[] { new Item { id = 1 } })));
+            Assert.Equal("01 80 01", Hex(NetConvertFast2.SerializeObject(new List<Item> { new Item { id = 1 } })));
+            Assert.Equal("00", Hex(NetConvertFast2.SerializeObject(new List<Item>())));
+            Assert.Equal("01 05 80 01", Hex(NetConvertFast2.SerializeObject(new Dictionary<int, Item> { [5] = new Item { id = 1 } })));
+            Assert.Equal("02 01 78 01 01 79 FF FF FF FF 0F", Hex(NetConvertFast2.SerializeObject(new Dictionary<string, int> { ["x"] = 1, ["y"] = -1 })));
+            var set = BindOf(assembly, "Binding.SystemCollectionsGenericHashSetSystemStringBind");
+            Assert.Equal("01 01 61", Written(set, new HashSet<string> { "a" }));
+            Assert.Equal(new HashSet<string> { "a" }, (HashSet<string>)ReadBack(set, "01 01 61", out _)!);
+
+            // Fast, plain members only: back to back, the position just behind them, read in the same order.
+            var plain = BindOf(assembly, "Binding.NetTestsSerializeBuildPlainBind");
+            var segment = BufferPool.Take();
+            plain.WriteValue(new Plain { a = 1, b = true, c = "x" }, segment);
+            Assert.Equal(10, segment.Position);
+            Assert.Equal("01 00 00 00 01 01 00 00 00 78", Hex(segment));
+            var back = (Plain)ReadBack(plain, "01 00 00 00 01 01 00 00 00 78", out int position)!;
+            Assert.Equal((1, true, "x", 10), (back.a, back.b, back.c, position));
+
+            // A record without members still takes a byte, so an array of them reads back to the last byte of its data.
+            var empties = BindOf(assembly, "Binding.NetTestsSerializeBuildEmptyArrayBind");
+            var three = Written(empties, new[] { new Empty(), new Empty(), new Empty() });
+            Assert.Equal(3, ((Empty[])ReadBack(empties, three, out position)!).Length);
+            Assert.Equal(three.Replace(" ", "").Length / 2, position);
+        }
+
         private static void FastRoundTrips(Assembly assembly)
         {
             var bind = BindOf(assembly, "Binding.NetTestsSerializeBuildRunnerBind");
@@ -234,7 +298,8 @@ namespace Net.Tests.Serialize.Build
         /// </summary>
         private static void MangledRecords(Assembly assembly)
         {
-            int seed = Setting("KORVIL_FUZZ_SEED", Environment.TickCount & 0x7FFFFFFF);
+            // A fixed seed keeps the suite repeatable; KORVIL_FUZZ_SEED explores others.
+            int seed = Setting("KORVIL_FUZZ_SEED", 20261226);
             int iterations = Setting("KORVIL_FUZZ_ITERATIONS", 3000);
             var budget = TimeSpan.FromSeconds(Setting("KORVIL_FUZZ_SECONDS", 2));
             var random = new Random(seed);
@@ -309,6 +374,13 @@ namespace Net.Tests.Serialize.Build
             Assert.Equal(2, located.Count);
             Assert.Contains(located, l => l.Contains("Broken.cs(3,13): error CS0029"));
             Assert.Contains(located, l => l.Contains("Broken.cs(4,5): error CS0246"));
+
+            // The sources were written to a private folder for the compile only; nothing is left behind.
+            var folder = Regex.Match(located[0], @"korvil-build-[^/\\\s]+(?=[/\\]Broken\.cs\()");
+            Assert.True(folder.Success, located[0]);
+            var path = Path.Combine(Path.GetTempPath(), folder.Value);
+            Assert.Contains(Path.Combine(path, "Broken.cs"), located[0]);
+            Assert.False(Directory.Exists(path), path + " was left behind");
         }
 
         [Theory]

@@ -37,6 +37,26 @@ namespace Net.Tests.Serialize.Build
             Assert.DoesNotContain("SystemCollectionsGenericListNetTestsSerializeBuildItemBind.cs", sources.Keys);
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void Member_binds_take_their_codes_in_member_order_whatever_their_kind(bool compress)
+        {
+            var sources = Fast2BuildMethod.BuildSources(compress, 5, new[] { typeof(Ledger) });
+            Assert.Equal(new[] { 5002 }, Codes(sources["Dictionary_SystemInt32_SystemStringBind_Bind.cs"]));
+            if (compress)
+            {
+                Assert.Equal(new[] { 5003 }, Codes(sources["SystemCollectionsGenericHashSetSystemInt32Bind.cs"]));
+                Assert.Equal(new[] { 5001, 5004, 5005 }, Codes(sources[typeof(Ledger) + "Bind.cs"]));
+            }
+            else
+            {
+                // The fast format carries a collection of plain values in its section: it needs no bind and takes no code.
+                Assert.DoesNotContain("SystemCollectionsGenericHashSetSystemInt32Bind.cs", sources.Keys);
+                Assert.Equal(new[] { 5001, 5003, 5004 }, Codes(sources[typeof(Ledger) + "Bind.cs"]));
+            }
+        }
+
         [Fact]
         public void A_bind_needed_by_two_types_is_emitted_once()
         {
@@ -151,6 +171,30 @@ namespace Net.Tests.Serialize.Build
             Assert.Equal(1002, counter);
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void Members_named_like_keywords_are_written_as_verbatim_identifiers(bool compress)
+        {
+            ushort counter = 1000;
+            var text = (compress ? Fast2BuildMethod.BuildNew(typeof(Keywords), ref counter, true, true, new List<string>())
+                : Fast2BuildMethod.BuildNewFast(typeof(Keywords), ref counter, true, true, new List<string>())).ToString();
+            foreach (var name in new[] { "class", "event", "params" })
+            {
+                Assert.Contains("value.@" + name + " = ", text);
+                Assert.DoesNotContain("value." + name, text);
+            }
+        }
+
+        [Fact]
+        public void Types_and_namespaces_named_like_keywords_are_written_as_verbatim_identifiers()
+        {
+            Assert.Equal("global::Net.Tests.Serialize.Build.@fixed.@checked", Fast2BuildMethod.CodeName(typeof(@fixed.@checked)));
+            Assert.Equal("global::System.Collections.Generic.List<global::Net.Tests.Serialize.Build.@fixed.@checked[]>",
+                Fast2BuildMethod.CodeName(typeof(List<@fixed.@checked[]>)));
+            Assert.Equal("NetTestsSerializeBuildfixedcheckedBind", Fast2BuildMethod.ElementBindName(typeof(@fixed.@checked)));
+        }
+
         [Fact]
         public void Types_that_can_contain_themselves_get_a_depth_guard()
         {
@@ -173,6 +217,15 @@ namespace Net.Tests.Serialize.Build
         {
             var error = Assert.Throws<ArgumentOutOfRangeException>(() => Fast2BuildMethod.BuildSources(true, sortingOrder, new[] { typeof(Item) }));
             Assert.Contains("sortingOrder must be 1 to 65", error.Message);
+        }
+
+        [Theory]
+        [InlineData(1, 1001)]
+        [InlineData(65, 65001)]
+        public void The_lowest_and_highest_sorting_orders_start_their_codes_at_a_thousand_times_the_order(int sortingOrder, int first)
+        {
+            var sources = Fast2BuildMethod.BuildSources(false, sortingOrder, new[] { typeof(Item) });
+            Assert.Equal(new[] { first, first + 1, first + 2 }, Codes(sources[typeof(Item) + "Bind.cs"]));
         }
 
         [Fact]
@@ -205,6 +258,25 @@ namespace Net.Tests.Serialize.Build
             Assert.Contains(reason, error.Message);
         }
 
+        public static TheoryData<Type, string, string> Unbindable => new TheoryData<Type, string, string>
+        {
+            { typeof(WithNullable), "maybe", "must be a collection" },
+            { typeof(WithObject), "any", "concrete type" },
+            { typeof(WithInterfaces), "handles", "concrete type" },
+        };
+
+        [Theory]
+        [MemberData(nameof(Unbindable))]
+        public void A_member_that_cannot_be_bound_is_refused_naming_the_member_and_its_type(Type type, string member, string reason)
+        {
+            foreach (var compress in new[] { true, false })
+            {
+                var error = Assert.Throws<NotSupportedException>(() => Fast2BuildMethod.BuildSources(compress, 1, new[] { type }));
+                Assert.Contains("member " + member + " of " + type, error.Message);
+                Assert.Contains(reason, error.Message);
+            }
+        }
+
         [Fact]
         public void A_type_given_twice_is_refused_before_anything_is_generated()
         {
@@ -228,6 +300,15 @@ namespace Net.Tests.Serialize.Build
                     "SystemCollectionsGenericHashSetSystemStringBind.cs",
                 }, files);
                 Assert.Equal(new[] { 6009, 6010, 6011 }, Codes(File.ReadAllText(Path.Combine(folder, "NetTestsSerializeBuildItemBind.cs"))));
+
+                // The files hold exactly the sources that the in-memory compile builds, so they compile the same way.
+                var types = new[] { typeof(Hero), typeof(Item), typeof(Stats) };
+                var sources = Fast2BuildMethod.BuildSources(true, 6, types);
+                string FileOf(string key) => key == "Binding.BindingType.cs" ? "BindingType.cs"
+                    : types.FirstOrDefault(t => t + "Bind.cs" == key) is Type t ? Fast2BuildMethod.ElementBindName(t) + ".cs" : key;
+                Assert.Equal(files, sources.Keys.Select(FileOf).OrderBy(f => f, StringComparer.Ordinal));
+                foreach (var source in sources)
+                    Assert.Equal(source.Value, File.ReadAllText(Path.Combine(folder, FileOf(source.Key))));
             }
             finally
             {
