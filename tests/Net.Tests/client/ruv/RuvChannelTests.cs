@@ -121,6 +121,28 @@ namespace Net.Tests.Client.Ruv
             Assert.Equal("02", Hex(pair.ReceivedByB[1]));
         }
 
+        [Fact]
+        public void Messages_sent_from_another_thread_while_the_kernels_run_arrive_in_send_order()
+        {
+            var pair = new RuvPair(12, new ChannelFaults(0.05, 0.05, 1, 5));
+            pair.Configure(k =>
+            {
+                k.FlowControl = FlowControlMode.Quick;
+                k.RTO = 50;
+            });
+            const int count = 2000;
+            var producer = new global::System.Threading.Thread(() =>
+            {
+                for (int i = 0; i < count; i++)
+                    pair.A.Send(BitConverter.GetBytes(i));
+            });
+            producer.Start();
+            bool done = pair.RunUntil(() => pair.ReceivedByB.Count == count && pair.Settled, 2_000_000);
+            Assert.True(producer.Join(TimeSpan.FromSeconds(30)));
+            Assert.True(done, $"{pair.ReceivedByB.Count}/{count} arrived");
+            Assert.Equal(Enumerable.Range(0, count), pair.ReceivedByB.Select(m => BitConverter.ToInt32(m)));
+        }
+
         /// <summary>
         /// Random paths, settings and message mixes for about two seconds; set KORVIL_RUV_SOAK_SECONDS to run longer and
         /// KORVIL_RUV_SEED to replay one seed (printed on failure).

@@ -57,6 +57,20 @@ namespace Net.Tests.Client.Ruv
             return (int)index;
         }
 
+        [Theory]
+        // total, MTU, fragments: the count both ends agree on, exact above 16 MiB too
+        [InlineData(3000, 1300, 3)]
+        [InlineData(2600, 1300, 2)]
+        [InlineData(2601, 1300, 3)]
+        [InlineData(1, 65535, 1)]
+        [InlineData(60000, 1300, 47)]
+        [InlineData(33554433, 2, 16777217)]
+        [InlineData(int.MaxValue, 1, int.MaxValue)]
+        public void Fragment_count_is_the_ceiling_of_total_over_MTU(int total, int mtu, int fragments)
+        {
+            Assert.Equal(fragments, RuvKernel.FragmentCount(total, mtu));
+        }
+
         [Fact]
         public void Messages_take_package_numbers_in_send_order_one_cut_per_update()
         {
