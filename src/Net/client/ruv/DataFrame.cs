@@ -1,0 +1,26 @@
+namespace Net.Plugins
+{
+    /// <summary>One sent fragment waiting for its acknowledgement; its packet is built once and resent as is.</summary>
+    public class DataFrame
+    {
+        /// <summary>The fragment index.</summary>
+        public int hashCode;
+        /// <summary>The whole Frame packet.</summary>
+        public byte[] buffer;
+        /// <summary>Tick count from which it may be sent (again).</summary>
+        public int tick;
+
+        public DataFrame(int index, byte[] buffer)
+        {
+            hashCode = index;
+            this.buffer = buffer;
+        }
+
+        public DataFrame(int index, byte[] buffer, int tick) : this(index, buffer)
+        {
+            this.tick = tick;
+        }
+
+        public override int GetHashCode() => hashCode;
+    }
+}

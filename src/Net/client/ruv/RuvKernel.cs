@@ -1,0 +1,416 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Net;
+using Net.Share;
+using Net.System;
+
+namespace Net.Plugins
+{
+    /// <summary>
+    /// Makes whole messages travel reliably and in order over a datagram path, without touching a socket.
+    /// A message is cut into fragments of at most <see cref="MTU"/> bytes, each resent every <see cref="RTO"/> ms
+    /// until acknowledged, within a one-second window limited by fragment count and by <see cref="MTPS"/> bytes.
+    /// Received fragments are acknowledged, reassembled and released strictly in package order.
+    /// Every operation takes <see cref="SyncRoot"/>; the callbacks run while it is held and must not call back in.
+    /// </summary>
+    public class RuvKernel : IRuv
+    {
+        const int WindowSpan = 1000;
+        const int ProgressSpan = 1000;
+
+        readonly Queue<byte[]> senderQueue = new Queue<byte[]>();
+        readonly MyDictionary<uint, MyDictionary<int, DataFrame>> senderDict = new MyDictionary<uint, MyDictionary<int, DataFrame>>();
+        uint pushPackage;
+        uint senderPackage;
+        readonly MyDictionary<uint, DataPackage> revderDict = new MyDictionary<uint, DataPackage>();
+        readonly Queue<ISegment> revderQueue = new Queue<ISegment>();
+        uint revderPackage;
+        // Bytes held by messages being reassembled; bounds what a peer can make us hold ahead of the next release.
+        long reassemblyBytes;
+
+        ushort mtu = 1300;
+        int ackNumber = 1;
+        int currAck;
+        int currFlow;
+        int tick;
+        int flowTick;
+        int progressTick;
+
+        public RuvKernel()
+        {
+        }
+
+        /// <summary>Fragment payload size in bytes; both ends must use the same.</summary>
+        public virtual ushort MTU
+        {
+            get => mtu;
+            set => mtu = value != 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "MTU must be at least 1 byte.");
+        }
+
+        /// <summary>Resend interval of an unacknowledged fragment, in ms.</summary>
+        public virtual int RTO { get; set; } = 1000;
+
+        /// <summary>Bytes that may start going out per one-second window.</summary>
+        public virtual int MTPS { get; set; } = 1048576;
+
+        public virtual FlowControlMode FlowControl { get; set; } = FlowControlMode.Normal;
+
+        /// <summary>Smallest message for which progress is reported.</summary>
+        public int ProgressDataLen { get; set; } = 65535;
+
+        /// <summary>
+        /// Largest message accepted, sent or received. A peer's first fragment makes us take a buffer of the size it
+        /// announces, so this bounds it; the default is the largest frame a reader accepts, header included.
+        /// </summary>
+        public int MaxMessageSize { get; set; } = Frame.HeaderSize + Frame.DefaultPackageSize;
+
+        /// <summary>How far past the next package to release a new message may start reassembling.</summary>
+        internal uint ReceiveWindow { get; set; } = 4096;
+
+        /// <summary>
+        /// Most bytes held by messages reassembled ahead of the next release. The next package itself is always
+        /// taken, so a full budget delays later messages (they are resent) but never stalls the stream.
+        /// </summary>
+        internal long ReassemblyBudget { get; set; } = 32L * 1024 * 1024;
+
+        /// <summary>The millisecond tick count; tests put a clock of their own here.</summary>
+        internal Func<int> Clock { get; set; } = static () => Environment.TickCount;
+
+        public virtual Action<RTProgress>? OnRevdProgress { get; set; }
+        public virtual Action<RTProgress>? OnSendProgress { get; set; }
+        public virtual Action<byte[]>? OnSender { get; set; }
+        public virtual EndPoint? RemotePoint { get; set; }
+
+        public object SyncRoot { get; } = new object();
+
+        internal int UnackedPackages { get { lock (SyncRoot) return senderDict.Count; } }
+        internal int QueuedMessages { get { lock (SyncRoot) return senderQueue.Count; } }
+        internal int ReassemblingPackages { get { lock (SyncRoot) return revderDict.Count; } }
+        internal long ReassemblyBytes { get { lock (SyncRoot) return reassemblyBytes; } }
+
+        public override string ToString() => string.Format("{0}", RemotePoint);
+
+        public virtual bool HasSend() => false;
+
+        /// <summary>Number of fragments of a message of <paramref name="total"/> bytes.</summary>
+        // Exact integer ceiling: the same count as a single-precision ceiling for every message below 16 MiB,
+        // and still right above it, where the float form would drop or overrun the last fragment.
+        internal static int FragmentCount(int total, int mtu) => (int)(((long)total + mtu - 1) / mtu);
+
+        /// <summary>Whether <paramref name="now"/> has reached <paramref name="due"/>, across the tick count's wrap.</summary>
+        // A due time more than span ahead cannot have been set from this clock (first use, or a clock that
+        // jumped), so it counts as reached rather than stalling until the counter comes round again.
+        static bool Reached(int now, int due, int span)
+        {
+            int ahead = unchecked(due - now);
+            return ahead <= 0 || ahead > Math.Max(span, 0);
+        }
+
+        public virtual void Send(byte[] buffer)
+        {
+            ArgumentNullException.ThrowIfNull(buffer);
+            // The peer refuses a message above its bound and would never acknowledge it: every later message would
+            // wait behind it for ever.
+            if (buffer.Length > MaxMessageSize)
+                throw new ArgumentException($"A message of {buffer.Length} bytes is above the kernel's limit of {MaxMessageSize} bytes.", nameof(buffer));
+            // An empty message has no fragment for the peer to count, so it could never be released; there is nothing to carry.
+            if (buffer.Length == 0)
+                return;
+            lock (SyncRoot)
+                senderQueue.Enqueue(buffer);
+        }
+
+        public virtual void Update()
+        {
+            lock (SyncRoot)
+            {
+                tick = Clock();
+                CutMessage();
+                if (Reached(tick, flowTick, WindowSpan))
+                {
+                    flowTick = unchecked(tick + WindowSpan);
+                    currFlow = 0;
+                    currAck = 0;
+                    ackNumber = FlowControl == FlowControlMode.Quick ? 100 : 1;
+                }
+                AdvanceSenderPackage();
+                if (senderDict.Count == 0)
+                    return;
+                long end = (long)senderPackage + senderDict.Count;
+                for (long p = senderPackage; p < end; p++)
+                {
+                    uint package = unchecked((uint)p);
+                    SendDue(package);
+                    if (package == senderPackage && !senderDict.ContainsKey(package))
+                        senderPackage = unchecked(package + 1);
+                    if (currAck >= ackNumber || currFlow >= MTPS)
+                        break;
+                }
+            }
+        }
+
+        void CutMessage()
+        {
+            if (!senderQueue.TryDequeue(out var message))
+                return;
+            int size = mtu;
+            int total = message.Length;
+            int count = FragmentCount(total, size);
+            var table = new MyDictionary<int, DataFrame>(count);
+            senderDict.Add(pushPackage, table);
+            int head = 1 + VarintSize(pushPackage) + VarintSize((uint)total);
+            for (int i = 0; i < count; i++)
+            {
+                int offset = i * size;
+                int length = Math.Min(size, total - offset);
+                var packet = new byte[head + VarintSize((uint)i) + length];
+                int position = 0;
+                packet[position++] = Cmd.Frame;
+                Wire.WriteVarint32(packet, ref position, pushPackage);
+                Wire.WriteVarint32(packet, ref position, (uint)i);
+                Wire.WriteVarint32(packet, ref position, (uint)total);
+                Buffer.BlockCopy(message, offset, packet, position, length);
+                // Due at once: its first sending comes in this same update.
+                table.Add(i, new DataFrame(i, packet, tick));
+            }
+            pushPackage = unchecked(pushPackage + 1);
+        }
+
+        // The lowest package that may still be unacknowledged; kept exact so that a message sent after a quiet
+        // spell goes out at the next update instead of after one update per package acknowledged meanwhile.
+        void AdvanceSenderPackage()
+        {
+            while (senderPackage != pushPackage && !senderDict.ContainsKey(senderPackage))
+                senderPackage = unchecked(senderPackage + 1);
+        }
+
+        void SendDue(uint package)
+        {
+            if (!senderDict.TryGetValue(package, out var table) || table.entries is not { } entries)
+                return;
+            var sender = OnSender;
+            // Fragments are added in index order and never re-added, so slot order is index order.
+            for (int s = 0; s < table.count; s++)
+            {
+                if (currFlow >= MTPS || currAck >= ackNumber)
+                    return;
+                if (entries[s].hashCode < 0)
+                    continue;
+                var frame = entries[s].value;
+                if (!Reached(tick, frame.tick, RTO))
+                    continue;
+                frame.tick = unchecked(tick + RTO);
+                currAck++;
+                currFlow += frame.buffer.Length;
+                sender?.Invoke(frame.buffer);
+            }
+        }
+
+        public virtual void Input(byte[] buffer)
+        {
+            ArgumentNullException.ThrowIfNull(buffer);
+            lock (SyncRoot)
+            {
+                if (buffer.Length == 0)
+                    throw Refused("an empty packet");
+                switch (buffer[0])
+                {
+                    case Cmd.Frame:
+                        InputFrame(buffer);
+                        break;
+                    case Cmd.Ack:
+                        InputAck(buffer);
+                        break;
+                    case Cmd.DAck:
+                        int position = 1;
+                        if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package))
+                            throw Refused("a truncated DAck");
+                        SendDue(package);
+                        break;
+                }
+            }
+        }
+
+        void InputFrame(byte[] buffer)
+        {
+            int position = 1;
+            if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawIndex)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawTotal))
+                throw Refused("a truncated Frame header");
+            if (package < revderPackage)
+            {
+                // Released already: our acknowledgement was lost, so answer again.
+                Acknowledge(package, rawIndex, rawTotal);
+                return;
+            }
+            int index = unchecked((int)rawIndex);
+            int total = unchecked((int)rawTotal);
+            int size = mtu;
+            revderDict.TryGetValue(package, out var data);
+            if (data != null)
+            {
+                if (total != data.revderBuffer!.Count - data.revderBuffer.Offset)
+                    throw Refused($"a Frame of package {package} announcing {total} bytes where its first announced {data.revderBuffer.Count - data.revderBuffer.Offset}");
+            }
+            else if (total <= 0 || total > MaxMessageSize)
+                throw Refused($"a Frame of package {package} announcing {total} bytes (limit {MaxMessageSize})");
+            int frames = data?.revderFrameEnd ?? FragmentCount(total, size);
+            if (index < 0 || index >= frames)
+                throw Refused($"fragment {index} of package {package}, which has {frames}");
+            int offset = index * size;
+            int length = Math.Min(size, total - offset);
+            int carried = buffer.Length - position;
+            // Exact length only: a short fragment would leave stale pool bytes inside a message marked complete.
+            if (carried != length)
+                throw Refused($"fragment {index} of package {package} carrying {carried} bytes where {length} belong");
+            if (data == null)
+            {
+                // Ahead of the next release, only within the window and the byte budget; a fragment left out is
+                // not acknowledged, so its sender resends it once we have room.
+                if (package != revderPackage
+                    && (unchecked(package - revderPackage) >= ReceiveWindow || reassemblyBytes + total > ReassemblyBudget))
+                    return;
+                var segment = BufferPool.Take(total);
+                segment.Position = segment.Offset;
+                segment.Count = segment.Offset + total;
+                data = new DataPackage
+                {
+                    revderBuffer = segment,
+                    revderFrameEnd = frames,
+                    revderHash = new byte[frames],
+                };
+                revderDict.Add(package, data);
+                reassemblyBytes += total;
+            }
+            if (data.revderHash![index] == 0)
+            {
+                data.revderHash[index] = 1;
+                data.revderHashCount++;
+                Buffer.BlockCopy(buffer, position, data.revderBuffer!.Buffer, data.revderBuffer.Offset + offset, length);
+                if (data.revderHashCount >= data.revderFrameEnd)
+                    data.finish = true;
+            }
+            Release(data);
+            Acknowledge(package, rawIndex, rawTotal);
+        }
+
+        void Release(DataPackage latest)
+        {
+            while (revderDict.TryGetValue(revderPackage, out var next))
+            {
+                if (Reached(tick, progressTick, ProgressSpan))
+                {
+                    progressTick = unchecked(tick + ProgressSpan);
+                    var report = OnRevdProgress;
+                    if (report != null && (long)latest.revderFrameEnd * mtu >= ProgressDataLen)
+                    {
+                        float percent = (float)latest.revderHashCount / latest.revderFrameEnd * 100f;
+                        report(new RTProgress(percent, percent >= 100f ? RTState.Complete : RTState.Download));
+                    }
+                }
+                if (!next.finish)
+                    return;
+                var segment = next.revderBuffer!;
+                revderQueue.Enqueue(segment);
+                revderDict.Remove(revderPackage);
+                reassemblyBytes -= segment.Count - segment.Offset;
+                revderPackage = unchecked(revderPackage + 1);
+                next.revderBuffer = null;
+                next.revderHash = null;
+            }
+        }
+
+        void Acknowledge(uint package, uint index, uint total)
+        {
+            var packet = new byte[1 + VarintSize(package) + VarintSize(index) + VarintSize(total)];
+            int position = 0;
+            packet[position++] = Cmd.Ack;
+            Wire.WriteVarint32(packet, ref position, package);
+            Wire.WriteVarint32(packet, ref position, index);
+            Wire.WriteVarint32(packet, ref position, total);
+            OnSender?.Invoke(packet);
+        }
+
+        void InputAck(byte[] buffer)
+        {
+            int position = 1;
+            if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawIndex)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawTotal))
+                throw Refused("a truncated Ack");
+            if (senderDict.TryGetValue(package, out var table))
+            {
+                if (table.Remove(unchecked((int)rawIndex)))
+                    ackNumber++;
+                int remaining = table.Count;
+                if (remaining == 0)
+                {
+                    senderDict.Remove(package);
+                    AdvanceSenderPackage();
+                }
+                if (Reached(tick, progressTick, ProgressSpan))
+                {
+                    progressTick = unchecked(tick + ProgressSpan);
+                    int total = unchecked((int)rawTotal);
+                    var report = OnSendProgress;
+                    if (report != null && total >= ProgressDataLen)
+                    {
+                        int frames = FragmentCount(total, mtu);
+                        float percent = (float)(frames - remaining) / frames * 100f;
+                        report(new RTProgress(percent, percent >= 100f ? RTState.Complete : RTState.Download));
+                    }
+                }
+            }
+            SendDue(senderPackage);
+        }
+
+        public virtual int Receive(out ISegment? segment)
+        {
+            lock (SyncRoot)
+            {
+                if (!revderQueue.TryDequeue(out segment))
+                    return 0;
+                segment.Position = segment.Offset;
+                return segment.Count - segment.Offset;
+            }
+        }
+
+        public virtual void Dispose()
+        {
+            lock (SyncRoot)
+            {
+                senderQueue.Clear();
+                senderDict.Clear();
+                // The reassembly buffers and unclaimed messages are ours: back to the pool.
+                foreach (var data in revderDict.Values)
+                {
+                    if (data.revderBuffer != null)
+                        BufferPool.Push(data.revderBuffer);
+                }
+                revderDict.Clear();
+                while (revderQueue.TryDequeue(out var segment))
+                    BufferPool.Push(segment);
+                reassemblyBytes = 0;
+                pushPackage = 0;
+                senderPackage = 0;
+                revderPackage = 0;
+                RemotePoint = null;
+            }
+        }
+
+        static int VarintSize(uint value)
+        {
+            int size = 1;
+            while (value >= 0x80)
+            {
+                value >>= 7;
+                size++;
+            }
+            return size;
+        }
+
+        static InvalidDataException Refused(string what) => new InvalidDataException("Reliable-UDP kernel refused " + what + ".");
+    }
+}
