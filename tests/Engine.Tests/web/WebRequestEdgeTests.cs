@@ -1,0 +1,72 @@
+using System;
+using System.IO;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Xunit;
+
+namespace Engine.Tests.Web
+{
+    public class WebRequestEdgeTests
+    {
+        private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
+
+        private static async Task Handle(LoopbackServer.Request r, Stream s, CancellationToken ct)
+        {
+            switch (r.Path)
+            {
+                case "/chunked-cut":
+                    // A chunked answer whose last chunk never comes.
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n5\r\nhello\r\n"), ct);
+                    await s.FlushAsync(ct);
+                    break;
+                case "/chunked":
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n5\r\nhello\r\n6\r\n world\r\n0\r\n\r\n"), ct);
+                    await s.FlushAsync(ct);
+                    break;
+                case "/stall":
+                    // Headers and part of the body, then nothing until the client gives up.
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n0123456789"), ct);
+                    await s.FlushAsync(ct);
+                    await Task.Delay(Timeout.Infinite, ct);
+                    break;
+            }
+        }
+
+        private static void StepUntil(TestHost t, Func<bool> done)
+        {
+            var until = DateTime.UtcNow + Deadline;
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < until, "timed out waiting for the request");
+                t.Step();
+                Thread.Sleep(2);
+            }
+        }
+
+        [Theory]
+        [InlineData("/chunked", WebResult.Success, null)]
+        [InlineData("/chunked-cut", WebResult.ConnectionError, "cut short")]
+        [InlineData("/stall", WebResult.ConnectionError, "Request timeout")]
+        public void Bodies_without_a_length_cut_short_or_stalled(string path, WebResult expected, string? error)
+        {
+            using var server = new LoopbackServer(Handle);
+            using var t = new TestHost();
+            using var request = WebRequest.Get(server.Url(path));
+            request.Timeout = 1;
+            var op = request.Send();
+            StepUntil(t, () => op.isDone);
+            Assert.Equal(expected, request.result);
+            if (error == null)
+            {
+                Assert.Null(request.error);
+                Assert.Equal("hello world", request.text);
+            }
+            else
+            {
+                Assert.Contains(error, request.error);
+                Assert.Null(request.data);
+            }
+        }
+    }
+}
