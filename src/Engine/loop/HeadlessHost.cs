@@ -172,6 +172,8 @@ namespace Engine
                 {
                     if (_active == this) _active = null;
                 }
+                // After the host is gone, so the aborted requests complete on their own threads.
+                WebRequest.ShutDown();
             }
             _wake.Dispose();
         }

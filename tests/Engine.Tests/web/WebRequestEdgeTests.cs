@@ -24,6 +24,9 @@ namespace Engine.Tests.Web
                     await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n5\r\nhello\r\n6\r\n world\r\n0\r\n\r\n"), ct);
                     await s.FlushAsync(ct);
                     break;
+                case "/never":
+                    await Task.Delay(Timeout.Infinite, ct);
+                    break;
                 case "/stall":
                     // Headers and part of the body, then nothing until the client gives up.
                     await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n0123456789"), ct);
@@ -67,6 +70,29 @@ namespace Engine.Tests.Web
                 Assert.Contains(error, request.error);
                 Assert.Null(request.data);
             }
+        }
+    
+        [Fact]
+        public void Disposing_the_host_aborts_running_requests()
+        {
+            using var server = new LoopbackServer(Handle);
+            using var request = WebRequest.Get(server.Url("/never"));
+            WebRequestOperation op;
+            using (var t = new TestHost())
+            {
+                op = request.Send(); // no time-out: only the host's end can stop it
+                StepUntil(t, () => server.Received.Count == 1);
+            }
+            Assert.True(SpinWait.SpinUntil(() => op.isDone, Deadline), "the request outlived its host");
+            Assert.Equal(WebResult.ConnectionError, request.result);
+            Assert.Equal("Request aborted", request.error);
+
+            // A later host gets a working client again.
+            using var again = new TestHost();
+            using var next = WebRequest.Get(server.Url("/chunked"));
+            var nextOp = next.Send();
+            StepUntil(again, () => nextOp.isDone);
+            Assert.Equal(WebResult.Success, next.result);
         }
     }
 }
