@@ -128,6 +128,34 @@ namespace Engine.Tests.Loop
         }
 
         [Fact]
+        public void Run_keeps_its_rate_and_sleeps_between_frames()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            const int rate = 40;
+            using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+            long cpuBefore = ThreadCpuTicks();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            host.Run(rate, cts.Token);
+            double seconds = clock.Elapsed.TotalSeconds;
+            long cpu = ThreadCpuTicks() - cpuBefore;
+
+            Assert.InRange(Time.frameCount, 1, (int)(seconds * rate) + 3);
+            // A loop that spun between frames would burn the whole half second on this thread.
+            if (cpuBefore >= 0) Assert.True(cpu * 10 < seconds * 1000 / 2, "the loop used " + cpu * 10 + " ms of CPU in " + seconds + " s");
+        }
+
+        // User and system time of the calling thread in 10 ms ticks, or -1 where the kernel does not say.
+        private static long ThreadCpuTicks()
+        {
+            const string stat = "/proc/thread-self/stat";
+            if (!File.Exists(stat)) return -1;
+            var text = File.ReadAllText(stat);
+            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[11]) + long.Parse(fields[12]);
+        }
+
+        [Fact]
         public void Run_ends_on_cancellation_and_work_posted_from_other_threads_runs_in_a_frame()
         {
             using var host = new HeadlessHost(_folders.Options());
