@@ -181,6 +181,46 @@ namespace Engine.Tests.Loop
         }
 
         [Fact]
+        public void A_call_sent_to_the_main_thread_fails_instead_of_hanging_when_the_host_ends()
+        {
+            SynchronizationContext context;
+            Exception? failure = null;
+            bool ran = false;
+            var sent = new ManualResetEventSlim();
+            Thread worker;
+            using (var host = new HeadlessHost(_folders.Options()))
+            {
+                host.Start();
+                context = SynchronizationContext.Current!;
+                worker = new Thread(() =>
+                {
+                    sent.Set();
+                    try { context.Send(_ => ran = true, null); }
+                    catch (InvalidOperationException e) { failure = e; }
+                });
+                worker.IsBackground = true;
+                worker.Start();
+                Assert.True(sent.Wait(TimeSpan.FromSeconds(10)));
+            } // disposed without stepping the frame that would run the call
+            Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the sending thread is still blocked");
+            Assert.False(ran);
+            Assert.NotNull(failure);
+
+            // With no host at all the call fails too.
+            var late = new Thread(() =>
+            {
+                try { context.Send(_ => ran = true, null); }
+                catch (InvalidOperationException e) { failure = e; }
+            });
+            failure = null;
+            late.IsBackground = true;
+            late.Start();
+            Assert.True(late.Join(TimeSpan.FromSeconds(10)));
+            Assert.NotNull(failure);
+            Assert.False(ran);
+        }
+
+        [Fact]
         public void Only_one_host_runs_and_frames_belong_to_the_starting_thread()
         {
             using var host = new HeadlessHost(_folders.Options());
