@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Threading;
+using System.Threading.Tasks;
 using Xunit;
 
 namespace Engine.Tests.Loop
@@ -219,6 +221,24 @@ namespace Engine.Tests.Loop
             Assert.NotNull(failure);
             Assert.False(ran);
         }
+
+        [Fact]
+        public void A_task_failure_nobody_observed_is_logged()
+        {
+            using var t = new TestHost();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            // The runtime reports a lost failure only when the task is collected, so collect until it has been.
+            while (!t.Errors().Any(e => e.Contains("unobserved task failure") && e.Contains("nobody looked")))
+            {
+                Assert.True(DateTime.UtcNow < until, "the lost failure was never reported");
+                DropFailedTask();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void DropFailedTask() => _ = Task.Run(new Action(() => throw new InvalidOperationException("nobody looked")));
 
         [Fact]
         public void Only_one_host_runs_and_frames_belong_to_the_starting_thread()
