@@ -75,6 +75,35 @@ namespace Engine.Tests.Scene
             Assert.Equal(new[] { "2:b:quit", "2:b:disable", "2:b:destroy" }, Probe.Calls);
         }
 
+        public class Quitter : Probe
+        {
+            public HeadlessHost? host;
+            protected override void OnUpdate()
+            {
+                base.OnUpdate();
+                host!.Quit();
+                Calls.Add($"{Time.frameCount}:running-after-quit-call:{host.IsRunning}");
+            }
+        }
+
+        [Fact]
+        public void Quit_from_inside_a_frame_lets_the_frame_finish_first()
+        {
+            using var t = new TestHost();
+            var q = new SceneObject("q").AddComponent<Quitter>();
+            q.host = t.Host;
+            new SceneObject("b").AddComponent<Probe>();
+            t.Step();
+            Assert.False(t.Host.IsRunning);
+            Assert.Equal(new[]
+            {
+                "0:q:create", "0:q:enable", "0:b:create", "0:b:enable",
+                "1:q:start", "1:b:start",
+                "1:q:update", "1:running-after-quit-call:True", "1:b:update", "1:q:late", "1:b:late",
+                "1:q:quit", "1:b:quit", "1:q:disable", "1:q:destroy", "1:b:disable", "1:b:destroy",
+            }, Probe.Calls);
+        }
+
         [Fact]
         public void Creation_in_a_frame_precedes_any_start_and_start_waits_for_the_next_frame()
         {
