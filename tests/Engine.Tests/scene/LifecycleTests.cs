@@ -382,6 +382,49 @@ namespace Engine.Tests.Scene
             r.sceneObject.SetActive(true);
         }
 
+        /// <summary>Starts a coroutine and a frame task from its first update; both note the frames they run in.</summary>
+        public class StartsInUpdate : Component
+        {
+            public readonly List<string> Seen = new();
+            private bool _begun;
+
+            protected override void OnUpdate()
+            {
+                if (_begun) return;
+                _begun = true;
+                StartCoroutine(Ticks());
+                FrameTask.Run(async () =>
+                {
+                    for (int i = 0; i < 2; i++)
+                    {
+                        Seen.Add("task:" + Time.frameCount);
+                        await FrameTask.NextFrame();
+                    }
+                    Seen.Add("task:" + Time.frameCount);
+                });
+            }
+
+            private IEnumerator Ticks()
+            {
+                for (int i = 0; i < 2; i++)
+                {
+                    Seen.Add("co:" + Time.frameCount);
+                    yield return null;
+                }
+                Seen.Add("co:" + Time.frameCount);
+            }
+        }
+
+        [Fact]
+        public void Work_started_inside_a_frame_waits_for_the_next_frame_to_resume()
+        {
+            using var t = new TestHost();
+            var c = new SceneObject("c").AddComponent<StartsInUpdate>();
+            t.Step(4);
+            // Frame tasks are released before coroutines resume in a frame.
+            Assert.Equal(new[] { "co:1", "task:1", "task:2", "co:2", "task:3", "co:3" }, c.Seen);
+        }
+
         [Fact]
         public void Frame_tasks_resume_on_the_main_thread_once_per_frame_and_failures_are_logged()
         {
