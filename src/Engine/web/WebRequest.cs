@@ -26,6 +26,7 @@ namespace Engine
         public static long MaxBodyBytes { get; set; } = Array.MaxLength;
 
         private const int ReadChunk = 64 * 1024;
+        private const int MaxRedirects = 10;
 
         // The announced length is only trusted this far up front; beyond it the buffer grows as bytes arrive.
         private const int MaxPreallocation = 16 * 1024 * 1024;
@@ -307,6 +308,13 @@ namespace Engine
             }
 
             using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            // The client hands back the last redirect once it stops following them; that is no answer.
+            if (status is >= 300 and < 400 && status != 304 && response.Headers.Location != null)
+            {
+                lock (_gate) responseCode = status;
+                return (WebResult.ConnectionError, "Redirect limit exceeded");
+            }
             var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
@@ -418,7 +426,7 @@ namespace Engine
             var handler = new SocketsHttpHandler
             {
                 AllowAutoRedirect = true,
-                MaxAutomaticRedirections = 10,
+                MaxAutomaticRedirections = MaxRedirects,
                 AutomaticDecompression = DecompressionMethods.None,
                 UseCookies = false,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(2),

@@ -24,6 +24,12 @@ namespace Engine.Tests.Web
                     await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n5\r\nhello\r\n6\r\n world\r\n0\r\n\r\n"), ct);
                     await s.FlushAsync(ct);
                     break;
+                case "/loop":
+                    await LoopbackServer.Respond(s, 302, "Found", Array.Empty<byte>(), "Location: /loop\r\n");
+                    break;
+                case "/hop":
+                    await LoopbackServer.Respond(s, 302, "Found", Array.Empty<byte>(), "Location: /chunked\r\n");
+                    break;
                 case "/never":
                     await Task.Delay(Timeout.Infinite, ct);
                     break;
@@ -51,7 +57,9 @@ namespace Engine.Tests.Web
         [InlineData("/chunked", WebResult.Success, null)]
         [InlineData("/chunked-cut", WebResult.ConnectionError, "cut short")]
         [InlineData("/stall", WebResult.ConnectionError, "Request timeout")]
-        public void Bodies_without_a_length_cut_short_or_stalled(string path, WebResult expected, string? error)
+        [InlineData("/hop", WebResult.Success, null)]
+        [InlineData("/loop", WebResult.ConnectionError, "Redirect limit exceeded")]
+        public void Bodies_without_a_length_cut_short_stalled_or_redirected(string path, WebResult expected, string? error)
         {
             using var server = new LoopbackServer(Handle);
             using var t = new TestHost();
