@@ -181,6 +181,42 @@ namespace Engine.Tests.Scene
             _ = good;
         }
 
+        public class ThrowsEverywhere : Component
+        {
+            private static void Fail(string where) => throw new System.InvalidOperationException(where + " broke");
+            protected override void OnCreate() => Fail("create");
+            protected override void OnEnable() => Fail("enable");
+            protected override void OnLateUpdate() => Fail("late");
+            protected override void OnDisable() => Fail("disable");
+            protected override void OnDestroy() => Fail("destroy");
+            protected override void OnAppQuit() => Fail("quit");
+        }
+
+        [Fact]
+        public void A_component_failing_in_every_entry_point_stops_none_of_its_neighbours()
+        {
+            using var t = new TestHost();
+            var o = new SceneObject("o");
+            o.AddComponent<ThrowsEverywhere>();
+            o.AddComponent<Probe>();
+            var other = new SceneObject("other");
+            other.AddComponent<ThrowsEverywhere>();
+            other.AddComponent<Probe>();
+            t.Step();
+            EngineObject.Destroy(other);
+            t.Step();
+            t.Host.Quit();
+            Assert.Equal(new[]
+            {
+                "0:o:create", "0:o:enable", "0:other:create", "0:other:enable",
+                "1:o:start", "1:other:start", "1:o:update", "1:other:update", "1:o:late", "1:other:late",
+                "2:o:update", "2:other:update", "2:o:late", "2:other:late", "2:other:disable", "2:other:destroy",
+                "2:o:quit", "2:o:disable", "2:o:destroy",
+            }, Probe.Calls);
+            foreach (var where in new[] { "create", "enable", "late", "disable", "destroy", "quit" })
+                Assert.Contains(t.Errors(), e => e.Contains(where + " broke"));
+        }
+
         public class Holder : Component
         {
             public int number = 1;
