@@ -7,7 +7,7 @@ namespace Engine.Window;
 /// <summary>The desktop client: opens the window on the demo scene.</summary>
 public static class Program
 {
-    const string Usage = "usage: Engine.Window [--frames N [--screenshot FILE.png]] [--font FONT.ttf]";
+    const string Usage = "usage: Engine.Window [--frames N [--screenshot FILE.png]] [--font FONT.ttf] [--readonly-folder|--persistent-folder|--temp-folder|--data-folder DIR]";
 
     public static int Main(string[] args)
     {
@@ -58,6 +58,19 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
+            // The engine reads its folders from the command line itself.
+            if (Array.IndexOf(AppFolders.CommandLineOptions, name.Split('=', 2)[0]) >= 0)
+            {
+                if (name.Contains('='))
+                    continue;
+                if (i + 1 >= args.Length)
+                {
+                    error = $"{name} needs a value";
+                    return false;
+                }
+                i++;
+                continue;
+            }
             if (name is not ("--frames" or "--screenshot" or "--font"))
             {
                 error = $"unknown argument '{name}'";

@@ -41,11 +41,24 @@ public sealed class ProgramTests
     [InlineData("--frames")]
     [InlineData("--colour", "red")]
     [InlineData("--screenshot", "shot.png")]
+    [InlineData("--persistent-folder")]
     public void BadArgumentsPrintTheUsage(params string[] args)
     {
         var (exit, _, error) = RunClient(display: null, args);
         Assert.Equal(2, exit);
         Assert.Contains("usage:", error);
+    }
+
+    [Theory]
+    [InlineData("--persistent-folder", "/tmp/korvil-data")]
+    [InlineData("--temp-folder=/tmp/korvil-temp", "--frames", "3")]
+    [InlineData("--frames", "3", "--readonly-folder", "/tmp/korvil-app", "--data-folder=/tmp/korvil-app")]
+    public void TheEngineFolderOptionsAreAccepted(params string[] args)
+    {
+        // Without a display the client gets as far as opening the window: past the argument check.
+        var (exit, _, error) = RunClient(display: null, args);
+        Assert.True(exit == 1, $"exit {exit}\n{error}");
+        Assert.DoesNotContain("usage:", error);
     }
 
     [SkippableFact]

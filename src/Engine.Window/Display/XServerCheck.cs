@@ -23,12 +23,21 @@ internal static class XServerCheck
     /// On success an open connection, which the caller keeps until the window library has connected:
     /// it stops such a server from resetting in between.
     /// </summary>
-    public static (string? Error, IDisposable? Connection) Connect(string display)
+    public static (string? Error, IDisposable? Connection) Connect(string display) =>
+        Connect(display, ConnectNow, AnswerTimeout);
+
+    internal static (string? Error, IDisposable? Connection) Connect(string display,
+        Func<string, (string? Error, IDisposable? Connection)> connectNow, TimeSpan timeout)
     {
         // A server that accepts but never answers would block the open; bound the wait.
-        var attempt = Task.Run(() => ConnectNow(display));
-        if (!attempt.Wait(AnswerTimeout))
-            return ($"the X display does not answer within {AnswerTimeout.TotalSeconds:0} s", null);
+        var attempt = Task.Run(() => connectNow(display));
+        if (!attempt.Wait(timeout))
+        {
+            // Nobody takes a connection that opens after the wait; close it then instead of leaking it.
+            attempt.ContinueWith(t => t.Result.Connection?.Dispose(), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            return ($"the X display does not answer within {timeout.TotalSeconds:0} s", null);
+        }
         return attempt.Result;
     }
 

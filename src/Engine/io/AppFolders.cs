@@ -18,6 +18,9 @@ namespace Engine
         public const string TempVariable = "KORVIL_TEMP_FOLDER";
         public const string DataVariable = "KORVIL_DATA_FOLDER";
 
+        /// <summary>The command-line options that name folders; an app's own argument parser lets them through.</summary>
+        internal static readonly string[] CommandLineOptions = ["--readonly-folder", "--persistent-folder", "--temp-folder", "--data-folder"];
+
         private static readonly object Gate = new();
         private static string? _readOnly;
         private static string? _persistent;

@@ -74,7 +74,12 @@ namespace Engine
             try
             {
                 var temp = path + ".tmp";
-                File.WriteAllText(temp, id);
+                // On disk before the rename, so a power cut cannot leave an empty id that a new one replaces.
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(System.Text.Encoding.ASCII.GetBytes(id));
+                    stream.Flush(flushToDisk: true);
+                }
                 File.Move(temp, path, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,13 +11,13 @@ namespace Engine
     public static class FrameTask
     {
         private static readonly object Gate = new();
-        private static List<TaskCompletionSource> _waiting = new();
+        private static List<(TaskCompletionSource Waiter, int Frame)> _waiting = new();
 
-        /// <summary>Completes in the coroutine phase of the next frame.</summary>
+        /// <summary>Completes in the coroutine phase of the next frame (asked inside a frame: of the frame after it).</summary>
         public static Task NextFrame()
         {
             var tcs = new TaskCompletionSource();
-            lock (Gate) _waiting.Add(tcs);
+            lock (Gate) _waiting.Add((tcs, Time.frameCount));
             return tcs.Task;
         }
 
@@ -70,25 +70,31 @@ namespace Engine
 
         internal static void ReleaseWaiters()
         {
-            List<TaskCompletionSource> due;
+            var due = new List<TaskCompletionSource>();
             lock (Gate)
             {
                 if (_waiting.Count == 0) return;
-                due = _waiting;
-                _waiting = new List<TaskCompletionSource>();
+                int now = Time.frameCount;
+                // Waits asked for in this very frame belong to the next one.
+                _waiting.RemoveAll(w =>
+                {
+                    if (w.Frame >= now) return false;
+                    due.Add(w.Waiter);
+                    return true;
+                });
             }
             foreach (var tcs in due) tcs.TrySetResult();
         }
 
         internal static void Reset()
         {
-            List<TaskCompletionSource> dropped;
+            List<(TaskCompletionSource Waiter, int Frame)> dropped;
             lock (Gate)
             {
                 dropped = _waiting;
-                _waiting = new List<TaskCompletionSource>();
+                _waiting = new List<(TaskCompletionSource, int)>();
             }
-            foreach (var tcs in dropped) tcs.TrySetCanceled();
+            foreach (var w in dropped) w.Waiter.TrySetCanceled();
         }
     }
 }

@@ -131,12 +131,18 @@ namespace Engine
         }
 
         /// <summary>
-        /// Calls every component's app-quit entry point, then destroys all objects. From another thread
+        /// Calls every component's app-quit entry point, then destroys all objects. From inside a frame it
+        /// takes effect when the frame ends, so the frame's other components still run; from another thread
         /// it asks the main thread to quit at its next frame.
         /// </summary>
         public void Quit()
         {
             if (!_started || _quit) return;
+            if (_stepping && Environment.CurrentManagedThreadId == _mainThreadId)
+            {
+                _quitRequested = true;
+                return;
+            }
             if (Environment.CurrentManagedThreadId != _mainThreadId)
             {
                 _quitRequested = true;
@@ -172,6 +178,8 @@ namespace Engine
                 {
                     if (_active == this) _active = null;
                 }
+                // After the host is gone, so the aborted requests complete on their own threads.
+                WebRequest.ShutDown();
             }
             _wake.Dispose();
         }

@@ -9,6 +9,8 @@ namespace Engine
     {
         internal readonly Stack<IEnumerator> Stack = new();
         internal double ResumeAt = double.NegativeInfinity;
+        // The frame it last ran in: one started inside a frame first resumes in the next one.
+        internal int AdvancedInFrame = -1;
         internal System.Func<bool>? Until;
         internal Coroutine? WaitFor;
         internal Task? WaitTask;

@@ -47,7 +47,7 @@ namespace Engine
                     co.Stop();
                     continue;
                 }
-                if (IsWaiting(co)) continue;
+                if (co.AdvancedInFrame == Time.frameCount || IsWaiting(co)) continue;
                 Advance(co);
             }
             Running.RemoveAll(c => c.IsDone);
@@ -87,6 +87,7 @@ namespace Engine
 
         private static void Advance(Coroutine co)
         {
+            co.AdvancedInFrame = Time.frameCount;
             // Bounded so a routine that nests itself without yielding cannot hang the frame.
             for (int steps = 0; steps < 10_000; steps++)
             {

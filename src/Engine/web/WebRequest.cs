@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Net;
@@ -25,11 +26,14 @@ namespace Engine
         public static long MaxBodyBytes { get; set; } = Array.MaxLength;
 
         private const int ReadChunk = 64 * 1024;
+        private const int MaxRedirects = 10;
 
         // The announced length is only trusted this far up front; beyond it the buffer grows as bytes arrive.
         private const int MaxPreallocation = 16 * 1024 * 1024;
 
-        private static readonly Lazy<HttpClient> Client = new(CreateClient);
+        private static readonly object ClientGate = new();
+        private static HttpClient? _client;
+        private static readonly ConcurrentDictionary<WebRequest, byte> Running = new();
         private static readonly HashSet<string> ContentHeaders = new(StringComparer.OrdinalIgnoreCase)
         {
             "Content-Type", "Content-Encoding", "Content-Language", "Content-Location", "Content-MD5",
@@ -185,6 +189,7 @@ namespace Engine
             var op = new WebRequestOperation(this);
             _operation = op;
             var timeout = _timeout;
+            Running[this] = 0;
             _ = Task.Run(() => RunAsync(timeout));
             return op;
         }
@@ -258,7 +263,29 @@ namespace Engine
                 outcome = WebResult.ConnectionError;
                 message = e.Message;
             }
+            Running.TryRemove(this, out _);
             Finish(outcome, message);
+        }
+
+        /// <summary>
+        /// Aborts every running request and closes the pooled connections: a disposed host leaves no request
+        /// or socket behind. The next request opens a fresh client.
+        /// </summary>
+        internal static void ShutDown()
+        {
+            foreach (var request in Running.Keys) request.Abort();
+            HttpClient? old;
+            lock (ClientGate)
+            {
+                old = _client;
+                _client = null;
+            }
+            old?.Dispose();
+        }
+
+        private static HttpClient Client()
+        {
+            lock (ClientGate) return _client ??= CreateClient();
         }
 
         private async Task<(WebResult, string?)> SendHttpAsync(Uri uri, CancellationToken ct)
@@ -280,7 +307,14 @@ namespace Engine
                 }
             }
 
-            using var response = await Client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            // The client hands back the last redirect once it stops following them; that is no answer.
+            if (status is >= 300 and < 400 && status != 304 && response.Headers.Location != null)
+            {
+                lock (_gate) responseCode = status;
+                return (WebResult.ConnectionError, "Redirect limit exceeded");
+            }
             var received = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) received[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) received[h.Key] = string.Join(", ", h.Value);
@@ -392,7 +426,7 @@ namespace Engine
             var handler = new SocketsHttpHandler
             {
                 AllowAutoRedirect = true,
-                MaxAutomaticRedirections = 10,
+                MaxAutomaticRedirections = MaxRedirects,
                 AutomaticDecompression = DecompressionMethods.None,
                 UseCookies = false,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(2),

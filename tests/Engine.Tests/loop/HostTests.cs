@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Threading;
+using System.Threading.Tasks;
 using Xunit;
 
 namespace Engine.Tests.Loop
@@ -128,6 +130,34 @@ namespace Engine.Tests.Loop
         }
 
         [Fact]
+        public void Run_keeps_its_rate_and_sleeps_between_frames()
+        {
+            using var host = new HeadlessHost(_folders.Options());
+            host.Start();
+            const int rate = 40;
+            using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+            long cpuBefore = ThreadCpuTicks();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            host.Run(rate, cts.Token);
+            double seconds = clock.Elapsed.TotalSeconds;
+            long cpu = ThreadCpuTicks() - cpuBefore;
+
+            Assert.InRange(Time.frameCount, 1, (int)(seconds * rate) + 3);
+            // A loop that spun between frames would burn the whole half second on this thread.
+            if (cpuBefore >= 0) Assert.True(cpu * 10 < seconds * 1000 / 2, "the loop used " + cpu * 10 + " ms of CPU in " + seconds + " s");
+        }
+
+        // User and system time of the calling thread in 10 ms ticks, or -1 where the kernel does not say.
+        private static long ThreadCpuTicks()
+        {
+            const string stat = "/proc/thread-self/stat";
+            if (!File.Exists(stat)) return -1;
+            var text = File.ReadAllText(stat);
+            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[11]) + long.Parse(fields[12]);
+        }
+
+        [Fact]
         public void Run_ends_on_cancellation_and_work_posted_from_other_threads_runs_in_a_frame()
         {
             using var host = new HeadlessHost(_folders.Options());
@@ -151,6 +181,64 @@ namespace Engine.Tests.Loop
             Assert.True(frameSeen >= 1);
             Assert.True(host.IsRunning); // cancelled, not quit
         }
+
+        [Fact]
+        public void A_call_sent_to_the_main_thread_fails_instead_of_hanging_when_the_host_ends()
+        {
+            SynchronizationContext context;
+            Exception? failure = null;
+            bool ran = false;
+            var sent = new ManualResetEventSlim();
+            Thread worker;
+            using (var host = new HeadlessHost(_folders.Options()))
+            {
+                host.Start();
+                context = SynchronizationContext.Current!;
+                worker = new Thread(() =>
+                {
+                    sent.Set();
+                    try { context.Send(_ => ran = true, null); }
+                    catch (InvalidOperationException e) { failure = e; }
+                });
+                worker.IsBackground = true;
+                worker.Start();
+                Assert.True(sent.Wait(TimeSpan.FromSeconds(10)));
+            } // disposed without stepping the frame that would run the call
+            Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the sending thread is still blocked");
+            Assert.False(ran);
+            Assert.NotNull(failure);
+
+            // With no host at all the call fails too.
+            var late = new Thread(() =>
+            {
+                try { context.Send(_ => ran = true, null); }
+                catch (InvalidOperationException e) { failure = e; }
+            });
+            failure = null;
+            late.IsBackground = true;
+            late.Start();
+            Assert.True(late.Join(TimeSpan.FromSeconds(10)));
+            Assert.NotNull(failure);
+            Assert.False(ran);
+        }
+
+        [Fact]
+        public void A_task_failure_nobody_observed_is_logged()
+        {
+            using var t = new TestHost();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            // The runtime reports a lost failure only when the task is collected, so collect until it has been.
+            while (!t.Errors().Any(e => e.Contains("unobserved task failure") && e.Contains("nobody looked")))
+            {
+                Assert.True(DateTime.UtcNow < until, "the lost failure was never reported");
+                DropFailedTask();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void DropFailedTask() => _ = Task.Run(new Action(() => throw new InvalidOperationException("nobody looked")));
 
         [Fact]
         public void Only_one_host_runs_and_frames_belong_to_the_starting_thread()

@@ -75,6 +75,35 @@ namespace Engine.Tests.Scene
             Assert.Equal(new[] { "2:b:quit", "2:b:disable", "2:b:destroy" }, Probe.Calls);
         }
 
+        public class Quitter : Probe
+        {
+            public HeadlessHost? host;
+            protected override void OnUpdate()
+            {
+                base.OnUpdate();
+                host!.Quit();
+                Calls.Add($"{Time.frameCount}:running-after-quit-call:{host.IsRunning}");
+            }
+        }
+
+        [Fact]
+        public void Quit_from_inside_a_frame_lets_the_frame_finish_first()
+        {
+            using var t = new TestHost();
+            var q = new SceneObject("q").AddComponent<Quitter>();
+            q.host = t.Host;
+            new SceneObject("b").AddComponent<Probe>();
+            t.Step();
+            Assert.False(t.Host.IsRunning);
+            Assert.Equal(new[]
+            {
+                "0:q:create", "0:q:enable", "0:b:create", "0:b:enable",
+                "1:q:start", "1:b:start",
+                "1:q:update", "1:running-after-quit-call:True", "1:b:update", "1:q:late", "1:b:late",
+                "1:q:quit", "1:b:quit", "1:q:disable", "1:q:destroy", "1:b:disable", "1:b:destroy",
+            }, Probe.Calls);
+        }
+
         [Fact]
         public void Creation_in_a_frame_precedes_any_start_and_start_waits_for_the_next_frame()
         {
@@ -150,6 +179,42 @@ namespace Engine.Tests.Scene
             Assert.Contains(t.Errors(), e => e.Contains("start broke"));
             Assert.Contains(t.Errors(), e => e.Contains("update broke"));
             _ = good;
+        }
+
+        public class ThrowsEverywhere : Component
+        {
+            private static void Fail(string where) => throw new System.InvalidOperationException(where + " broke");
+            protected override void OnCreate() => Fail("create");
+            protected override void OnEnable() => Fail("enable");
+            protected override void OnLateUpdate() => Fail("late");
+            protected override void OnDisable() => Fail("disable");
+            protected override void OnDestroy() => Fail("destroy");
+            protected override void OnAppQuit() => Fail("quit");
+        }
+
+        [Fact]
+        public void A_component_failing_in_every_entry_point_stops_none_of_its_neighbours()
+        {
+            using var t = new TestHost();
+            var o = new SceneObject("o");
+            o.AddComponent<ThrowsEverywhere>();
+            o.AddComponent<Probe>();
+            var other = new SceneObject("other");
+            other.AddComponent<ThrowsEverywhere>();
+            other.AddComponent<Probe>();
+            t.Step();
+            EngineObject.Destroy(other);
+            t.Step();
+            t.Host.Quit();
+            Assert.Equal(new[]
+            {
+                "0:o:create", "0:o:enable", "0:other:create", "0:other:enable",
+                "1:o:start", "1:other:start", "1:o:update", "1:other:update", "1:o:late", "1:other:late",
+                "2:o:update", "2:other:update", "2:o:late", "2:other:late", "2:other:disable", "2:other:destroy",
+                "2:o:quit", "2:o:disable", "2:o:destroy",
+            }, Probe.Calls);
+            foreach (var where in new[] { "create", "enable", "late", "disable", "destroy", "quit" })
+                Assert.Contains(t.Errors(), e => e.Contains(where + " broke"));
         }
 
         public class Holder : Component
@@ -351,6 +416,49 @@ namespace Engine.Tests.Scene
             t.Step();
             Assert.True(again.IsDone);
             r.sceneObject.SetActive(true);
+        }
+
+        /// <summary>Starts a coroutine and a frame task from its first update; both note the frames they run in.</summary>
+        public class StartsInUpdate : Component
+        {
+            public readonly List<string> Seen = new();
+            private bool _begun;
+
+            protected override void OnUpdate()
+            {
+                if (_begun) return;
+                _begun = true;
+                StartCoroutine(Ticks());
+                FrameTask.Run(async () =>
+                {
+                    for (int i = 0; i < 2; i++)
+                    {
+                        Seen.Add("task:" + Time.frameCount);
+                        await FrameTask.NextFrame();
+                    }
+                    Seen.Add("task:" + Time.frameCount);
+                });
+            }
+
+            private IEnumerator Ticks()
+            {
+                for (int i = 0; i < 2; i++)
+                {
+                    Seen.Add("co:" + Time.frameCount);
+                    yield return null;
+                }
+                Seen.Add("co:" + Time.frameCount);
+            }
+        }
+
+        [Fact]
+        public void Work_started_inside_a_frame_waits_for_the_next_frame_to_resume()
+        {
+            using var t = new TestHost();
+            var c = new SceneObject("c").AddComponent<StartsInUpdate>();
+            t.Step(4);
+            // Frame tasks are released before coroutines resume in a frame.
+            Assert.Equal(new[] { "co:1", "task:1", "task:2", "co:2", "task:3", "co:3" }, c.Seen);
         }
 
         [Fact]

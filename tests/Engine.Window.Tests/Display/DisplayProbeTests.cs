@@ -111,4 +111,26 @@ public class DisplayProbeTests
             n++;
         return n;
     }
+
+    sealed class FakeConnection : IDisposable
+    {
+        public readonly System.Threading.ManualResetEventSlim Closed = new();
+        public void Dispose() => Closed.Set();
+    }
+
+    [Fact]
+    public void AConnectionThatOpensAfterTheWaitIsClosedNotLeaked()
+    {
+        using var answer = new System.Threading.ManualResetEventSlim();
+        var late = new FakeConnection();
+        var (error, connection) = XServerCheck.Connect(":5", _ =>
+        {
+            answer.Wait(TimeSpan.FromSeconds(10));
+            return (null, late);
+        }, TimeSpan.FromMilliseconds(20));
+        Assert.Null(connection);
+        Assert.Contains("does not answer", error);
+        answer.Set();
+        Assert.True(late.Closed.Wait(TimeSpan.FromSeconds(10)), "the late connection was left open");
+    }
 }

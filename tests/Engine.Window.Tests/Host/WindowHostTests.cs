@@ -23,11 +23,12 @@ public sealed class WindowHostTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    WindowHost OpenHost(int width = 320, int height = 240, string? fontPath = null)
+    WindowHost OpenHost(int width = 320, int height = 240, string? fontPath = null, string title = "Korvil")
     {
         Skip.IfNot(screen.Available, screen.SkipReason);
         var host = new WindowHost(new WindowOptions
         {
+            Title = title,
             FontPath = fontPath,
             Width = width,
             Height = height,
@@ -79,6 +80,29 @@ public sealed class WindowHostTests : IDisposable
         Assert.False(deadline.IsCancellationRequested, "Quit did not end the loop");
         Assert.False(host.IsOpen);
         Assert.Throws<InvalidOperationException>(() => host.Step());
+    }
+
+    public sealed class QuitNote : Component
+    {
+        public static int Quits;
+        protected override void OnAppQuit() => Quits++;
+    }
+
+    [SkippableFact]
+    public void TheCloseButtonEndsTheLoopQuitsTheEngineAndClosesTheWindow()
+    {
+        string title = "close-" + Guid.NewGuid().ToString("N");
+        using var host = OpenHost(title: title);
+        Skip.IfNot(OperatingSystem.IsLinux(), "the close message is sent through X11");
+        QuitNote.Quits = 0;
+        new SceneObject("note").AddComponent<QuitNote>();
+        Assert.True(host.Step());
+        Assert.True(CloseButton.Press(title), "the window is not on the X display");
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (host.Step())
+            Assert.True(DateTime.UtcNow < until, "the close button did not end the loop");
+        Assert.False(host.IsOpen);
+        Assert.Equal(1, QuitNote.Quits);
     }
 
     [SkippableFact]
