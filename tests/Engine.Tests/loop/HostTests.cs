@@ -235,6 +235,10 @@ namespace Engine.Tests.Loop
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
             }
+            // Tasks dropped on earlier rounds may not have been reported yet; report them here, not in
+            // whichever test runs next.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
         }
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
