@@ -17,6 +17,7 @@ namespace Net.Bench.Serialize
     /// operation-sync payload of 500 operations. Readers reuse one wrapping segment, as a receive loop would.
     /// </summary>
     [MemoryDiagnoser]
+    [MinColumn, MedianColumn]
     [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
     [CategoriesColumn]
     public class Fast2Benchmarks
@@ -97,6 +98,15 @@ namespace Net.Bench.Serialize
         {
             scratch.Position = 0;
             NetConvertFast2.SerializeObject(item, scratch);
+            return scratch.Position;
+        }
+
+        // The floor under ObjFast2IntoSegment: the bind called directly, without the serializer's lookup.
+        [Benchmark, BenchmarkCategory("ObjectSerialize")]
+        public int ObjBindIntoSegment()
+        {
+            scratch.Position = 0;
+            new Binding.NetBenchSerializeBenchObjectBind().Write(item, scratch);
             return scratch.Position;
         }
 
