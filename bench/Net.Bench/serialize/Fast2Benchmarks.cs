@@ -17,6 +17,7 @@ namespace Net.Bench.Serialize
     /// operation-sync payload of 500 operations. Readers reuse one wrapping segment, as a receive loop would.
     /// </summary>
     [MemoryDiagnoser]
+    [MinColumn, MedianColumn]
     [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
     [CategoriesColumn]
     public class Fast2Benchmarks
@@ -51,6 +52,8 @@ namespace Net.Bench.Serialize
             itemMemoryPack = MemoryPackSerializer.Serialize(item);
             itemMessagePack = MessagePackSerializer.Serialize(item, packOptions);
             batchFast2 = NetConvertFast2.SerializeObject(batch).ToArray(true, false);
+            if (!CallOnPooledSegment().AsSpan().SequenceEqual(callFast2))
+                throw new InvalidOperationException("the pooled-segment call body differs from SerializeModel's");
             if (callFast2.Length == 0 || itemFast2.Length == 0 || batchFast2.Length == 0)
                 throw new InvalidOperationException("NetConvertFast2 failed to write the benchmark data");
             callSegment = BufferPool.NewSegment(callFast2, 0, callFast2.Length);
@@ -65,6 +68,24 @@ namespace Net.Bench.Serialize
         [Benchmark, BenchmarkCategory("CallSerialize")] public byte[] CallFast2() => NetConvertFast2.SerializeModel(call);
         [Benchmark(Baseline = true), BenchmarkCategory("CallSerialize")] public byte[] CallMemoryPack() => MemoryPackSerializer.Serialize(callMessage);
         [Benchmark, BenchmarkCategory("CallSerialize")] public byte[] CallMessagePack() => MessagePackSerializer.Serialize(callMessage, packOptions);
+
+        // The same call body written the way SerializeModel did before it kept a segment per thread: a pooled
+        // segment taken, copied out and pushed for every call (through the public registries, so it also pays
+        // one more probe than SerializeModel). The gap to CallFast2 is what the kept segment saves.
+        [Benchmark, BenchmarkCategory("CallSerialize")]
+        public byte[] CallOnPooledSegment()
+        {
+            var segment = BufferPool.Take();
+            segment.WriteByte(0x40);
+            segment.Write(call.methodHash);
+            foreach (var par in call.pars!)
+            {
+                var type = par!.GetType();
+                segment.Write(NetConvertFast2.TypeToHashDict[type]);
+                NetConvertFast2.TypeToSerializeDict[type].WriteValue(par, segment);
+            }
+            return segment.ToArray(true, false);
+        }
 
         [Benchmark, BenchmarkCategory("CallDeserialize")]
         public FuncData CallFast2Read()
@@ -97,6 +118,15 @@ namespace Net.Bench.Serialize
         {
             scratch.Position = 0;
             NetConvertFast2.SerializeObject(item, scratch);
+            return scratch.Position;
+        }
+
+        // The floor under ObjFast2IntoSegment: the bind called directly, without the serializer's lookup.
+        [Benchmark, BenchmarkCategory("ObjectSerialize")]
+        public int ObjBindIntoSegment()
+        {
+            scratch.Position = 0;
+            new Binding.NetBenchSerializeBenchObjectBind().Write(item, scratch);
             return scratch.Position;
         }
 

@@ -13,7 +13,7 @@ namespace Net.Serialize
         /// <summary>The call body: header, name and/or hash, then each parameter as its type code and its bind's record.</summary>
         public static byte[] SerializeModel(RPCModel model)
         {
-            var segment = BufferPool.Take();
+            var segment = Scratch.Rent();
             try
             {
                 byte head = 0;
@@ -42,13 +42,16 @@ namespace Net.Serialize
                     segment.Write(registered.Code);
                     registered.Bind.WriteValue(par, segment);
                 }
-                return segment.ToArray(true, false);
+                return segment.ToArray(false, false);
             }
             catch (Exception ex)
             {
                 NDebug.LogError(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
-                BufferPool.Push(segment);
                 return Array.Empty<byte>();
+            }
+            finally
+            {
+                Scratch.Return(segment);
             }
         }
 

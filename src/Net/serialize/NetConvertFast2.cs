@@ -38,7 +38,9 @@ namespace Net.Serialize
             }
         }
 
-        private static readonly Dictionary<Type, Registered> byType = new Dictionary<Type, Registered>();
+        // Keyed by the run-time type object, which is unique per type, so identity is the whole comparison
+        // and a probe makes no virtual calls on the key.
+        private static readonly Dictionary<Type, Registered> byType = new Dictionary<Type, Registered>(ReferenceEqualityComparer.Instance);
         private static readonly Dictionary<ushort, Registered> byCode = new Dictionary<ushort, Registered>();
 
         static NetConvertFast2()
@@ -318,7 +320,7 @@ namespace Net.Serialize
             TypeToHashDict.Add(type, code);
             TypeToSerializeDict.Add(type, bind);
             var registered = new Registered(type, code, bind);
-            byType.Add(type, registered);
+            byType.Add(type.UnderlyingSystemType, registered);
             byCode.Add(code, registered);
             registryVersion++;
         }
