@@ -160,10 +160,18 @@ namespace Net.Serialize
 
         internal static void RegisterTables(List<IBindingType> tables, List<Exception> failures)
         {
-            tables.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+            // A table is game code: one whose order or list fails is skipped whole, the others still register.
+            var ordered = new List<(int order, IBindingType table)>(tables.Count);
             foreach (var table in tables)
+                Try(failures, () => ordered.Add((table.SortingOrder, table)));
+            ordered.Sort((a, b) => a.order.CompareTo(b.order));
+            foreach (var (_, table) in ordered)
             {
-                foreach (var entry in table.BindTypes)
+                Dictionary<Type, Type>? entries = null;
+                Try(failures, () => entries = table.BindTypes ?? throw new InvalidOperationException("The bind table " + table.GetType() + " has no list of binds."));
+                if (entries == null)
+                    continue;
+                foreach (var entry in entries)
                 {
                     Try(failures, () =>
                     {

@@ -263,6 +263,38 @@ namespace Net.Tests.Serialize.Bindings
             }
         }
 
+        private sealed class TableWithoutBinds : IBindingType
+        {
+            public int SortingOrder => 3;
+
+            public Dictionary<Type, Type> BindTypes => null!;
+        }
+
+        private sealed class TableWhoseOrderFails : IBindingType
+        {
+            public int SortingOrder => throw new InvalidOperationException("order");
+
+            public Dictionary<Type, Type> BindTypes => throw new InvalidOperationException("binds");
+        }
+
+        [Fact]
+        public void A_table_whose_order_or_list_fails_is_skipped_and_the_other_tables_still_register()
+        {
+            try
+            {
+                var failures = new List<Exception>();
+                NetConvertFast2.RegisterTables(new List<IBindingType> { new TableWhoseOrderFails(), new TableWithoutBinds(), new ClashingTable() }, failures);
+                Assert.Equal(4, failures.Count);
+                Assert.Equal("order", failures[0].Message);
+                Assert.Contains(nameof(TableWithoutBinds), failures[1].Message);
+                Assert.Equal(40, NetConvertFast2.TypeToHashDict[typeof(Mood[])]);
+            }
+            finally
+            {
+                Assert.True(NetConvertFast2.Init());
+            }
+        }
+
         private sealed class NotATable
         {
         }
