@@ -35,11 +35,17 @@ namespace Engine.Tests
             for (int i = 0; i < frames; i++) Host.Step();
         }
 
-        public IEnumerable<string> Errors()
+        /// <summary>
+        /// The error lines logged while the host lived. A lost task failure is reported whenever the
+        /// collector finalises its task, which may be in the middle of any later test, so such reports
+        /// are left out unless asked for.
+        /// </summary>
+        public IEnumerable<string> Errors(bool withLostTaskFailures = false)
         {
             lock (Lines)
                 foreach (var l in Lines.ToArray())
-                    if (l.Level == LogLevel.Error) yield return l.Text;
+                    if (l.Level == LogLevel.Error && (withLostTaskFailures || !l.Text.StartsWith("unobserved task failure")))
+                        yield return l.Text;
         }
 
         private void Capture(LogLevel level, string text)

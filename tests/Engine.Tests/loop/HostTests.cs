@@ -228,7 +228,7 @@ namespace Engine.Tests.Loop
             using var t = new TestHost();
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
             // The runtime reports a lost failure only when the task is collected, so collect until it has been.
-            while (!t.Errors().Any(e => e.Contains("unobserved task failure") && e.Contains("nobody looked")))
+            while (!t.Errors(withLostTaskFailures: true).Any(e => e.Contains("unobserved task failure") && e.Contains("nobody looked")))
             {
                 Assert.True(DateTime.UtcNow < until, "the lost failure was never reported");
                 DropFailedTask();

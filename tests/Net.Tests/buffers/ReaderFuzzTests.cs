@@ -96,6 +96,20 @@ namespace Net.Tests.Buffers
             return bytes;
         }
 
+        private static long AllocatedBy(Func<ISegment, object?> read, Kind kind, byte[] input, int cut)
+        {
+            var s = Seg.Over(kind, input.AsSpan(0, cut).ToArray());
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                read(s);
+            }
+            catch (Exception e) when (Expected(e))
+            {
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
         [Theory]
         [MemberData(nameof(Seg.Kinds), MemberType = typeof(Seg))]
         public void Random_and_truncated_input_never_crashes_hangs_or_overallocates(Kind kind)
@@ -146,6 +160,10 @@ namespace Net.Tests.Buffers
                             throw new Xunit.Sdk.XunitException($"seed {seed}: {name} over [{Seg.Hex(s.Buffer)}] threw {e}");
                         }
                         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                        // A first run down a failure path can pay once for loading its message or stack-trace
+                        // data; an over-allocation that is real repeats on the same input, a one-time cost does not.
+                        if (allocated > 64L * cut + 16384)
+                            allocated = AllocatedBy(read, kind, input, cut);
                         Assert.True(allocated <= 64L * cut + 16384, $"seed {seed}: {name} allocated {allocated} bytes for {cut} input bytes");
                     }
                 }
