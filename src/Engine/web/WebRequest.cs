@@ -202,7 +202,10 @@ namespace Engine
             try { _abort.Cancel(); } catch (ObjectDisposedException) { }
         }
 
-        /// <summary>Aborts a running request and drops its buffers; completion events no longer fire.</summary>
+        /// <summary>
+        /// Aborts a running request and drops its buffers. Its operation still ends, so awaiting code and
+        /// coroutines resume, but its completion handlers no longer run.
+        /// </summary>
         public void Dispose()
         {
             if (_disposed) return;
@@ -412,7 +415,12 @@ namespace Engine
         {
             void Publish()
             {
-                if (_disposed) return;
+                if (_disposed)
+                {
+                    // Nobody may read a disposed request, but whoever waits for it must not wait for ever.
+                    _operation!.Abandon();
+                    return;
+                }
                 result = outcome;
                 error = message;
                 _operation!.Complete();

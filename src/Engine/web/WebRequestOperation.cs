@@ -13,6 +13,7 @@ namespace Engine
         private readonly TaskCompletionSource _done = new();
         private Action<WebRequestOperation>? _completed;
         private volatile bool _isDone;
+        private volatile bool _abandoned;
 
         internal WebRequestOperation(WebRequest request) => webRequest = request;
 
@@ -28,10 +29,11 @@ namespace Engine
         {
             add
             {
-                if (value == null) return;
+                if (value == null || _abandoned) return;
                 if (_isDone)
                 {
-                    value(this);
+                    if (!_abandoned)
+                        value(this);
                     return;
                 }
                 lock (_done) _completed += value;
@@ -55,6 +57,15 @@ namespace Engine
             _done.TrySetResult();
         }
 
+        /// <summary>Ends the operation of a disposed request: waiters resume, handlers are dropped unrun.</summary>
+        internal void Abandon()
+        {
+            _abandoned = true;
+            _isDone = true;
+            lock (_done) _completed = null;
+            _done.TrySetResult();
+        }
+
         private void Fire()
         {
             Action<WebRequestOperation>? handlers;
@@ -63,7 +74,7 @@ namespace Engine
                 handlers = _completed;
                 _completed = null;
             }
-            if (handlers == null) return;
+            if (handlers == null || _abandoned) return;
             foreach (Action<WebRequestOperation> h in handlers.GetInvocationList())
                 EngineRuntime.Guard(() => h(this), "web request completion handler");
         }

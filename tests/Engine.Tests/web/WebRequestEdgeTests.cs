@@ -102,5 +102,24 @@ namespace Engine.Tests.Web
             StepUntil(again, () => nextOp.isDone);
             Assert.Equal(WebResult.Success, next.result);
         }
+    
+        [Fact]
+        public void Disposing_a_running_request_ends_its_operation_without_running_its_handlers()
+        {
+            using var server = new LoopbackServer(Handle);
+            using var t = new TestHost();
+            var request = WebRequest.Get(server.Url("/never"));
+            var op = request.Send();
+            int handled = 0;
+            op.completed += _ => handled++;
+            StepUntil(t, () => server.Received.Count == 1);
+            request.Dispose();
+            StepUntil(t, () => op.isDone);
+            Assert.True(op.Task.IsCompleted, "an awaiter of the disposed request never resumes");
+            op.completed += _ => handled++;
+            t.Step();
+            Assert.Equal(0, handled);
+            Assert.Null(request.data);
+        }
     }
 }
