@@ -4,7 +4,10 @@ using Net.System;
 
 namespace Net.Bench.Buffers
 {
-    /// <summary>Take and Push of a pooled segment, on one thread and on eight at once.</summary>
+    /// <summary>
+    /// Take and Push of a pooled segment, on one thread and on eight at once: of a class that lives on the
+    /// shared stacks (4096 bytes) and of the class of Size (65536), which each thread keeps in its own slot.
+    /// </summary>
     [MemoryDiagnoser]
     public class PoolBenchmarks
     {
@@ -15,13 +18,16 @@ namespace Net.Bench.Buffers
         private Barrier _done = null!;
         private volatile bool _stop;
 
+        [Params(4096, 65536)]
+        public int Length { get; set; }
+
         [GlobalSetup]
         public void Setup()
         {
             // Warm the class so the runs measure reuse, not allocation.
             var warm = new ISegment[Threads];
             for (int i = 0; i < Threads; i++)
-                warm[i] = BufferPool.Take(4096);
+                warm[i] = BufferPool.Take(Length);
             foreach (var s in warm)
                 BufferPool.Push(s);
 
@@ -43,7 +49,7 @@ namespace Net.Bench.Buffers
                 if (_stop)
                     return;
                 for (int i = 0; i < N; i++)
-                    BufferPool.Push(BufferPool.Take(4096));
+                    BufferPool.Push(BufferPool.Take(Length));
                 _done.SignalAndWait();
             }
         }
@@ -61,7 +67,7 @@ namespace Net.Bench.Buffers
         public void TakePushOneThread()
         {
             for (int i = 0; i < N; i++)
-                BufferPool.Push(BufferPool.Take(4096));
+                BufferPool.Push(BufferPool.Take(Length));
         }
 
         /// <summary>Eight threads each doing N pairs; reported per pair of all threads.</summary>

@@ -52,8 +52,6 @@ namespace Net.Bench.Serialize
             itemMemoryPack = MemoryPackSerializer.Serialize(item);
             itemMessagePack = MessagePackSerializer.Serialize(item, packOptions);
             batchFast2 = NetConvertFast2.SerializeObject(batch).ToArray(true, false);
-            if (!CallOnPooledSegment().AsSpan().SequenceEqual(callFast2))
-                throw new InvalidOperationException("the pooled-segment call body differs from SerializeModel's");
             if (callFast2.Length == 0 || itemFast2.Length == 0 || batchFast2.Length == 0)
                 throw new InvalidOperationException("NetConvertFast2 failed to write the benchmark data");
             callSegment = BufferPool.NewSegment(callFast2, 0, callFast2.Length);
@@ -68,24 +66,6 @@ namespace Net.Bench.Serialize
         [Benchmark, BenchmarkCategory("CallSerialize")] public byte[] CallFast2() => NetConvertFast2.SerializeModel(call);
         [Benchmark(Baseline = true), BenchmarkCategory("CallSerialize")] public byte[] CallMemoryPack() => MemoryPackSerializer.Serialize(callMessage);
         [Benchmark, BenchmarkCategory("CallSerialize")] public byte[] CallMessagePack() => MessagePackSerializer.Serialize(callMessage, packOptions);
-
-        // The same call body written the way SerializeModel did before it kept a segment per thread: a pooled
-        // segment taken, copied out and pushed for every call (through the public registries, so it also pays
-        // one more probe than SerializeModel). The gap to CallFast2 is what the kept segment saves.
-        [Benchmark, BenchmarkCategory("CallSerialize")]
-        public byte[] CallOnPooledSegment()
-        {
-            var segment = BufferPool.Take();
-            segment.WriteByte(0x40);
-            segment.Write(call.methodHash);
-            foreach (var par in call.pars!)
-            {
-                var type = par!.GetType();
-                segment.Write(NetConvertFast2.TypeToHashDict[type]);
-                NetConvertFast2.TypeToSerializeDict[type].WriteValue(par, segment);
-            }
-            return segment.ToArray(true, false);
-        }
 
         [Benchmark, BenchmarkCategory("CallDeserialize")]
         public FuncData CallFast2Read()
@@ -112,7 +92,7 @@ namespace Net.Bench.Serialize
         [Benchmark, BenchmarkCategory("ObjectDeserialize")] public BenchObject ObjMessagePackRead() => MessagePackSerializer.Deserialize<BenchObject>(itemMessagePack, packOptions);
 
         // Where the time of ObjFast2 goes: the record written into the caller's segment, and the pooled
-        // segment's take, copy-out and push around a one-byte record.
+        // segment's take, copy-out and push around a one-byte record (on one thread, from its own slot).
         [Benchmark, BenchmarkCategory("ObjectSerialize")]
         public int ObjFast2IntoSegment()
         {

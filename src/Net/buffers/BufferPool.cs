@@ -1,15 +1,29 @@
 using System;
 using System.Collections.Generic;
+using System.Threading;
 
 namespace Net.System
 {
     /// <summary>
     /// The process-wide pool of segments in 37 size classes. Take and Push are last in first out
     /// per class; every five seconds an idle check closes what nobody took since the previous one.
+    /// Each thread keeps its latest return of the class of <see cref="Size"/> in a slot of its own.
     /// </summary>
-    public static class BufferPool
+    public static partial class BufferPool
     {
-        public static int Size { get; set; }
+        private static int size;
+        private static int slotClass;
+
+        public static int Size
+        {
+            get => size;
+            set
+            {
+                size = value;
+                slotClass = ClassOf(value);
+            }
+        }
+
         public static bool Log { get; set; }
         public static SegmentType SegmentType;
 
@@ -52,6 +66,8 @@ namespace Net.System
         {
             int index = ClassOf(size);
             ISegment? segment = null;
+            if (index >= 0 && index == slotClass && TakeOwn(index) is { } own)
+                return own;
             if (index >= 0)
             {
                 lock (SyncRoot)
@@ -92,18 +108,28 @@ namespace Net.System
         {
             if (segment is null)
                 return;
+            int index = ExactClassOf(segment.Length);
+            byte[]? buffer = segment.Buffer;
+            // Only a segment whose array is still the one it was made over is stored: the
+            // pool hands it out by its length.
+            bool store = index >= 0 && buffer is not null && buffer.Length == segment.Length;
+            if (store && index == slotClass && segment is Segment own && PushOwn(own))
+                return;
             lock (SyncRoot)
             {
                 if (!segment.IsRecovery || segment.IsDespose)
                     return;
-                int index = ExactClassOf(segment.Length);
-                byte[]? buffer = segment.Buffer;
-                // Only a segment whose array is still the one it was made over is stored: the
-                // pool hands it out by its length.
-                bool store = index >= 0 && buffer is not null && buffer.Length == segment.Length;
                 if (store && segment is ArraySegment && !pooledBuffers.Add(buffer!))
                     return; // the array is already pooled through another copy
-                segment.IsDespose = true;
+                if (segment is Segment marked)
+                {
+                    if (!marked.TryMarkPooled())
+                        return; // released at the same moment on another thread
+                }
+                else
+                {
+                    segment.IsDespose = true;
+                }
                 if (store)
                     STACKS[index].Push(segment);
             }
@@ -119,8 +145,10 @@ namespace Net.System
         /// <summary>The first class whose length holds size, or -1 above the largest class.</summary>
         internal static int ClassOf(int size)
         {
+            if (size <= 65536)
+                return size <= 256 ? 0 : 24 - global::System.Numerics.BitOperations.LeadingZeroCount((uint)(size - 1));
             var table = TABLE;
-            for (int i = 0; i < table.Length; i++)
+            for (int i = 9; i < table.Length; i++)
             {
                 if (table[i] >= size)
                     return i;
@@ -131,8 +159,10 @@ namespace Net.System
         /// <summary>The class of exactly this length, or -1.</summary>
         internal static int ExactClassOf(int length)
         {
+            if (length <= 65536)
+                return length >= 256 && global::System.Numerics.BitOperations.IsPow2(length) ? global::System.Numerics.BitOperations.Log2((uint)length) - 8 : -1;
             var table = TABLE;
-            for (int i = 0; i < table.Length; i++)
+            for (int i = 9; i < table.Length; i++)
             {
                 if (table[i] == length)
                     return i;
@@ -168,6 +198,7 @@ namespace Net.System
                             segment.ReferenceCount = 0;
                         }
                     }
+                    CheckThreadSlots();
                 }
             }
             catch

@@ -15,7 +15,7 @@ namespace Net.System
         private int _count;
         private int _position;
         private readonly int _length;
-        private bool _isDespose;
+        private int _isDespose; // 1 while pooled; an int so the pool can claim it atomically
         private bool _isRecovery;
         private int _referenceCount;
 
@@ -27,7 +27,7 @@ namespace Net.System
             _position = index;
             _length = buffer.Length;
             _isRecovery = isRecovery;
-            _isDespose = !isRecovery;
+            _isDespose = isRecovery ? 0 : 1;
             // Received payloads are wrapped in non-recoverable segments by the thousand; they
             // have nothing to do at their end of life, so they skip the finalization queue.
             if (!isRecovery)
@@ -55,7 +55,10 @@ namespace Net.System
         public int Count { get => _count; set => _count = value; }
         public int Position { get => _position; set => _position = value; }
         public int Length => _length;
-        public bool IsDespose { get => _isDespose; set => _isDespose = value; }
+        public bool IsDespose { get => _isDespose != 0; set => _isDespose = value ? 1 : 0; }
+
+        /// <summary>Marks the segment pooled unless it already is; of two racing releases only one wins.</summary>
+        internal bool TryMarkPooled() => global::System.Threading.Interlocked.CompareExchange(ref _isDespose, 1, 0) == 0;
         public bool IsRecovery
         {
             get => _isRecovery;
@@ -131,7 +134,7 @@ namespace Net.System
 
         public void Close()
         {
-            _isDespose = true;
+            _isDespose = 1;
             _isRecovery = false;
             _buffer = null!;
         }

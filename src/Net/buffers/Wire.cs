@@ -287,6 +287,9 @@ namespace Net.System
             return new DateTimeOffset((long)ticks, TimeSpan.Zero);
         }
 
+        // Three UTF-8 bytes at most per UTF-16 unit (a lone surrogate becomes U+FFFD), and 42 × 3 < 128.
+        private const int MaxOneByteChars = 42;
+
         public static void WriteString(byte[] buffer, ref int position, string? value)
         {
             if (string.IsNullOrEmpty(value))
@@ -295,8 +298,17 @@ namespace Net.System
                 position++;
                 return;
             }
-            int n = Utf8.GetByteCount(value);
             int p = position;
+            // A short text whose longest UTF-8 form fits one count byte and the room left is
+            // encoded in one pass, straight after the count.
+            if (value.Length <= MaxOneByteChars && (uint)p < (uint)buffer.Length && buffer.Length - p > value.Length * 3)
+            {
+                int written = Utf8.GetBytes(value, buffer.AsSpan(p + 1));
+                buffer[p] = (byte)written;
+                position = p + 1 + written;
+                return;
+            }
+            int n = Utf8.GetByteCount(value);
             WriteVarint32(buffer, ref p, (uint)n);
             CheckRange(buffer, p, n);
             Utf8.GetBytes(value, buffer.AsSpan(p, n));

@@ -13,7 +13,7 @@ namespace Net.Serialize
         /// <summary>The call body: header, name and/or hash, then each parameter as its type code and its bind's record.</summary>
         public static byte[] SerializeModel(RPCModel model)
         {
-            var segment = Scratch.Rent();
+            var segment = BufferPool.Take();
             try
             {
                 byte head = 0;
@@ -51,7 +51,7 @@ namespace Net.Serialize
             }
             finally
             {
-                Scratch.Return(segment);
+                BufferPool.Push(segment);
             }
         }
 

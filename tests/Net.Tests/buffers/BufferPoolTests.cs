@@ -369,7 +369,7 @@ namespace Net.Tests.Buffers
         {
             const int threads = 8;
             int rounds = 4000 * RoundTripTests.Scale;
-            var lengths = new[] { 256, 1024, 4096 };
+            var lengths = new[] { 256, 1024, 4096, 65536 };
             foreach (var length in lengths)
                 Drain(length);
             var inUse = new ConcurrentDictionary<byte[], int>(ReferenceEqualityComparer.Instance);
@@ -411,6 +411,167 @@ namespace Net.Tests.Buffers
                 Assert.Equal(arrays.Count, arrays.Distinct(ReferenceEqualityComparer.Instance).Count());
                 Drain(length);
             }
+        }
+            // ---- each thread's own slot for the class of Size ----
+
+        private static void OnNewThread(Action body)
+        {
+            Exception? failure = null;
+            var thread = new Thread(() =>
+            {
+                try { body(); }
+                catch (Exception ex) { failure = ex; }
+            });
+            thread.Start();
+            Assert.True(thread.Join(TimeSpan.FromSeconds(30)), "the thread did not finish");
+            if (failure is not null)
+                throw new Xunit.Sdk.XunitException("on the thread: " + failure);
+        }
+
+        [Fact]
+        public void A_thread_gets_its_latest_return_of_the_default_class_first()
+        {
+            int index = ClassIndex(BufferPool.Size);
+            Drain(BufferPool.Size);
+            OnNewThread(() =>
+            {
+                var a = BufferPool.Take();
+                var b = BufferPool.Take();
+                Assert.NotSame(a, b);
+                BufferPool.Push(a);
+                BufferPool.Push(b);
+                b.Dispose(); // a second release is ignored
+                BufferPool.Push(b);
+                Assert.True(a.IsDespose && b.IsDespose);
+
+                int uses = b.ReferenceCount;
+                var first = BufferPool.Take();
+                Assert.Same(b, first);
+                Assert.Equal((0, 0, 0, false, uses + 1), (first.Offset, first.Count, first.Position, first.IsDespose, first.ReferenceCount));
+                Assert.Same(a, BufferPool.Take());
+                var third = BufferPool.Take();
+                Assert.NotSame(a, third);
+                Assert.NotSame(b, third);
+                a.Close();
+                b.Close();
+                third.Close();
+            });
+            Assert.Equal(0, BufferPool.StackedCount(index));
+        }
+
+        [Fact]
+        public void Idle_check_closes_a_kept_segment_nobody_took_since_the_previous_check()
+        {
+            OnNewThread(() =>
+            {
+                lock (BufferPool.SyncRoot) // keeps the shared timer's own check out
+                {
+                    var s = BufferPool.Take();
+                    BufferPool.Push(s);
+                    Assert.True(BufferPool.ReferenceCountCheck());
+                    Assert.Equal((true, 0), (s.IsRecovery, s.ReferenceCount));
+                    Assert.Same(s, BufferPool.Take());
+                    BufferPool.Push(s);
+
+                    BufferPool.ReferenceCountCheck();
+                    Assert.True(s.IsRecovery);
+                    BufferPool.ReferenceCountCheck();
+                    Assert.False(s.IsRecovery);
+                    Assert.Null(s.Buffer);
+                    var next = BufferPool.Take();
+                    Assert.NotSame(s, next);
+                    Assert.NotNull(next.Buffer);
+                    next.Close();
+                }
+            });
+        }
+
+        [Fact]
+        public void The_kept_segment_of_a_thread_that_ended_goes_back_to_the_stacks()
+        {
+            int index = ClassIndex(BufferPool.Size);
+            ISegment? kept = null;
+            using var ready = new ManualResetEventSlim();
+            using var go = new ManualResetEventSlim();
+            var thread = new Thread(() =>
+            {
+                // The first return makes the thread's slot, which takes the lock; the second,
+                // while the test holds the lock, only fills the slot.
+                kept = BufferPool.Take();
+                BufferPool.Push(kept);
+                BufferPool.Take();
+                ready.Set();
+                go.Wait();
+                BufferPool.Push(kept);
+            });
+            thread.Start();
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)));
+            lock (BufferPool.SyncRoot) // keeps the shared timer's own check out
+            {
+                Drain(BufferPool.Size);
+                go.Set();
+                Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+                Assert.Equal(0, BufferPool.StackedCount(index));
+                BufferPool.ReferenceCountCheck();
+                Assert.Equal(1, BufferPool.StackedCount(index));
+                Assert.Same(kept, Top(index));
+                Assert.Equal((true, true, 0), (kept!.IsRecovery, kept.IsDespose, kept.ReferenceCount));
+                Drain(BufferPool.Size);
+            }
+        }
+
+        [Fact]
+        public void Two_threads_releasing_one_segment_at_once_pool_it_once()
+        {
+            int rounds = 500 * RoundTripTests.Scale;
+            using var start = new Barrier(3);
+            using var pushed = new Barrier(2);
+            using var done = new Barrier(3);
+            ISegment? shared = null;
+            var taken = new ISegment?[2];
+            int clashes = 0;
+            bool stop = false;
+            var workers = new Thread[2];
+            for (int w = 0; w < 2; w++)
+            {
+                int me = w;
+                workers[w] = new Thread(() =>
+                {
+                    while (true)
+                    {
+                        start.SignalAndWait();
+                        if (Volatile.Read(ref stop))
+                            return;
+                        BufferPool.Push(shared!);
+                        // Both releases are over before either thread takes: a release that comes
+                        // after the segment was handed out again is a holder's fault no pool can see.
+                        pushed.SignalAndWait();
+                        taken[me] = BufferPool.Take();
+                        done.SignalAndWait();
+                        BufferPool.Push(taken[me]!);
+                    }
+                }) { IsBackground = true };
+                workers[w].Start();
+            }
+            try
+            {
+                for (int round = 0; round < rounds; round++)
+                {
+                    shared = BufferPool.Take();
+                    Assert.True(start.SignalAndWait(TimeSpan.FromSeconds(10)));
+                    Assert.True(done.SignalAndWait(TimeSpan.FromSeconds(10)));
+                    if (ReferenceEquals(taken[0], taken[1]))
+                        clashes++;
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref stop, true);
+                start.SignalAndWait(TimeSpan.FromSeconds(10));
+                foreach (var worker in workers)
+                    worker.Join(TimeSpan.FromSeconds(10));
+            }
+            Assert.Equal(0, clashes);
         }
     }
 }
