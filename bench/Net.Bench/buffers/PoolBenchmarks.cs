@@ -11,7 +11,7 @@ namespace Net.Bench.Buffers
     [MemoryDiagnoser]
     public class PoolBenchmarks
     {
-        private const int N = 1000;
+        private const int N = 20000; // per thread and invocation, so the barriers around a round weigh little
         private const int Threads = 8;
         private Thread[] _threads = null!;
         private Barrier _start = null!;
@@ -24,12 +24,17 @@ namespace Net.Bench.Buffers
         [GlobalSetup]
         public void Setup()
         {
-            // Warm the class so the runs measure reuse, not allocation.
-            var warm = new ISegment[Threads];
-            for (int i = 0; i < Threads; i++)
-                warm[i] = BufferPool.Take(Length);
-            foreach (var s in warm)
-                BufferPool.Push(s);
+            // Warm a shared class so the runs measure reuse, not allocation. The class of Size is left
+            // cold: each thread then makes its own segment, as it would in a program, instead of taking
+            // one of eight made here side by side, whose fields would share cache lines between threads.
+            if (Length != BufferPool.Size)
+            {
+                var warm = new ISegment[Threads];
+                for (int i = 0; i < Threads; i++)
+                    warm[i] = BufferPool.Take(Length);
+                foreach (var s in warm)
+                    BufferPool.Push(s);
+            }
 
             _start = new Barrier(Threads + 1);
             _done = new Barrier(Threads + 1);
