@@ -7,6 +7,11 @@ namespace Engine.Window;
 internal static class RaylibInput
 {
     internal static readonly IReadOnlyDictionary<KeyCode, KeyboardKey> Keys = BuildKeyMap();
+    static readonly Dictionary<int, KeyCode> codesByKey = ReverseMap(Keys);
+
+    // The native library holds one state per key for the frame, so a press and release between two
+    // frames leaves nothing held; its queue of presses still has the key.
+    const int MaxQueuedPresses = 64;
 
     public static InputState Read()
     {
@@ -19,10 +24,21 @@ internal static class RaylibInput
         foreach (var (code, key) in Keys)
             if (Raylib.IsKeyDown(key))
                 state.Held.Add(code);
+        for (int i = 0, key; i < MaxQueuedPresses && (key = Raylib.GetKeyPressed()) != 0; i++)
+            if (codesByKey.TryGetValue(key, out var code) && !state.Held.Contains(code))
+                state.Tapped.Add(code);
         for (int button = 0; button <= (int)MouseButton.Back; button++)
             if (Raylib.IsMouseButtonDown((MouseButton)button))
                 state.Held.Add(KeyCode.Mouse0 + button);
         return state;
+    }
+
+    static Dictionary<int, KeyCode> ReverseMap(IReadOnlyDictionary<KeyCode, KeyboardKey> keys)
+    {
+        var map = new Dictionary<int, KeyCode>();
+        foreach (var (code, key) in keys)
+            map.TryAdd((int)key, code);
+        return map;
     }
 
     static Vector2 FromNumerics(System.Numerics.Vector2 v) => new(v.X, v.Y);

@@ -20,6 +20,7 @@ public static class Input
 
     static HashSet<KeyCode> held = new();
     static HashSet<KeyCode> heldBefore = new();
+    static readonly HashSet<KeyCode> tapped = new();
 
     /// <summary>Mouse position in window pixels, origin at the top-left corner.</summary>
     public static Vector2 mousePosition { get; private set; }
@@ -37,6 +38,9 @@ public static class Input
         (heldBefore, held) = (held, heldBefore);
         held.Clear();
         held.UnionWith(state.Held);
+        tapped.Clear();
+        tapped.UnionWith(state.Tapped);
+        tapped.ExceptWith(held);
         mousePosition = state.MousePosition;
         mousePositionDelta = state.MouseDelta;
         mouseScrollDelta = state.Wheel;
@@ -47,6 +51,7 @@ public static class Input
     {
         held.Clear();
         heldBefore.Clear();
+        tapped.Clear();
         mousePosition = default;
         mousePositionDelta = default;
         mouseScrollDelta = default;
@@ -56,10 +61,10 @@ public static class Input
     public static bool GetKey(KeyCode key) => held.Contains(key);
 
     /// <summary>True in the frame the key went down.</summary>
-    public static bool GetKeyDown(KeyCode key) => held.Contains(key) && !heldBefore.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => (held.Contains(key) && !heldBefore.Contains(key)) || tapped.Contains(key);
 
     /// <summary>True in the frame the key came up.</summary>
-    public static bool GetKeyUp(KeyCode key) => !held.Contains(key) && heldBefore.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => (!held.Contains(key) && heldBefore.Contains(key)) || tapped.Contains(key);
 
     /// <summary>True while mouse button <paramref name="button"/> (0 first, 1 second, 2 middle) is held.</summary>
     public static bool GetMouseButton(int button) => GetKey(MouseKey(button));

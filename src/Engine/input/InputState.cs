@@ -8,6 +8,12 @@ public sealed class InputState
     /// <summary>Keys and mouse buttons (Mouse0..Mouse6) held down.</summary>
     public HashSet<KeyCode> Held { get; init; } = new();
 
+    /// <summary>
+    /// Keys pressed and let go again since the last frame, so never seen held: a quick tap
+    /// still reads as down and up in this frame.
+    /// </summary>
+    public HashSet<KeyCode> Tapped { get; init; } = new();
+
     /// <summary>Mouse position in window pixels, origin at the top-left corner.</summary>
     public Vector2 MousePosition { get; init; }
 

@@ -34,6 +34,27 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_between_two_frames_reads_as_down_and_up_in_one_frame()
+    {
+        var frames = new[]
+        {
+            // held, tapped this frame; then down, held, up
+            (new KeyCode[0], new[] { KeyCode.Return }, true, false, true),
+            (new KeyCode[0], new KeyCode[0], false, false, false),
+            // a key that is held is held, whatever the queue of presses says
+            (new[] { KeyCode.Return }, new[] { KeyCode.Return }, true, true, false),
+            (new[] { KeyCode.Return }, new KeyCode[0], false, true, false),
+            // let go, pressed and let go again between two frames
+            (new KeyCode[0], new[] { KeyCode.Return }, true, false, true),
+        };
+        foreach (var (held, tapped, down, isHeld, up) in frames)
+        {
+            Engine.Input.Update(new InputState { Held = new(held), Tapped = new(tapped) });
+            Assert.Equal((down, isHeld, up), (Engine.Input.GetKeyDown(KeyCode.Return), Engine.Input.GetKey(KeyCode.Return), Engine.Input.GetKeyUp(KeyCode.Return)));
+        }
+    }
+
+    [Fact]
     public void MouseButtonsAreKeyCodesFromMouse0()
     {
         Assert.Equal(324, (int)KeyCode.Mouse1);
