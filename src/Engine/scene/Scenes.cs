@@ -44,7 +44,7 @@ namespace Engine
         {
             ArgumentException.ThrowIfNullOrEmpty(name);
             EngineRuntime.CheckMainThread("Unloading a scene");
-            if (SceneRuntime.UnloadScene(name)) Unloaded?.Invoke(name);
+            if (SceneRuntime.UnloadScene(name)) Raise(Unloaded, name, "scene unloaded handler");
         }
 
         public static bool IsLoaded(string name) => SceneRuntime.FindScene(name) != null;
@@ -78,7 +78,15 @@ namespace Engine
             if (build != null) EngineRuntime.Guard(build, "scene builder " + name);
             if (additive && previous != null && SceneRuntime.FindScene(previous.Name) == previous)
                 SceneRuntime.ActiveScene = previous;
-            Loaded?.Invoke(name);
+            Raise(Loaded, name, "scene loaded handler");
+        }
+
+        // One failing handler must not stop the others, nor leave a load half done.
+        private static void Raise(Action<string>? handlers, string name, string what)
+        {
+            if (handlers == null) return;
+            foreach (Action<string> handler in handlers.GetInvocationList())
+                EngineRuntime.Guard(() => handler(name), what + " for " + name);
         }
     }
 }

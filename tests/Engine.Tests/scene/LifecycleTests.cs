@@ -1,5 +1,7 @@
+using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Linq;
 using Xunit;
 
 namespace Engine.Tests.Scene
@@ -307,6 +309,39 @@ namespace Engine.Tests.Scene
             Assert.Same(leaf.transform, root.transform.Find("mid/leaf"));
             Assert.Null(SceneObject.Find("leaf"));
             Assert.Same(root, SceneObject.Find("root"));
+        }
+
+        [Fact]
+        public void A_failing_scene_handler_neither_stops_the_others_nor_the_load()
+        {
+            using var t = new TestHost();
+            Scenes.LoadAdditive("Side");
+            var events = new List<string>();
+            var errors = new List<string>();
+            void Failing(string n) => throw new InvalidOperationException("handler of " + n);
+            void OnLoaded(string n) => events.Add("loaded:" + n);
+            void OnUnloaded(string n) => events.Add("unloaded:" + n);
+            void OnLog(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+            Scenes.Unloaded += Failing;
+            Scenes.Unloaded += OnUnloaded;
+            Scenes.Loaded += Failing;
+            Scenes.Loaded += OnLoaded;
+            Log.Message += OnLog;
+            try
+            {
+                Scenes.Load("Arena");
+            }
+            finally
+            {
+                Scenes.Unloaded -= Failing;
+                Scenes.Unloaded -= OnUnloaded;
+                Scenes.Loaded -= Failing;
+                Scenes.Loaded -= OnLoaded;
+                Log.Message -= OnLog;
+            }
+            Assert.Equal(new[] { "unloaded:Main", "unloaded:Side", "loaded:Arena" }, events);
+            Assert.Equal(new[] { "Arena" }, Scenes.LoadedNames);
+            Assert.Equal(3, errors.Count(e => e.Contains("handler of ")));
         }
 
         [Fact]
