@@ -266,7 +266,6 @@ namespace Engine
                 outcome = WebResult.ConnectionError;
                 message = e.Message;
             }
-            Running.TryRemove(this, out _);
             Finish(outcome, message);
         }
 
@@ -276,7 +275,11 @@ namespace Engine
         /// </summary>
         internal static void ShutDown()
         {
-            foreach (var request in Running.Keys) request.Abort();
+            foreach (var request in Running.Keys)
+            {
+                request.Abort();
+                request.Publish(); // finished, but its frame will not come
+            }
             HttpClient? old;
             lock (ClientGate)
             {
@@ -411,22 +414,36 @@ namespace Engine
             return (WebResult.Success, null);
         }
 
+        // A finished request stays in Running until its outcome is published, so a host that ends
+        // between the post and the frame that would run it (its queue is dropped) still publishes it.
+        private sealed record Finished(WebResult Outcome, string? Message);
+
+        private Finished? _outcome;
+        private int _published;
+
+        internal bool HasFinished => Volatile.Read(ref _outcome) != null;
+
         private void Finish(WebResult outcome, string? message)
         {
-            void Publish()
-            {
-                if (_disposed)
-                {
-                    // Nobody may read a disposed request, but whoever waits for it must not wait for ever.
-                    _operation!.Abandon();
-                    return;
-                }
-                result = outcome;
-                error = message;
-                _operation!.Complete();
-            }
+            Volatile.Write(ref _outcome, new Finished(outcome, message));
             if (HeadlessHost.AnyActive && !MainThread.IsCurrent) EngineRuntime.Context.Post(_ => Publish(), null);
             else Publish();
+        }
+
+        private void Publish()
+        {
+            if (Volatile.Read(ref _outcome) is not { } finished || Interlocked.Exchange(ref _published, 1) != 0)
+                return;
+            Running.TryRemove(this, out _);
+            if (_disposed)
+            {
+                // Nobody may read a disposed request, but whoever waits for it must not wait for ever.
+                _operation!.Abandon();
+                return;
+            }
+            result = finished.Outcome;
+            error = finished.Message;
+            _operation!.Complete();
         }
 
         private static HttpClient CreateClient()

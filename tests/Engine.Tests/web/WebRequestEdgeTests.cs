@@ -121,5 +121,23 @@ namespace Engine.Tests.Web
             Assert.Equal(0, handled);
             Assert.Null(request.data);
         }
+    
+        [Fact]
+        public void A_request_that_finished_just_before_its_host_ended_still_completes()
+        {
+            using var server = new LoopbackServer(Handle);
+            using var request = WebRequest.Get(server.Url("/chunked"));
+            WebRequestOperation op;
+            using (var t = new TestHost())
+            {
+                op = request.Send();
+                Assert.True(SpinWait.SpinUntil(() => request.HasFinished, Deadline), "the request did not finish");
+                Assert.False(op.isDone); // its outcome waits for a frame that never comes
+            }
+            Assert.True(op.isDone);
+            Assert.True(op.Task.IsCompleted);
+            Assert.Equal(WebResult.Success, request.result);
+            Assert.Equal("hello world", request.text);
+        }
     }
 }
