@@ -573,5 +573,140 @@ namespace Net.Tests.Buffers
             }
             Assert.Equal(0, clashes);
         }
-    }
+    
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void ForgetOver(byte[] array) => _ = new Segment(array, true);
+
+        private static bool Stacks(int index, byte[] array)
+        {
+            lock (BufferPool.SyncRoot)
+            {
+                foreach (var segment in BufferPool.STACKS[index])
+                {
+                    if (ReferenceEquals(segment.Buffer, array))
+                        return true;
+                }
+                return false;
+            }
+        }
+
+        [Fact]
+        public void A_forgotten_segment_of_the_default_class_is_recycled_where_any_thread_can_take_it()
+        {
+            // The finalizer thread never takes, so a slot of its own would hide what it recycles.
+            int index = ClassIndex(BufferPool.Size);
+            Drain(BufferPool.Size);
+            var array = new byte[BufferPool.Size];
+            ForgetOver(array);
+            bool stacked = false;
+            for (int i = 0; i < 10 && !stacked; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                stacked = Stacks(index, array);
+            }
+            Assert.True(stacked, "the finalized segment is not on the shared stack");
+            Drain(BufferPool.Size);
+        }
+
+        [Fact]
+        public void A_kept_segment_of_the_old_size_reaches_the_stacks_when_Size_changes()
+        {
+            Drain(65536);
+            Drain(1024);
+            OnNewThread(() =>
+            {
+                lock (BufferPool.SyncRoot) // keeps the shared timer's own check out
+                {
+                    var kept = BufferPool.Take();
+                    BufferPool.Push(kept);
+                    int old = BufferPool.Size;
+                    BufferPool.Size = 1000;
+                    try
+                    {
+                        var small = BufferPool.Take();
+                        Assert.Equal(1024, small.Length);
+                        Assert.Equal(1, BufferPool.StackedCount(ClassIndex(65536)));
+                        Assert.Same(kept, BufferPool.Take(65536));
+                        BufferPool.Push(small);
+                        BufferPool.Push(kept); // no longer the kept class: shared
+                        Assert.Equal(1, BufferPool.StackedCount(ClassIndex(65536)));
+                        Assert.Same(small, BufferPool.Take());
+                        Assert.Same(kept, BufferPool.Take(65536));
+                        small.Close();
+                        kept.Close();
+                    }
+                    finally
+                    {
+                        BufferPool.Size = old;
+                    }
+                }
+            });
+        }
+
+        [Fact]
+        public void Idle_checks_racing_takes_and_pushes_of_the_kept_class_never_hand_one_segment_twice()
+        {
+            const int threads = 4;
+            int rounds = 5000 * RoundTripTests.Scale;
+            int seed = Environment.TickCount;
+            Drain(BufferPool.Size);
+            var inUse = new ConcurrentDictionary<byte[], int>(ReferenceEqualityComparer.Instance);
+            int clashes = 0, unfit = 0, closedWhileHeld = 0;
+            bool stop = false;
+            var checker = new Thread(() =>
+            {
+                while (!Volatile.Read(ref stop))
+                    BufferPool.ReferenceCountCheck();
+            }) { IsBackground = true };
+            checker.Start();
+            try
+            {
+                Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+                {
+                    var rng = new Random(seed + t);
+                    var held = new List<ISegment>();
+                    for (int i = 0; i < rounds; i++)
+                    {
+                        int n = rng.Next(4) == 0 ? 2 : 1;
+                        for (int k = 0; k < n; k++)
+                        {
+                            var s = BufferPool.Take();
+                            if (s.Buffer is null || s.Length != BufferPool.Size || s.IsDespose || !s.IsRecovery)
+                            {
+                                Interlocked.Increment(ref unfit);
+                                continue;
+                            }
+                            if (!inUse.TryAdd(s.Buffer, t))
+                                Interlocked.Increment(ref clashes);
+                            s.Write(i);
+                            held.Add(s);
+                        }
+                        Thread.SpinWait(rng.Next(20));
+                        foreach (var s in held)
+                        {
+                            if (s.Buffer is null || !s.IsRecovery)
+                            {
+                                Interlocked.Increment(ref closedWhileHeld);
+                                continue;
+                            }
+                            inUse.TryRemove(s.Buffer, out _);
+                            if (rng.Next(2) == 0)
+                                BufferPool.Push(s);
+                            else
+                                s.Dispose();
+                        }
+                        held.Clear();
+                    }
+                });
+            }
+            finally
+            {
+                Volatile.Write(ref stop, true);
+                Assert.True(checker.Join(TimeSpan.FromSeconds(30)));
+            }
+            Assert.True((clashes, unfit, closedWhileHeld) == (0, 0, 0), $"seed {seed}: {clashes} clashes, {unfit} unfit, {closedWhileHeld} closed while held");
+            Drain(BufferPool.Size);
+        }
+}
 }
