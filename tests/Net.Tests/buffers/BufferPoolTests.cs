@@ -708,5 +708,43 @@ namespace Net.Tests.Buffers
             Assert.True((clashes, unfit, closedWhileHeld) == (0, 0, 0), $"seed {seed}: {clashes} clashes, {unfit} unfit, {closedWhileHeld} closed while held");
             Drain(BufferPool.Size);
         }
+
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void StartUnreferenced(Action body) => new Thread(() => body()) { IsBackground = true }.Start();
+
+        [Fact]
+        public void A_live_thread_nobody_references_keeps_its_slot()
+        {
+            // Only the runtime holds such a thread's object; the idle check must not take it for ended.
+            int index = ClassIndex(BufferPool.Size);
+            ISegment? kept = null, again = null;
+            using var ready = new ManualResetEventSlim();
+            using var go = new ManualResetEventSlim();
+            using var done = new ManualResetEventSlim();
+            StartUnreferenced(() =>
+            {
+                kept = BufferPool.Take();
+                BufferPool.Push(kept);
+                ready.Set();
+                go.Wait(TimeSpan.FromSeconds(30));
+                again = BufferPool.Take();
+                done.Set();
+            });
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)));
+            // Outside the lock: a finalizer that recycles a segment takes it.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            lock (BufferPool.SyncRoot) // keeps the shared timer's own check out
+            {
+                Drain(BufferPool.Size);
+                BufferPool.ReferenceCountCheck();
+                Assert.Equal(0, BufferPool.StackedCount(index));
+            }
+            go.Set();
+            Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+            Assert.Same(kept, again);
+            again!.Close();
+        }
 }
 }
