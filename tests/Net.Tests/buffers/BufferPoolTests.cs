@@ -435,6 +435,13 @@ namespace Net.Tests.Buffers
             Drain(BufferPool.Size);
             OnNewThread(() =>
             {
+                // The thread's first return makes its slot, which may give the kept segments of
+                // ended threads back to the stacks; drain after it.
+                var warm = BufferPool.Take();
+                BufferPool.Push(warm);
+                Assert.Same(warm, BufferPool.Take());
+                warm.Close();
+                Drain(BufferPool.Size);
                 var a = BufferPool.Take();
                 var b = BufferPool.Take();
                 Assert.NotSame(a, b);
@@ -612,25 +619,25 @@ namespace Net.Tests.Buffers
         [Fact]
         public void A_kept_segment_of_the_old_size_reaches_the_stacks_when_Size_changes()
         {
-            Drain(65536);
-            Drain(1024);
             OnNewThread(() =>
             {
+                var kept = BufferPool.Take();
+                BufferPool.Push(kept); // makes the thread's slot, which takes the lock
                 lock (BufferPool.SyncRoot) // keeps the shared timer's own check out
                 {
-                    var kept = BufferPool.Take();
-                    BufferPool.Push(kept);
+                    Drain(1024);
+                    int stacked = BufferPool.StackedCount(ClassIndex(65536));
                     int old = BufferPool.Size;
                     BufferPool.Size = 1000;
                     try
                     {
                         var small = BufferPool.Take();
                         Assert.Equal(1024, small.Length);
-                        Assert.Equal(1, BufferPool.StackedCount(ClassIndex(65536)));
+                        Assert.Equal(stacked + 1, BufferPool.StackedCount(ClassIndex(65536)));
                         Assert.Same(kept, BufferPool.Take(65536));
                         BufferPool.Push(small);
                         BufferPool.Push(kept); // no longer the kept class: shared
-                        Assert.Equal(1, BufferPool.StackedCount(ClassIndex(65536)));
+                        Assert.Equal(stacked + 1, BufferPool.StackedCount(ClassIndex(65536)));
                         Assert.Same(small, BufferPool.Take());
                         Assert.Same(kept, BufferPool.Take(65536));
                         small.Close();
@@ -745,6 +752,29 @@ namespace Net.Tests.Buffers
             Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
             Assert.Same(kept, again);
             again!.Close();
+        }
+
+        [Fact]
+        public void Threads_that_come_and_go_leave_neither_slots_nor_their_kept_segments_behind()
+        {
+            // The idle check's timer need not run at all, so this must hold between its rounds too.
+            const int threads = 200;
+            int before = BufferPool.ThreadSlotCount;
+            var arrays = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+            for (int t = 0; t < threads; t++)
+            {
+                byte[]? buffer = null;
+                OnNewThread(() =>
+                {
+                    var s = BufferPool.Take();
+                    buffer = s.Buffer;
+                    BufferPool.Push(s); // kept in the new thread's slot as the thread ends
+                });
+                arrays.Add(buffer!);
+            }
+            int after = BufferPool.ThreadSlotCount;
+            Assert.True(after <= 2 * before + 40, $"{after} slots after {threads} threads ended, {before} before");
+            Assert.True(arrays.Count <= threads / 2, $"{arrays.Count} arrays made for {threads} threads one after another");
         }
 }
 }
