@@ -28,6 +28,8 @@ namespace Net.System
 
         [ThreadStatic] private static ThreadSlot? threadSlot;
         private static readonly List<ThreadSlot> threadSlots = new List<ThreadSlot>(); // under SyncRoot
+        private const int MinSweepAt = 16;
+        private static int sweepAt = MinSweepAt; // under SyncRoot: the list length at which a new slot gives back ended ones
 
         /// <summary>The calling thread's own pooled segment of the class, or null to go to the stacks.</summary>
         private static ISegment? TakeOwn(int index)
@@ -80,14 +82,49 @@ namespace Net.System
             return true;
         }
 
+        /// <summary>How many thread slots the pool knows of.</summary>
+        internal static int ThreadSlotCount
+        {
+            get
+            {
+                lock (SyncRoot)
+                    return threadSlots.Count;
+            }
+        }
+
         private static ThreadSlot NewThreadSlot()
         {
             var slot = new ThreadSlot();
             lock (SyncRoot)
+            {
+                // Threads come and go between idle checks, and the check's timer need not run at
+                // all: when the list has doubled, the slots of threads that ended are given back,
+                // so it stays within twice the live threads and their kept segments serve again.
+                // An ended owner never touches its slot again, so no reclaim round is needed.
+                if (threadSlots.Count >= sweepAt)
+                {
+                    for (int i = threadSlots.Count - 1; i >= 0; i--)
+                    {
+                        var other = threadSlots[i];
+                        if (Ended(other) && Volatile.Read(ref other.Busy) == 0)
+                        {
+                            threadSlots.RemoveAt(i);
+                            if (other.Segment is { } kept)
+                            {
+                                other.Segment = null;
+                                STACKS[ExactClassOf(kept.Length)].Push(kept);
+                            }
+                        }
+                    }
+                    sweepAt = Math.Max(MinSweepAt, threadSlots.Count * 2);
+                }
                 threadSlots.Add(slot);
+            }
             threadSlot = slot;
             return slot;
         }
+
+        private static bool Ended(ThreadSlot slot) => !slot.Owner.TryGetTarget(out var owner) || !owner.IsAlive;
 
         /// <summary>Puts a pooled segment that left a slot on its class's shared stack.</summary>
         private static void StackShared(ISegment segment)
@@ -118,7 +155,7 @@ namespace Net.System
 
         private static void CheckSlot(ThreadSlot slot, int at)
         {
-            bool ended = !slot.Owner.TryGetTarget(out var owner) || !owner.IsAlive;
+            bool ended = Ended(slot);
             if (ended)
                 threadSlots.RemoveAt(at);
             var segment = slot.Segment;

@@ -115,6 +115,22 @@ namespace Net.System
             bool store = index >= 0 && buffer is not null && buffer.Length == segment.Length;
             if (store && index == slotClass && segment is Segment own && PushOwn(own))
                 return;
+            PushShared(segment, index, buffer, store);
+        }
+
+        /// <summary>
+        /// A forgotten segment's end of life: the finalizer thread never takes, so what it
+        /// recycles goes to the shared stacks, not to a slot of its own where no Take finds it.
+        /// </summary>
+        internal static void PushFromFinalizer(ISegment segment)
+        {
+            int index = ExactClassOf(segment.Length);
+            byte[]? buffer = segment.Buffer;
+            PushShared(segment, index, buffer, index >= 0 && buffer is not null && buffer.Length == segment.Length);
+        }
+
+        private static void PushShared(ISegment segment, int index, byte[]? buffer, bool store)
+        {
             lock (SyncRoot)
             {
                 if (!segment.IsRecovery || segment.IsDespose)

@@ -43,7 +43,8 @@ namespace Net.System
         {
             if (_isRecovery && BufferPool.Log)
                 NDebug.LogError("片段内存泄漏!请检查代码正确Push内存池!");
-            Dispose();
+            if (_isRecovery)
+                BufferPool.PushFromFinalizer(this);
         }
 
         public static implicit operator Segment(byte[] buffer) => new Segment(buffer);

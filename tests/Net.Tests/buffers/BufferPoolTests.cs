@@ -435,6 +435,13 @@ namespace Net.Tests.Buffers
             Drain(BufferPool.Size);
             OnNewThread(() =>
             {
+                // The thread's first return makes its slot, which may give the kept segments of
+                // ended threads back to the stacks; drain after it.
+                var warm = BufferPool.Take();
+                BufferPool.Push(warm);
+                Assert.Same(warm, BufferPool.Take());
+                warm.Close();
+                Drain(BufferPool.Size);
                 var a = BufferPool.Take();
                 var b = BufferPool.Take();
                 Assert.NotSame(a, b);
@@ -573,5 +580,201 @@ namespace Net.Tests.Buffers
             }
             Assert.Equal(0, clashes);
         }
-    }
+    
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void ForgetOver(byte[] array) => _ = new Segment(array, true);
+
+        private static bool Stacks(int index, byte[] array)
+        {
+            lock (BufferPool.SyncRoot)
+            {
+                foreach (var segment in BufferPool.STACKS[index])
+                {
+                    if (ReferenceEquals(segment.Buffer, array))
+                        return true;
+                }
+                return false;
+            }
+        }
+
+        [Fact]
+        public void A_forgotten_segment_of_the_default_class_is_recycled_where_any_thread_can_take_it()
+        {
+            // The finalizer thread never takes, so a slot of its own would hide what it recycles.
+            int index = ClassIndex(BufferPool.Size);
+            Drain(BufferPool.Size);
+            var array = new byte[BufferPool.Size];
+            ForgetOver(array);
+            bool stacked = false;
+            for (int i = 0; i < 10 && !stacked; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                stacked = Stacks(index, array);
+            }
+            Assert.True(stacked, "the finalized segment is not on the shared stack");
+            Drain(BufferPool.Size);
+        }
+
+        [Fact]
+        public void A_kept_segment_of_the_old_size_reaches_the_stacks_when_Size_changes()
+        {
+            OnNewThread(() =>
+            {
+                var kept = BufferPool.Take();
+                BufferPool.Push(kept); // makes the thread's slot, which takes the lock
+                lock (BufferPool.SyncRoot) // keeps the shared timer's own check out
+                {
+                    Drain(1024);
+                    int stacked = BufferPool.StackedCount(ClassIndex(65536));
+                    int old = BufferPool.Size;
+                    BufferPool.Size = 1000;
+                    try
+                    {
+                        var small = BufferPool.Take();
+                        Assert.Equal(1024, small.Length);
+                        Assert.Equal(stacked + 1, BufferPool.StackedCount(ClassIndex(65536)));
+                        Assert.Same(kept, BufferPool.Take(65536));
+                        BufferPool.Push(small);
+                        BufferPool.Push(kept); // no longer the kept class: shared
+                        Assert.Equal(stacked + 1, BufferPool.StackedCount(ClassIndex(65536)));
+                        Assert.Same(small, BufferPool.Take());
+                        Assert.Same(kept, BufferPool.Take(65536));
+                        small.Close();
+                        kept.Close();
+                    }
+                    finally
+                    {
+                        BufferPool.Size = old;
+                    }
+                }
+            });
+        }
+
+        [Fact]
+        public void Idle_checks_racing_takes_and_pushes_of_the_kept_class_never_hand_one_segment_twice()
+        {
+            const int threads = 4;
+            int rounds = 5000 * RoundTripTests.Scale;
+            int seed = Environment.TickCount;
+            Drain(BufferPool.Size);
+            var inUse = new ConcurrentDictionary<byte[], int>(ReferenceEqualityComparer.Instance);
+            int clashes = 0, unfit = 0, closedWhileHeld = 0;
+            bool stop = false;
+            var checker = new Thread(() =>
+            {
+                while (!Volatile.Read(ref stop))
+                    BufferPool.ReferenceCountCheck();
+            }) { IsBackground = true };
+            checker.Start();
+            try
+            {
+                Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+                {
+                    var rng = new Random(seed + t);
+                    var held = new List<ISegment>();
+                    for (int i = 0; i < rounds; i++)
+                    {
+                        int n = rng.Next(4) == 0 ? 2 : 1;
+                        for (int k = 0; k < n; k++)
+                        {
+                            var s = BufferPool.Take();
+                            if (s.Buffer is null || s.Length != BufferPool.Size || s.IsDespose || !s.IsRecovery)
+                            {
+                                Interlocked.Increment(ref unfit);
+                                continue;
+                            }
+                            if (!inUse.TryAdd(s.Buffer, t))
+                                Interlocked.Increment(ref clashes);
+                            s.Write(i);
+                            held.Add(s);
+                        }
+                        Thread.SpinWait(rng.Next(20));
+                        foreach (var s in held)
+                        {
+                            if (s.Buffer is null || !s.IsRecovery)
+                            {
+                                Interlocked.Increment(ref closedWhileHeld);
+                                continue;
+                            }
+                            inUse.TryRemove(s.Buffer, out _);
+                            if (rng.Next(2) == 0)
+                                BufferPool.Push(s);
+                            else
+                                s.Dispose();
+                        }
+                        held.Clear();
+                    }
+                });
+            }
+            finally
+            {
+                Volatile.Write(ref stop, true);
+                Assert.True(checker.Join(TimeSpan.FromSeconds(30)));
+            }
+            Assert.True((clashes, unfit, closedWhileHeld) == (0, 0, 0), $"seed {seed}: {clashes} clashes, {unfit} unfit, {closedWhileHeld} closed while held");
+            Drain(BufferPool.Size);
+        }
+
+        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static void StartUnreferenced(Action body) => new Thread(() => body()) { IsBackground = true }.Start();
+
+        [Fact]
+        public void A_live_thread_nobody_references_keeps_its_slot()
+        {
+            // Only the runtime holds such a thread's object; the idle check must not take it for ended.
+            int index = ClassIndex(BufferPool.Size);
+            ISegment? kept = null, again = null;
+            using var ready = new ManualResetEventSlim();
+            using var go = new ManualResetEventSlim();
+            using var done = new ManualResetEventSlim();
+            StartUnreferenced(() =>
+            {
+                kept = BufferPool.Take();
+                BufferPool.Push(kept);
+                ready.Set();
+                go.Wait(TimeSpan.FromSeconds(30));
+                again = BufferPool.Take();
+                done.Set();
+            });
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)));
+            // Outside the lock: a finalizer that recycles a segment takes it.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            lock (BufferPool.SyncRoot) // keeps the shared timer's own check out
+            {
+                Drain(BufferPool.Size);
+                BufferPool.ReferenceCountCheck();
+                Assert.Equal(0, BufferPool.StackedCount(index));
+            }
+            go.Set();
+            Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+            Assert.Same(kept, again);
+            again!.Close();
+        }
+
+        [Fact]
+        public void Threads_that_come_and_go_leave_neither_slots_nor_their_kept_segments_behind()
+        {
+            // The idle check's timer need not run at all, so this must hold between its rounds too.
+            const int threads = 200;
+            int before = BufferPool.ThreadSlotCount;
+            var arrays = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+            for (int t = 0; t < threads; t++)
+            {
+                byte[]? buffer = null;
+                OnNewThread(() =>
+                {
+                    var s = BufferPool.Take();
+                    buffer = s.Buffer;
+                    BufferPool.Push(s); // kept in the new thread's slot as the thread ends
+                });
+                arrays.Add(buffer!);
+            }
+            int after = BufferPool.ThreadSlotCount;
+            Assert.True(after <= 2 * before + 40, $"{after} slots after {threads} threads ended, {before} before");
+            Assert.True(arrays.Count <= threads / 2, $"{arrays.Count} arrays made for {threads} threads one after another");
+        }
+}
 }
