@@ -109,11 +109,7 @@ namespace Net.System
                         if (Ended(other) && Volatile.Read(ref other.Busy) == 0)
                         {
                             threadSlots.RemoveAt(i);
-                            if (other.Segment is { } kept)
-                            {
-                                other.Segment = null;
-                                STACKS[ExactClassOf(kept.Length)].Push(kept);
-                            }
+                            StackSlotSegment(other);
                         }
                     }
                     sweepAt = Math.Max(MinSweepAt, threadSlots.Count * 2);
@@ -169,12 +165,16 @@ namespace Net.System
             }
             segment.ReferenceCount = 0;
             if (ended)
-            {
-                slot.Segment = null;
-                int index = ExactClassOf(segment.Length);
-                if (index >= 0)
-                    STACKS[index].Push(segment);
-            }
+                StackSlotSegment(slot);
+        }
+
+        /// <summary>Moves the kept segment of a slot whose thread ended onto the shared stacks.</summary>
+        private static void StackSlotSegment(ThreadSlot slot)
+        {
+            if (slot.Segment is not { } kept)
+                return;
+            slot.Segment = null;
+            StackShared(kept);
         }
     }
 }

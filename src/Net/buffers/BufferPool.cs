@@ -108,34 +108,33 @@ namespace Net.System
         {
             if (segment is null)
                 return;
-            int index = ExactClassOf(segment.Length);
-            byte[]? buffer = segment.Buffer;
-            // Only a segment whose array is still the one it was made over is stored: the
-            // pool hands it out by its length.
-            bool store = index >= 0 && buffer is not null && buffer.Length == segment.Length;
-            if (store && index == slotClass && segment is Segment own && PushOwn(own))
+            int index = StoreClass(segment);
+            if (index >= 0 && index == slotClass && segment is Segment own && PushOwn(own))
                 return;
-            PushShared(segment, index, buffer, store);
+            PushShared(segment, index);
         }
 
         /// <summary>
         /// A forgotten segment's end of life: the finalizer thread never takes, so what it
         /// recycles goes to the shared stacks, not to a slot of its own where no Take finds it.
         /// </summary>
-        internal static void PushFromFinalizer(ISegment segment)
+        internal static void PushFromFinalizer(ISegment segment) => PushShared(segment, StoreClass(segment));
+
+        // The class a released segment is stored in, or -1. Only a segment whose array is still the
+        // one it was made over is stored: the pool hands it out by its length.
+        private static int StoreClass(ISegment segment)
         {
             int index = ExactClassOf(segment.Length);
-            byte[]? buffer = segment.Buffer;
-            PushShared(segment, index, buffer, index >= 0 && buffer is not null && buffer.Length == segment.Length);
+            return index >= 0 && segment.Buffer is { } buffer && buffer.Length == segment.Length ? index : -1;
         }
 
-        private static void PushShared(ISegment segment, int index, byte[]? buffer, bool store)
+        private static void PushShared(ISegment segment, int index)
         {
             lock (SyncRoot)
             {
                 if (!segment.IsRecovery || segment.IsDespose)
                     return;
-                if (store && segment is ArraySegment && !pooledBuffers.Add(buffer!))
+                if (index >= 0 && segment is ArraySegment && !pooledBuffers.Add(segment.Buffer))
                     return; // the array is already pooled through another copy
                 if (segment is Segment marked)
                 {
@@ -146,7 +145,7 @@ namespace Net.System
                 {
                     segment.IsDespose = true;
                 }
-                if (store)
+                if (index >= 0)
                     STACKS[index].Push(segment);
             }
         }
