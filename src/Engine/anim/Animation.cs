@@ -4,8 +4,6 @@ using System.Collections.Generic;
 
 namespace Engine
 {
-    public enum WrapMode { Default = 0, Once = 1, Loop = 2, PingPong = 4, ClampForever = 8 }
-
     public enum AnimationCulling { AlwaysAnimate, BasedOnRenderers }
 
     /// <summary>Which other animations a play call stops.</summary>
@@ -14,61 +12,31 @@ namespace Engine
     /// <summary>When a queued animation starts.</summary>
     public enum QueueMode { CompleteOthers = 0, PlayNow = 2 }
 
-    /// <summary>A named animation of a given length, played by <see cref="Animation"/>.</summary>
-    public sealed class AnimationClip : Asset
-    {
-        public AnimationClip() { }
-
-        public AnimationClip(string name, float length, WrapMode wrapMode = WrapMode.Default)
-        {
-            this.name = name ?? "";
-            this.length = length;
-            this.wrapMode = wrapMode;
-        }
-
-        public float length;
-        public WrapMode wrapMode;
-    }
-
-    /// <summary>The playing state of one clip inside an <see cref="Animation"/>.</summary>
-    public sealed class AnimationState
-    {
-        internal float TargetWeight;
-        internal float FadeSpeed;
-        internal bool StopWhenFaded;
-        internal bool QueuedClone;
-
-        internal AnimationState(string name, AnimationClip clip)
-        {
-            this.name = name;
-            this.clip = clip;
-            wrapMode = clip.wrapMode;
-        }
-
-        public string name { get; }
-        public AnimationClip clip { get; }
-        public bool enabled;
-        public float weight;
-        public float time;
-        public float speed = 1f;
-        public int layer;
-        public WrapMode wrapMode;
-        public float length => clip.length;
-
-        public float normalizedTime
-        {
-            get => length > 0f ? time / length : 0f;
-            set => time = value * length;
-        }
-    }
-
     /// <summary>
-    /// Named clips played, cross-faded, blended and queued, headless: it keeps each clip's state (enabled,
-    /// weight, time) and advances it each frame; poses are not computed.
+    /// Named clips played, cross-faded, blended and queued. Each frame (in the animation phase) the playing
+    /// states advance by the frame's time, their weights move toward their fade targets, and their clips'
+    /// curves are sampled and mixed by weight and layer onto the object and its children.
     /// </summary>
-    public class Animation : Component, IEnumerable<AnimationState>
+    public class Animation : Component, IEnumerable<AnimationState>, IAnimatedComponent
     {
         private const string QueuedSuffix = " - Queued Clone";
+        private const float DefaultFade = 0.3f;
+
+        private sealed class Queued
+        {
+            public Queued(AnimationState state, QueueMode mode, PlayMode play, float fade)
+            {
+                State = state;
+                Mode = mode;
+                Play = play;
+                Fade = fade;
+            }
+
+            public readonly AnimationState State;
+            public readonly QueueMode Mode;
+            public readonly PlayMode Play;
+            public readonly float Fade;
+        }
 
         [Copied] private AnimationClip? _clip;
         [Copied] private bool _playAutomatically = true;
@@ -78,11 +46,14 @@ namespace Engine
         [Copied] private List<AnimationClip> _clips = new();
 
         private readonly List<AnimationState> _states = new();
-        private readonly List<(AnimationState State, QueueMode Mode, float Fade)> _queue = new();
+        private readonly List<Queued> _queue = new();
+        private readonly List<AnimationState> _ending = new();
+        private AnimatedProperties? _properties;
         private bool _statesBuilt;
 
-        public AnimationClip? clip { get => _clip; set { _clip = value; if (value != null && value.name.Length > 0) AddClip(value, value.name); } }
+        public AnimationClip? clip { get => _clip; set { _clip = value; if (value != null && value.name.Length > 0 && Find(value.name) == null) AddClip(value, value.name); } }
         public bool playAutomatically { get => _playAutomatically; set => _playAutomatically = value; }
+        /// <summary>The wrap mode of states whose own mode and clip's mode are <see cref="WrapMode.Default"/>.</summary>
         public WrapMode wrapMode { get => _wrapMode; set => _wrapMode = value; }
         public bool animatePhysics { get => _animatePhysics; set => _animatePhysics = value; }
         public AnimationCulling cullingType { get => _cullingType; set => _cullingType = value; }
@@ -114,6 +85,7 @@ namespace Engine
             return _states.FindAll(s => !s.QueuedClone).Count;
         }
 
+        /// <summary>Adds a state named <paramref name="newName"/> for the clip, replacing a state of that name.</summary>
         public void AddClip(AnimationClip clip, string newName)
         {
             ArgumentNullException.ThrowIfNull(clip);
@@ -121,19 +93,21 @@ namespace Engine
             Build();
             if (!_clips.Contains(clip)) _clips.Add(clip);
             _states.RemoveAll(s => s.name == newName);
-            _states.Add(new AnimationState(newName, clip) { wrapMode = clip.wrapMode == WrapMode.Default ? _wrapMode : clip.wrapMode });
+            _states.Add(new AnimationState(newName, clip));
         }
 
         public void RemoveClip(string clipName)
         {
             Build();
             _states.RemoveAll(s => s.name == clipName);
+            _queue.RemoveAll(q => !_states.Contains(q.State));
         }
 
         public void RemoveClip(AnimationClip clip)
         {
             Build();
             _states.RemoveAll(s => ReferenceEquals(s.clip, clip));
+            _queue.RemoveAll(q => !_states.Contains(q.State));
             _clips.Remove(clip);
         }
 
@@ -141,6 +115,7 @@ namespace Engine
 
         public bool IsPlaying(string name) => Find(name)?.enabled ?? false;
 
+        /// <summary>Stops every animation and drops the queue; the properties keep their last values.</summary>
         public void Stop()
         {
             Build();
@@ -174,23 +149,25 @@ namespace Engine
 
         public bool Play(string animation) => Play(animation, PlayMode.StopSameLayer);
 
+        /// <summary>Plays at full weight at once and stops the others the mode names; a state already playing keeps its time.</summary>
         public bool Play(string animation, PlayMode mode)
         {
             var s = Find(animation);
             if (s == null) return Missing(animation);
             StopOthers(s, mode);
+            if (!s.enabled) s.time = 0f;
             s.enabled = true;
             s.weight = 1f;
             s.TargetWeight = 1f;
             s.FadeSpeed = 0f;
             s.StopWhenFaded = false;
-            s.time = 0f;
             return true;
         }
 
-        public void CrossFade(string animation) => CrossFade(animation, 0.3f, PlayMode.StopSameLayer);
+        public void CrossFade(string animation) => CrossFade(animation, DefaultFade, PlayMode.StopSameLayer);
         public void CrossFade(string animation, float fadeLength) => CrossFade(animation, fadeLength, PlayMode.StopSameLayer);
 
+        /// <summary>Fades the animation in and the others the mode names out over <paramref name="fadeLength"/> seconds.</summary>
         public void CrossFade(string animation, float fadeLength, PlayMode mode)
         {
             var s = Find(animation);
@@ -199,21 +176,13 @@ namespace Engine
                 Missing(animation);
                 return;
             }
-            foreach (var other in _states)
-                if (!ReferenceEquals(other, s) && other.enabled && (mode == PlayMode.StopAll || other.layer == s.layer))
-                    FadeTo(other, 0f, fadeLength, stop: true);
-            if (!s.enabled)
-            {
-                s.enabled = true;
-                s.time = 0f;
-                s.weight = 0f;
-            }
-            FadeTo(s, 1f, fadeLength, stop: false);
+            FadeIn(s, fadeLength, mode);
         }
 
-        public void Blend(string animation) => Blend(animation, 1f, 0.3f);
-        public void Blend(string animation, float targetWeight) => Blend(animation, targetWeight, 0.3f);
+        public void Blend(string animation) => Blend(animation, 1f, DefaultFade);
+        public void Blend(string animation, float targetWeight) => Blend(animation, targetWeight, DefaultFade);
 
+        /// <summary>Moves one animation's weight toward <paramref name="targetWeight"/> over <paramref name="fadeLength"/> seconds; the others play on.</summary>
         public void Blend(string animation, float targetWeight, float fadeLength)
         {
             var s = Find(animation);
@@ -226,27 +195,33 @@ namespace Engine
             {
                 s.enabled = true;
                 s.weight = 0f;
+                s.time = 0f;
             }
-            FadeTo(s, targetWeight, fadeLength, stop: false);
+            FadeTo(s, Math.Max(0f, targetWeight), fadeLength, stop: false);
         }
 
-        public AnimationState? CrossFadeQueued(string animation) => CrossFadeQueued(animation, 0.3f, QueueMode.CompleteOthers, PlayMode.StopSameLayer);
+        public AnimationState? CrossFadeQueued(string animation) => CrossFadeQueued(animation, DefaultFade, QueueMode.CompleteOthers, PlayMode.StopSameLayer);
         public AnimationState? CrossFadeQueued(string animation, float fadeLength) => CrossFadeQueued(animation, fadeLength, QueueMode.CompleteOthers, PlayMode.StopSameLayer);
         public AnimationState? CrossFadeQueued(string animation, float fadeLength, QueueMode queue) => CrossFadeQueued(animation, fadeLength, queue, PlayMode.StopSameLayer);
 
-        public AnimationState? CrossFadeQueued(string animation, float fadeLength, QueueMode queue, PlayMode mode)
-        {
-            _ = mode;
-            return Enqueue(animation, queue, Math.Max(0f, fadeLength));
-        }
+        /// <summary>
+        /// Cross-fades to a copy of the animation once the others have played (with <see cref="QueueMode.CompleteOthers"/>
+        /// the fade starts when what plays has <paramref name="fadeLength"/> seconds left) or at once.
+        /// </summary>
+        public AnimationState? CrossFadeQueued(string animation, float fadeLength, QueueMode queue, PlayMode mode) =>
+            Enqueue(animation, queue, mode, Math.Max(0f, fadeLength));
 
         public AnimationState? PlayQueued(string animation) => PlayQueued(animation, QueueMode.CompleteOthers, PlayMode.StopSameLayer);
         public AnimationState? PlayQueued(string animation, QueueMode queue) => PlayQueued(animation, queue, PlayMode.StopSameLayer);
 
-        public AnimationState? PlayQueued(string animation, QueueMode queue, PlayMode mode)
+        /// <summary>Plays a copy of the animation once the others have stopped, or at once.</summary>
+        public AnimationState? PlayQueued(string animation, QueueMode queue, PlayMode mode) => Enqueue(animation, queue, mode, 0f);
+
+        /// <summary>Writes the playing states' values at their current times without advancing them.</summary>
+        public void Sample()
         {
-            _ = mode;
-            return Enqueue(animation, queue, 0f);
+            Build();
+            Apply();
         }
 
         protected override void OnStart()
@@ -255,11 +230,12 @@ namespace Engine
             if (_playAutomatically && _clip != null) Play();
         }
 
-        protected override void OnUpdate()
+        void IAnimatedComponent.Animate()
         {
             Build();
             float dt = Time.deltaTime;
-            foreach (var s in _states.ToArray())
+            _ending.Clear();
+            foreach (var s in _states)
             {
                 if (!s.enabled) continue;
                 if (s.FadeSpeed > 0f)
@@ -270,21 +246,77 @@ namespace Engine
                         s.FadeSpeed = 0f;
                         if (s.StopWhenFaded && s.weight <= 0f)
                         {
-                            StopState(s);
+                            _ending.Add(s);
                             continue;
                         }
                     }
                 }
                 s.time += dt * s.speed;
-                var mode = s.wrapMode == WrapMode.Default ? _wrapMode : s.wrapMode;
-                if ((mode == WrapMode.Once || mode == WrapMode.Default) && s.length > 0f && s.time >= s.length)
-                    StopState(s);
+                if (StopsAtEnd(s) && (s.time >= s.length || s.time < 0f))
+                {
+                    // Sampled once more at its end, so the last key is where it stops.
+                    s.time = Math.Clamp(s.time, 0f, s.length);
+                    _ending.Add(s);
+                }
             }
-            _states.RemoveAll(s => s.QueuedClone && !s.enabled && !_queue.Exists(q => ReferenceEquals(q.State, s)));
+            foreach (var s in _ending)
+                if (s.StopWhenFaded && s.weight <= 0f) StopState(s);
+            Apply();
+            foreach (var s in _ending) StopState(s);
+            _states.RemoveAll(s => s.QueuedClone && !s.enabled && !IsQueued(s));
             StartQueued();
         }
 
-        private AnimationState? Enqueue(string animation, QueueMode queue, float fade)
+        private void Apply()
+        {
+            _properties ??= new AnimatedProperties(sceneObject, "Animation");
+            _properties.BeginFrame();
+            bool any = false;
+            int layer = int.MinValue;
+            // Layers mix from the lowest up; within one, the states' weights share it.
+            while (NextLayer(layer) is int next)
+            {
+                layer = next;
+                foreach (var s in _states)
+                {
+                    if (!s.enabled || s.layer != layer) continue;
+                    any = true;
+                    _properties.Sample(_properties.Bind(s.clip), AnimationState.Wrap(s.time, s.length, EffectiveWrap(s)), s.weight);
+                }
+                _properties.EndLayer(1f);
+            }
+            if (any) _properties.Write(allBound: false);
+        }
+
+        private int? NextLayer(int above)
+        {
+            int? next = null;
+            foreach (var s in _states)
+                if (s.enabled && s.layer > above && (next == null || s.layer < next)) next = s.layer;
+            return next;
+        }
+
+        private WrapMode EffectiveWrap(AnimationState s) =>
+            s.wrapMode != WrapMode.Default ? s.wrapMode :
+            _wrapMode != WrapMode.Default ? _wrapMode : WrapMode.Once;
+
+        private bool StopsAtEnd(AnimationState s) => EffectiveWrap(s) == WrapMode.Once;
+
+        private void FadeIn(AnimationState s, float fadeLength, PlayMode mode)
+        {
+            foreach (var other in _states)
+                if (!ReferenceEquals(other, s) && other.enabled && !IsQueued(other) && (mode == PlayMode.StopAll || other.layer == s.layer))
+                    FadeTo(other, 0f, fadeLength, stop: true);
+            if (!s.enabled)
+            {
+                s.enabled = true;
+                s.time = 0f;
+                s.weight = 0f;
+            }
+            FadeTo(s, 1f, fadeLength, stop: false);
+        }
+
+        private AnimationState? Enqueue(string animation, QueueMode queue, PlayMode mode, float fade)
         {
             var source = Find(animation);
             if (source == null)
@@ -293,44 +325,63 @@ namespace Engine
                 return null;
             }
             // A queued play runs on its own copy so the original may keep playing meanwhile.
-            var copy = new AnimationState(animation + QueuedSuffix, source.clip) { wrapMode = source.wrapMode, layer = source.layer, speed = source.speed, QueuedClone = true };
+            var copy = new AnimationState(animation + QueuedSuffix, source.clip)
+            {
+                wrapMode = source.wrapMode, layer = source.layer, speed = source.speed, QueuedClone = true,
+            };
             _states.Add(copy);
-            _queue.Add((copy, queue, fade));
+            _queue.Add(new Queued(copy, queue, mode, fade));
             StartQueued();
             return copy;
         }
 
+        // Starts queued entries in order; one that must wait for the others holds back the rest.
         private void StartQueued()
         {
             while (_queue.Count > 0)
             {
-                var (state, mode, fade) = _queue[0];
-                if (mode == QueueMode.CompleteOthers)
-                {
-                    bool othersPlaying = false;
-                    foreach (var s in _states)
-                        if (s.enabled && !ReferenceEquals(s, state) && !_queue.Exists(q => ReferenceEquals(q.State, s))) othersPlaying = true;
-                    if (othersPlaying) return;
-                }
+                var q = _queue[0];
+                if (q.Mode == QueueMode.CompleteOthers && !OthersDone(q)) return;
                 _queue.RemoveAt(0);
-                state.enabled = true;
-                state.time = 0f;
-                if (fade > 0f)
+                if (q.Fade > 0f)
                 {
-                    state.weight = 0f;
-                    FadeTo(state, 1f, fade, stop: false);
+                    FadeIn(q.State, q.Fade, q.Play);
                 }
                 else
                 {
-                    state.weight = 1f;
+                    StopOthers(q.State, q.Play);
+                    q.State.enabled = true;
+                    q.State.time = 0f;
+                    q.State.weight = 1f;
+                    q.State.TargetWeight = 1f;
                 }
             }
+        }
+
+        // Done when nothing else plays, or for a cross-fade when what plays ends within the fade.
+        private bool OthersDone(Queued q)
+        {
+            foreach (var s in _states)
+            {
+                if (!s.enabled || ReferenceEquals(s, q.State) || IsQueued(s) || s.StopWhenFaded) continue;
+                if (q.Fade <= 0f || !StopsAtEnd(s) || s.speed == 0f) return false;
+                float left = s.speed > 0f ? (s.length - s.time) / s.speed : s.time / -s.speed;
+                if (left > q.Fade) return false;
+            }
+            return true;
+        }
+
+        private bool IsQueued(AnimationState s)
+        {
+            foreach (var q in _queue)
+                if (ReferenceEquals(q.State, s)) return true;
+            return false;
         }
 
         private void StopOthers(AnimationState keep, PlayMode mode)
         {
             foreach (var other in _states)
-                if (!ReferenceEquals(other, keep) && (mode == PlayMode.StopAll || other.layer == keep.layer)) StopState(other);
+                if (!ReferenceEquals(other, keep) && !IsQueued(other) && (mode == PlayMode.StopAll || other.layer == keep.layer)) StopState(other);
         }
 
         private static void StopState(AnimationState s)
@@ -346,7 +397,7 @@ namespace Engine
         {
             s.TargetWeight = target;
             s.StopWhenFaded = stop;
-            if (fadeLength <= 0f)
+            if (!(fadeLength > 0f))
             {
                 s.weight = target;
                 s.FadeSpeed = 0f;
@@ -380,9 +431,9 @@ namespace Engine
             _statesBuilt = true;
             foreach (var c in _clips)
                 if (!_states.Exists(s => s.name == c.name))
-                    _states.Add(new AnimationState(c.name, c) { wrapMode = c.wrapMode });
+                    _states.Add(new AnimationState(c.name, c));
             if (_clip != null && !_states.Exists(s => s.name == _clip.name))
-                _states.Add(new AnimationState(_clip.name, _clip) { wrapMode = _clip.wrapMode });
+                _states.Add(new AnimationState(_clip.name, _clip));
         }
     }
 }

@@ -5,12 +5,15 @@ using System.Text;
 namespace Engine
 {
     /// <summary>
-    /// A state machine driven by named parameters, headless: it keeps the parameters, the state each layer plays
-    /// with its time, cross-fades in progress, inverse-kinematics targets and look-at weights, and advances time
-    /// each frame. Poses are not computed; a renderer may read the states. Parameters not listed by the controller
-    /// are created on first set.
+    /// A state machine driven by named parameters. Each layer plays one state of the controller at a time;
+    /// each frame (in the animation phase) the states advance by the frame's time times the speeds, the
+    /// transitions whose conditions hold fire (consuming their triggers), cross-fades progress, and the
+    /// states' clips are sampled and mixed onto the object: a layer's two states by the cross-fade's
+    /// progress, higher layers over lower ones by their weights. Properties a clip keyed and the current
+    /// states do not key go back to their rest values. Inverse-kinematics goals, look-at and bone values
+    /// are kept for code that reads them. Parameters not listed by the controller are created on first set.
     /// </summary>
-    public class Animator : Component
+    public partial class Animator : Component, IAnimatedComponent
     {
         private struct Parameter
         {
@@ -30,6 +33,7 @@ namespace Engine
             public float NextTime;
             public float Duration;
             public float Elapsed;
+            public bool FromAnyState;
             public float Weight;
             public bool InTransition => Next != 0;
         }
@@ -43,10 +47,7 @@ namespace Engine
         private readonly Dictionary<int, Parameter> _values = new();
         private readonly List<AnimatorParameter> _parameters = new();
         private readonly List<Layer> _layers = new();
-        private readonly Dictionary<IKGoal, (Vector3 Position, Quaternion Rotation, float PositionWeight, float RotationWeight)> _ik = new();
-        private readonly Dictionary<IKHint, (Vector3 Position, float Weight)> _hints = new();
-        private readonly Dictionary<HumanBone, Transform> _bones = new();
-        private readonly Dictionary<HumanBone, Quaternion> _boneRotations = new();
+        private AnimatedProperties? _properties;
         private bool _initialised;
 
         public AnimatorController? controller
@@ -61,13 +62,9 @@ namespace Engine
 
         public bool applyRootMotion { get => _applyRootMotion; set => _applyRootMotion = value; }
         public AnimatorUpdateMode updateMode { get => _updateMode; set => _updateMode = value; }
+        /// <summary>Multiplies the time every layer advances by; 0 holds the animation, negative plays it backwards.</summary>
         public float speed { get => _speed; set => _speed = value; }
         public AnimatorCulling cullingMode { get => _cullingMode; set => _cullingMode = value; }
-
-        public Vector3 lookAtPosition { get; private set; }
-        /// <summary>weight, body, head, eyes, clamp.</summary>
-        public (float Weight, float Body, float Head, float Eyes, float Clamp) lookAtWeights { get; private set; }
-        public bool matchTargetInterrupted { get; private set; }
 
         public int layerCount { get { EnsureInit(); return _layers.Count; } }
         public int parameterCount { get { EnsureInit(); return _parameters.Count; } }
@@ -88,19 +85,12 @@ namespace Engine
 
         protected override void OnCreate() => EnsureInit();
 
-        protected override void OnUpdate()
+        void IAnimatedComponent.Animate()
         {
             EnsureInit();
             float dt = (_updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * _speed;
-            foreach (var layer in _layers)
-            {
-                if (layer.Current == 0) continue;
-                layer.CurrentTime += dt;
-                if (!layer.InTransition) continue;
-                layer.NextTime += dt;
-                layer.Elapsed += MathF.Abs(dt);
-                if (layer.Elapsed >= layer.Duration) Finish(layer);
-            }
+            for (int i = 0; i < _layers.Count; i++) Advance(_layers[i], i, dt);
+            Apply();
         }
 
         // ---- parameters ----
@@ -122,7 +112,7 @@ namespace Engine
         public int GetInteger(string name) => GetInteger(StringToHash(name));
         public int GetInteger(int id) => Get(id, out var p) && p.Type == AnimatorParameterType.Int ? p.Int : 0;
 
-        /// <summary>Sets a trigger; it stays set until reset (there are no transitions here to consume it).</summary>
+        /// <summary>Sets a trigger; it stays set until a transition that tests it fires, or until reset.</summary>
         public void SetTrigger(string name) => Set(StringToHash(name), name, AnimatorParameterType.Trigger, b: true);
         public void SetTrigger(int id) => Set(id, null, AnimatorParameterType.Trigger, b: true);
         public void ResetTrigger(string name) => Set(StringToHash(name), name, AnimatorParameterType.Trigger, b: false);
@@ -138,164 +128,122 @@ namespace Engine
             return _parameters[index];
         }
 
-        // ---- inverse kinematics, look-at and bones ----
-
-        public void SetIKPosition(IKGoal goal, Vector3 goalPosition) { var v = IK(goal); v.Position = goalPosition; _ik[goal] = v; }
-        public void SetIKRotation(IKGoal goal, Quaternion goalRotation) { var v = IK(goal); v.Rotation = goalRotation; _ik[goal] = v; }
-        public void SetIKPositionWeight(IKGoal goal, float value) { var v = IK(goal); v.PositionWeight = Math.Clamp(value, 0f, 1f); _ik[goal] = v; }
-        public void SetIKRotationWeight(IKGoal goal, float value) { var v = IK(goal); v.RotationWeight = Math.Clamp(value, 0f, 1f); _ik[goal] = v; }
-        public Vector3 GetIKPosition(IKGoal goal) => IK(goal).Position;
-        public Quaternion GetIKRotation(IKGoal goal) => IK(goal).Rotation;
-        public float GetIKPositionWeight(IKGoal goal) => IK(goal).PositionWeight;
-        public float GetIKRotationWeight(IKGoal goal) => IK(goal).RotationWeight;
-
-        public void SetIKHintPosition(IKHint hint, Vector3 hintPosition) => _hints[hint] = (hintPosition, GetIKHintPositionWeight(hint));
-        public void SetIKHintPositionWeight(IKHint hint, float value) => _hints[hint] = (GetIKHintPosition(hint), Math.Clamp(value, 0f, 1f));
-        public Vector3 GetIKHintPosition(IKHint hint) => _hints.TryGetValue(hint, out var v) ? v.Position : Vector3.zero;
-        public float GetIKHintPositionWeight(IKHint hint) => _hints.TryGetValue(hint, out var v) ? v.Weight : 0f;
-
-        public void SetLookAtPosition(Vector3 lookAtPosition) => this.lookAtPosition = lookAtPosition;
-        public void SetLookAtWeight(float weight) => SetLookAtWeight(weight, 0f, 1f, 0f, 0.5f);
-        public void SetLookAtWeight(float weight, float bodyWeight) => SetLookAtWeight(weight, bodyWeight, 1f, 0f, 0.5f);
-        public void SetLookAtWeight(float weight, float bodyWeight, float headWeight) => SetLookAtWeight(weight, bodyWeight, headWeight, 0f, 0.5f);
-        public void SetLookAtWeight(float weight, float bodyWeight, float headWeight, float eyesWeight) => SetLookAtWeight(weight, bodyWeight, headWeight, eyesWeight, 0.5f);
-
-        public void SetLookAtWeight(float weight, float bodyWeight, float headWeight, float eyesWeight, float clampWeight) =>
-            lookAtWeights = (Math.Clamp(weight, 0f, 1f), Math.Clamp(bodyWeight, 0f, 1f), Math.Clamp(headWeight, 0f, 1f),
-                Math.Clamp(eyesWeight, 0f, 1f), Math.Clamp(clampWeight, 0f, 1f));
-
-        /// <summary>Maps a humanoid bone to a transform of the rig.</summary>
-        public void SetBoneTransform(HumanBone bone, Transform? boneTransform)
-        {
-            if (boneTransform is null) _bones.Remove(bone);
-            else _bones[bone] = boneTransform;
-        }
-
-        public Transform? GetBoneTransform(HumanBone humanBoneId) =>
-            _bones.TryGetValue(humanBoneId, out var t) && t != null ? t : null;
-
-        public void SetBoneLocalRotation(HumanBone humanBoneId, Quaternion rotation)
-        {
-            _boneRotations[humanBoneId] = rotation;
-            var t = GetBoneTransform(humanBoneId);
-            if (t is not null) t.localRotation = rotation;
-        }
-
-        public Quaternion GetBoneLocalRotation(HumanBone humanBoneId) =>
-            _boneRotations.TryGetValue(humanBoneId, out var r) ? r : Quaternion.identity;
-
-        public void InterruptMatchTarget() => matchTargetInterrupted = true;
-
-        // ---- states ----
-
-        public void Play(string stateName) => Play(StringToHash(stateName), -1, float.NegativeInfinity);
-        public void Play(string stateName, int layer) => Play(StringToHash(stateName), layer, float.NegativeInfinity);
-        public void Play(string stateName, int layer, float normalizedTime) => Play(StringToHash(stateName), layer, normalizedTime);
-        public void Play(int stateNameHash) => Play(stateNameHash, -1, float.NegativeInfinity);
-        public void Play(int stateNameHash, int layer) => Play(stateNameHash, layer, float.NegativeInfinity);
-
-        /// <summary>Starts a state at a normalised time (negative infinity: from the start).</summary>
-        public void Play(int stateNameHash, int layer, float normalizedTime)
-        {
-            var (l, state) = Resolve(stateNameHash, layer);
-            if (l == null) return;
-            float length = state?.length ?? 1f;
-            SetCurrent(l, stateNameHash, state, float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * length);
-        }
-
-        public void PlayInFixedTime(string stateName) => PlayInFixedTime(StringToHash(stateName), -1, float.NegativeInfinity);
-        public void PlayInFixedTime(string stateName, int layer) => PlayInFixedTime(StringToHash(stateName), layer, float.NegativeInfinity);
-        public void PlayInFixedTime(string stateName, int layer, float fixedTime) => PlayInFixedTime(StringToHash(stateName), layer, fixedTime);
-        public void PlayInFixedTime(int stateNameHash) => PlayInFixedTime(stateNameHash, -1, float.NegativeInfinity);
-        public void PlayInFixedTime(int stateNameHash, int layer) => PlayInFixedTime(stateNameHash, layer, float.NegativeInfinity);
-
-        /// <summary>Starts a state at a time in seconds (negative infinity: from the start).</summary>
-        public void PlayInFixedTime(int stateNameHash, int layer, float fixedTime)
-        {
-            var (l, state) = Resolve(stateNameHash, layer);
-            if (l == null) return;
-            SetCurrent(l, stateNameHash, state, float.IsNegativeInfinity(fixedTime) ? 0f : fixedTime);
-        }
-
-        public void CrossFade(string stateName, float normalizedTransitionDuration) => CrossFade(StringToHash(stateName), normalizedTransitionDuration, -1, float.NegativeInfinity, 0f);
-        public void CrossFade(string stateName, float normalizedTransitionDuration, int layer) => CrossFade(StringToHash(stateName), normalizedTransitionDuration, layer, float.NegativeInfinity, 0f);
-        public void CrossFade(string stateName, float normalizedTransitionDuration, int layer, float normalizedTimeOffset) => CrossFade(StringToHash(stateName), normalizedTransitionDuration, layer, normalizedTimeOffset, 0f);
-        public void CrossFade(string stateName, float normalizedTransitionDuration, int layer, float normalizedTimeOffset, float normalizedTransitionTime) => CrossFade(StringToHash(stateName), normalizedTransitionDuration, layer, normalizedTimeOffset, normalizedTransitionTime);
-        public void CrossFade(int stateHashName, float normalizedTransitionDuration) => CrossFade(stateHashName, normalizedTransitionDuration, -1, float.NegativeInfinity, 0f);
-        public void CrossFade(int stateHashName, float normalizedTransitionDuration, int layer) => CrossFade(stateHashName, normalizedTransitionDuration, layer, float.NegativeInfinity, 0f);
-        public void CrossFade(int stateHashName, float normalizedTransitionDuration, int layer, float normalizedTimeOffset) => CrossFade(stateHashName, normalizedTransitionDuration, layer, normalizedTimeOffset, 0f);
-
-        /// <summary>Fades to a state over a fraction of the current state's length.</summary>
-        public void CrossFade(int stateHashName, float normalizedTransitionDuration, int layer, float normalizedTimeOffset, float normalizedTransitionTime)
-        {
-            var (l, state) = Resolve(stateHashName, layer);
-            if (l == null) return;
-            float currentLength = l.CurrentState?.length ?? 1f;
-            float offset = float.IsNegativeInfinity(normalizedTimeOffset) ? 0f : normalizedTimeOffset * (state?.length ?? 1f);
-            BeginTransition(l, stateHashName, state, normalizedTransitionDuration * currentLength, offset, normalizedTransitionTime);
-        }
-
-        public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration) => CrossFadeInFixedTime(StringToHash(stateName), fixedTransitionDuration, -1, 0f, 0f);
-        public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer) => CrossFadeInFixedTime(StringToHash(stateName), fixedTransitionDuration, layer, 0f, 0f);
-        public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer, float fixedTimeOffset) => CrossFadeInFixedTime(StringToHash(stateName), fixedTransitionDuration, layer, fixedTimeOffset, 0f);
-        public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer, float fixedTimeOffset, float normalizedTransitionTime) => CrossFadeInFixedTime(StringToHash(stateName), fixedTransitionDuration, layer, fixedTimeOffset, normalizedTransitionTime);
-        public void CrossFadeInFixedTime(int stateHashName, float fixedTransitionDuration) => CrossFadeInFixedTime(stateHashName, fixedTransitionDuration, -1, 0f, 0f);
-        public void CrossFadeInFixedTime(int stateHashName, float fixedTransitionDuration, int layer) => CrossFadeInFixedTime(stateHashName, fixedTransitionDuration, layer, 0f, 0f);
-        public void CrossFadeInFixedTime(int stateHashName, float fixedTransitionDuration, int layer, float fixedTimeOffset) => CrossFadeInFixedTime(stateHashName, fixedTransitionDuration, layer, fixedTimeOffset, 0f);
-
-        /// <summary>Fades to a state over a duration in seconds.</summary>
-        public void CrossFadeInFixedTime(int stateHashName, float fixedTransitionDuration, int layer, float fixedTimeOffset, float normalizedTransitionTime)
-        {
-            var (l, state) = Resolve(stateHashName, layer);
-            if (l == null) return;
-            BeginTransition(l, stateHashName, state, fixedTransitionDuration, fixedTimeOffset, normalizedTransitionTime);
-        }
-
-        public bool IsInTransition(int layerIndex) => LayerAt(layerIndex)?.InTransition ?? false;
-
-        public float GetLayerWeight(int layerIndex) => LayerAt(layerIndex)?.Weight ?? 0f;
-
-        public void SetLayerWeight(int layerIndex, float weight)
-        {
-            var l = LayerAt(layerIndex);
-            if (l != null) l.Weight = Math.Clamp(weight, 0f, 1f);
-        }
-
-        public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
-        {
-            var l = LayerAt(layerIndex);
-            if (l == null || l.Current == 0) return default;
-            return Info(l.Current, l.CurrentState, l.CurrentTime);
-        }
-
-        public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex)
-        {
-            var l = LayerAt(layerIndex);
-            if (l == null || !l.InTransition) return default;
-            return Info(l.Next, l.NextState, l.NextTime);
-        }
-
-        public AnimatorTransitionInfo GetAnimatorTransitionInfo(int layerIndex)
-        {
-            var l = LayerAt(layerIndex);
-            if (l == null || !l.InTransition) return default;
-            return new AnimatorTransitionInfo(l.Next, l.Duration > 0f ? l.Elapsed / l.Duration : 1f, l.Duration);
-        }
-
-        public int GetCurrentAnimatorClipInfoCount(int layerIndex) => LayerAt(layerIndex)?.CurrentState != null ? 1 : 0;
-        public int GetNextAnimatorClipInfoCount(int layerIndex) => LayerAt(layerIndex) is { InTransition: true, NextState: not null } ? 1 : 0;
-
-        public AnimatorBehaviour[] GetBehaviours(int fullPathHash, int layerIndex) =>
-            _controller?.FindState(fullPathHash, layerIndex)?.behaviours.ToArray() ?? Array.Empty<AnimatorBehaviour>();
-
-        /// <summary>Back to the controller's start: parameters at their defaults, each layer at its entry state.</summary>
+        /// <summary>
+        /// Back to the controller's start: the animated properties at their rest values, parameters at their
+        /// defaults, each layer at its entry state.
+        /// </summary>
         public void Rebind()
         {
+            _properties?.Restore();
+            _properties = null;
             _initialised = false;
             EnsureInit();
         }
 
-        // ---- internals ----
+        // ---- frame ----
+
+        private void Advance(Layer l, int index, float dt)
+        {
+            if (l.Current == 0) return;
+            if (l.InTransition)
+            {
+                l.CurrentTime += dt * (l.CurrentState?.speed ?? 1f);
+                l.NextTime += dt * (l.NextState?.speed ?? 1f);
+                l.Elapsed += MathF.Abs(dt);
+                if (l.Elapsed >= l.Duration) Finish(l);
+                return;
+            }
+            float length = l.CurrentState?.length ?? 1f;
+            float before = Normalised(l.CurrentTime, length);
+            l.CurrentTime += dt * (l.CurrentState?.speed ?? 1f);
+            if (_controller == null || l.CurrentState == null) return;
+            var fired = Choose(l, index, before, Normalised(l.CurrentTime, length));
+            if (fired == null) return;
+            ConsumeTriggers(fired);
+            var to = fired.destinationState;
+            float duration = fired.hasFixedDuration ? fired.duration : fired.duration * length;
+            BeginTransition(l, to.nameHash, to, duration, fired.offset * to.length, 0f);
+            l.FromAnyState = l.InTransition && fired.sourceState == null;
+        }
+
+        // Transitions from any state are tried first, then the current state's, each in the order added.
+        private AnimatorStateTransition? Choose(Layer l, int index, float before, float now)
+        {
+            foreach (var t in _controller!.anyStateTransitions)
+            {
+                if (t.destinationState.layer != index) continue;
+                if (!t.canTransitionToSelf && ReferenceEquals(t.destinationState, l.CurrentState)) continue;
+                if (CanFire(t, l.CurrentState!, before, now)) return t;
+            }
+            foreach (var t in l.CurrentState!.transitions)
+                if (CanFire(t, l.CurrentState, before, now)) return t;
+            return null;
+        }
+
+        private bool CanFire(AnimatorStateTransition t, AnimatorState from, float before, float now)
+        {
+            // A transition with neither an exit time nor a condition would fire every frame: it never does.
+            if (!t.hasExitTime && t.conditions.Count == 0) return false;
+            if (t.hasExitTime && !ExitTimeReached(t.exitTime, from.loop, before, now)) return false;
+            foreach (var c in t.conditions)
+                if (!Holds(c)) return false;
+            return true;
+        }
+
+        // A looping state reaches its exit time again on each loop; a state that ends stays past it.
+        private static bool ExitTimeReached(float exitTime, bool loop, float before, float now) =>
+            loop ? now >= exitTime && MathF.Floor(before - exitTime) < MathF.Floor(now - exitTime) : now >= exitTime;
+
+        private bool Holds(AnimatorCondition c)
+        {
+            if (!_values.TryGetValue(StringToHash(c.parameter), out var p)) return false;
+            switch (c.mode)
+            {
+                case AnimatorConditionMode.If: return p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger && p.Bool;
+                case AnimatorConditionMode.IfNot: return p.Type == AnimatorParameterType.Bool && !p.Bool;
+                case AnimatorConditionMode.Greater:
+                    return p.Type == AnimatorParameterType.Float ? p.Float > c.threshold : p.Type == AnimatorParameterType.Int && p.Int > c.threshold;
+                case AnimatorConditionMode.Less:
+                    return p.Type == AnimatorParameterType.Float ? p.Float < c.threshold : p.Type == AnimatorParameterType.Int && p.Int < c.threshold;
+                case AnimatorConditionMode.Equals: return p.Type == AnimatorParameterType.Int && p.Int == (int)c.threshold;
+                case AnimatorConditionMode.NotEqual: return p.Type == AnimatorParameterType.Int && p.Int != (int)c.threshold;
+                default: return false;
+            }
+        }
+
+        private void ConsumeTriggers(AnimatorStateTransition t)
+        {
+            foreach (var c in t.conditions)
+            {
+                int id = StringToHash(c.parameter);
+                if (_values.TryGetValue(id, out var p) && p.Type == AnimatorParameterType.Trigger)
+                {
+                    p.Bool = false;
+                    _values[id] = p;
+                }
+            }
+        }
+
+        private void Apply()
+        {
+            _properties ??= new AnimatedProperties(sceneObject, "Animator");
+            _properties.BeginFrame();
+            for (int i = 0; i < _layers.Count; i++)
+            {
+                var l = _layers[i];
+                if (l.Current == 0) continue;
+                float t = l.InTransition && l.Duration > 0f ? Math.Clamp(l.Elapsed / l.Duration, 0f, 1f) : 0f;
+                if (l.CurrentState?.motion is AnimationClip current)
+                    _properties.Sample(_properties.Bind(current), l.CurrentState.ClipTime(l.CurrentTime), 1f - t);
+                if (l.InTransition && l.NextState?.motion is AnimationClip next)
+                    _properties.Sample(_properties.Bind(next), l.NextState.ClipTime(l.NextTime), t);
+                // The base layer always counts in full.
+                _properties.EndLayer(i == 0 ? 1f : l.Weight);
+            }
+            if (_properties.ChannelCount > 0) _properties.Write(allBound: true);
+        }
+
+        private static float Normalised(float time, float length) => length > 0f ? time / length : 0f;
 
         private void EnsureInit()
         {
@@ -355,6 +303,7 @@ namespace Engine
             l.CurrentTime = time;
             l.Next = 0;
             l.NextState = null;
+            l.FromAnyState = false;
         }
 
         private static void BeginTransition(Layer l, int hash, AnimatorState? state, float duration, float offset, float normalizedTransitionTime)
@@ -377,11 +326,8 @@ namespace Engine
         private static AnimatorStateInfo Info(int hash, AnimatorState? state, float time)
         {
             float length = state?.length ?? 1f;
-            return new AnimatorStateInfo(hash, length > 0f ? time / length : 0f, length, 1f, state?.loop ?? false);
+            return new AnimatorStateInfo(hash, length > 0f ? time / length : 0f, length, state?.speed ?? 1f, state?.loop ?? false);
         }
-
-        private (Vector3 Position, Quaternion Rotation, float PositionWeight, float RotationWeight) IK(IKGoal goal) =>
-            _ik.TryGetValue(goal, out var v) ? v : (Vector3.zero, Quaternion.identity, 0f, 0f);
 
         private bool Get(int id, out Parameter p)
         {

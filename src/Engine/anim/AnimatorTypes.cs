@@ -43,48 +43,6 @@ namespace Engine
         public bool defaultBool;
     }
 
-    /// <summary>A state an animator can play: its name, clip length in seconds, looping and layer.</summary>
-    public sealed class AnimatorState
-    {
-        public AnimatorState(string name, float length = 1f, bool loop = false, int layer = 0)
-        {
-            this.name = name ?? throw new ArgumentNullException(nameof(name));
-            this.length = length;
-            this.loop = loop;
-            this.layer = layer;
-            nameHash = Animator.StringToHash(name);
-        }
-
-        public string name { get; }
-        public int nameHash { get; }
-        public float length { get; }
-        public bool loop { get; }
-        public int layer { get; }
-        public List<AnimatorBehaviour> behaviours { get; } = new();
-    }
-
-    /// <summary>Code attached to an animator state.</summary>
-    public abstract class AnimatorBehaviour
-    {
-    }
-
-    /// <summary>Describes what an animator drives: its parameters, its states and layers, and each layer's entry state.</summary>
-    public sealed class AnimatorController : Asset
-    {
-        public List<AnimatorParameter> parameters { get; } = new();
-        public List<AnimatorState> states { get; } = new();
-        public int layerCount = 1;
-        /// <summary>Entry state name per layer; a layer without one starts with no state.</summary>
-        public Dictionary<int, string> entryStates { get; } = new();
-
-        public AnimatorState? FindState(int hash, int layer)
-        {
-            foreach (var s in states)
-                if (s.nameHash == hash && (layer < 0 || s.layer == layer)) return s;
-            return null;
-        }
-    }
-
     /// <summary>What a layer of an animator is playing.</summary>
     public readonly struct AnimatorStateInfo
     {
@@ -111,14 +69,18 @@ namespace Engine
     /// <summary>A layer's cross-fade in progress.</summary>
     public readonly struct AnimatorTransitionInfo
     {
-        internal AnimatorTransitionInfo(int hash, float normalizedTime, float duration)
+        internal AnimatorTransitionInfo(int hash, float normalizedTime, float duration, bool anyState)
         {
             fullPathHash = hash;
             this.normalizedTime = normalizedTime;
             this.duration = duration;
+            this.anyState = anyState;
         }
 
+        /// <summary>The hash of the state the layer fades to.</summary>
         public int fullPathHash { get; }
+        /// <summary>True when the transition left from any state.</summary>
+        public bool anyState { get; }
         public float normalizedTime { get; }
         /// <summary>Seconds.</summary>
         public float duration { get; }

@@ -26,6 +26,7 @@ namespace Engine
             Coroutines.ResumeAll();
         }
 
+        public static void RunAnimationPhase() => SceneRuntime.RunAnimationPhase();
         public static void RunLateUpdatePhase() => SceneRuntime.RunLateUpdatePhase();
         public static void EndOfFrame() => SceneRuntime.EndOfFrame();
         public static void LoadFirstScene(string name) => Scenes.Load(name);

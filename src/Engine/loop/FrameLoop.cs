@@ -15,6 +15,8 @@ namespace Engine
         public sealed class UpdatePhase { }
         /// <summary>Resumes coroutines and the continuations of frame tasks.</summary>
         public sealed class CoroutinePhase { }
+        /// <summary>Advances animators and animations by the frame's time and applies their clips.</summary>
+        public sealed class AnimationPhase { }
         /// <summary>Calls the late update entry point of enabled components.</summary>
         public sealed class LateUpdatePhase { }
 
@@ -85,6 +87,7 @@ namespace Engine
             new FrameStep(typeof(StartPhase), () => EngineRuntime.RunStartPhase()),
             new FrameStep(typeof(UpdatePhase), () => EngineRuntime.RunUpdatePhase()),
             new FrameStep(typeof(CoroutinePhase), () => EngineRuntime.RunCoroutinePhase()),
+            new FrameStep(typeof(AnimationPhase), () => EngineRuntime.RunAnimationPhase()),
             new FrameStep(typeof(LateUpdatePhase), () => EngineRuntime.RunLateUpdatePhase()),
         ];
     }

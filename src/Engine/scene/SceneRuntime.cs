@@ -158,6 +158,13 @@ namespace Engine
                 if (c._started && c._live && !c.IsDestroyed) EngineRuntime.Guard(c.CallUpdate, Describe(c) + " OnUpdate");
         }
 
+        /// <summary>Advances the animating components and writes the properties their clips drive.</summary>
+        public static void RunAnimationPhase()
+        {
+            foreach (var c in Components.ToArray())
+                if (c is IAnimatedComponent animated && c._live && !c.IsDestroyed) EngineRuntime.Guard(animated.Animate, Describe(c) + " animation");
+        }
+
         public static void RunLateUpdatePhase()
         {
             foreach (var c in Components.ToArray())
