@@ -31,6 +31,7 @@ namespace Engine
                 Owner = member;
                 Index = index;
                 Rest = rest;
+                Value = rest;
             }
 
             public readonly Member Owner;

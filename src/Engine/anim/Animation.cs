@@ -397,14 +397,16 @@ namespace Engine
         {
             s.TargetWeight = target;
             s.StopWhenFaded = stop;
-            if (!(fadeLength > 0f))
+            float distance = MathF.Abs(target - s.weight);
+            if (!(fadeLength > 0f) || distance == 0f)
             {
                 s.weight = target;
                 s.FadeSpeed = 0f;
                 if (stop && target <= 0f) StopState(s);
                 return;
             }
-            s.FadeSpeed = 1f / fadeLength;
+            // Whatever weight it starts from, the fade takes fadeLength seconds.
+            s.FadeSpeed = distance / fadeLength;
         }
 
         private static float MoveTowards(float current, float target, float maxDelta) =>

@@ -8,7 +8,7 @@ namespace Engine.Tests.Anim
     {
         public const float Frame = 0.125f;
 
-        public static void Step(this TestHost t, int frames = 1)
+        public static void Advance(this TestHost t, int frames = 1)
         {
             for (int i = 0; i < frames; i++) t.Host.Step(Frame);
         }
