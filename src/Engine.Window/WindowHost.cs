@@ -15,6 +15,9 @@ public sealed class WindowHost : IDisposable
 {
     static int openWindows;
 
+    // How long a paused loop waits between looks at the window's focus.
+    const double PausedWaitSeconds = 0.05;
+
     readonly WindowOptions options;
     HeadlessHost? engine;
     TextFont? font;
@@ -37,6 +40,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Whether shapes are shaded by the light (false when the lighting shader did not compile).</summary>
     internal bool IsLit => meshes?.IsLit ?? false;
+
+    /// <summary>Whether the window has the keyboard focus; tests put their own answer in.</summary>
+    internal Func<bool> HasFocus { get; set; } = () => Raylib.IsWindowFocused();
 
     /// <summary>The font the texts are drawn with; null before <see cref="Open"/>.</summary>
     internal TextFont? Font => font;
@@ -104,6 +110,13 @@ public sealed class WindowHost : IDisposable
         {
             Close();
             return false;
+        }
+        if (!Engine.Application.runInBackground && !HasFocus())
+        {
+            // Paused: the scene is still drawn, but no frame runs, and the loop waits instead of spinning.
+            Draw(capture: false);
+            Raylib.WaitTime(PausedWaitSeconds);
+            return true;
         }
         Engine.Input.Update(RaylibInput.Read());
         float delta = Raylib.GetFrameTime();

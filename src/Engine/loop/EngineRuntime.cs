@@ -10,6 +10,7 @@ namespace Engine
         public static void Reset()
         {
             Time.Reset();
+            Application.Reset();
             FrameLoop.Reset();
             Context.Clear();
             FrameTask.Reset();

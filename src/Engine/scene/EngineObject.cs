@@ -42,6 +42,9 @@ namespace Engine
         /// <summary>Moves the object's whole hierarchy out of its scene so that scene loads leave it alone.</summary>
         public static void KeepAcrossLoads(EngineObject? obj) => SceneRuntime.KeepAcrossLoads(obj);
 
+        /// <summary>The same as <see cref="KeepAcrossLoads"/>, under the name game code written for other engines calls.</summary>
+        public static void DontDestroyOnLoad(EngineObject? obj) => SceneRuntime.KeepAcrossLoads(obj);
+
         /// <summary>Copies a template (a scene object, or a component with its scene object) at the template's placement.</summary>
         public static T Instantiate<T>(T template) where T : EngineObject => SceneRuntime.Instantiate(template, null, null, null);
 
