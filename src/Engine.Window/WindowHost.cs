@@ -119,7 +119,7 @@ public sealed class WindowHost : IDisposable
             return true;
         }
         Engine.Input.Update(RaylibInput.Read());
-        float delta = Raylib.GetFrameTime();
+        float delta = options.FixedFrameTime > 0 ? options.FixedFrameTime : Raylib.GetFrameTime();
         if (delta <= 0)
             delta = 1f / (options.TargetFrameRate > 0 ? options.TargetFrameRate : 60);
         engine.Step(Math.Min(delta, 1f / 3f));

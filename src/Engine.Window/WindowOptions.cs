@@ -10,6 +10,9 @@ public sealed class WindowOptions
     /// <summary>Frames per second the loop waits for; 0 runs unthrottled.</summary>
     public int TargetFrameRate { get; init; } = 60;
 
+    /// <summary>Seconds of engine time each frame covers whatever the wall clock says (recordings, tests); 0 measures them.</summary>
+    public float FixedFrameTime { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     /// <summary>A TrueType font (.ttf, .otf or .ttc) with Chinese glyphs; null searches the usual places.</summary>

@@ -29,6 +29,7 @@ internal static class DemoScene
 
         var capsule = Shape("Capsule", PrimitiveShape.Capsule, new Color(0.35f, 0.85f, 0.55f), new Vector3(0, 1, 3));
         capsule.AddComponent<Orbit>();
+        capsule.AddComponent<Animation>().clip = Breathe();
 
         var ui = new SceneObject("Interface");
         var panel = ui.AddComponent<Image>();
@@ -50,6 +51,22 @@ internal static class DemoScene
         var fill = ui.AddComponent<ProgressFill>();
         fill.bar = bar;
         fill.caption = percent;
+    }
+
+    /// <summary>Swells and squashes the capsule while its colour turns from green to pink and back.</summary>
+    internal static AnimationClip Breathe()
+    {
+        const float Seconds = 1.5f;
+        var clip = new AnimationClip("Breathe") { wrapMode = WrapMode.PingPong };
+        void Key(System.Type type, string property, float from, float to) =>
+            clip.SetCurve("", type, property, AnimationCurve.EaseInOut(0, from, Seconds, to));
+        Key(typeof(ShapeRenderer), "color.r", 0.35f, 0.95f);
+        Key(typeof(ShapeRenderer), "color.g", 0.85f, 0.45f);
+        Key(typeof(ShapeRenderer), "color.b", 0.55f, 0.80f);
+        Key(typeof(Transform), "localScale.x", 1f, 1.3f);
+        Key(typeof(Transform), "localScale.y", 1f, 0.85f);
+        Key(typeof(Transform), "localScale.z", 1f, 1.3f);
+        return clip;
     }
 
     static ShapeRenderer Shape(string name, PrimitiveShape shape, Color color, Vector3 position)
