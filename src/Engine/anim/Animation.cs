@@ -51,7 +51,16 @@ namespace Engine
         private AnimatedProperties? _properties;
         private bool _statesBuilt;
 
-        public AnimationClip? clip { get => _clip; set { _clip = value; if (value != null && value.name.Length > 0 && Find(value.name) == null) AddClip(value, value.name); } }
+        /// <summary>The default clip; setting one also gives it a state under its name, unless that state already plays it.</summary>
+        public AnimationClip? clip
+        {
+            get => _clip;
+            set
+            {
+                _clip = value;
+                if (value != null && value.name.Length > 0 && !ReferenceEquals(Find(value.name)?.clip, value)) AddClip(value, value.name);
+            }
+        }
         public bool playAutomatically { get => _playAutomatically; set => _playAutomatically = value; }
         /// <summary>The wrap mode of states whose own mode and clip's mode are <see cref="WrapMode.Default"/>.</summary>
         public WrapMode wrapMode { get => _wrapMode; set => _wrapMode = value; }

@@ -199,5 +199,23 @@ namespace Engine.Tests.Anim
             Assert.False(anim.Play("close"));
             Assert.Contains(t.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("no clip named 'close'"));
         }
+
+        [Fact]
+        public void A_new_default_clip_under_a_name_in_use_replaces_that_state()
+        {
+            using var t = new TestHost();
+            var (o, anim) = Animated();
+            anim.clip = HoldX("pose", 1f);
+            anim.clip = anim.clip; // the same clip again: its state and time stay
+            anim.Play();
+            t.Advance(2);
+            anim.clip = anim.clip;
+            Assert.Equal(0.25f, anim["pose"]!.time);
+            anim.clip = HoldX("pose", 2f);
+            Assert.Equal(1, anim.GetClipCount());
+            anim.Play();
+            t.Advance();
+            Near(2f, X(o), "the new clip plays");
+        }
     }
 }
