@@ -19,8 +19,8 @@ namespace Net.Tests.Runtime.Threading
             Assert.Equal(Environment.CurrentManagedThreadId, EngineThreadContext.MainThreadId);
             var labels = FrameLoop.Current.Select(s => s.Label).ToArray();
             Assert.Equal(typeof(JobQueueHelper), labels.Last());
-            Assert.Equal(new[] { typeof(FrameLoop.StartPhase), typeof(FrameLoop.UpdatePhase), typeof(FrameLoop.CoroutinePhase), typeof(FrameLoop.LateUpdatePhase) },
-                labels.Take(4));
+            Assert.Equal(new[] { typeof(FrameLoop.StartPhase), typeof(FrameLoop.UpdatePhase), typeof(FrameLoop.CoroutinePhase), typeof(FrameLoop.AnimationPhase), typeof(FrameLoop.LateUpdatePhase) },
+                labels.Take(5));
         }
 
         [Fact]
