@@ -10,7 +10,8 @@ namespace Engine
     /// transitions whose conditions hold fire (consuming their triggers), cross-fades progress, and the
     /// states' clips are sampled and mixed onto the object: a layer's two states by the cross-fade's
     /// progress, higher layers over lower ones by their weights. Properties a clip keyed and the current
-    /// states do not key go back to their rest values. Inverse-kinematics goals, look-at and bone values
+    /// states do not key go back to their rest values. A cross-fade runs to its end before the layer looks
+    /// for the next transition; a play or cross-fade call replaces it. Inverse-kinematics goals, look-at and bone values
     /// are kept for code that reads them. Parameters not listed by the controller are created on first set.
     /// </summary>
     public partial class Animator : Component, IAnimatedComponent
