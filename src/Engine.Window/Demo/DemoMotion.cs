@@ -21,6 +21,24 @@ internal sealed class Bob : Component
         transform.position = start + new Vector3(0, 0.5f * MathF.Sin(Time.time * 2f), 0);
 }
 
+/// <summary>Sets an animator trigger every few seconds.</summary>
+internal sealed class Beat : Component
+{
+    public string trigger = "";
+    public float seconds = 2f;
+    float next;
+
+    protected override void OnStart() => next = Time.time + seconds;
+
+    protected override void OnUpdate()
+    {
+        if (Time.time < next)
+            return;
+        next += seconds;
+        GetComponent<Animator>()?.SetTrigger(trigger);
+    }
+}
+
 /// <summary>Circles the object around the world's vertical axis.</summary>
 internal sealed class Orbit : Component
 {

@@ -23,6 +23,8 @@ internal static class DemoScene
 
         var sphere = Shape("Sphere", PrimitiveShape.Sphere, new Color(0.25f, 0.55f, 0.95f), new Vector3(0, 1, 0));
         sphere.AddComponent<Bob>();
+        sphere.AddComponent<Animator>().controller = Moods(sphere.color);
+        sphere.AddComponent<Beat>().trigger = "Switch";
 
         var cylinder = Shape("Cylinder", PrimitiveShape.Cylinder, new Color(0.95f, 0.80f, 0.25f), new Vector3(3, 1, 0));
         cylinder.AddComponent<Spin>().degreesPerSecond = new Vector3(0, 0, 60);
@@ -67,6 +69,30 @@ internal static class DemoScene
         Key(typeof(Transform), "localScale.y", 1f, 0.85f);
         Key(typeof(Transform), "localScale.z", 1f, 1.3f);
         return clip;
+    }
+
+    /// <summary>Two colours the sphere fades between each time its "Switch" trigger is set.</summary>
+    internal static AnimatorController Moods(Color calm)
+    {
+        var warm = new Color(0.98f, 0.55f, 0.20f);
+        AnimationClip Tint(string name, Color c)
+        {
+            var clip = new AnimationClip(name) { wrapMode = WrapMode.Loop };
+            for (int i = 0; i < 3; i++)
+                clip.SetCurve("", typeof(ShapeRenderer), "color." + "rgb"[i], AnimationCurve.Constant(0, 1, c[i]));
+            return clip;
+        }
+        var controller = new AnimatorController();
+        controller.AddParameter("Switch", AnimatorParameterType.Trigger);
+        var calmState = controller.AddState("Calm", Tint("Calm", calm));
+        var warmState = controller.AddState("Warm", Tint("Warm", warm));
+        foreach (var (from, to) in new[] { (calmState, warmState), (warmState, calmState) })
+        {
+            var t = from.AddTransition(to);
+            t.duration = 0.6f;
+            t.AddCondition(AnimatorConditionMode.If, 0, "Switch");
+        }
+        return controller;
     }
 
     static ShapeRenderer Shape(string name, PrimitiveShape shape, Color color, Vector3 position)

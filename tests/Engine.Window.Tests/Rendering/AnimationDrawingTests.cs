@@ -91,6 +91,35 @@ public sealed class AnimationDrawingTests : IDisposable
         Assert.True(MathF.Abs(renderer.color.r - green.r) < 0.01f, $"colour {renderer.color}");
     }
 
+    [Fact]
+    public void TheDemoSphereFadesToTheOtherColourEachTimeItsTriggerIsSet()
+    {
+        using var engine = new HeadlessHost(TestFolders.EngineOptions(folder));
+        engine.Start();
+        DemoScene.Build();
+        var sphere = SceneObject.Find("Sphere")!;
+        var renderer = sphere.GetComponent<ShapeRenderer>()!;
+        var animator = sphere.GetComponent<Animator>()!;
+        Color calm = renderer.color;
+        void Until(float time)
+        {
+            while (Time.time < time - 1e-4f)
+                engine.Step(0.25f);
+        }
+
+        Until(2f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Calm"));
+        Until(2.25f); // the trigger is set: the fade starts
+        Assert.True(animator.IsInTransition(0));
+        Until(3f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Warm"));
+        Assert.True(renderer.color.r > 0.9f && renderer.color.b < 0.3f, $"colour {renderer.color}");
+        Assert.False(animator.GetBool("Switch")); // the transition took it
+        Until(5f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Calm"));
+        Assert.Equal(calm, renderer.color);
+    }
+
     ScreenImage Frames(int count)
     {
         for (int i = 0; i < count; i++)
