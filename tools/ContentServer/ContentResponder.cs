@@ -170,7 +170,11 @@ namespace ContentServer
                     if (offset == cutAt)
                     {
                         await res.Body.FlushAsync(ct);
-                        ctx.Abort();
+                        // With a length, ending the answer short sends every byte written and then closes the
+                        // connection. A chunked answer would end cleanly that way, so it is dropped instead,
+                        // which may lose the last bytes still queued.
+                        if (res.ContentLength != null) await res.CompleteAsync();
+                        else ctx.Abort();
                         return;
                     }
                     if (offset == total) break;
