@@ -184,6 +184,16 @@ namespace ContentServer.Tests
         }
 
         [Fact]
+        public void A_port_in_use_fails_the_start_with_an_error_and_leaves_nothing_running()
+        {
+            using var s = new Served();
+            using var second = new ContentServerHost(new ContentServerOptions { Root = s.Host.Root, Port = s.Host.Port });
+            Assert.ThrowsAny<System.IO.IOException>(() => second.Start());
+            second.Stop();
+            Assert.Throws<InvalidOperationException>(() => second.Start());
+        }
+
+        [Fact]
         public async Task The_control_api_adds_lists_and_clears_faults_for_loopback_callers()
         {
             using var s = new Served(control: true);

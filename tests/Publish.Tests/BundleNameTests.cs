@@ -10,6 +10,7 @@ namespace Publish.Tests
         [InlineData("ui/界面.bundle")]
         [InlineData(".hidden/x")]
         [InlineData("a..b/c...d")]
+        [InlineData("with space/and+plus&=,;!'()[]@$~.bundle")]
         [InlineData("sub/ResourceVersion")]
         [InlineData("sub/VersionFile.bytes")]
         [InlineData("resourceversion")] // the store's keys are exact
@@ -31,6 +32,9 @@ namespace Publish.Tests
         [InlineData("a/", "empty path segment")]
         [InlineData("a\0b", "control character")]
         [InlineData("a\nb", "control character")]
+        [InlineData("a?b", "unescaped in a URL")]
+        [InlineData("a#b", "unescaped in a URL")]
+        [InlineData("a%41", "unescaped in a URL")]
         [InlineData("ResourceVersion", "reserved")]
         [InlineData("VersionFile.bytes", "version file")]
         [InlineData("versionfile.BYTES", "version file")]

@@ -102,7 +102,16 @@ namespace ContentServer
                     record = await responder.Answer(ctx);
                 Log(record);
             });
-            await app.StartAsync();
+            try
+            {
+                await app.StartAsync();
+            }
+            catch
+            {
+                Volatile.Write(ref _state, 2);
+                await app.DisposeAsync();
+                throw;
+            }
             _app = app;
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
             var bound = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server reports no address.");
