@@ -157,6 +157,7 @@ namespace ContentServer
             int status;
             string reply;
             var remote = ctx.Connection.RemoteIpAddress;
+            if (remote is { IsIPv4MappedToIPv6: true }) remote = remote.MapToIPv4();
             if (remote == null || !IPAddress.IsLoopback(remote))
             {
                 status = StatusCodes.Status403Forbidden;
