@@ -44,6 +44,13 @@ namespace ContentServer.Tests
             Assert.Contains("cut short", first.Error);
             Assert.Equal(bytes[..123457], first.Body);
             Assert.Equal(bytes.Length.ToString(), first.Headers["Content-Length"]);
+            // The server's log shows what it sent, once its answer has ended.
+            var until = DateTime.UtcNow + Served.Deadline;
+            while (!s.Host.Requests.Any(r => r.Fault != null && r.BodyBytes == 123457 && r.Status == 200))
+            {
+                Assert.True(DateTime.UtcNow < until, "the cut answer was not logged");
+                await Task.Delay(5);
+            }
 
             var rest = await Web.Get(s.Url(Big), "bytes=" + first.Body.Length + "-");
             Assert.Equal(WebResult.Success, rest.Result);

@@ -173,8 +173,18 @@ namespace ContentServer
                         // With a length, ending the answer short sends every byte written and then closes the
                         // connection. A chunked answer would end cleanly that way, so it is dropped instead,
                         // which may lose the last bytes still queued.
-                        if (res.ContentLength != null) await res.CompleteAsync();
-                        else ctx.Abort();
+                        if (res.ContentLength == null) ctx.Abort();
+                        else
+                        {
+                            try
+                            {
+                                await res.CompleteAsync();
+                            }
+                            catch (InvalidOperationException)
+                            {
+                                // "too few bytes written": the short answer is the point; the server closes the connection.
+                            }
+                        }
                         return;
                     }
                     if (offset == total) break;
