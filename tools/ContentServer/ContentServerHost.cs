@@ -124,7 +124,7 @@ namespace ContentServer
         {
             if (Interlocked.Exchange(ref _state, 2) != 1) return;
             _stopping.Cancel();
-            var app = _app!;
+            if (_app is not { } app) return;
             using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             try
             {
