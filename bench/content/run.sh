@@ -86,10 +86,10 @@ fetch() {
 }
 # PARALLEL fetches at once: prints the total MiB/s.
 fetch_parallel() {
-  local url=$1 start end
+  local url=$1 start end pids=()
   start=$(date +%s.%N)
-  for _ in $(seq "$PARALLEL"); do curl -s -o /dev/null "$url" & done
-  wait $(jobs -p | grep -v -e "^$CS_PID\$" -e "^$NG_PID\$")
+  for _ in $(seq "$PARALLEL"); do curl -s -o /dev/null "$url" & pids+=($!); done
+  wait "${pids[@]}"
   end=$(date +%s.%N)
   awk -v b="$BYTES" -v n="$PARALLEL" -v t0="$start" -v t1="$end" 'BEGIN { printf "%.0f", b * n / (t1 - t0) / 1048576 }'
 }

@@ -25,7 +25,7 @@ namespace ContentServer.Tests
         public PublishResult Published { get; }
         public ContentServerHost Host { get; }
 
-        public Served(int seed = 110, bool control = false, Action<string>? prepareRoot = null)
+        public Served(int seed = 110, bool control = false, Action<string>? prepareRoot = null, Action<PublishOptions>? publishing = null)
         {
             var rng = new Random(seed);
             foreach (var (name, size) in new[] { ("game/download/hotfix.assetbundle", 300_000), ("ui/界面 图.bundle", 5000), ("one.bundle", 1), ("empty.bundle", 0), ("a/b/c/d.bundle", 70_000) })
@@ -39,6 +39,7 @@ namespace ContentServer.Tests
             }
             var options = new PublishOptions { BundleFolder = Path.Combine(Folder, "bundles"), OutputRoot = Path.Combine(Folder, "root"), ResourceVersion = "1.0.7" };
             options.FirstData.Add(new BundleGlob("**"));
+            publishing?.Invoke(options);
             Published = Publisher.Publish(options);
             prepareRoot?.Invoke(Path.Combine(Folder, "root"));
             Host = new ContentServerHost(new ContentServerOptions { Root = Path.Combine(Folder, "root"), EnableControl = control, ChunkBytes = 16 * 1024 });

@@ -35,6 +35,29 @@ namespace ContentServer.Tests
         }
 
         [Fact]
+        public async Task A_signed_version_file_is_served_with_its_signature()
+        {
+            using var key = RSA.Create(2048);
+            var keyFile = System.IO.Path.GetTempFileName();
+            try
+            {
+                System.IO.File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
+                using var s = new Served(publishing: o => o.SigningKeyPath = keyFile);
+                var file = await Web.Get(s.Host.RealSourceUrl() + "VersionFile.bytes");
+                var sig = await Web.Get(s.Host.RealSourceUrl() + "VersionFile.bytes.sig");
+                Assert.Equal(WebResult.Success, sig.Result);
+                Assert.Equal("256", sig.Headers["Content-Length"]);
+                using var pub = RSA.Create();
+                pub.ImportFromPem(key.ExportSubjectPublicKeyInfoPem());
+                Assert.True(pub.VerifyData(file.Body, sig.Body, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+            }
+            finally
+            {
+                System.IO.File.Delete(keyFile);
+            }
+        }
+
+        [Fact]
         public async Task Every_bundle_reads_back_by_ranges_from_any_offset()
         {
             using var s = new Served();
