@@ -12,7 +12,7 @@ namespace Net.Helper
     /// Finding sync variables, collecting their changes into sync buffers of [varint id][value]… and applying
     /// received buffers. Takes no locks: each table is collected and applied by one thread.
     /// </summary>
-    public static class SyncVarHelper
+    public static partial class SyncVarHelper
     {
         /// <summary>The changes of one buffer fit one pooled segment of this size.</summary>
         public const int BufferSize = 65536;

@@ -1,3 +1,4 @@
+using System;
 using System.Reflection;
 using Net.System;
 
@@ -29,7 +30,8 @@ namespace Net.Share
         /// </summary>
         public virtual void CheckHandlerValue(ref ISegment? segment, bool isWrite) { }
 
-        public virtual SyncVarInfo? Clone(object target) => null;
+        /// <summary>The variable of one target for this member; only the variable kinds make one.</summary>
+        public virtual SyncVarInfo Clone(object target) => throw new NotSupportedException(GetType() + " makes no variable per target");
 
         public virtual bool EqualsTarget(object? target) => false;
 
@@ -49,7 +51,6 @@ namespace Net.Share
         internal virtual SyncVarInfo Detach()
         {
             isDispose = true;
-            SetTarget(null);
             return this;
         }
     }

@@ -28,7 +28,7 @@ namespace Net.Share
         }
 
         /// <summary>The variable of one target; its current value is captured, so a value present at registration is not sent as a change.</summary>
-        public override SyncVarInfo? Clone(object target)
+        public override SyncVarInfo Clone(object target)
         {
             var typed = (T)target;
             Action<V, V>? hook = onValueChanged == null ? null : (Action<V, V>)Delegate.CreateDelegate(typeof(Action<V, V>), target, onValueChanged);
@@ -69,11 +69,9 @@ namespace Net.Share
 
         internal override SyncVarInfo Detach()
         {
+            // A bare copy: a table being read right now still sees this variable whole, only no longer due.
             isDispose = true;
-            target = default!;
-            action1 = null; // bound to the target
-            value = default!;
-            return this;
+            return new SyncVarInfoPtr<T, V>(action) { id = id, authorize = authorize, isDispose = true, tick = tick };
         }
 
         public override string ToString() =>

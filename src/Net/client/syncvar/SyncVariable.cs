@@ -92,7 +92,7 @@ namespace Net.Share
         }
 
         /// <summary>The target's own variable object (not a copy), now pointing at the target.</summary>
-        public override SyncVarInfo? Clone(object target)
+        public override SyncVarInfo Clone(object target)
         {
             object? own = memberInfo switch
             {
@@ -101,11 +101,7 @@ namespace Net.Share
                 _ => null,
             };
             if (own == null)
-            {
-                if (memberInfo is FieldInfo || memberInfo is PropertyInfo)
-                    throw new InvalidOperationException(string.Format("{0}.{1} holds no SyncVariable object; create it before registering the target", target.GetType(), memberInfo.Name));
-                return null;
-            }
+                throw new InvalidOperationException(string.Format("{0}.{1} holds no SyncVariable object; create it before registering the target", target.GetType(), memberInfo?.Name));
             var variable = (SyncVariable<T>)own;
             variable.target = target;
             variable.memberInfo = memberInfo;
