@@ -19,7 +19,7 @@ namespace Net.Share
             if (SyncVarValue<V>.Same(current, last))
                 return;
             segment ??= BufferPool.Take(SyncVarHelper.BufferSize);
-            WriteRecord(segment, id, current, syncVar, SyncVarValue<V>.WriteBody);
+            WriteRecord(segment, id, current, syncVar, SyncVarValue<V>.WriteBody, false);
             last = SyncVarValue<V>.Copy(current);
         }
 
@@ -37,10 +37,11 @@ namespace Net.Share
         internal static void Skip<V>(ISegment segment) => SyncVarValue<V>.Bind.Read(segment);
 
         /// <summary>
-        /// One record: the id, then the body. A body that fails, or writes nothing (the reader would take the next
-        /// record's id for this value), takes the id back out and raises the failure.
+        /// One record: the id, then the body. A body that fails takes the id back out and raises the failure; so
+        /// does one that wrote nothing when nothing is not a value of its encoding (a serializer that swallowed
+        /// its failure), since the reader would take the next record's id for this value.
         /// </summary>
-        internal static void WriteRecord<V>(ISegment segment, ushort id, V value, SyncVarInfo syncVar, Action<ISegment, V> body)
+        internal static void WriteRecord<V>(ISegment segment, ushort id, V value, SyncVarInfo syncVar, Action<ISegment, V> body, bool emptyIsFailure)
         {
             int start = segment.Position;
             try
@@ -48,7 +49,7 @@ namespace Net.Share
                 segment.Write(id);
                 int valueStart = segment.Position;
                 body(segment, value);
-                if (segment.Position == valueStart)
+                if (emptyIsFailure && segment.Position == valueStart)
                     throw new InvalidOperationException("the value wrote no bytes");
             }
             catch (Exception ex)

@@ -64,7 +64,7 @@ namespace Net.Share
                 if (!isChanged)
                     return;
                 segment ??= BufferPool.Take(SyncVarHelper.BufferSize);
-                SyncVarAccessor.WriteRecord(segment, id, value, this, WriteBody);
+                SyncVarAccessor.WriteRecord(segment, id, value, this, WriteBody, true);
                 isChanged = false;
                 return;
             }
