@@ -13,7 +13,8 @@ namespace Net.Client
         readonly Func<long> clock;
         readonly Func<object> label;
         readonly object gate = new object();
-        long windowStart = long.MinValue;
+        long windowStart;
+        bool started;
         int linesInWindow;
         int suppressed;
         long total;
@@ -40,11 +41,12 @@ namespace Net.Client
             lock (gate)
             {
                 long now = clock();
-                if (now - windowStart >= 1000 || now < windowStart)
+                if (!started || now - windowStart >= 1000 || now < windowStart)
                 {
                     if (suppressed > 0)
                         summary = string.Format(ClientLog.FaultsSuppressed, label(), suppressed);
                     windowStart = now;
+                    started = true;
                     linesInWindow = 0;
                     suppressed = 0;
                 }

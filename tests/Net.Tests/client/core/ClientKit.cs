@@ -157,6 +157,15 @@ namespace Net.Tests.Client.Core
             NetworkState = NetworkState.Connected;
         }
 
+        int ticks;
+        public int Ticks => Volatile.Read(ref ticks);
+
+        protected override bool NetworkTick()
+        {
+            Interlocked.Increment(ref ticks);
+            return base.NetworkTick();
+        }
+
         public bool Tick() => NetworkTick();
         public bool Heart() => HeartHandler();
         public bool Flow() => NetworkFlowHandler();
