@@ -19,6 +19,13 @@ namespace Net.Tests.Server
     {
         public int Ticks;
         public int SignOuts;
+        public int Starts;
+
+        public override void OnStart()
+        {
+            Starts++;
+            base.OnStart();
+        }
     }
 
     /// <summary>A server over the in-memory transport, its own timer and a clock the test moves.</summary>
