@@ -137,10 +137,8 @@ namespace Net.Server
             SendRT(client, NetCmd.P2P, P2PPayload.EncodeReply(point));
         }
 
-        /// <summary>A buffer of changed sync variables from the player; the sync-variable road fills this in.</summary>
-        protected virtual void SyncVarP2PHandler(Player client, RPCModel model)
-        {
-        }
+        /// <summary>A buffer of changed sync variables from the player, applied to the player's own table on its processing thread.</summary>
+        protected virtual void SyncVarP2PHandler(Player client, RPCModel model) => SyncVarHelper.SyncVarHandler(client.SyncVarDic, model.Buffer);
 
         /// <summary>Runs a call through <see cref="OnRPCExecute"/>, by default on the server's own registry.</summary>
         protected virtual void OnRpcExecute(Player client, RPCModel model)

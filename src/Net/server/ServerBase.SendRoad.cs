@@ -172,7 +172,9 @@ namespace Net.Server
         /// <summary>Installs an adapter by the first kind it is.</summary>
         public void AddAdapter(IAdapter adapter)
         {
-            if (adapter is IPackageAdapter)
+            if (adapter is IRPCAdapter<Player>)
+                AddAdapter(AdapterType.RPC, adapter);
+            else if (adapter is IPackageAdapter)
                 AddAdapter(AdapterType.Package, adapter);
             else
                 throw new ArgumentException(ServerLog.UnknownAdapter, nameof(adapter));
@@ -182,6 +184,12 @@ namespace Net.Server
         {
             switch (type)
             {
+                case AdapterType.RPC:
+                    var rpc = (IRPCAdapter<Player>)adapter;
+                    OnAddRpcHandle = rpc.AddRpcHandle;
+                    OnRPCExecute = rpc.OnRpcExecute;
+                    OnRemoveRpc = rpc.RemoveRpc;
+                    break;
                 case AdapterType.Package:
                     PackageAdapter = (IPackageAdapter)adapter;
                     break;

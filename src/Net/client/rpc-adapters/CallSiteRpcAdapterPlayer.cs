@@ -2,6 +2,7 @@ using System;
 using System.Threading;
 using Net.Event;
 using Net.Helper;
+using Net.Server;
 using Net.Share;
 using Net.System;
 
@@ -12,7 +13,7 @@ namespace Net.Adapter
     /// decides where it runs (SafeCall here with the player, SafeCallAsync on the thread pool, SingleCall on the
     /// shared timer's thread, any other here without the player).
     /// </summary>
-    public class CallSiteRpcAdapter<Player> : CallSiteRpcAdapter, IRPCAdapter<Player> where Player : class
+    public class CallSiteRpcAdapter<Player> : CallSiteRpcAdapter, IRPCAdapter<Player> where Player : NetPlayer
     {
         public CallSiteRpcAdapter(IRpcHandler handle) : base(handle)
         {
@@ -75,20 +76,20 @@ namespace Net.Adapter
         }
 
         private static void LogFailure(IRPCMethod method, RPCModel model, Exception ex) =>
-            NDebug.LogError(string.Format("方法:{0} {1} 详细信息:{2}", method.method, model, ex));
+            NDebug.LogError(string.Format(ServerLog.MethodFailed, method.method, model, ex));
 
         private static void RpcLog(int code, object? client, RPCModel model)
         {
             switch (code)
             {
                 case 0:
-                    NDebug.LogWarning(string.Format("{0} [mask:{1}]的远程方法未被收集!请定义[Rpc(hash = {2})] void xx方法和参数, 并使用server.AddRpc方法收集rpc方法!", client, model.methodHash, model.methodHash));
+                    NDebug.LogWarning(string.Format(ServerLog.ServerHashMissing, client, model.methodHash, model.methodHash));
                     break;
                 case 1:
-                    NDebug.LogWarning(string.Format("{0} {1}的远程方法未被收集!请定义[Rpc]void {2}方法和参数, 并使用server.AddRpc方法收集rpc方法!", client, model.func, model.func));
+                    NDebug.LogWarning(string.Format(ServerLog.ServerNameMissing, client, model.func, model.func));
                     break;
                 case 2:
-                    NDebug.LogWarning(string.Format("{0} {1}的远程方法未被收集!请定义[Rpc]void xx方法和参数, 并使用server.AddRpc方法收集rpc方法!", client, model));
+                    NDebug.LogWarning(string.Format(ServerLog.ServerBodyEmpty, client, model));
                     break;
             }
         }

@@ -46,7 +46,7 @@ namespace Net.Tests.Client.RpcAdapters
             { 7, "名字", new Vector3(1, 2, 3), 1L << 40, true, 2.5, Mood.Angry, new List<int> { 4, 5 }, new byte[] { 1, 255 }, null, 0.25f, 12 };
     }
 
-    internal sealed class Player
+    public sealed class Player : Net.Server.NetPlayer
     {
         public readonly int Id;
         public Player(int id) => Id = id;
