@@ -138,7 +138,7 @@ namespace Net.Server
         }
 
         /// <summary>A buffer of changed sync variables from the player, applied to the player's own table on its processing thread.</summary>
-        protected virtual void SyncVarP2PHandler(Player client, RPCModel model) => SyncVarHelper.SyncVarHandler(client.SyncVarDic, model.Buffer);
+        protected virtual void SyncVarP2PHandler(Player client, RPCModel model) => SyncVarHelper.SyncVarHandler(client.SyncVarDic, model.Buffer, Clock());
 
         /// <summary>Runs a call through <see cref="OnRPCExecute"/>, by default on the server's own registry.</summary>
         protected virtual void OnRpcExecute(Player client, RPCModel model)

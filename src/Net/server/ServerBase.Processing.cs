@@ -128,7 +128,7 @@ namespace Net.Server
         {
             if (client.SyncVarDic.Count == 0)
                 return;
-            uint tick = unchecked((uint)Environment.TickCount64);
+            uint tick = Clock();
             byte[]? buffer;
             while ((buffer = SyncVarHelper.CheckSyncVar(true, client.SyncVarDic, tick)) != null)
                 SendRT(client, NetCmd.SyncVarP2P, buffer);
