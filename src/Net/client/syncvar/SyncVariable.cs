@@ -70,7 +70,7 @@ namespace Net.Share
             }
             var old = value;
             value = ReadBody(segment!);
-            OnValueChanged?.Invoke(old, value);
+            SyncVarHelper.InvokeHook(OnValueChanged, old, value);
         }
 
         private static void WriteBody(ISegment segment, T value)
