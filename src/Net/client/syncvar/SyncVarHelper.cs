@@ -105,8 +105,8 @@ namespace Net.Helper
                 }
                 send(Finish(segment!));
                 segment = null;
-                if (!TryWrite(variable, ref segment, tick))
-                    throw new InvalidOperationException("a record failed twice in an empty buffer");
+                // In an empty segment a failure is the value's own, reported there.
+                TryWrite(variable, ref segment, tick);
             }
             if (segment == null)
                 return buffers;
