@@ -40,6 +40,7 @@ namespace Game
         [SyncVar(id = 2)] private string name = """";
         [SyncVar(id = 3)] protected List<int> Bag { get; set; } = new();
         [SyncVar(id = 4)] private float Speed { get; set; }
+        [SyncVar(id = 8)] public SyncVariable<int> level = new SyncVariable<int>();
         public string Name => name;
         public float GetSpeed() => Speed;
     }
@@ -70,6 +71,7 @@ namespace Game
             Assert.DoesNotContain("typeof(global::Game.Hero), \"Speed\"", generated);
             Assert.DoesNotContain("global::Game.Base)", generated);
             Assert.DoesNotContain("global::Game.Point)", generated);
+            Assert.DoesNotContain("\"level\"", generated);
             Assert.Contains("internal sealed class SyncVarHandlerGenerate : global::Net.Share.ISyncVarHandler", generated);
         }
 

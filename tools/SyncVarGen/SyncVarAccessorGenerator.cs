@@ -31,6 +31,7 @@ namespace SyncVarGen
         private static void Generate(SourceProductionContext context, Compilation compilation)
         {
             var attribute = compilation.GetTypeByMetadataName(AttributeName);
+            var holder = compilation.GetTypeByMetadataName("Net.Share.SyncVarInfo");
             if (attribute == null)
                 return;
             var accessors = new List<Accessor>();
@@ -40,6 +41,9 @@ namespace SyncVarGen
                     continue;
                 foreach (var member in SyncVarMembers(type, attribute))
                 {
+                    // A SyncVariable member serializes itself; it needs no accessor, marked or not.
+                    if (holder != null && DerivesFrom(ValueType(member), holder))
+                        continue;
                     string? problem = ProblemOf(type, member);
                     if (problem != null)
                     {
@@ -127,6 +131,16 @@ namespace SyncVarGen
             if (member.ContainingType.IsGenericType)
                 return "it is declared in a generic type";
             return null;
+        }
+
+        private static bool DerivesFrom(ITypeSymbol type, INamedTypeSymbol baseType)
+        {
+            for (var current = type; current != null; current = current.BaseType)
+            {
+                if (SymbolEqualityComparer.Default.Equals(current.OriginalDefinition, baseType))
+                    return true;
+            }
+            return false;
         }
 
         private static ITypeSymbol ValueType(ISymbol member) => member is IFieldSymbol field ? field.Type : ((IPropertySymbol)member).Type;
