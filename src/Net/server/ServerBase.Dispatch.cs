@@ -192,15 +192,7 @@ namespace Net.Server
         }
 
         /// <summary>Runs the method with the player in front of the call's arguments.</summary>
-        public void InvokeSafeMethod(Player client, IRPCMethod method, object?[]? pars)
-        {
-            int n = pars?.Length ?? 0;
-            var args = new object?[n + 1];
-            args[0] = client;
-            if (n > 0)
-                Array.Copy(pars!, 0, args, 1, n);
-            method.Invoke(args);
-        }
+        public void InvokeSafeMethod(Player client, IRPCMethod method, object?[]? pars) => method.Invoke(RpcWorkParameter.PlayerFirst(client, pars));
 
         void RpcLog(int code, object? client, RPCModel model)
         {

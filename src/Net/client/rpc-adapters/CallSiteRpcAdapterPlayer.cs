@@ -22,18 +22,11 @@ namespace Net.Adapter
         public virtual void OnRpcExecute(Player client, RPCModel model) => RpcHelper.Invoke(handle, client, model, AddRpcWorkQueue, RpcLog);
 
         /// <summary>Calls the method with the player in front of the arguments.</summary>
-        protected void InvokeSafeMethod(object? client, IRPCMethod method, object?[]? pars)
-        {
-            int n = pars?.Length ?? 0;
-            var args = new object?[n + 1];
-            args[0] = client;
-            if (n > 0)
-                Array.Copy(pars!, 0, args, 1, n);
-            method.Invoke(args);
-        }
+        protected void InvokeSafeMethod(NetPlayer? client, IRPCMethod method, object?[]? pars) => method.Invoke(RpcWorkParameter.PlayerFirst(client, pars));
 
-        private void AddRpcWorkQueue(MyDictionary<object, IRPCMethod> methods, object? client, RPCModel model)
+        private void AddRpcWorkQueue(MyDictionary<object, IRPCMethod> methods, object? state, RPCModel model)
         {
+            var client = state as NetPlayer;
             foreach (var pair in methods)
             {
                 var method = pair.Value;
@@ -63,7 +56,7 @@ namespace Net.Adapter
             }
         }
 
-        private void RunLogged(object? client, IRPCMethod method, RPCModel model, object?[]? pars)
+        private void RunLogged(NetPlayer? client, IRPCMethod method, RPCModel model, object?[]? pars)
         {
             try
             {

@@ -8,6 +8,7 @@ using Net.Helper;
 using Net.Share;
 using Net.System;
 using Net.Tests.Client.SyncVars;
+using Net.Tests.Client.RpcRegistry;
 using Xunit;
 
 namespace Net.Tests.Client.RpcAdapters
@@ -76,9 +77,9 @@ namespace Net.Tests.Client.RpcAdapters
     [Collection(SyncVarCollection.Name)]
     public class CallSiteRpcAdapterTests
     {
-        private static (SyncTables tables, CallSiteRpcAdapter adapter) Adapter()
+        private static (Tables tables, CallSiteRpcAdapter adapter) Adapter()
         {
-            var tables = new SyncTables();
+            var tables = new Tables();
             return (tables, new CallSiteRpcAdapter(tables));
         }
 
@@ -92,7 +93,7 @@ namespace Net.Tests.Client.RpcAdapters
             var pars = Arity.Arguments.Take(n).Select(a => n == 12 ? (object?)7 : a).ToArray();
 
             var reflected = new Arity();
-            var plain = new SyncTables();
+            var plain = new Tables();
             RpcHelper.AddRpc(plain, reflected, false, null);
             RpcHelper.Invoke(plain, null, new RPCModel(NetCmd.CallRpc, name, pars), (methods, c, m) =>
             {
@@ -228,7 +229,7 @@ namespace Net.Tests.Client.RpcAdapters
         [Fact]
         public void A_type_first_collected_by_the_registrys_own_road_still_gets_invokers()
         {
-            var tables = new SyncTables();
+            var tables = new Tables();
             RpcHelper.AddRpc(tables, new Arity(), false, null);
             var target = new Arity();
             new CallSiteRpcAdapter(tables).AddRpcHandle(target, false, null);
@@ -240,7 +241,7 @@ namespace Net.Tests.Client.RpcAdapters
         [Fact]
         public void On_a_server_the_command_decides_the_thread_and_whether_the_player_comes_first()
         {
-            var tables = new SyncTables();
+            var tables = new Tables();
             var adapter = new CallSiteRpcAdapter<Player>(tables);
             var target = new ServerTarget();
             adapter.AddRpcHandle(target, false, null);
@@ -260,7 +261,7 @@ namespace Net.Tests.Client.RpcAdapters
         [Fact]
         public void On_a_server_a_failing_method_is_logged_and_the_next_one_runs()
         {
-            var tables = new SyncTables();
+            var tables = new Tables();
             var adapter = new CallSiteRpcAdapter<Player>(tables);
             var second = new ServerTarget2();
             adapter.AddRpcHandle(new ServerTarget(), false, null);
@@ -286,7 +287,7 @@ namespace Net.Tests.Client.RpcAdapters
         public void A_SingleCall_method_runs_with_the_player_on_the_shared_timers_thread()
         {
             using var host = new Net.Tests.Runtime.RuntimeHost();
-            var adapter = new CallSiteRpcAdapter<Player>(new SyncTables());
+            var adapter = new CallSiteRpcAdapter<Player>(new Tables());
             var target = new ServerTarget();
             adapter.AddRpcHandle(target, false, null);
             adapter.OnRpcExecute(new Player(6), new RPCModel(NetCmd.CallRpc, "Single", new object?[] { 5 }));

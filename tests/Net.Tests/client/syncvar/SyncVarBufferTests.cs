@@ -5,6 +5,7 @@ using Net.Event;
 using Net.Helper;
 using Net.Share;
 using Net.System;
+using Net.Tests.Client.RpcRegistry;
 using Xunit;
 
 namespace Net.Tests.Client.SyncVars
@@ -245,7 +246,7 @@ namespace Net.Tests.Client.SyncVars
             Assert.Equal(8, later.fine);
         }
 
-        private static WeakReference RegisterAndUnregister(SyncTables tables)
+        private static WeakReference RegisterAndUnregister(Tables tables)
         {
             var hero = new Hero();
             RpcHelper.AddRpc(tables, hero, false, null);
@@ -264,7 +265,7 @@ namespace Net.Tests.Client.SyncVars
             Assert.Equal(Wire.IntRecords((3, 4)), SyncVarHelper.CheckSyncVar(true, tables.SyncVarDic, T0));
         }
 
-        private static ushort[] Ids(byte[] buffer, SyncTables tables)
+        private static ushort[] Ids(byte[] buffer, Tables tables)
         {
             // Reads the buffer back through a scratch table of the same variables, recording the ids in order.
             var ids = new List<ushort>();

@@ -3,27 +3,19 @@ using System.Collections.Generic;
 using Net.Event;
 using Net.Helper;
 using Net.Share;
-using Net.System;
+using Net.Tests.Client.RpcRegistry;
 using Net.Tests.Serialize.Bindings;
 using Xunit;
 
 namespace Net.Tests.Client.SyncVars
 {
-    /// <summary>A registry owner, as a client, a server or a player holds one.</summary>
-    internal sealed class SyncTables : IRpcHandler
+    /// <summary>Registry tables, as a client, a server or a player holds them, with targets registered.</summary>
+    internal static class SyncTables
     {
-        public MyDictionary<string, RPCMethodBody> RpcDic { get; set; } = new();
-        public MyDictionary<ushort, RPCMethodBody> RpcHashDic { get; set; } = new();
-        public MyDictionary<Type, List<MemberData>> MemberInfos { get; set; } = new();
-        public MyDictionary<object, MemberDataList> RpcTargetHash { get; set; } = new();
-        public MyDictionary<ushort, SyncVarInfo> SyncVarDic { get; set; } = new();
-        public QueueSafe<IRPCData> RpcWorkQueue { get; set; } = new();
-        public void RemoveRpc(object target) => RpcHelper.RemoveRpc(this, target);
-
-        public static SyncTables With(params object[] targets)
+        public static Tables With(params object[] targets)
         {
             SyncVarGetSetHelper.Init();
-            var tables = new SyncTables();
+            var tables = new Tables();
             foreach (var target in targets)
                 RpcHelper.AddRpc(tables, target, false, null);
             return tables;

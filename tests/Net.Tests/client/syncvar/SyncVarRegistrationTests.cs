@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Net.Helper;
 using Net.Share;
 using Net.System;
+using Net.Tests.Client.RpcRegistry;
 using Xunit;
 
 namespace Net.Tests.Client.SyncVars
