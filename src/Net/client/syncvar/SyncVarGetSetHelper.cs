@@ -25,7 +25,8 @@ namespace Net.Helper
             members[memberName] = template;
         }
 
-        /// <summary>The load-time hook; later calls do nothing.</summary>
+        /// <summary>The load-time hook, after the first scene, once the game's code modules are loaded; later calls do nothing.</summary>
+        [global::Engine.LoadHook(global::Engine.LoadPhase.AfterFirstScene)]
         public static void Init()
         {
             lock (initLock)
