@@ -80,6 +80,13 @@ namespace Net.Tests.Client.Tcp
             return connections.ElementAt(index);
         }
 
+        /// <summary>Stops accepting: later connects are refused.</summary>
+        public void StopListening()
+        {
+            stop.Cancel();
+            listener.Dispose();
+        }
+
         public void Dispose()
         {
             stop.Cancel();
