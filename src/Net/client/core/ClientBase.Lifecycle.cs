@@ -148,7 +148,8 @@ namespace Net.Client
             }
             catch (Exception ex)
             {
-                NDebug.LogError(failurePrefix + ex.Message);
+                // A close while the connection was still being opened is what ended it, whatever that step then raised.
+                NDebug.LogError(failurePrefix + (openClient ? ex.Message : "客户端调用Close!"));
                 Connected = false;
                 CloseTransport();
                 result(false);
@@ -344,9 +345,18 @@ namespace Net.Client
         {
             NetworkState = NetworkState.Disconnect;
             Send(NetCmd.Disconnect, Array.Empty<byte>());
-            FlushNow();
-            Connected = false;
-            CloseTransport();
+            bool held = Monitor.TryEnter(tickLock, StopWaitMilliseconds);
+            try
+            {
+                FlushNow();
+                Connected = false;
+                CloseTransport();
+            }
+            finally
+            {
+                if (held)
+                    Monitor.Exit(tickLock);
+            }
             InvokeInMainThread(OnDisconnectHandle);
         }
 
@@ -400,15 +410,18 @@ namespace Net.Client
                 Ruv = null;
                 ruv.Dispose();
             }
-            if (wasOpen)
-                NDebug.Log(ClosedText);
+            LogClosed(wasOpen);
         }
 
         /// <summary>What a transport drops at close beside the connection; the base drops the send queue.</summary>
         protected virtual void OnClosed() => RpcModels = new QueueSafe<RPCModel>();
 
-        /// <summary>The line logged when an open client closes.</summary>
-        protected virtual string ClosedText => "客户端关闭成功!";
+        /// <summary>The line logged when a client closes; the base logs it only for a client that was open.</summary>
+        protected virtual void LogClosed(bool wasOpen)
+        {
+            if (wasOpen)
+                NDebug.Log("客户端关闭成功!");
+        }
 
         /// <summary>Once a second: totals, the traffic callback (called directly), then the counters restart.</summary>
         protected virtual bool NetworkFlowHandler()
