@@ -61,6 +61,9 @@ namespace Net.Server
                 return CurrUserID++;
         }
 
+        /// <summary>Gives a player made outside the accept step its frame reader, so its bytes can be dispatched.</summary>
+        internal void PrepareDetached(Player client) => PrepareReader(client);
+
         void PrepareReader(Player client)
         {
             var reader = new FrameReader(PackageAdapter)
