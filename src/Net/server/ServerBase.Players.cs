@@ -20,6 +20,8 @@ namespace Net.Server
             ArgumentNullException.ThrowIfNull(remotePoint);
             lock (acceptLock)
             {
+                if (!IsRunServer)
+                    throw new InvalidOperationException("The server is not running.");
                 var client = new Player { Client = socket, RemotePoint = remotePoint };
                 client.UserID = NextUserID();
                 client.Name = client.UserID.ToString();
@@ -204,6 +206,9 @@ namespace Net.Server
         /// <summary>A stream that ended or failed: the player goes at its next check.</summary>
         protected virtual void ConnectLost(Player client, uint tick)
         {
+            // A failed write and the read that sees the end both report it; the player is lost once.
+            if (!client.Connected)
+                return;
             client.Connected = false;
             client.ReconnectTimeout = tick;
             client.OnConnectLost();

@@ -288,12 +288,15 @@ namespace Net.Server
 
         void OnTransportAccept(IServerConnection connection)
         {
-            if (!IsRunServer)
+            lock (acceptLock)
             {
-                connection.Close();
-                return;
+                if (!IsRunServer)
+                {
+                    connection.Close();
+                    return;
+                }
+                AcceptHander(connection, connection.RemotePoint, null);
             }
-            AcceptHander(connection, connection.RemotePoint, null);
         }
 
         protected virtual void StartSocketHandler()
@@ -355,15 +358,19 @@ namespace Net.Server
             }
             Server = null;
             JoinServerThreads();
-            foreach (var pair in AllClients)
-                pair.Value.Dispose();
-            AllClients.Clear();
-            Players.Clear();
-            UIDClients.Clear();
-            UserIDStack.Clear();
-            QueueUp.Clear();
+            // Under the accept lock, so an accept that began before the run flag fell finds its tables whole.
+            lock (acceptLock)
+            {
+                foreach (var pair in AllClients)
+                    pair.Value.Dispose();
+                AllClients.Clear();
+                Players.Clear();
+                UIDClients.Clear();
+                UserIDStack.Clear();
+                QueueUp.Clear();
+                ThreadGroups.Clear();
+            }
             FreeInstance();
-            ThreadGroups.Clear();
             Timer.RemoveEvent(trafficEventId);
             Timer.RemoveEvent(sweepEventId);
             UnwireHooks();
