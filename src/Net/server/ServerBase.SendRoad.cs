@@ -172,7 +172,9 @@ namespace Net.Server
         /// <summary>Installs an adapter by the first kind it is.</summary>
         public void AddAdapter(IAdapter adapter)
         {
-            if (adapter is IPackageAdapter)
+            if (adapter is ISerializeAdapter)
+                AddAdapter(AdapterType.Serialize, adapter);
+            else if (adapter is IPackageAdapter)
                 AddAdapter(AdapterType.Package, adapter);
             else
                 throw new ArgumentException(ServerLog.UnknownAdapter, nameof(adapter));
@@ -186,7 +188,12 @@ namespace Net.Server
                     PackageAdapter = (IPackageAdapter)adapter;
                     break;
                 case AdapterType.Serialize:
-                    SerializeAdapter = adapter;
+                    var serializer = (ISerializeAdapter)adapter;
+                    SerializeAdapter = serializer;
+                    OnSerializeRPC = serializer.OnSerializeRpc;
+                    OnDeserializeRPC = serializer.OnDeserializeRpc;
+                    OnSerializeOPT = serializer.OnSerializeOpt;
+                    OnDeserializeOPT = serializer.OnDeserializeOpt;
                     break;
             }
         }

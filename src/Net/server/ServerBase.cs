@@ -54,7 +54,7 @@ namespace Net.Server
         public uint ReconnectionTimeout { get; set; } = 10000;
         public IPackageAdapter PackageAdapter { get; set; } = new DataAdapter();
         /// <summary>The serializer chosen for the game; its class name travels in the identity.</summary>
-        public IAdapter? SerializeAdapter { get; set; }
+        public ISerializeAdapter? SerializeAdapter { get; set; }
         public int Version { get; set; } = 1;
         public int BigDataCacheLength { get; set; } = 0xA00000;
 

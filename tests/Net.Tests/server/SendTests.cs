@@ -259,6 +259,12 @@ namespace Net.Tests.Server
             var head = new MD5EncryptDataHeadAdapter();
             s.AddAdapter(head);
             Assert.Same(head, s.PackageAdapter);
+            var serializer = new SerializeAdapter2();
+            s.AddAdapter(serializer);
+            Assert.Same(serializer, s.SerializeAdapter);
+            Assert.Same(head, s.PackageAdapter);
+            var model = new RPCModel(NetCmd.CallRpc, "Move", new object?[] { 1 });
+            Assert.Equal(serializer.OnSerializeRpc(model), s.OnSerializeRpc(model));
             var ex = Assert.Throws<ArgumentException>(() => s.AddAdapter(new Unknown()));
             Assert.StartsWith("无法识别的适配器!， 注意: IRPCAdapter<Player>是服务器的RPC适配器，IRPCAdapter是客户端适配器！", ex.Message);
         }
