@@ -113,7 +113,7 @@ namespace Net.Server
             client.BytesReceived += length;
             Interlocked.Increment(ref receiveAmount);
             Interlocked.Add(ref receiveCount, length);
-            if (client.Connected && !client.isDispose)
+            if (client.Connected && !client.isDispose && client.RevdQueue.Count < ReceiveQueueLimit)
                 client.RevdQueue.Enqueue(segment);
             else
                 BufferPool.Push(segment);

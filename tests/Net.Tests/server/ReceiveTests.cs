@@ -273,6 +273,27 @@ namespace Net.Tests.Server
         }
 
         [Fact]
+        public void AFloodOfDatagramsWaitsOnlyUpToTheReceiveLimit()
+        {
+            var s = new TestServer { ReceiveQueueLimit = 8 };
+            try
+            {
+                s.StartOnNewPort();
+                var address = Kit.Address(78);
+                var player = s.AcceptDatagram(address);
+                // Detached from its group, so nothing drains the queue while it fills.
+                player.Group = null;
+                for (int i = 0; i < 50; i++)
+                    s.ReceiveProcessed(address, WireKit.View(Frame(Rec.Raw(NetCmd.RevdHeartbeat))), false);
+                Assert.Equal(8, player.RevdQueue.Count);
+            }
+            finally
+            {
+                s.Close();
+            }
+        }
+
+        [Fact]
         public void DatagramsFindOrAcceptTheirPlayerAndABadCheckByteIsOnlyCounted()
         {
             using var server = new Closing(new TestServer());
