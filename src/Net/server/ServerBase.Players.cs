@@ -20,6 +20,8 @@ namespace Net.Server
             ArgumentNullException.ThrowIfNull(remotePoint);
             lock (acceptLock)
             {
+                if (!IsRunServer)
+                    throw new InvalidOperationException("The server is not running.");
                 var client = new Player { Client = socket, RemotePoint = remotePoint };
                 client.UserID = NextUserID();
                 client.Name = client.UserID.ToString();
@@ -60,6 +62,9 @@ namespace Net.Server
             lock (SyncRoot)
                 return CurrUserID++;
         }
+
+        /// <summary>Gives a player made outside the accept step its frame reader, so its bytes can be dispatched.</summary>
+        internal void PrepareDetached(Player client) => PrepareReader(client);
 
         void PrepareReader(Player client)
         {
@@ -201,6 +206,9 @@ namespace Net.Server
         /// <summary>A stream that ended or failed: the player goes at its next check.</summary>
         protected virtual void ConnectLost(Player client, uint tick)
         {
+            // A failed write and the read that sees the end both report it; the player is lost once.
+            if (!client.Connected)
+                return;
             client.Connected = false;
             client.ReconnectTimeout = tick;
             client.OnConnectLost();

@@ -102,13 +102,18 @@ namespace Net.Server
         /// </summary>
         public virtual void ReceiveProcessed(EndPoint remotePoint, ISegment segment, bool isTcp)
         {
+            if (!IsRunServer)
+            {
+                BufferPool.Push(segment);
+                return;
+            }
             var client = FindOrAccept(remotePoint);
             client.heart = 0;
             int length = segment.Count - segment.Position;
             client.BytesReceived += length;
             Interlocked.Increment(ref receiveAmount);
             Interlocked.Add(ref receiveCount, length);
-            if (client.Connected && !client.isDispose)
+            if (client.Connected && !client.isDispose && client.RevdQueue.Count < ReceiveQueueLimit)
                 client.RevdQueue.Enqueue(segment);
             else
                 BufferPool.Push(segment);
@@ -117,6 +122,8 @@ namespace Net.Server
         /// <summary>As <see cref="ReceiveProcessed(EndPoint, ISegment, bool)"/>, but dispatched at once on the calling thread; the segment stays the caller's.</summary>
         public virtual void ReceiveProcessedDirect(EndPoint remotePoint, ISegment segment, bool isTcp)
         {
+            if (!IsRunServer)
+                return;
             var client = FindOrAccept(remotePoint);
             client.heart = 0;
             if (client.Connected && !client.isDispose)

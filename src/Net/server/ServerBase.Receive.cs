@@ -60,7 +60,12 @@ namespace Net.Server
                 return;
             }
             sleep = false;
-            if (n <= 0)
+            if (n < 0)
+            {
+                BufferPool.Push(segment);
+                return;
+            }
+            if (n == 0)
             {
                 BufferPool.Push(segment);
                 ConnectLost(client, tick);

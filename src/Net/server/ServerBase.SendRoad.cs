@@ -172,7 +172,9 @@ namespace Net.Server
         /// <summary>Installs an adapter by the first kind it is.</summary>
         public void AddAdapter(IAdapter adapter)
         {
-            if (adapter is IRPCAdapter<Player>)
+            if (adapter is ISerializeAdapter)
+                AddAdapter(AdapterType.Serialize, adapter);
+            else if (adapter is IRPCAdapter<Player>)
                 AddAdapter(AdapterType.RPC, adapter);
             else if (adapter is IPackageAdapter)
                 AddAdapter(AdapterType.Package, adapter);
@@ -194,7 +196,12 @@ namespace Net.Server
                     PackageAdapter = (IPackageAdapter)adapter;
                     break;
                 case AdapterType.Serialize:
-                    SerializeAdapter = adapter;
+                    var serializer = (ISerializeAdapter)adapter;
+                    SerializeAdapter = serializer;
+                    OnSerializeRPC = serializer.OnSerializeRpc;
+                    OnDeserializeRPC = serializer.OnDeserializeRpc;
+                    OnSerializeOPT = serializer.OnSerializeOpt;
+                    OnDeserializeOPT = serializer.OnDeserializeOpt;
                     break;
             }
         }

@@ -54,9 +54,14 @@ namespace Net.Server
         public uint ReconnectionTimeout { get; set; } = 10000;
         public IPackageAdapter PackageAdapter { get; set; } = new DataAdapter();
         /// <summary>The serializer chosen for the game; its class name travels in the identity.</summary>
-        public IAdapter? SerializeAdapter { get; set; }
+        public ISerializeAdapter? SerializeAdapter { get; set; }
         public int Version { get; set; } = 1;
         public int BigDataCacheLength { get; set; } = 0xA00000;
+        /// <summary>
+        /// Most received datagrams waiting for one player's processing thread, which takes one a turn; beyond it
+        /// further datagrams are dropped (a reliable sender resends), so a flood cannot hold pooled segments without bound.
+        /// </summary>
+        public int ReceiveQueueLimit { get; set; } = 1024;
 
         /// <summary>The connection side: listens, and hands each new connection to the server.</summary>
         public IServerTransport? Transport { get; set; }
@@ -288,12 +293,15 @@ namespace Net.Server
 
         void OnTransportAccept(IServerConnection connection)
         {
-            if (!IsRunServer)
+            lock (acceptLock)
             {
-                connection.Close();
-                return;
+                if (!IsRunServer)
+                {
+                    connection.Close();
+                    return;
+                }
+                AcceptHander(connection, connection.RemotePoint, null);
             }
-            AcceptHander(connection, connection.RemotePoint, null);
         }
 
         protected virtual void StartSocketHandler()
@@ -355,15 +363,19 @@ namespace Net.Server
             }
             Server = null;
             JoinServerThreads();
-            foreach (var pair in AllClients)
-                pair.Value.Dispose();
-            AllClients.Clear();
-            Players.Clear();
-            UIDClients.Clear();
-            UserIDStack.Clear();
-            QueueUp.Clear();
+            // Under the accept lock, so an accept that began before the run flag fell finds its tables whole.
+            lock (acceptLock)
+            {
+                foreach (var pair in AllClients)
+                    pair.Value.Dispose();
+                AllClients.Clear();
+                Players.Clear();
+                UIDClients.Clear();
+                UserIDStack.Clear();
+                QueueUp.Clear();
+                ThreadGroups.Clear();
+            }
             FreeInstance();
-            ThreadGroups.Clear();
             Timer.RemoveEvent(trafficEventId);
             Timer.RemoveEvent(sweepEventId);
             UnwireHooks();

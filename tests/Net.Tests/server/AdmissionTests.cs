@@ -32,6 +32,18 @@ namespace Net.Tests.Server
         }
 
         [Fact]
+        public void TheIdentityNamesTheServersSerializerAndVersion()
+        {
+            using var server = new Closing(new TestServer { Version = 3 });
+            server.S.AddAdapter(new Net.Adapter.SerializeAdapter3());
+            var port = server.S.StartOnNewPort();
+            using var peer = new RawPeer(port);
+            var identify = peer.Next();
+            Assert.True(IdentifyPayload.TryDecodeReply(identify.Payload, 0, identify.Payload.Length, out var reply));
+            Assert.Equal(new IdentifyReply(10000, "", "Net.Adapter.SerializeAdapter3", 3), reply);
+        }
+
+        [Fact]
         public void TheUserIdOfARemovedPlayerIsTheNextGivenOut()
         {
             using var server = new Closing(new TestServer());

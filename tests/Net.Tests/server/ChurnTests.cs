@@ -29,7 +29,8 @@ namespace Net.Tests.Server
                     else
                         peers[i].Dispose();
                 }
-                Kit.WaitUntil(() => s.AllClients.IsEmpty, $"every player of round {round} to be removed");
+                // Removed, and every user id given out is free again.
+                Kit.WaitUntil(() => s.AllClients.IsEmpty && s.UserIDStack.Count == s.CurrUserID - s.BeginUserID, $"every player of round {round} to be removed");
                 foreach (var peer in peers)
                     peer.Dispose();
             }

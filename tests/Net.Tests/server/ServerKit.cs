@@ -20,6 +20,10 @@ namespace Net.Tests.Server
         public int Ticks;
         public int SignOuts;
         public int Starts;
+        public int Jumps;
+
+        [Rpc]
+        void Jump(int height) => Jumps += height;
 
         public override void OnStart()
         {

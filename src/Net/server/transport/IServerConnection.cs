@@ -18,7 +18,10 @@ namespace Net.Server
         /// <summary>Whether bytes, or the peer's end, can be read now, without waiting.</summary>
         bool Poll();
 
-        /// <summary>Reads what has arrived, at most <paramref name="count"/> bytes; 0 means the peer ended.</summary>
+        /// <summary>
+        /// Reads what has arrived, at most <paramref name="count"/> bytes; 0 means the peer ended, a negative count
+        /// that the connection took bytes for itself (a preamble) and has nothing to hand on yet.
+        /// </summary>
         int Receive(byte[] buffer, int offset, int count);
 
         /// <summary>Writes all <paramref name="count"/> bytes, or raises.</summary>
