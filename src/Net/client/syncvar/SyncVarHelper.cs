@@ -37,6 +37,9 @@ namespace Net.Helper
                 return;
             if (typeof(SyncVarInfo).IsAssignableFrom(memberType))
             {
+                // An auto-property's hidden field holds the same object as the property: one variable, not two.
+                if (member is FieldInfo && member.IsDefined(typeof(global::System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+                    return;
                 var holder = (SyncVarInfo)Activator.CreateInstance(memberType)!;
                 holder.SetMemberInfo(member);
                 onSyncVarCollect(holder);
