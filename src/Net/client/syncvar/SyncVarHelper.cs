@@ -49,7 +49,7 @@ namespace Net.Helper
             if (attribute == null)
                 return;
             var type = target.GetType();
-            if (!SyncVarGetSetHelper.Cache.TryGetValue(type, out var members) || !members.TryGetValue(member.Name, out var template))
+            if (!SyncVarGetSetHelper.TryGetTemplate(type, member.Name, out var template))
                 throw new Exception(GeneratorMessage);
             if (template.onValueChanged == null && !string.IsNullOrEmpty(attribute.hook))
             {
