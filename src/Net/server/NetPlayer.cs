@@ -174,7 +174,8 @@ namespace Net.Server
             }
             Connected = false;
             heart = 0;
-            streamReader?.Reset();
+            // The reassembly hold is not cleared here: the processing thread may be feeding it right now, and a
+            // disposed player's reader is never fed again.
             RpcModels = new QueueSafe<RPCModel>();
             Login = false;
             addressBuffer = null;
