@@ -33,6 +33,9 @@ namespace Net.Server
         internal FrameReader? reader;
         internal FrameStreamReader? streamReader;
 
+        // Where misses of the player's own registry are warned; the server gives its bounded log at accept.
+        internal Action<string> missLog = NDebug.LogWarning;
+
         // Cached bytes of the serialized socket address of RemotePoint.
         internal byte[]? addressBuffer;
 
@@ -171,7 +174,8 @@ namespace Net.Server
             }
             Connected = false;
             heart = 0;
-            streamReader?.Reset();
+            // The reassembly hold is not cleared here: the processing thread may be feeding it right now, and a
+            // disposed player's reader is never fed again.
             RpcModels = new QueueSafe<RPCModel>();
             Login = false;
             addressBuffer = null;
@@ -200,7 +204,7 @@ namespace Net.Server
         }
 
         /// <summary>A call addressed to the player itself: its own registry, every found method at once on this thread.</summary>
-        public virtual void OnRpcExecute(RPCModel model) => RpcHelper.Invoke(this, this, model, InvokeAtOnce, RpcLog);
+        public virtual void OnRpcExecute(RPCModel model) => RpcHelper.Invoke(this, this, model, InvokeAtOnce, (code, client, m) => RpcLog(missLog, code, client, m));
 
         public virtual void OnStart() => NDebug.Log(string.Format(ServerLog.PlayerStart, Name));
 
@@ -241,18 +245,18 @@ namespace Net.Server
                 pair.Value.Invoke(model.pars);
         }
 
-        static void RpcLog(int code, object? client, RPCModel model)
+        static void RpcLog(Action<string> log, int code, object? client, RPCModel model)
         {
             switch (code)
             {
                 case 0:
-                    NDebug.LogWarning(string.Format(ServerLog.PlayerHashMissing, client, model.methodHash, model.methodHash));
+                    log(string.Format(ServerLog.PlayerHashMissing, client, model.methodHash, model.methodHash));
                     break;
                 case 1:
-                    NDebug.LogWarning(string.Format(ServerLog.PlayerNameMissing, client, model.func, model.func));
+                    log(string.Format(ServerLog.PlayerNameMissing, client, model.func, model.func));
                     break;
                 case 2:
-                    NDebug.LogWarning(string.Format(ServerLog.PlayerBodyEmpty, client, model));
+                    log(string.Format(ServerLog.PlayerBodyEmpty, client, model));
                     break;
             }
         }

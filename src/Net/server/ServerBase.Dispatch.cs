@@ -88,7 +88,7 @@ namespace Net.Server
         void Echo(Player client, RPCModel model, byte cmd)
         {
             var payload = model.Buffer;
-            if (!FitsOneRecord(client, payload.Length))
+            if (!FitsOneRecord(client, payload.Length, PeerFaults.Report))
                 return;
             Call(client, new RPCModel(cmd, payload, model.kernel, false, model.methodHash));
         }
@@ -97,7 +97,7 @@ namespace Net.Server
         public virtual void OnNoticeRelay(Player client, RPCModel model)
         {
             var payload = model.Buffer;
-            if (!FitsOneRecord(client, payload.Length))
+            if (!FitsOneRecord(client, payload.Length, PeerFaults.Report))
                 return;
             Multicast(GetClients(), new RPCModel(model.cmd, payload, model.kernel, false, model.methodHash));
         }
@@ -187,7 +187,7 @@ namespace Net.Server
             catch (Exception ex)
             {
                 var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
-                Error(string.Format(ServerLog.MethodFailed, method, model, cause));
+                PeerFaults.Report(string.Format(ServerLog.MethodFailed, method, model, cause.GetType().Name + ": " + cause.Message));
             }
         }
 
@@ -199,13 +199,13 @@ namespace Net.Server
             switch (code)
             {
                 case 0:
-                    Warning(string.Format(ServerLog.ServerHashMissing, client, model.methodHash, model.methodHash));
+                    PeerMisses.Report(string.Format(ServerLog.ServerHashMissing, client, model.methodHash, model.methodHash));
                     break;
                 case 1:
-                    Warning(string.Format(ServerLog.ServerNameMissing, client, model.func, model.func));
+                    PeerMisses.Report(string.Format(ServerLog.ServerNameMissing, client, model.func, model.func));
                     break;
                 case 2:
-                    Warning(string.Format(ServerLog.ServerBodyEmpty, client, model));
+                    PeerMisses.Report(string.Format(ServerLog.ServerBodyEmpty, client, model));
                     break;
             }
         }

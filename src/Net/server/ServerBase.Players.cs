@@ -82,11 +82,12 @@ namespace Net.Server
                 else if (fault == FrameFault.Size)
                     Interlocked.Increment(ref client.DataSizeError);
             };
-            reader.Log = Error;
+            reader.Log = line => PeerFaults.Report(line);
             reader.Records.DecodeRelayedCalls = false;
             reader.Records.Deserialize = OnDeserializeRpc;
             reader.Records.OnRecord = (model, segment) => OnRecord(client, model, segment);
             client.reader = reader;
+            client.missLog = PeerMisses.Report;
             if (client.Client != null)
             {
                 client.streamReader = new FrameStreamReader(reader, Math.Max(Frame.HeaderSize, Math.Min(Config.Config.BaseCapacity, 65536)))

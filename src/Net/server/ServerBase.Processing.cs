@@ -82,7 +82,7 @@ namespace Net.Server
                 }
                 catch (Exception ex)
                 {
-                    Error(string.Format(ServerLog.TurnFailed, client, ex));
+                    PeerFaults.Report(string.Format(ServerLog.TurnFailed, client, ex));
                 }
             }
             if (second)

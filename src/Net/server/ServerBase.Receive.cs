@@ -135,7 +135,8 @@ namespace Net.Server
             }
             catch (Exception ex)
             {
-                Error(string.Format(ServerLog.RecordFailed, client, model, ex));
+                var cause = ex is global::System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
+                PeerFaults.Report(string.Format(ServerLog.RecordFailed, client, model, cause.GetType().Name + ": " + cause.Message));
             }
         }
 

@@ -145,12 +145,12 @@ namespace Net.Server
         /// Whether a record of this payload fits one frame of one send segment. One that does not is refused here,
         /// with a line that says so, instead of failing in the send pass and being lost there.
         /// </summary>
-        bool FitsOneRecord(Player? client, int payloadLength)
+        bool FitsOneRecord(Player? client, int payloadLength, Action<string>? log = null)
         {
             int room = BufferPool.Size - Frame.HeaderSize - PackageAdapter.HeadCount;
             if (RecordWriter.Size(payloadLength) <= room)
                 return true;
-            Error(string.Format(ServerLog.RecordTooLarge, (object?)client ?? "Multicast", payloadLength, BufferPool.Size, "refused"));
+            (log ?? Error)(string.Format(ServerLog.RecordTooLarge, (object?)client ?? "Multicast", payloadLength, BufferPool.Size, "refused"));
             return false;
         }
 

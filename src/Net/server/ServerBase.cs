@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Net;
 using System.Threading;
 using Net.Adapter;
+using Net.Client;
 using Net.Event;
 using Net.Helper;
 using Net.Share;
@@ -99,6 +100,12 @@ namespace Net.Server
 
         /// <summary>The millisecond tick count of the processing loop and the ping; replaceable so tests can drive time.</summary>
         internal Func<uint> Clock { get; set; } = () => unchecked((uint)Environment.TickCount);
+
+        // What a peer can cause (failing records, unknown methods, refused relays, failing turns) is logged at a
+        // bounded rate, as one line without a stack, so a hostile peer cannot flood the log.
+        FaultLog? peerFaults, peerMisses;
+        internal FaultLog PeerFaults => peerFaults ??= new FaultLog(() => Clock(), () => Name) { Sink = Error };
+        internal FaultLog PeerMisses => peerMisses ??= new FaultLog(() => Clock(), () => Name) { Sink = Warning };
 
         /// <summary>Every line the server logs, besides the framework logger: lets a test watch one server.</summary>
         internal Action<LogType, string>? Lines { get; set; }

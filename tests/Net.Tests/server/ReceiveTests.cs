@@ -259,6 +259,26 @@ namespace Net.Tests.Server
         }
 
         [Fact]
+        public void FaultsAPeerCausesAreLoggedAtABoundedRate()
+        {
+            using var server = new Closing(new RpcServer());
+            var s = server.S;
+            var port = s.StartOnNewPort();
+            using var peer = new RawPeer(port);
+            peer.LogIn();
+            peer.Send(Enumerable.Range(0, 200).SelectMany(_ => new[] { RawPeer.Call(NetCmd.CallRpc, "Nope"), RawPeer.Call(NetCmd.CallRpc, "Boom"), RawPeer.Call(NetCmd.EntityRpc, "Nope") }).ToArray());
+            peer.Drain();
+            Assert.InRange(s.LinesOf(LogType.Warning).Count(l => l.Contains("Nope", StringComparison.Ordinal)), 1, 10);
+            Assert.InRange(s.LinesOf(LogType.Error).Count(l => l.Contains("boom in a method", StringComparison.Ordinal)), 1, 10);
+            Assert.DoesNotContain(s.LinesOf(LogType.Error), l => l.Contains("   at ", StringComparison.Ordinal));
+
+            s.Advance(1000);
+            peer.Send(RawPeer.Call(NetCmd.CallRpc, "Nope"));
+            peer.Drain();
+            Assert.Contains(s.LinesOf(LogType.Warning), l => l.Contains("more network faults in the last second were not logged", StringComparison.Ordinal));
+        }
+
+        [Fact]
         public void AnUnknownMethodNameIsWarnedWithTheNameTwice()
         {
             using var server = new Closing(new RpcServer());

@@ -21,6 +21,12 @@ namespace Net.Tests.Server
         public int SignOuts;
         public int Starts;
         public int Jumps;
+        public ConcurrentQueue<string>? Buffers;
+        public readonly ConcurrentQueue<byte[]> Properties = new ConcurrentQueue<byte[]>();
+
+        public override void OnRevdBufferHandle(RPCModel model) => Buffers?.Enqueue("player:" + model.cmd + ":" + Convert.ToHexString(model.Buffer));
+
+        public override void OnSyncPropertyHandler(RPCModel model) => Properties.Enqueue(model.Buffer);
 
         [Rpc]
         void Jump(int height) => Jumps += height;

@@ -24,6 +24,12 @@ namespace Net.Server
         /// <summary>Connections waiting to be accepted.</summary>
         public int Backlog { get; set; } = 1000;
 
+        /// <summary>
+        /// How long one frame's write may wait for a peer that does not read, in milliseconds; then the write fails
+        /// and the player is lost, instead of stalling every player of its processing thread.
+        /// </summary>
+        public int SendTimeout { get; set; } = 5000;
+
         public EndPoint? LocalEndPoint => listener?.LocalEndPoint;
 
         public void Start(ushort port, Action<IServerConnection> onAccept)
@@ -44,11 +50,11 @@ namespace Net.Server
             }
             listener = socket;
             this.onAccept = onAccept;
-            acceptThread = new Thread(() => AcceptLoop(socket, onAccept)) { Name = "ProcessAcceptConnect", IsBackground = true };
+            acceptThread = new Thread(() => AcceptLoop(socket, onAccept, SendTimeout)) { Name = "ProcessAcceptConnect", IsBackground = true };
             acceptThread.Start();
         }
 
-        static void AcceptLoop(Socket socket, Action<IServerConnection> onAccept)
+        static void AcceptLoop(Socket socket, Action<IServerConnection> onAccept, int sendTimeout)
         {
             while (true)
             {
@@ -65,6 +71,7 @@ namespace Net.Server
                 try
                 {
                     client.NoDelay = true;
+                    client.SendTimeout = sendTimeout;
                     onAccept(new TcpServerConnection(client));
                 }
                 catch (Exception ex)

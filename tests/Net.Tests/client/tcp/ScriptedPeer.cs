@@ -186,6 +186,14 @@ namespace Net.Tests.Client.Tcp
             }
             EndedAt = peer.Now;
             ended = true;
+            // A server closes its side once the client has ended its own.
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+            }
         }
 
         void OnPreamble()
