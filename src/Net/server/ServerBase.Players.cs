@@ -36,7 +36,15 @@ namespace Net.Server
                     RemoveClient(stale);
                 AllClients[remotePoint] = client;
                 UIDClients.TryAdd(client.UserID, client);
-                OnHasConnectHandle?.Invoke(client);
+                // A game's connect hook that fails must not leave the player half admitted.
+                try
+                {
+                    OnHasConnectHandle?.Invoke(client);
+                }
+                catch (Exception ex)
+                {
+                    Error(string.Format(ServerLog.TurnFailed, client, ex));
+                }
                 Admit(client);
                 return client;
             }
