@@ -261,6 +261,43 @@ namespace Net.Tests.Client.Udp
         }
 
         [Fact]
+        public async Task Damaged_datagrams_are_dropped_and_the_connection_goes_on()
+        {
+            using var peer = new ScriptedUdpPeer();
+            var received = new List<byte>();
+            using var log = new LogCapture();
+            var client = await Connected(peer, c => c.OnReceiveDataHandle = model =>
+            {
+                lock (received)
+                    received.Add(model.buffer![model.index]);
+            });
+            try
+            {
+                var session = peer.Session();
+                var badCheck = ScriptedUdpPeer.Wrap(Hex("04 00 00 B8 17"));
+                badCheck[4] ^= 0xFF;
+                var damaged = new[]
+                {
+                    badCheck,
+                    // a kernel Frame cut short, one announcing a fragment past its total, an unknown record flag
+                    ScriptedUdpPeer.Wrap(Hex("02 05 00")),
+                    ScriptedUdpPeer.Wrap(Hex("02 05 03 0A 00")),
+                    HandFrame("58 0F 01 00"),
+                };
+                foreach (var datagram in damaged)
+                    session.SendRaw(datagram);
+                session.Send(Rec.Raw(NetCmd.OtherCmd, 9));
+                Wait.Until(() => { lock (received) return received.Count == 1; }, 5000, "the message after the damaged datagrams");
+                Assert.True(client.Connected);
+                Wait.Until(() => log.Errors.Any(l => l.Contains($"[{client.UID}]CRC校验失败!")), 5000, "the check-byte line");
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        [Fact]
         public async Task A_60000_byte_frame_leaves_as_47_fragments_and_arrives_as_one_frame()
         {
             using var peer = new ScriptedUdpPeer();
