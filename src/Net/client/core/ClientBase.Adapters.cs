@@ -1,4 +1,5 @@
 using System;
+using Net.Adapter;
 using Net.Serialize;
 using Net.Share;
 using Net.System;
@@ -37,17 +38,9 @@ namespace Net.Client
 
         protected virtual FuncData OnDeserializeRpcInternal(byte[] buffer, int index, int count) => NetConvert.Deserialize(buffer, index, count, false);
 
-        protected virtual byte[] OnSerializeOptInternal(OperationList list)
-        {
-            var segment = NetConvertFast2.SerializeObject(list);
-            return segment.ToArray(true, false);
-        }
+        protected virtual byte[] OnSerializeOptInternal(OperationList list) => OperationLists.Write(list);
 
-        protected virtual OperationList OnDeserializeOptInternal(byte[] buffer, int index, int count)
-        {
-            var segment = BufferPool.NewSegment(buffer, index, count, false);
-            return NetConvertFast2.DeserializeObject<OperationList>(segment, true);
-        }
+        protected virtual OperationList OnDeserializeOptInternal(byte[] buffer, int index, int count) => OperationLists.Read(buffer, index, count);
 
         protected virtual void OnSwitchPortInternal(string host, ushort port)
         {

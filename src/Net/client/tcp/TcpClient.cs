@@ -42,17 +42,23 @@ namespace Net.Client
                 return CheckIdentity(() =>
                 {
                     OpenTransport(host, port, localPort);
-                    stream = new FrameStreamReader(Frames, Net.Config.Config.BaseCapacity)
-                    {
-                        OnProgress = (held, length) => InvokeInMainThread(OnRevdRTProgress, new RTProgress(length == 0 ? 0f : held * 100f / length, RTState.Sending)),
-                    };
+                    BeginStream();
                     WritePreamble();
                 }, result, "连接错误:", "uid赋值失败!连接超时处理", false);
             });
         }
 
+        /// <summary>A new stream starts with nothing held.</summary>
+        protected void BeginStream()
+        {
+            stream = new FrameStreamReader(Frames, Net.Config.Config.BaseCapacity)
+            {
+                OnProgress = (held, length) => InvokeInMainThread(OnRevdRTProgress, new RTProgress(length == 0 ? 0f : held * 100f / length, RTState.Sending)),
+            };
+        }
+
         /// <summary>The first bytes of a new stream: the previous user id as a bare varint, outside any frame.</summary>
-        void WritePreamble()
+        protected void WritePreamble()
         {
             var preamble = IdentifyPayload.EncodePreamble(PreUserId);
             var transport = Transport!;

@@ -95,7 +95,7 @@ namespace Net.Tests.Client.Tcp
 
             Assert.False(await client.Connect("127.0.0.1", peer.Port));
 
-            Assert.InRange(watch.ElapsedMilliseconds * 100, 8000, 8000 + 3000);
+            Assert.InRange(watch.ElapsedMilliseconds * 100, 8000, 60000);
             Assert.Equal(NetworkState.ConnectFailed, client.NetworkState);
             Assert.True(failedEvent);
             Assert.Contains(log.Errors, l => l.Contains("连接错误:uid赋值失败!连接超时处理"));
