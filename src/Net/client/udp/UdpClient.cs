@@ -114,6 +114,9 @@ namespace Net.Client
             base.SendDirect();
         }
 
+        /// <summary>While frames wait for room nothing more can go, so the network thread waits for data rather than spin.</summary>
+        protected override bool HasSendWaiting => HeldFrames == 0 && base.HasSendWaiting;
+
         /// <summary>Frames packed and waiting for room in the kernel.</summary>
         public int HeldFrames
         {

@@ -377,6 +377,39 @@ namespace Net.Tests.Client.Udp
         }
 
         [Fact]
+        public async Task Messages_waiting_for_room_in_the_kernel_do_not_make_the_network_thread_spin()
+        {
+            using var peer = new ScriptedUdpPeer();
+            var client = await Connected(peer);
+            try
+            {
+                client.Kernel.SendBudget = 1000;
+                peer.Acknowledge = false;
+                for (int i = 0; i < 10; i++)
+                    client.SendRT(NetCmd.OtherCmd, new byte[20000]);
+                Wait.Until(() => client.HeldFrames > 0, 5000, "frames held for room in the kernel");
+                // and more behind them, in the send queue
+                for (int i = 0; i < 10; i++)
+                    client.SendRT(NetCmd.OtherCmd, new byte[10]);
+                // ticks counted over a second or so while nothing can move: a waiting thread makes about a thousand,
+                // a spinning one hundreds of thousands
+                var watch = Stopwatch.StartNew();
+                int most = 0;
+                Wait.Until(() =>
+                {
+                    most = Math.Max(most, client.FPS);
+                    return watch.ElapsedMilliseconds > 1300;
+                }, 5000, "a second of ticks");
+                Assert.InRange(most, 1, 3000);
+                Assert.True(client.Connected);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        [Fact]
         public async Task The_test_client_connects_at_once_with_a_plain_Connect_frame()
         {
             using var peer = new ScriptedUdpPeer();
