@@ -191,6 +191,37 @@ namespace Net.Tests.Client.Udp
         }
 
         [Fact]
+        public async Task A_fragment_unanswered_through_its_resends_ends_the_connection_before_the_heartbeat_would()
+        {
+            using var peer = new ScriptedUdpPeer();
+            bool lost = false;
+            var client = await Connected(peer, c =>
+            {
+                c.FlowControl = FlowControlMode.Quick;
+                c.RTO = 50;
+                c.AutoReconnecting = false;
+                c.OnConnectLostHandle = () => lost = true;
+            });
+            try
+            {
+                client.Kernel.ResendLimit = 3;
+                peer.Acknowledge = false;
+                client.SendRT(NetCmd.OtherCmd, new byte[] { 1 });
+                Wait.Until(() => lost, 5000, "the loss");
+                Assert.Equal(NetworkState.ConnectLost, client.NetworkState);
+                Assert.True(client.Kernel.IsLost);
+                var session = peer.Session();
+                // the first sending and three resends of the one fragment
+                Assert.Equal(4, session.Packets.Count(p => p[0] == Cmd.Frame && FrameHead(p).Package == 1));
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+            Assert.False(client.Kernel.IsLost);
+        }
+
+        [Fact]
         public async Task A_reconnect_starts_again_from_package_0_and_succeeds()
         {
             using var peer = new ScriptedUdpPeer();
