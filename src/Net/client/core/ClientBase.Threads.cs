@@ -162,7 +162,7 @@ namespace Net.Client
                 return;
             }
             // Messages left by a pass that reached its record limit go at the next pass, without a wait.
-            if (!RpcModels.IsEmpty || operations.Count > 0)
+            if (HasSendWaiting)
                 return;
             try
             {
@@ -174,6 +174,9 @@ namespace Net.Client
                 Thread.Sleep(1);
             }
         }
+
+        /// <summary>Whether the next pass has messages it can send; a transport holding them back for room says no.</summary>
+        protected virtual bool HasSendWaiting => !RpcModels.IsEmpty || operations.Count > 0;
 
         protected bool SingleNetworkProcessing() => NetworkProcessing(false);
 

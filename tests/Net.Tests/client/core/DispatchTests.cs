@@ -244,3 +244,39 @@ namespace Net.Tests.Client.Core
         }
     }
 }
+
+namespace Net.Tests.Client.Core
+{
+    public class HeartbeatTests
+    {
+        static int Heartbeats(TestClient client) => Frames.Parse(client.Memory.Stream).SelectMany(f => f).Count(r => r.Cmd == NetCmd.SendHeartbeat);
+
+        [Fact]
+        public void A_silent_datagram_peer_gets_heartbeats_from_the_sixth_tick_and_is_lost_at_the_tenth()
+        {
+            var client = new TestClient { UseMainThread = true };
+            client.Attach();
+            var sentAfter = new List<int>();
+            for (int tick = 1; tick <= 10; tick++)
+            {
+                Assert.True(client.Heart());
+                client.SendDirect();
+                sentAfter.Add(Heartbeats(client));
+            }
+            Assert.Equal(new[] { 0, 0, 0, 0, 0, 1, 2, 3, 4, 4 }, sentAfter);
+            Assert.Equal(NetworkState.ConnectLost, client.NetworkState);
+        }
+
+        [Fact]
+        public void Received_data_resets_the_heartbeat_count()
+        {
+            var client = new TestClient { UseMainThread = true };
+            client.Attach();
+            for (int i = 0; i < 5; i++)
+                client.Heart();
+            client.Memory.Feed(Frames.Of(Rec.Raw(NetCmd.OtherCmd, 1)));
+            client.Tick();
+            Assert.Equal(0, client.heart);
+        }
+    }
+}
