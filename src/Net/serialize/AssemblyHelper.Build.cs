@@ -10,6 +10,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Emit;
 using Net.Event;
+using Net.Serialize;
 
 namespace Net.Helper
 {
@@ -215,29 +216,32 @@ namespace Net.Helper
         /// </summary>
         public static void HotfixLoad(string dllPath, string entryTypeName, string invokeMethodName)
         {
-            throw new InvalidOperationException("拒绝加载未校验的代码模块 '" + dllPath + "': no SHA-256 digest was given, and hot-update code is never run unchecked; call HotfixLoad(dllPath, entryTypeName, invokeMethodName, sha256).");
+            throw new InvalidOperationException(SerializeTexts.HotfixWithoutDigest(dllPath));
         }
 
         /// <summary>
         /// Loads the code module in <paramref name="dllPath"/> from its bytes, but only when their SHA-256 digest equals
         /// <paramref name="sha256"/> (hexadecimal); then invokes the static method <paramref name="invokeMethodName"/>
-        /// (public or not, no arguments) of <paramref name="entryTypeName"/>. A missing type or method does nothing.
+        /// (public or not, no arguments) of <paramref name="entryTypeName"/>. A missing type raises
+        /// <see cref="TypeLoadException"/>, a missing method <see cref="MissingMethodException"/>, both after the load.
         /// A missing or wrong digest is refused with <see cref="InvalidDataException"/> before anything is loaded.
         /// </summary>
         public static void HotfixLoad(string dllPath, string entryTypeName, string invokeMethodName, string sha256)
         {
             if (!TryParseDigest(sha256, out var expected))
-                throw new InvalidDataException("拒绝加载代码模块 '" + dllPath + "': the expected digest is not a SHA-256 digest in hexadecimal (64 digits).");
+                throw new InvalidDataException(SerializeTexts.HotfixDigestMalformed(dllPath));
             // The bytes that are checked are the bytes that are loaded; the file is read once.
             var image = File.ReadAllBytes(dllPath);
             var actual = SHA256.HashData(image);
             if (!CryptographicOperations.FixedTimeEquals(actual, expected))
-                throw new InvalidDataException("拒绝加载代码模块 '" + dllPath + "': its SHA-256 digest " + Convert.ToHexString(actual)
-                    + " does not match the expected " + Convert.ToHexString(expected) + ".");
+                throw new InvalidDataException(SerializeTexts.HotfixDigestMismatch(dllPath, Convert.ToHexString(actual), Convert.ToHexString(expected)));
             var assembly = Assembly.Load(image);
-            var entry = assembly.GetType(entryTypeName, false);
-            var method = entry?.GetMethod(invokeMethodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
-            method?.Invoke(null, null);
+            // A launcher that names an entry the module lacks would otherwise start no game code and say nothing.
+            var entry = assembly.GetType(entryTypeName, false)
+                ?? throw new TypeLoadException(SerializeTexts.HotfixEntryTypeMissing(dllPath, entryTypeName));
+            var method = entry.GetMethod(invokeMethodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null)
+                ?? throw new MissingMethodException(SerializeTexts.HotfixEntryMethodMissing(dllPath, entryTypeName, invokeMethodName));
+            method.Invoke(null, null);
         }
 
         private static bool TryParseDigest(string? text, out byte[] digest)

@@ -181,6 +181,59 @@ namespace Net.Tests.Buffers
             next.Close();
         }
 
+        /// <summary>A caller's own segment type whose reference count cannot be read or written.</summary>
+        private sealed class FailingSegment : Segment, ISegment
+        {
+            public FailingSegment(int length) : base(new byte[length], 0, length, true) { }
+
+            int ISegment.ReferenceCount
+            {
+                get => throw new InvalidOperationException("count unavailable");
+                set => throw new InvalidOperationException("count unavailable");
+            }
+        }
+
+        [Fact]
+        public void A_foreign_segment_that_fails_the_idle_check_is_reported_and_the_others_are_still_checked()
+        {
+            var warnings = new List<string>();
+            void OnLine(DateTime time, LogType type, string line)
+            {
+                if (type == LogType.Warning && line.Contains("idle check"))
+                    lock (warnings) warnings.Add(line);
+            }
+            NDebug.Output += OnLine;
+            try
+            {
+                lock (BufferPool.SyncRoot)
+                {
+                    Drain(4096);
+                    var ours = BufferPool.Take(4096);
+                    BufferPool.Push(ours);
+                    ours.ReferenceCount = 0;
+                    var foreign = new FailingSegment(4096);
+                    BufferPool.Push(foreign); // on top: the walk meets it first
+                    Assert.Same(foreign, Top(ClassIndex(4096)));
+
+                    Assert.True(BufferPool.ReferenceCountCheck());
+                    Assert.False(ours.IsRecovery); // closed although the foreign one failed before it
+                    Assert.Null(ours.Buffer);
+                    lock (warnings)
+                    {
+                        var line = Assert.Single(warnings);
+                        Assert.Contains("1 pooled segment", line);
+                        Assert.Contains("InvalidOperationException: count unavailable", line);
+                    }
+                    Assert.Same(foreign, BufferPool.STACKS[ClassIndex(4096)].Pop());
+                    Drain(4096);
+                }
+            }
+            finally
+            {
+                NDebug.Output -= OnLine;
+            }
+        }
+
         [Fact]
         public void Taking_between_checks_keeps_a_segment_alive()
         {
