@@ -121,7 +121,7 @@ namespace Net.System
             // Called from a callback on the event thread itself: it ends when that callback returns.
             if (thread != Thread.CurrentThread)
                 Net.Engine.EngineThreadContext.WaitServingJobs(thread.Join); // a callback may be waiting for the main thread
-            Event.ResetEvents();
+            // Asynchronous runs still in flight keep their flags: each clears its own when it ends.
         }
 
         /// <summary>The event thread's loop on the calling thread, until <see cref="IsRuning"/> is false.</summary>

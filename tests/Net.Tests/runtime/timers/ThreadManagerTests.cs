@@ -151,6 +151,39 @@ namespace Net.Tests.Runtime.Timers
         }
 
         [Fact]
+        public void Stopping_the_thread_while_an_async_run_is_in_flight_does_not_start_it_twice()
+        {
+            using var runtime = new RuntimeHost();
+            using var gate = new ManualResetEventSlim(false);
+            int runs = 0, running = 0, most = 0;
+            int id = ThreadManager.Invoke("in flight", 1, () =>
+            {
+                int now = Interlocked.Increment(ref running);
+                if (now > Volatile.Read(ref most)) Volatile.Write(ref most, now);
+                Interlocked.Increment(ref runs);
+                gate.Wait(5000);
+                Interlocked.Decrement(ref running);
+                return false;
+            }, isAsync: true);
+            try
+            {
+                Assert.True(Eventually(() => Volatile.Read(ref runs) == 1));
+                ThreadManager.Stop();
+                for (int i = 0; i < 5; i++)
+                    ThreadManager.Event.UpdateEvent(1); // the caller pumps on, as Run(interval) does
+                gate.Set();
+                Assert.True(Eventually(() => ThreadManager.Event.GetEvent(id)?.action.IsCompleted != false && Volatile.Read(ref running) == 0));
+                Assert.Equal(1, Volatile.Read(ref runs));
+                Assert.Equal(1, Volatile.Read(ref most));
+            }
+            finally
+            {
+                gate.Set();
+                ThreadManager.Event.RemoveEvent(id);
+            }
+        }
+
+        [Fact]
         public void Clearing_the_running_flag_ends_the_loop()
         {
             using var runtime = new RuntimeHost();
