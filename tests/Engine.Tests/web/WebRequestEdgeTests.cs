@@ -9,8 +9,6 @@ namespace Engine.Tests.Web
 {
     public class WebRequestEdgeTests
     {
-        private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
-
         private static async Task Handle(LoopbackServer.Request r, Stream s, CancellationToken ct)
         {
             switch (r.Path)
@@ -42,16 +40,7 @@ namespace Engine.Tests.Web
             }
         }
 
-        private static void StepUntil(TestHost t, Func<bool> done)
-        {
-            var until = DateTime.UtcNow + Deadline;
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < until, "timed out waiting for the request");
-                t.Step();
-                Thread.Sleep(2);
-            }
-        }
+        private static void StepUntil(TestHost t, Func<bool> done) => t.StepUntil(done, "the request");
 
         [Theory]
         [InlineData("/chunked", WebResult.Success, null)]
@@ -91,7 +80,7 @@ namespace Engine.Tests.Web
                 op = request.Send(); // no time-out: only the host's end can stop it
                 StepUntil(t, () => server.Received.Count == 1);
             }
-            Assert.True(SpinWait.SpinUntil(() => op.isDone, Deadline), "the request outlived its host");
+            Assert.True(SpinWait.SpinUntil(() => op.isDone, TestHost.Deadline), "the request outlived its host");
             Assert.Equal(WebResult.ConnectionError, request.result);
             Assert.Equal("Request aborted", request.error);
 
@@ -131,7 +120,7 @@ namespace Engine.Tests.Web
             using (var t = new TestHost())
             {
                 op = request.Send();
-                Assert.True(SpinWait.SpinUntil(() => request.HasFinished, Deadline), "the request did not finish");
+                Assert.True(SpinWait.SpinUntil(() => request.HasFinished, TestHost.Deadline), "the request did not finish");
                 Assert.False(op.isDone); // its outcome waits for a frame that never comes
             }
             Assert.True(op.isDone);

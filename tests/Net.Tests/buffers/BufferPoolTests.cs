@@ -709,7 +709,7 @@ namespace Net.Tests.Buffers
         {
             const int threads = 4;
             int rounds = 5000 * RoundTripTests.Scale;
-            int seed = Environment.TickCount;
+            int seed = TestSettings.Int("KORVIL_STRESS_SEED", 1229);
             Drain(BufferPool.Size);
             var inUse = new ConcurrentDictionary<byte[], int>(ReferenceEqualityComparer.Instance);
             int clashes = 0, unfit = 0, closedWhileHeld = 0;

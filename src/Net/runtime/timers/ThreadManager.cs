@@ -127,15 +127,18 @@ namespace Net.System
         /// <summary>The event thread's loop on the calling thread, until <see cref="IsRuning"/> is false.</summary>
         public static void Execute() => Execute(CancellationToken.None);
 
-        static void Execute(CancellationToken stop)
+        static void Execute(CancellationToken stop) => Execute(stop, () => TimerEvent.TickCount, WaitOneMillisecond);
+
+        /// <summary>The loop over a given tick source and wait, so its pacing can be checked on a clock of the caller's.</summary>
+        internal static void Execute(CancellationToken stop, Func<uint> tick, Action<CancellationToken> wait)
         {
             while (IsRuning)
             {
                 try
                 {
                     stop.ThrowIfCancellationRequested();
-                    if (Event.PumpFixed(TimerEvent.TickCount, Interval))
-                        WaitOneMillisecond(stop);
+                    if (Event.PumpFixed(tick(), Interval))
+                        wait(stop);
                 }
                 catch (OperationCanceledException ex) when (stop.IsCancellationRequested)
                 {

@@ -333,7 +333,7 @@ namespace Net.Tests.Runtime.Timers
         public async Task Concurrent_adds_during_passes_each_run_once()
         {
             int perThread = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_STRESS_ITERATIONS"), out var n) ? n : 2000;
-            int seed = Environment.TickCount;
+            int seed = TestSettings.Int("KORVIL_STRESS_SEED", 1229);
             output.WriteLine("seed " + seed);
             var timer = new TimerEvent();
             const int threads = 4;
