@@ -34,18 +34,43 @@ namespace Net.Tests.Buffers
             throw new InvalidOperationException("empty class");
         }
 
-        [Fact]
-        public void Table_has_the_37_size_classes()
+        /// <summary>The class lengths by their rule: doubling from 256 to 64 KiB, then alternately ×1.5 and ×4/3 up to 1 GiB.</summary>
+        private static List<long> LengthsByRule()
         {
-            var expected = new[]
+            var lengths = new List<long>();
+            for (long n = 256; n <= 65536; n *= 2)
+                lengths.Add(n);
+            for (long k = 65536; k < 1073741824; k *= 2)
             {
-                256, 512, 1024, 2048, 4096, 8192, 16384, 32768, 65536, 98304, 131072, 196608, 262144, 393216,
-                524288, 786432, 1048576, 1572864, 2097152, 3145728, 4194304, 6291456, 8388608, 12582912, 16777216,
-                25165824, 33554432, 50331648, 67108864, 100663296, 134217728, 201326592, 268435456, 402653184,
-                536870912, 805306368, 1073741824,
-            };
-            Assert.Equal(expected, BufferPool.TABLE);
-            Assert.Equal(37, BufferPool.STACKS.Length);
+                lengths.Add(k * 3 / 2);
+                lengths.Add(k * 2);
+            }
+            return lengths;
+        }
+
+        [Fact]
+        public void Each_request_gets_the_smallest_class_of_the_rule_that_holds_it()
+        {
+            var lengths = LengthsByRule();
+            Assert.Equal(37, lengths.Count);
+            long previous = 0;
+            foreach (var length in lengths)
+            {
+                foreach (var size in new[] { previous + 1, (previous + length) / 2, length })
+                {
+                    int index = BufferPool.ClassOf((int)size);
+                    Assert.True(index >= 0 && BufferPool.TABLE[index] == length, $"a request of {size} bytes maps to class {index}, not to {length} bytes");
+                }
+                previous = length;
+            }
+            Assert.Equal(-1, BufferPool.ClassOf(1073741825));
+            // The small classes for real: what Take hands out and what Push stores again.
+            foreach (var length in lengths.GetRange(0, 12))
+            {
+                var s = BufferPool.Take((int)length);
+                Assert.Equal(length, s.Length);
+                s.Close();
+            }
             Assert.Equal(65536, BufferPool.Size);
         }
 
@@ -393,15 +418,6 @@ namespace Net.Tests.Buffers
             }
             Assert.Equal(1, BufferPool.StackedCount(index));
             Drain(131072);
-        }
-
-        [Fact]
-        public void Idle_check_is_the_shared_timers_BufferPool_event_every_five_seconds()
-        {
-            var e = ThreadManager.Event.GetEvent(BufferPool.IdleCheckEventId);
-            Assert.NotNull(e);
-            Assert.Equal("BufferPool", e!.name);
-            Assert.Equal(5000UL, e.timeMax);
         }
 
         [Fact]
@@ -830,4 +846,44 @@ namespace Net.Tests.Buffers
             Assert.True(arrays.Count <= threads / 2, $"{arrays.Count} arrays made for {threads} threads one after another");
         }
 }
+
+    /// <summary>The idle check as the shared timer runs it, on a timer the test pumps itself.</summary>
+    [Collection(Net.Tests.Runtime.RuntimeStatics.Name)]
+    public class BufferPoolIdleTimerTests
+    {
+        [Fact]
+        public void The_shared_timer_closes_a_segment_nobody_took_for_two_runs_five_seconds_apart()
+        {
+            using var runtime = new Net.Tests.Runtime.RuntimeHost(stopTimerThread: true);
+            var timer = ThreadManager.Event;
+            var e = timer.GetEvent(BufferPool.IdleCheckEventId)!;
+            Assert.Equal("BufferPool", e.name);
+            var segment = BufferPool.Take(2048);
+            BufferPool.Push(segment);
+
+            ulong due = e.time;
+            if (due > timer.Time + 1)
+                timer.UpdateEvent((uint)(due - timer.Time - 1));
+            Assert.True(segment.IsRecovery);
+            RunOnce(timer, e, 1); // the first run resets the count the take left
+            Assert.True(segment.IsRecovery);
+            Assert.Equal(0, segment.ReferenceCount);
+
+            timer.UpdateEvent(4999);
+            Assert.Equal(due + 5000, e.time); // not yet due again
+            Assert.True(segment.IsRecovery);
+            RunOnce(timer, e, 1);
+            Assert.False(segment.IsRecovery); // closed: nobody took it since the first run
+            Assert.Null(segment.Buffer);
+            Assert.Equal(due + 10000, e.time);
+        }
+
+        // One pass that starts the asynchronous check; returns once the run has moved the event on.
+        private static void RunOnce(Net.Event.TimerEvent timer, Net.Event.TimerEvent.Event e, uint step)
+        {
+            ulong before = e.time;
+            timer.UpdateEvent(step);
+            Assert.True(SpinWait.SpinUntil(() => e.time != before && e.action.IsCompleted, 10000), "the idle check did not run");
+        }
+    }
 }
