@@ -1,6 +1,6 @@
 using System;
 using System.IO;
-using System.Text;
+using Encoding = System.Text.Encoding;
 using System.Threading;
 using System.Threading.Tasks;
 using Xunit;
@@ -69,17 +69,22 @@ namespace Engine.Tests.Web
             }
         }
     
+        /// <summary>Sends a request from inside a host that ends after <paramref name="inHost"/>; the request outlives the host.</summary>
+        private static WebRequestOperation SendFromAHostThatEnds(WebRequest request, Action<TestHost, WebRequestOperation> inHost)
+        {
+            using var t = new TestHost();
+            var op = request.Send();
+            inHost(t, op);
+            return op;
+        }
+
         [Fact]
         public void Disposing_the_host_aborts_running_requests()
         {
             using var server = new LoopbackServer(Handle);
             using var request = WebRequest.Get(server.Url("/never"));
-            WebRequestOperation op;
-            using (var t = new TestHost())
-            {
-                op = request.Send(); // no time-out: only the host's end can stop it
-                StepUntil(t, () => server.Received.Count == 1);
-            }
+            // No time-out: only the host's end can stop it.
+            var op = SendFromAHostThatEnds(request, (t, _) => StepUntil(t, () => server.Received.Count == 1));
             Assert.True(SpinWait.SpinUntil(() => op.isDone, TestHost.Deadline), "the request outlived its host");
             Assert.Equal(WebResult.ConnectionError, request.result);
             Assert.Equal("Request aborted", request.error);
@@ -116,13 +121,11 @@ namespace Engine.Tests.Web
         {
             using var server = new LoopbackServer(Handle);
             using var request = WebRequest.Get(server.Url("/chunked"));
-            WebRequestOperation op;
-            using (var t = new TestHost())
+            var op = SendFromAHostThatEnds(request, (_, sent) =>
             {
-                op = request.Send();
                 Assert.True(SpinWait.SpinUntil(() => request.HasFinished, TestHost.Deadline), "the request did not finish");
-                Assert.False(op.isDone); // its outcome waits for a frame that never comes
-            }
+                Assert.False(sent.isDone); // its outcome waits for a frame that never comes
+            });
             Assert.True(op.isDone);
             Assert.True(op.Task.IsCompleted);
             Assert.Equal(WebResult.Success, request.result);
