@@ -1,4 +1,5 @@
 using System;
+using Net.Serialize;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
@@ -41,16 +42,16 @@ namespace Net.Build
                         break;
                     case "--order":
                         if (++i >= args.Length || !int.TryParse(args[i], out order))
-                            return UsageError(error, "--order needs a number");
+                            return UsageError(error, SerializeTexts.OrderNeedsNumber);
                         break;
                     case "--namespace":
                         if (++i >= args.Length)
-                            return UsageError(error, "--namespace needs a prefix");
+                            return UsageError(error, SerializeTexts.NamespaceNeedsPrefix);
                         namespaces.Add(args[i]);
                         break;
                     case "--type":
                         if (++i >= args.Length)
-                            return UsageError(error, "--type needs a full type name");
+                            return UsageError(error, SerializeTexts.TypeNeedsName);
                         names.Add(args[i]);
                         break;
                     case "-h":
@@ -59,25 +60,25 @@ namespace Net.Build
                         return 0;
                     default:
                         if (arg.StartsWith("-", StringComparison.Ordinal))
-                            return UsageError(error, "unknown option " + arg);
+                            return UsageError(error, SerializeTexts.UnknownOption(arg));
                         if (assemblyPath == null)
                             assemblyPath = arg;
                         else if (outputFolder == null)
                             outputFolder = arg;
                         else
-                            return UsageError(error, "unexpected argument " + arg);
+                            return UsageError(error, SerializeTexts.UnexpectedArgument(arg));
                         break;
                 }
             }
             if (assemblyPath == null || outputFolder == null)
-                return UsageError(error, "an assembly and an output folder are needed");
+                return UsageError(error, SerializeTexts.AssemblyAndFolderNeeded);
             try
             {
                 var assembly = LoadAssembly(Path.GetFullPath(assemblyPath));
                 var types = SelectTypes(assembly, namespaces, names);
                 if (types.Length == 0)
                 {
-                    error.WriteLine("BindGen: no type of " + assembly.GetName().Name + " to bind.");
+                    error.WriteLine(SerializeTexts.NothingToBind(assembly.GetName().Name));
                     return 1;
                 }
                 Fast2BuildMethod.BuildAll(outputFolder, !fast, order, types);
@@ -89,14 +90,14 @@ namespace Net.Build
             catch (Exception ex) when (ex is ArgumentException || ex is NotSupportedException || ex is InvalidOperationException
                 || ex is IOException || ex is UnauthorizedAccessException || ex is BadImageFormatException || ex is ReflectionTypeLoadException)
             {
-                error.WriteLine("BindGen: " + ex.Message);
+                error.WriteLine(SerializeTexts.ToolFailed(ex.Message));
                 return 1;
             }
         }
 
         private static int UsageError(TextWriter error, string message)
         {
-            error.WriteLine("BindGen: " + message);
+            error.WriteLine(SerializeTexts.ToolFailed(message));
             error.WriteLine(Usage);
             return 2;
         }
@@ -108,7 +109,7 @@ namespace Net.Build
         internal static Assembly LoadAssembly(string path)
         {
             if (!File.Exists(path))
-                throw new FileNotFoundException("no assembly at " + path, path);
+                throw new FileNotFoundException(SerializeTexts.NoAssemblyAt(path), path);
             var folder = Path.GetDirectoryName(path)!;
             var context = AssemblyLoadContext.GetLoadContext(typeof(BindGenCommand).Assembly) ?? AssemblyLoadContext.Default;
             var name = AssemblyName.GetAssemblyName(path);
@@ -143,7 +144,7 @@ namespace Net.Build
                 foreach (var name in names)
                 {
                     var type = all.FirstOrDefault(t => t.FullName == name || t.ToString() == name)
-                        ?? throw new ArgumentException("the assembly has no public type " + name);
+                        ?? throw new ArgumentException(SerializeTexts.NoPublicType(name));
                     result.Add(type);
                 }
                 return result.ToArray();

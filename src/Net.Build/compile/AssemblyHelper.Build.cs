@@ -1,4 +1,5 @@
 using System;
+using Net.Serialize;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
@@ -114,7 +115,7 @@ namespace Net.Helper
                 }
                 catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException)
                 {
-                    NDebug.LogWarning("Could not remove the temporary folder of a compile, " + folder + ": " + ex.Message);
+                    NDebug.LogWarning(SerializeTexts.TempFolderLeft(folder, ex.Message));
                 }
             }
 
@@ -122,7 +123,7 @@ namespace Net.Helper
             {
                 if (string.IsNullOrWhiteSpace(name) || name == "." || name == ".." || Path.GetFileName(name) != name
                     || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.IndexOf('/') >= 0 || name.IndexOf('\\') >= 0)
-                    throw new ArgumentException("Source name '" + name + "' is not a plain file name.", nameof(name));
+                    throw new ArgumentException(SerializeTexts.SourceNameNotPlain(name), nameof(name));
             }
 
             /// <summary>

@@ -111,7 +111,7 @@ namespace Net.Serialize
             if (buffer == null)
                 throw new ArgumentNullException(nameof(buffer));
             if (index < 0 || count < 0 || (long)index + count > buffer.Length)
-                throw new ArgumentOutOfRangeException(nameof(count), string.Format("数据范围无效: index:{0} count:{1} size:{2}", index, count, buffer.Length));
+                throw new ArgumentOutOfRangeException(nameof(count), SerializeTexts.RangeOutsideBuffer(index, count, buffer.Length));
         }
 
         /// <summary>Header byte: 0x80 a name follows, 0x40 a method hash follows.</summary>
@@ -151,7 +151,7 @@ namespace Net.Serialize
         internal static void CheckInside(ISegment segment, int end)
         {
             if (segment.Position > end)
-                throw new InvalidOperationException("数据不完整!");
+                throw new InvalidOperationException(SerializeTexts.TruncatedValue);
         }
 
         /// <summary>The text of a value for a failure line; a game type whose own text fails is named by its type instead.</summary>
@@ -308,7 +308,7 @@ namespace Net.Serialize
             {
                 var written = ReadIndexedType(segment);
                 if (written != type)
-                    throw new InvalidOperationException(string.Format("类型索引与类型名不符:{0}!", type));
+                    throw new InvalidOperationException(SerializeTexts.TypeIndexMismatch(type));
             }
             var value = ReadBody(segment, type, recordType, true, 0, end);
             CheckInside(segment, end);

@@ -130,7 +130,7 @@ namespace Net.Engine
         internal sealed class DispatcherMissingException : InvalidOperationException
         {
             public DispatcherMissingException()
-                : base("The main-thread dispatcher is not installed: the engine has not run its load-time hooks yet.")
+                : base(Net.Helper.RuntimeTexts.DispatcherMissing)
             {
             }
         }
