@@ -148,7 +148,8 @@ namespace Net.Client
             }
             catch (Exception ex)
             {
-                NDebug.LogError(failurePrefix + ex.Message);
+                // A close while the connection was still being opened is what ended it, whatever that step then raised.
+                NDebug.LogError(failurePrefix + (openClient ? ex.Message : "客户端调用Close!"));
                 Connected = false;
                 CloseTransport();
                 result(false);

@@ -13,6 +13,9 @@ namespace Net.Client
         /// <summary>How long a write may wait for a peer that does not read before the connection counts as lost (ms).</summary>
         public int SendTimeout { get; set; } = 5000;
 
+        /// <summary>How long a close waits for the peer to end its side after ours (ms).</summary>
+        public int CloseLinger { get; set; } = 100;
+
         public Socket? Socket => socket;
 
         public void Open(string host, int port, int localPort)
@@ -62,12 +65,16 @@ namespace Net.Client
                 return;
             try
             {
-                // End of stream after what was written; then what the peer still sent is read away, so the close
-                // does not turn into a reset that could cost the peer our last frame.
+                // End of stream after what was written; then, for a short while, what the peer still sends is read
+                // away until its own end, so the close does not turn into a reset that could cost the peer our last frame.
                 s.Shutdown(SocketShutdown.Send);
                 var drain = new byte[4096];
-                for (int i = 0; i < 16 && s.Available > 0; i++)
-                    s.Receive(drain);
+                long until = Environment.TickCount64 + CloseLinger;
+                for (long left = CloseLinger; left > 0; left = until - Environment.TickCount64)
+                {
+                    if (s.Poll((int)left * 1000, SelectMode.SelectRead) && s.Receive(drain) == 0)
+                        break;
+                }
             }
             catch (SocketException)
             {

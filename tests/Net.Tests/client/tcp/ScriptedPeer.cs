@@ -80,6 +80,13 @@ namespace Net.Tests.Client.Tcp
             return connections.ElementAt(index);
         }
 
+        /// <summary>Stops accepting: later connects are refused.</summary>
+        public void StopListening()
+        {
+            stop.Cancel();
+            listener.Dispose();
+        }
+
         public void Dispose()
         {
             stop.Cancel();
@@ -179,6 +186,14 @@ namespace Net.Tests.Client.Tcp
             }
             EndedAt = peer.Now;
             ended = true;
+            // A server closes its side once the client has ended its own.
+            try
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+            }
         }
 
         void OnPreamble()
