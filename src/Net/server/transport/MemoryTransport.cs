@@ -27,7 +27,7 @@ namespace Net.Server
         {
             ArgumentNullException.ThrowIfNull(onAccept);
             if (this.onAccept != null)
-                throw new InvalidOperationException("The transport is already started.");
+                throw new InvalidOperationException(ServerLog.TransportStarted);
             if (!bound.TryAdd(port, this))
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             this.port = port;
@@ -87,7 +87,7 @@ namespace Net.Server
             lock (gate)
             {
                 if (ended)
-                    throw new ObjectDisposedException(nameof(MemoryPipe), "The connection is closed.");
+                    throw new ObjectDisposedException(nameof(MemoryPipe), ServerLog.ConnectionClosed);
                 if (count + length > data.Length)
                 {
                     var grown = new byte[Math.Max(data.Length * 2, count + length)];

@@ -36,7 +36,7 @@ namespace Net.Server
         {
             ArgumentNullException.ThrowIfNull(onAccept);
             if (listener != null)
-                throw new InvalidOperationException("The transport is already started.");
+                throw new InvalidOperationException(ServerLog.TransportStarted);
             var socket = new Socket(Address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             try
             {
@@ -77,7 +77,7 @@ namespace Net.Server
                 catch (Exception ex)
                 {
                     client.Dispose();
-                    NDebug.LogError("Accepting a TCP connection failed: " + ex.Message);
+                    NDebug.LogError(string.Format(ServerLog.AcceptFailed, ex.Message));
                 }
             }
         }
