@@ -230,6 +230,28 @@ namespace Net.Tests.Client.Core
         }
 
         [Fact]
+        public void Without_its_own_thread_the_client_runs_on_the_shared_timer_and_leaves_it_at_close()
+        {
+            var client = new TestClient { UseMainThread = false, IsMultiThread = false };
+            client.Attach();
+            client.Startup();
+            Assert.Empty(client.threadDic);
+            var calls = new Calls();
+            client.AddRpc(calls);
+            client.Memory.Feed(Frames.Of(Rec.Call(NetCmd.CallRpc, NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "OnNetwork", new object?[] { "shared" })))));
+
+            for (int i = 0; i < 1000 && calls.Ran.Count == 0; i++)
+                Net.System.ThreadManager.Event.UpdateEvent(0);
+
+            Assert.Equal(new[] { "net:shared" }, calls.Ran);
+            client.Close(false, 0);
+            int ticks = client.Ticks;
+            for (int i = 0; i < 5; i++)
+                Net.System.ThreadManager.Event.UpdateEvent(0);
+            Assert.Equal(ticks, client.Ticks);
+        }
+
+        [Fact]
         public void Starting_again_stops_the_previous_thread_first()
         {
             var client = Started();
@@ -241,6 +263,42 @@ namespace Net.Tests.Client.Core
             Assert.True(second.IsAlive);
             client.Close(false, 0);
             Assert.False(second.IsAlive);
+        }
+    }
+}
+
+namespace Net.Tests.Client.Core
+{
+    public class HeartbeatTests
+    {
+        static int Heartbeats(TestClient client) => Frames.Parse(client.Memory.Stream).SelectMany(f => f).Count(r => r.Cmd == NetCmd.SendHeartbeat);
+
+        [Fact]
+        public void A_silent_datagram_peer_gets_heartbeats_from_the_sixth_tick_and_is_lost_at_the_tenth()
+        {
+            var client = new TestClient { UseMainThread = true };
+            client.Attach();
+            var sentAfter = new List<int>();
+            for (int tick = 1; tick <= 10; tick++)
+            {
+                Assert.True(client.Heart());
+                client.SendDirect();
+                sentAfter.Add(Heartbeats(client));
+            }
+            Assert.Equal(new[] { 0, 0, 0, 0, 0, 1, 2, 3, 4, 4 }, sentAfter);
+            Assert.Equal(NetworkState.ConnectLost, client.NetworkState);
+        }
+
+        [Fact]
+        public void Received_data_resets_the_heartbeat_count()
+        {
+            var client = new TestClient { UseMainThread = true };
+            client.Attach();
+            for (int i = 0; i < 5; i++)
+                client.Heart();
+            client.Memory.Feed(Frames.Of(Rec.Raw(NetCmd.OtherCmd, 1)));
+            client.Tick();
+            Assert.Equal(0, client.heart);
         }
     }
 }
