@@ -311,16 +311,17 @@ namespace Net.Tests.Client.Core
         [Fact]
         public async Task A_datagram_client_repeats_its_identify_request_every_second_until_the_limit()
         {
-            var watch = global::System.Diagnostics.Stopwatch.StartNew();
+            long now = 0;
             var client = new TestClient { UseMainThread = false };
-            client.Clock = () => watch.ElapsedMilliseconds * 100;
+            // Every look at the clock moves it 10 ms on: the wait's turns, not the machine's speed, make its time.
+            client.Clock = () => Interlocked.Add(ref now, 10);
             client.SetPreUserId(10001);
             bool? result = null;
 
             Assert.False(await client.Connect("127.0.0.1", 9000, ok => result = ok));
 
             var frames = client.Memory.Writes;
-            Assert.InRange(frames.Length, 8, 9);
+            Assert.Equal(8, frames.Length);
             Assert.All(frames, f => Assert.Equal(Frames.Of(Rec.Raw(NetCmd.Identify, 0x91, 0x4E)), f));
             Assert.Equal(NetworkState.ConnectFailed, client.NetworkState);
             Assert.False(result);
