@@ -31,7 +31,7 @@ namespace Net.Client
                 return;
             }
             // Messages left by a pass that reached its record limit go at the next pass, without a wait.
-            if (!RpcModels.IsEmpty || operations.Count > 0)
+            if (HasSendWaiting)
                 return;
             try
             {
@@ -43,7 +43,7 @@ namespace Net.Client
                 }
                 Interlocked.Exchange(ref idle, 1);
                 // Checked again after saying so: a message queued before that point is seen here, one after it wakes us.
-                if (RpcModels.IsEmpty && operations.Count == 0)
+                if (!HasSendWaiting)
                 {
                     waitList.Clear();
                     waitList.Add(socket);
@@ -59,6 +59,9 @@ namespace Net.Client
                 Thread.Sleep(1);
             }
         }
+
+        /// <summary>Whether the next pass has messages it can send; a transport holding them back for room says no.</summary>
+        protected virtual bool HasSendWaiting => !RpcModels.IsEmpty || operations.Count > 0;
 
         /// <summary>Wakes an idle network thread: a message was queued.</summary>
         void WakeNetworkThread()
