@@ -137,10 +137,8 @@ namespace Net.Server
             SendRT(client, NetCmd.P2P, P2PPayload.EncodeReply(point));
         }
 
-        /// <summary>A buffer of changed sync variables from the player; the sync-variable road fills this in.</summary>
-        protected virtual void SyncVarP2PHandler(Player client, RPCModel model)
-        {
-        }
+        /// <summary>A buffer of changed sync variables from the player, applied to the player's own table on its processing thread.</summary>
+        protected virtual void SyncVarP2PHandler(Player client, RPCModel model) => SyncVarHelper.SyncVarHandler(client.SyncVarDic, model.Buffer, Clock());
 
         /// <summary>Runs a call through <see cref="OnRPCExecute"/>, by default on the server's own registry.</summary>
         protected virtual void OnRpcExecute(Player client, RPCModel model)
@@ -194,15 +192,7 @@ namespace Net.Server
         }
 
         /// <summary>Runs the method with the player in front of the call's arguments.</summary>
-        public void InvokeSafeMethod(Player client, IRPCMethod method, object?[]? pars)
-        {
-            int n = pars?.Length ?? 0;
-            var args = new object?[n + 1];
-            args[0] = client;
-            if (n > 0)
-                Array.Copy(pars!, 0, args, 1, n);
-            method.Invoke(args);
-        }
+        public void InvokeSafeMethod(Player client, IRPCMethod method, object?[]? pars) => method.Invoke(RpcWorkParameter.PlayerFirst(client, pars));
 
         void RpcLog(int code, object? client, RPCModel model)
         {

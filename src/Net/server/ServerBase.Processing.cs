@@ -130,9 +130,15 @@ namespace Net.Server
                 DataCRCHandler(client, segment, false);
         }
 
-        /// <summary>Changed sync variables of the player go back to it as one SyncVarP2P buffer.</summary>
+        /// <summary>Changed sync variables of the player go back to it as SyncVarP2P buffers (more than one only past a segment).</summary>
         protected virtual void SyncVarHandler(Player client)
         {
+            if (client.SyncVarDic.Count == 0)
+                return;
+            uint tick = Clock();
+            byte[]? buffer;
+            while ((buffer = SyncVarHelper.CheckSyncVar(true, client.SyncVarDic, tick)) != null)
+                SendRT(client, NetCmd.SyncVarP2P, buffer);
         }
     }
 }

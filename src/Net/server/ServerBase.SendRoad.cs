@@ -174,6 +174,8 @@ namespace Net.Server
         {
             if (adapter is ISerializeAdapter)
                 AddAdapter(AdapterType.Serialize, adapter);
+            else if (adapter is IRPCAdapter<Player>)
+                AddAdapter(AdapterType.RPC, adapter);
             else if (adapter is IPackageAdapter)
                 AddAdapter(AdapterType.Package, adapter);
             else
@@ -184,6 +186,12 @@ namespace Net.Server
         {
             switch (type)
             {
+                case AdapterType.RPC:
+                    var rpc = (IRPCAdapter<Player>)adapter;
+                    OnAddRpcHandle = rpc.AddRpcHandle;
+                    OnRPCExecute = rpc.OnRpcExecute;
+                    OnRemoveRpc = rpc.RemoveRpc;
+                    break;
                 case AdapterType.Package:
                     PackageAdapter = (IPackageAdapter)adapter;
                     break;

@@ -288,15 +288,17 @@ namespace Net.Client
             typeof(ISerializeAdapter).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface
             && !type.ContainsGenericParameters && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
 
-        /// <summary>Changed client sync variables from the server; applied when sync variables are installed.</summary>
-        protected virtual void SyncVarP2PHandler(byte[] buffer)
-        {
-        }
+        /// <summary>Changed client sync variables from the server, applied here on the network thread.</summary>
+        protected virtual void SyncVarP2PHandler(byte[] buffer) => SyncVarHelper.SyncVarHandler(SyncVarDic, buffer);
 
-        /// <summary>Collects changed sync variables into the send queue, once a tick.</summary>
+        /// <summary>Collects changed sync variables into the send queue, once a tick; changes beyond one buffer go in more.</summary>
         protected virtual void SyncVarHandler()
         {
+            if (SyncVarDic.Count > 0)
+                SyncVarHelper.CheckSyncVar(true, SyncVarDic, sendSyncVarBuffer ??= buffer => SendRT(NetCmd.SyncVarP2P, buffer));
         }
+
+        Action<byte[]>? sendSyncVarBuffer;
 
         /// <summary>A chunk of a file or big-data transfer arrived (command 30); the segment holds that record only.</summary>
         protected virtual void DownloadDataHandler(ISegment segment)

@@ -69,12 +69,11 @@ namespace Net.Client
         {
             foreach (var entry in methods.Values)
             {
-                if (entry is not RPCMethod method)
-                    continue;
-                if (method.cmd == NetCmd.ThreadRpc)
-                    method.method!.Invoke(method.target, model.pars);
+                // Any registered method, so local dispatch also reaches those a typed RPC adapter registered.
+                if (entry.cmd == NetCmd.ThreadRpc)
+                    entry.Invoke(model.pars);
                 else
-                    RpcWorkQueue.Enqueue(new RPCData(method.target, method.method, model.pars));
+                    RpcWorkQueue.Enqueue(new RPCData(entry.target, entry.method, model.pars));
             }
         }
 

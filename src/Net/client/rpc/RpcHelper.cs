@@ -92,6 +92,7 @@ namespace Net.Helper
                     return;
                 var stage = new Stage(handle);
                 stage.Targets().Remove(target);
+                bool hasSyncVars = false;
                 foreach (var data in list.members)
                 {
                     if (data.rpc != null)
@@ -103,9 +104,13 @@ namespace Net.Helper
                         if (byName != null && byName.RpcDict.ContainsKey(target))
                             stage.Methods(byName).Remove(target);
                     }
-                    if (data.syncVar != null && data.syncVar.id != 0 && handle.SyncVarDic.ContainsKey(data.syncVar.id))
-                        stage.SyncVars().Remove(data.syncVar.id);
+                    if (data.syncVar != null)
+                        hasSyncVars = true;
                 }
+                // The target's own variables, found by target (a SyncVariable's id is its object's, not the template's);
+                // they stay as bare entries, so its values still arriving are stepped over, not the rest of the buffer.
+                if (hasSyncVars)
+                    SyncVarHelper.RemoveSyncVar(stage.SyncVars(), target);
                 stage.Publish();
             }
         }

@@ -30,14 +30,17 @@ namespace Net.Share
             }
         }
 
-        public void Invoke()
+        public void Invoke() => method.Invoke(PlayerFirst(client, pars));
+
+        /// <summary>The arguments of a call that takes the player first: the player, then the call's own.</summary>
+        public static object?[] PlayerFirst(object? client, object?[]? pars)
         {
             int n = pars?.Length ?? 0;
             var args = new object?[n + 1];
             args[0] = client;
             if (n > 0)
                 Array.Copy(pars!, 0, args, 1, n);
-            method.Invoke(args);
+            return args;
         }
     }
 }
