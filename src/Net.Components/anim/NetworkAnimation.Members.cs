@@ -36,6 +36,8 @@ namespace BuildComponent
 
         protected override WrappedMember<Animation>[] Members => Table;
 
+        internal static IReadOnlyList<WrappedMember<Animation>> AllMembers => Table;
+
         protected override int FieldCount => CacheSize;
 
         public AnimationClip? clip

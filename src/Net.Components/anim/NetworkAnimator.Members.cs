@@ -71,6 +71,8 @@ namespace BuildComponent
 
         protected override WrappedMember<Animator>[] Members => Table;
 
+        internal static IReadOnlyList<WrappedMember<Animator>> AllMembers => Table;
+
         protected override int FieldCount => CacheSize;
 
         public bool applyRootMotion

@@ -171,6 +171,8 @@ namespace BuildComponent
 
         protected override WrappedMember<{engine}>[] Members => Table;
 
+        internal static IReadOnlyList<WrappedMember<{engine}>> AllMembers => Table;
+
         protected override int FieldCount => CacheSize;
 
 {body}
