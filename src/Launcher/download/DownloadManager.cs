@@ -1,0 +1,8 @@
+namespace Main
+{
+    public partial class DownloadManager
+    {
+        public void Init() { }
+        public void Dispose() { }
+    }
+}

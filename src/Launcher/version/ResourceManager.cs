@@ -1,0 +1,7 @@
+namespace Main
+{
+    public partial class ResourceManager
+    {
+        public string LocalFilePath { get; internal set; } = "";
+    }
+}
