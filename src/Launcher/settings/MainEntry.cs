@@ -47,6 +47,11 @@ namespace Main
         /// <summary>Forgets the static state (tests start each case afresh).</summary>
         internal static void Uninstall() => Install(null, null, default, null, null, null, null);
 
+        // Downloads advance once per frame and stop when the app quits.
+        protected override void OnUpdate() => Download?.OnUpdate();
+
+        protected override void OnAppQuit() => Download?.Dispose();
+
         public static void Log(LogCategory category, object? message, params object?[] args) =>
             Engine.Log.Info(FormatLine(category, message, args));
 

@@ -82,6 +82,14 @@ public class ParamsSettings : Asset
         return Missing(key);
     }
 
+    /// <summary>Whether a graded entry of that key exists (same comparison as the lookups).</summary>
+    internal bool HasGradeParam(string key)
+    {
+        foreach (var entry in GradeParams)
+            if (entry != null && SameKey(entry.Key, key)) return true;
+        return false;
+    }
+
     private static bool SameKey(string? a, string? b) =>
         string.Compare(a, b, CultureInfo.CurrentCulture, CompareOptions.IgnoreCase) == 0;
 
