@@ -1,0 +1,5 @@
+namespace ContentServer
+{
+    /// <summary>One answered request: what was asked, the status and the body bytes sent.</summary>
+    public sealed record RequestRecord(string Method, string Path, string? Range, int Status, long BodyBytes, string? Fault);
+}
