@@ -27,11 +27,11 @@ namespace Main
             Action<string, string>? refused = null, long maxInflatedBytes = DefaultMaxInflatedBytes)
         {
             ArgumentNullException.ThrowIfNull(buffer);
+            if (buffer.Length == 0) throw new InvalidDataException("Version file is empty.");
             var inflated = ZlibHelper.DeCompressBytes(buffer, maxInflatedBytes);
             var result = new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
             version = "";
             using var ms = new MMO_MemoryStream(inflated);
-            if (ms.Remaining == 0) return result; // an empty file lists nothing
             Need(ms, 4, "item count");
             int count = ms.ReadInt();
             if (count <= 0) return result;
