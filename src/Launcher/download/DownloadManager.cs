@@ -23,6 +23,8 @@ namespace Main
         /// <summary>Seconds of frame time a transfer may receive nothing before the attempt counts as failed.</summary>
         public double StallSeconds { get; set; } = DefaultStallSeconds;
 
+        internal IReadOnlyList<DownloadMulitRoutine> MulitRoutines => m_DownloadMulitRoutineList;
+
         public int SingleCount => m_DownloadSingleRoutineList.Count;
         public int MulitCount => m_DownloadMulitRoutineList.Count;
 

@@ -226,6 +226,7 @@ namespace Main
                 m_OnFail?.Invoke(m_CurrFileUrl, this, error);
                 return;
             }
+            MainEntry.LogWarning(MainEntry.LogCategory.Resource, "下载出错原因=>{0}", error);
             MainEntry.Log(MainEntry.LogCategory.Resource, "下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", url, m_CurrRetry);
             DownloadInner();
         }

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading.Tasks;
 using ContentServer;
 using Publish;
 
@@ -24,7 +25,8 @@ namespace Launcher.Tests
             Directory.CreateDirectory(Bundles);
             Directory.CreateDirectory(Root);
             Server = new ContentServerHost(new ContentServerOptions { Root = Root, Port = 0 });
-            Server.Start();
+            // Off the engine's main thread: its awaits must not wait for a frame that this very call blocks.
+            Task.Run(() => Server.StartAsync()).GetAwaiter().GetResult();
         }
 
         public string SourceUrl => Server.SourceUrl;
@@ -60,7 +62,7 @@ namespace Launcher.Tests
         /// <summary>Requests answered for a bundle (or the version file), oldest first.</summary>
         public List<RequestRecord> RequestsFor(string bundle) => Server.Requests.Where(r => r.Path == PathOf(bundle)).ToList();
 
-        public void Dispose() => Server.Dispose();
+        public void Dispose() => Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
     /// <summary>Random bundle contents of a given size, reproducible by seed.</summary>

@@ -87,6 +87,22 @@ namespace Launcher.Tests
             }
         }
 
+        /// <summary>Steps frames whose length is the real time that passed, until the condition holds.</summary>
+        public void StepRealUntil(Func<bool> condition, double seconds = 20, string? what = null)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double last = 0;
+            while (!condition())
+            {
+                if (clock.Elapsed.TotalSeconds > seconds)
+                    throw new TimeoutException("Not reached in " + seconds + " s: " + (what ?? "condition") + "\n" + string.Join("\n", Texts()));
+                System.Threading.Thread.Sleep(2);
+                double now = clock.Elapsed.TotalSeconds;
+                Host.Step((float)(now - last));
+                last = now;
+            }
+        }
+
         public string[] Texts()
         {
             lock (Lines) return Lines.Select(l => l.Text).ToArray();
