@@ -20,8 +20,8 @@ namespace Launcher.Tests
         public ParamsSettings Settings { get; }
         public ClassObjectPool Pool { get; } = new();
         public SysDataMgr Data { get; } = new();
-        public DownloadManager Download { get; }
-        public ResourceManager Resources { get; }
+        public DownloadManager Download { get; private set; }
+        public ResourceManager Resources { get; private set; }
 
         public string ReadOnly => Path.Combine(Root, "app");
         public string Writable => Path.Combine(Root, "data");
@@ -46,6 +46,18 @@ namespace Launcher.Tests
             Download = new DownloadManager();
             Resources = new ResourceManager();
             MainEntry.Install(Entry, Settings, grade, Download, Resources, Pool, Data);
+            Download.Init();
+            Resources.LocalFilePath = AppFolders.Persistent;
+        }
+
+        /// <summary>A new start of the launcher on the same folders: fresh managers, the store read back from disk.</summary>
+        public void Restart()
+        {
+            Download.Dispose();
+            AppFolders.Set(persistent: Writable);
+            Download = new DownloadManager();
+            Resources = new ResourceManager();
+            MainEntry.Install(Entry, Settings, MainEntry.CurrDeviceGrade, Download, Resources, Pool, Data);
             Download.Init();
             Resources.LocalFilePath = AppFolders.Persistent;
         }
