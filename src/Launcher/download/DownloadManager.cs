@@ -58,17 +58,21 @@ namespace Main
 
         public void OnUpdate()
         {
-            for (int i = 0; i < m_DownloadSingleRoutineList.Count; i++)
+            PollInOrder(m_DownloadSingleRoutineList, r => r.OnUpdate());
+            PollInOrder(m_DownloadMulitRoutineList, r => r.OnUpdate());
+        }
+
+        /// <summary>
+        /// Polls a list from its first element; when an element leaves the list during its own poll, the pass
+        /// ends and the rest waits for the next frame.
+        /// </summary>
+        internal static void PollInOrder<T>(List<T> list, Action<T> poll) where T : class
+        {
+            for (int i = 0; i < list.Count; i++)
             {
-                var routine = m_DownloadSingleRoutineList[i];
-                routine.OnUpdate();
-                if (i >= m_DownloadSingleRoutineList.Count || !ReferenceEquals(m_DownloadSingleRoutineList[i], routine)) break;
-            }
-            for (int i = 0; i < m_DownloadMulitRoutineList.Count; i++)
-            {
-                var routine = m_DownloadMulitRoutineList[i];
-                routine.OnUpdate();
-                if (i >= m_DownloadMulitRoutineList.Count || !ReferenceEquals(m_DownloadMulitRoutineList[i], routine)) break;
+                var item = list[i];
+                poll(item);
+                if (i >= list.Count || !ReferenceEquals(list[i], item)) break;
             }
         }
 
