@@ -35,6 +35,18 @@ namespace Engine.Tests
             for (int i = 0; i < frames; i++) Host.Step();
         }
 
+        /// <summary>Steps frames until the condition holds; fails the test after the real-time deadline.</summary>
+        public void StepUntil(Func<bool> done, double seconds = 20)
+        {
+            var until = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                Xunit.Assert.True(DateTime.UtcNow < until, "timed out waiting for the request");
+                Host.Step();
+                System.Threading.Thread.Sleep(2);
+            }
+        }
+
         /// <summary>
         /// The error lines logged while the host lived. A lost task failure is reported whenever the
         /// collector finalises its task, which may be in the middle of any later test, so such reports

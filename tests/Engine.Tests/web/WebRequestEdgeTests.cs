@@ -42,16 +42,7 @@ namespace Engine.Tests.Web
             }
         }
 
-        private static void StepUntil(TestHost t, Func<bool> done)
-        {
-            var until = DateTime.UtcNow + Deadline;
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < until, "timed out waiting for the request");
-                t.Step();
-                Thread.Sleep(2);
-            }
-        }
+        private static void StepUntil(TestHost t, Func<bool> done) => t.StepUntil(done, Deadline.TotalSeconds);
 
         [Theory]
         [InlineData("/chunked", WebResult.Success, null)]

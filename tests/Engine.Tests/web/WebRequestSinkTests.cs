@@ -32,16 +32,7 @@ namespace Engine.Tests.Web
             }
         }
 
-        private static void StepUntil(TestHost t, Func<bool> done)
-        {
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < until, "timed out waiting for the request");
-                t.Step();
-                Thread.Sleep(1);
-            }
-        }
+        private static void StepUntil(TestHost t, Func<bool> done) => t.StepUntil(done, 20);
 
         [Fact]
         public void A_sink_gets_the_body_and_the_request_keeps_none_of_it()
