@@ -81,5 +81,22 @@ namespace Engine.Tests.Web
             Assert.Contains("disk full", failing.error);
             Assert.Throws<ArgumentException>(() => WebRequest.Get("http://x/").SetBodySink(new MemoryStream(new byte[1], false)));
         }
+
+        [Fact]
+        public void A_request_of_its_own_limit_refuses_a_longer_body()
+        {
+            using var server = new LoopbackServer(Handle);
+            using var t = new TestHost();
+            using var limited = WebRequest.Get(server.Url("/big"));
+            limited.MaxBytes = 100_000;
+            using var free = WebRequest.Get(server.Url("/big"));
+            var ops = new[] { limited.Send(), free.Send() };
+            Assert.Throws<InvalidOperationException>(() => limited.MaxBytes = 1);
+            StepUntil(t, () => Array.TrueForAll(ops, o => o.isDone));
+            Assert.Equal(WebResult.DataProcessingError, limited.result);
+            Assert.Contains("too large", limited.error);
+            Assert.Equal(WebResult.Success, free.result);
+            Assert.Equal(300_000, free.data!.Length);
+        }
     }
 }
