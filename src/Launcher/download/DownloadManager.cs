@@ -16,6 +16,9 @@ namespace Main
         private readonly List<DownloadRoutine> m_DownloadSingleRoutineList = new();
         private readonly List<DownloadMulitRoutine> m_DownloadMulitRoutineList = new();
 
+        // The transfer that owns each bundle path: two transfers of one path would share its temporary file.
+        private readonly Dictionary<string, DownloadRoutine> m_PathOwners = new(StringComparer.Ordinal);
+
         public int Retry { get; set; }
         public int DownloadRoutineCount { get; set; } = 1;
         public int FlushSize { get; set; }
@@ -44,6 +47,19 @@ namespace Main
                     MainEntry.LogError(MainEntry.LogCategory.Framework, "GetGradeParamData Fail key={0}", MhConstDefine.Download_RoutineCount);
                 DownloadRoutineCount = 1;
             }
+        }
+
+        /// <summary>Takes the path for a transfer; false while another transfer holds it.</summary>
+        internal bool TryClaim(string path, DownloadRoutine routine)
+        {
+            if (m_PathOwners.TryGetValue(path, out var owner)) return ReferenceEquals(owner, routine);
+            m_PathOwners[path] = routine;
+            return true;
+        }
+
+        internal void ReleaseClaim(string path, DownloadRoutine routine)
+        {
+            if (m_PathOwners.TryGetValue(path, out var owner) && ReferenceEquals(owner, routine)) m_PathOwners.Remove(path);
         }
 
         /// <summary>The server URL of a bundle: the content root followed by the path.</summary>
@@ -83,6 +99,7 @@ namespace Main
             m_DownloadSingleRoutineList.Clear();
             foreach (var routine in m_DownloadMulitRoutineList) routine.Dispose();
             m_DownloadMulitRoutineList.Clear();
+            m_PathOwners.Clear();
         }
 
         public void BeginDownloadSingle(string url, Action<string, ulong, float>? onUpdate = null, Action<string>? onComplete = null,

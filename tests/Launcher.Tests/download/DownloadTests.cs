@@ -151,6 +151,23 @@ namespace Launcher.Tests.Download
         }
 
         [Fact]
+        public void Two_transfers_of_one_bundle_take_turns_instead_of_sharing_its_file()
+        {
+            using var bed = new DownloadBed(retry: 0, routines: 2).With(A, 400_000, 31).Publish();
+            bed.Site.Server.Faults.Add("path=" + ContentSite.PathOf(A) + ";delay=100");
+            int done = 0;
+            var failures = new List<string>();
+            bed.Host.Download.BeginDownloadSingle(A, null, _ => done++, (_, e) => failures.Add(e));
+            bed.Host.Download.BeginDownloadMulit(new List<string> { A }, null, () => done++, f => failures.AddRange(f));
+            bed.Host.StepUntil(() => done + failures.Count == 2);
+            Assert.Empty(failures);
+            bed.AssertDownloaded(A);
+            var requests = bed.Site.RequestsFor(A);
+            Assert.Equal(2, requests.Count);
+            Assert.All(requests, r => Assert.Equal(400_000, r.BodyBytes));
+        }
+
+        [Fact]
         public void A_marker_of_another_version_restarts_the_file()
         {
             using var bed = new DownloadBed().With(A, 50_000, 3).Publish();
