@@ -96,6 +96,7 @@ namespace Launcher.Tests.Download
             Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First.Item1 <= p.Second.Item1));
             var request = bed.Site.RequestsFor(A).Single();
             Assert.Null(request.Range);
+            bed.Host.Resources.LocalAssetsManager.FlushVersionFile();
             Assert.True(File.Exists(bed.Host.Resources.LocalAssetsManager.LocalVersionFilePath));
         }
 

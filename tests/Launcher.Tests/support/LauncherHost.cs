@@ -54,6 +54,7 @@ namespace Launcher.Tests
         public void Restart()
         {
             Download.Dispose();
+            Resources.LocalAssetsManager.FlushVersionFile(); // as the app does when it quits
             AppFolders.Set(persistent: Writable);
             Download = new DownloadManager();
             Resources = new ResourceManager();
@@ -137,6 +138,7 @@ namespace Launcher.Tests
         public void Dispose()
         {
             try { Download.Dispose(); } catch (Exception) { }
+            Resources.LocalAssetsManager.FlushVersionFile();
             MainEntry.Uninstall();
             Host.Dispose();
             Log.Message -= Capture;

@@ -154,6 +154,7 @@ namespace Launcher.Tests.Version
             var rm = host.Resources;
             Assert.False(rm.LocalAssetsManager.GetVersionFileExists());
             rm.SaveVersion(E("a/b.ab", "abc", 42, first: true));
+            rm.LocalAssetsManager.FlushVersionFile();
             var bytes = File.ReadAllBytes(rm.LocalAssetsManager.LocalVersionFilePath);
             Assert.Equal((byte)'{', bytes[0]);
             Assert.Equal(
