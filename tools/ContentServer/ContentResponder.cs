@@ -170,7 +170,21 @@ namespace ContentServer
                     if (offset == cutAt)
                     {
                         await res.Body.FlushAsync(ct);
-                        ctx.Abort();
+                        // With a length, ending the answer short sends every byte written and then closes the
+                        // connection. A chunked answer would end cleanly that way, so it is dropped instead,
+                        // which may lose the last bytes still queued.
+                        if (res.ContentLength == null) ctx.Abort();
+                        else
+                        {
+                            try
+                            {
+                                await res.CompleteAsync();
+                            }
+                            catch (InvalidOperationException)
+                            {
+                                // "too few bytes written": the short answer is the point; the server closes the connection.
+                            }
+                        }
                         return;
                     }
                     if (offset == total) break;

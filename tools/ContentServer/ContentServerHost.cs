@@ -102,7 +102,16 @@ namespace ContentServer
                     record = await responder.Answer(ctx);
                 Log(record);
             });
-            await app.StartAsync();
+            try
+            {
+                await app.StartAsync();
+            }
+            catch
+            {
+                Volatile.Write(ref _state, 2);
+                await app.DisposeAsync();
+                throw;
+            }
             _app = app;
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
             var bound = addresses?.Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server reports no address.");
@@ -115,7 +124,7 @@ namespace ContentServer
         {
             if (Interlocked.Exchange(ref _state, 2) != 1) return;
             _stopping.Cancel();
-            var app = _app!;
+            if (_app is not { } app) return;
             using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
             try
             {
@@ -148,6 +157,7 @@ namespace ContentServer
             int status;
             string reply;
             var remote = ctx.Connection.RemoteIpAddress;
+            if (remote is { IsIPv4MappedToIPv6: true }) remote = remote.MapToIPv4();
             if (remote == null || !IPAddress.IsLoopback(remote))
             {
                 status = StatusCodes.Status403Forbidden;

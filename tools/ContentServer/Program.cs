@@ -46,6 +46,11 @@ namespace ContentServer
                 return 2;
             }
 
+            if (!System.IO.Directory.Exists(options.Root))
+            {
+                Console.Error.WriteLine("ContentServer: the root \"" + options.Root + "\" does not exist.");
+                return 1;
+            }
             using var host = new ContentServerHost(options);
             if (!quiet)
                 host.Answered += r => Console.WriteLine(r.Method + " " + r.Path + (r.Range != null ? " [" + r.Range + "]" : "") + " -> " + r.Status + ", " + r.BodyBytes + " bytes" + (r.Fault != null ? " (fault " + r.Fault + ")" : ""));

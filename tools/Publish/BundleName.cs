@@ -29,6 +29,9 @@ namespace Publish
             if (name.StartsWith('/') || (name.Length >= 2 && name[1] == ':')) return "the name is an absolute path";
             foreach (char c in name)
                 if (char.IsControl(c)) return "the name contains a control character";
+            // The launcher appends the name to the content URL as it stands: these would end or change the path.
+            int url = name.IndexOfAny(['?', '#', '%']);
+            if (url >= 0) return "the name contains '" + name[url] + "', which cannot stand unescaped in a URL";
             foreach (var segment in name.Split('/'))
             {
                 if (segment.Length == 0) return "the name has an empty path segment";

@@ -105,6 +105,11 @@ namespace Publish
             {
                 throw new InvalidDataException("The version file is not a zlib stream: " + e.Message, e);
             }
+            catch (IOException e)
+            {
+                // Some damaged streams surface as the inflater's own error rather than as bad data.
+                throw new InvalidDataException("The version file is not a zlib stream: " + e.Message, e);
+            }
         }
 
         private static void WriteString(Stream s, string? text, string what)
