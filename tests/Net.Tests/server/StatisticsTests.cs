@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Threading;
 using Net.Event;
 using Net.Share;
 using Net.Tests.Client;
@@ -42,6 +43,8 @@ namespace Net.Tests.Server
             Assert.Equal(before.outflowTotal + second.sendCount, second.outflowTotal);
             Assert.Equal(new[] { 1, 2 }, second.FPSArray!.Select(f => f.Id));
 
+            // The quiet second needs a turn of each thread after the reset; a busy machine may not have given one yet.
+            Kit.WaitUntil(() => s.ThreadGroups.All(g => Volatile.Read(ref g.FPS) > 0), "a turn of every processing thread");
             s.OwnTimer.UpdateEvent(1000);
             var quiet = flows.Last();
             Assert.Equal((0, 0, 0, 0, 0), (quiet.receiveNumber, quiet.receiveCount, quiet.resolveNumber, quiet.sendNumber, quiet.sendCount));
