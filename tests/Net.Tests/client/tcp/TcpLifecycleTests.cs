@@ -188,7 +188,8 @@ namespace Net.Tests.Client.Tcp
         public void Close_twice_logs_the_close_twice_and_does_not_fail()
         {
             var client = NewClient();
-            using var log = new LogCapture();
+            // Close logs on the caller's thread; lines of other clients on other threads are not this one's.
+            using var log = new LogCapture(onThisThread: true);
             client.Close(false, 0);
             client.Close(false, 0);
             Assert.Equal(2, log.Lines.Count(l => l.Contains("客户端已关闭！")));
