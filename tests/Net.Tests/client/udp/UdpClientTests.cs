@@ -129,15 +129,19 @@ namespace Net.Tests.Client.Udp
             });
             try
             {
+                // A late Identify request would take the next package number with another reply: none is given now,
+                // and what the peer sent before is acknowledged before its next number is read.
+                peer.Identify = false;
                 var session = peer.Session();
+                Wait.Until(() => session.Kernel.UnackedPackages == 0, 5000, "the peer's earlier messages to be acknowledged");
                 uint first = (uint)session.SentMessages;
-                int acksBefore = session.Packets.Count(p => p[0] == Cmd.Ack);
                 // two messages of one raw OtherCmd record each, by hand, the later one first
                 byte[] Message(byte value) => HandFrame("4A 0C 01 " + value.ToString("X2"));
                 byte[] Fragment(uint package, byte[] message) => new byte[] { Cmd.Frame, (byte)package, 0, (byte)message.Length }.Concat(message).ToArray();
                 session.SendRaw(ScriptedUdpPeer.Wrap(Fragment(first + 1, Message(0xB2))));
-                Wait.Until(() => session.Packets.Count(p => p[0] == Cmd.Ack) > acksBefore, 5000, "the acknowledgement of the later package");
-                var ack = session.Packets.Last(p => p[0] == Cmd.Ack);
+                // Acknowledgements of earlier packages may repeat meanwhile; the one for the later package is looked for.
+                Wait.Until(() => session.Packets.Any(p => p[0] == Cmd.Ack && FrameHead(p).Package == first + 1), 5000, "the acknowledgement of the later package");
+                var ack = session.Packets.Last(p => p[0] == Cmd.Ack && FrameHead(p).Package == first + 1);
                 Assert.Equal((first + 1, 0, 9), FrameHead(ack));
                 await Task.Delay(50);
                 lock (received)
