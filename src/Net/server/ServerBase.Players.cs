@@ -154,6 +154,18 @@ namespace Net.Server
             return ahead;
         }
 
+        // Leavers stay in the queue until skipped, but only while it holds no more than LineUp entries: players that
+        // join and leave while nobody admitted leaves would otherwise grow it without end.
+        void DropLeaversPastBound()
+        {
+            if (QueueUp.Count <= Math.Max(0, LineUp))
+                return;
+            int n = QueueUp.Count;
+            for (int i = 0; i < n && QueueUp.TryDequeue(out var waiting); i++)
+                if (!waiting.isDispose && waiting.Connected)
+                    QueueUp.Enqueue(waiting);
+        }
+
         // A waiting player's number follows the queue: after every move, each live waiting player gets its place.
         void RenumberQueue()
         {
@@ -256,7 +268,10 @@ namespace Net.Server
             if (client.QueueUpNo > 0)
             {
                 lock (queueLock)
+                {
+                    DropLeaversPastBound();
                     RenumberQueue();
+                }
                 return;
             }
             AdmitNextWaiting();
