@@ -265,16 +265,20 @@ namespace Net.Server
                 if (client.UserID > 0)
                     UserIDStack.Push(client.UserID);
             }
-            if (client.QueueUpNo > 0)
+            // Read under the queue's lock: an admission that chose this player just before its Dispose has then
+            // either set its number to 0 (so its leaving admits the next) or not chosen it (and moved on to the next).
+            bool waited;
+            lock (queueLock)
             {
-                lock (queueLock)
+                waited = client.QueueUpNo > 0;
+                if (waited)
                 {
                     DropLeaversPastBound();
                     RenumberQueue();
                 }
-                return;
             }
-            AdmitNextWaiting();
+            if (!waited)
+                AdmitNextWaiting();
         }
 
         void AdmitNextWaiting()
