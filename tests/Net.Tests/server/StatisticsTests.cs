@@ -22,6 +22,8 @@ namespace Net.Tests.Server
             using var peer = new RawPeer(port);
             peer.LogIn();
             peer.Drain();
+            // A frame counts once its write returned, which may be just after the peer read it: a whole turn later it has.
+            s.WaitTurns();
             s.TrafficSecond();
             var before = flows.Last();
 
@@ -29,6 +31,7 @@ namespace Net.Tests.Server
             peer.Write(frame);
             Assert.Equal(NetCmd.Local, peer.Next().Cmd);
             Assert.Equal(NetCmd.RevdHeartbeat, peer.Next().Cmd);
+            s.WaitTurns();
             s.OwnTimer.UpdateEvent(1000);
 
             var second = flows.Last();
