@@ -243,6 +243,26 @@ namespace Net.Tests.Client.Tcp
                 Assert.All(made, c => Assert.False(c.IsOpenClient));
             stop.Dispose();
         }
+
+        [Fact]
+        public void A_load_generator_whose_setup_fails_closes_the_clients_it_had_connected()
+        {
+            using var peer = new ScriptedPeer();
+            var made = new List<TcpClientTest>();
+            using var stop = TcpClient.Testing("127.0.0.1", peer.Port, 3, 16, 10, c =>
+            {
+                lock (made)
+                {
+                    made.Add(c);
+                    if (made.Count == 3)
+                        throw new InvalidOperationException("setup fails");
+                }
+            });
+            Wait.Until(() => peer.Connections.Length == 2 && peer.Connections.All(c => c.Ended), 10000, "the two connected clients to close");
+            lock (made)
+                Assert.All(made, c => Assert.False(c.IsOpenClient));
+            Assert.Equal(2, peer.Connections.Length);
+        }
     }
 }
 
