@@ -214,6 +214,10 @@ namespace Net.Client
         {
             switch (ex)
             {
+                case SocketException when !Connected:
+                    // Nothing was lost: an identify wait's tick (a datagram refused while nobody serves the port yet)
+                    // goes on to its limit or to the peer's end, and ends in its own result.
+                    break;
                 case SocketException:
                     NetworkState = NetworkState.ConnectLost;
                     Connected = false;

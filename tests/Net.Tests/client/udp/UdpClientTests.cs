@@ -118,6 +118,38 @@ namespace Net.Tests.Client.Udp
         }
 
         [Fact]
+        public async Task A_first_connect_to_a_port_nobody_serves_fails_without_reporting_a_lost_connection()
+        {
+            int port;
+            using (var probe = new global::System.Net.Sockets.Socket(global::System.Net.Sockets.AddressFamily.InterNetwork, global::System.Net.Sockets.SocketType.Dgram, global::System.Net.Sockets.ProtocolType.Udp))
+            {
+                probe.Bind(new global::System.Net.IPEndPoint(global::System.Net.IPAddress.Loopback, 0));
+                port = ((global::System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+            }
+            long now = 0;
+            var states = new List<string>();
+            var client = NewClient(c =>
+            {
+                // Each reading moves the clock on, so the identify wait's 8000 ms pass in readings, not in real time.
+                c.Clock = () => global::System.Threading.Interlocked.Add(ref now, 5);
+                c.OnConnectLostHandle = () => { lock (states) states.Add("lost"); };
+                c.OnConnectFailedHandle = () => { lock (states) states.Add("failed"); };
+            });
+            try
+            {
+                Assert.False(await client.Connect("127.0.0.1", port));
+                client.NetworkUpdate();
+                Assert.Equal(NetworkState.ConnectFailed, client.NetworkState);
+                lock (states)
+                    Assert.Equal(new[] { "failed" }, states);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        [Fact]
         public async Task A_later_package_is_acknowledged_at_once_and_released_only_after_the_earlier_one()
         {
             using var peer = new ScriptedUdpPeer();
