@@ -374,6 +374,9 @@ namespace Net.Client
             try
             {
                 SendDirect();
+                // A reliable-datagram kernel sends at its update: one now, so what was just handed to it leaves
+                // before a close resets it.
+                Ruv?.Update();
             }
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {

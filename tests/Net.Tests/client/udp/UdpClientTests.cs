@@ -150,6 +150,18 @@ namespace Net.Tests.Client.Udp
         }
 
         [Fact]
+        public async Task Close_says_goodbye_through_the_kernel_before_it_is_reset()
+        {
+            using var peer = new ScriptedUdpPeer();
+            var client = await Connected(peer);
+            var session = peer.Session();
+            Wait.Until(() => client.Kernel.UnackedPackages == 0, 5000, "the client's earlier messages to be acknowledged");
+            client.Close(false, 0);
+            Wait.Until(() => session.Released.Any(s => s.Record.Cmd == NetCmd.Disconnect), 5000, "the goodbye");
+            AssertClosed(client);
+        }
+
+        [Fact]
         public async Task A_later_package_is_acknowledged_at_once_and_released_only_after_the_earlier_one()
         {
             using var peer = new ScriptedUdpPeer();
