@@ -293,8 +293,11 @@ namespace Net.Tests.Client.Tcp
                 int before = client.Ticks;
                 var watch = Stopwatch.StartNew();
                 await Task.Delay(300);
+                Wait.Until(() => client.Ticks > before, 5000, "a tick");
                 int ticks = client.Ticks - before;
-                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 50);
+                // The timer catches up a stall in its second at one tick a step, so a busy machine can add up to a
+                // second's worth; a spinning loop would make hundreds of thousands.
+                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 1000);
 
                 for (int i = 0; i < 20; i++)
                 {
