@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Net;
 using System.Threading;
 using Net.Config;
@@ -339,6 +340,9 @@ namespace Net.Server
         public virtual void OnDataQueueOverflow(Player client) => Interlocked.Increment(ref client.DataQueueOverflowError);
 
         /// <summary>The player's errors of the last second, logged and zeroed.</summary>
+        /// <summary>How many kinds of waiting message the per-second overflow report lists.</summary>
+        public const int OverflowKindsListed = 20;
+
         protected virtual void OnCheckPerSecond(Player client)
         {
             int crc = Interlocked.Exchange(ref client.CRCError, 0);
@@ -352,8 +356,18 @@ namespace Net.Server
                 foreach (var model in client.RpcModels)
                     counts[model] = counts.TryGetValue(model, out int n) ? n + 1 : 1;
                 Error(string.Format(ServerLog.OverflowHeader, client));
-                foreach (var pair in counts)
+                // The most frequent kinds, and only so many: a queue of distinct relayed messages would otherwise
+                // give one line each, every second.
+                int listed = 0;
+                foreach (var pair in counts.OrderByDescending(pair => pair.Value))
+                {
+                    if (listed++ == OverflowKindsListed)
+                    {
+                        Error(string.Format(ServerLog.OverflowMoreKinds, client, counts.Count - OverflowKindsListed));
+                        break;
+                    }
                     Error(string.Format(ServerLog.OverflowEntry, client, pair.Key, pair.Value));
+                }
             }
             int big = Interlocked.Exchange(ref client.BigDataCacheLengthError, 0);
             if (big > 0)

@@ -99,5 +99,25 @@ namespace Net.Tests.Server
             s.CheckPerSecond(player);
             Assert.Empty(s.LinesOf(LogType.Error));
         }
+
+        [Fact]
+        public void TheOverflowReportListsOnlyTheMostFrequentKindsOfAQueueOfDistinctMessages()
+        {
+            var s = new TestServer();
+            var player = new TestPlayer { RemotePoint = Kit.Address(1), UserID = 10000 };
+            // Messages of one command and flag but each of its own length are each a kind of their own.
+            for (int i = 0; i < 1000; i++)
+                player.RpcModels.Enqueue(new RPCModel(3, new byte[i]));
+            for (int i = 0; i < 5; i++)
+                player.RpcModels.Enqueue(new RPCModel(1, "Move", null));
+            player.DataQueueOverflowError = 1;
+            s.Logged.Clear();
+
+            s.CheckPerSecond(player);
+            var errors = s.LinesOf(LogType.Error);
+            Assert.InRange(errors.Count, 3, 3 + TestServer.OverflowKindsListed);
+            Assert.Contains($"[{player}] {new RPCModel(1, "Move", null)} 相同数据量:5", errors);
+            Assert.Contains($"[{player}] and {1001 - TestServer.OverflowKindsListed} more kinds of waiting message, not listed.", errors);
+        }
     }
 }
