@@ -24,6 +24,7 @@ namespace Net.Server
         public const string OverflowPerSecond = "[{0}]数据缓存列表超出限制! {1}/秒";
         public const string OverflowHeader = "[{0}] 以下是堆积了哪些数据:";
         public const string OverflowEntry = "[{0}] {1} 相同数据量:{2}";
+        public const string OverflowMoreKinds = "[{0}] and {1} more kinds of waiting message, not listed.";
         public const string BigDataPerSecond = "[{0}]大数据缓存超出限制,在服务器类属性BigDataCacheLength设置大数据缓存最大长度! {1}/秒";
         public const string TrafficFailed = "流量统计异常:";
 

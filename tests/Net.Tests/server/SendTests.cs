@@ -276,6 +276,23 @@ namespace Net.Tests.Server
         }
 
         /// <summary>Writes every frame in two pieces with a pause between, as a socket may; an unguarded second pass would slip in between.</summary>
+        [Fact]
+        public void AFrameCountsAsSentOnlyWhenItsConnectionTookIt()
+        {
+            var s = new TestServer();
+            var pipe = new MemoryPipe();
+            var player = Detached(new HalvingConnection(pipe));
+            s.Send(player, NetCmd.OtherCmd, new byte[] { 1, 2, 3 });
+            s.SendDirect(player);
+            Assert.Equal((pipe.Available, 1), (s.sendCount, s.sendAmount));
+
+            pipe.End();
+            s.Send(player, NetCmd.OtherCmd, new byte[] { 4, 5, 6 });
+            s.SendDirect(player);
+            Assert.Equal((pipe.Available, 1), (s.sendCount, s.sendAmount));
+            Assert.False(player.Connected);
+        }
+
         sealed class HalvingConnection : IServerConnection
         {
             readonly MemoryPipe pipe;

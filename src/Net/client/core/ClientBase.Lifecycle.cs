@@ -214,6 +214,10 @@ namespace Net.Client
         {
             switch (ex)
             {
+                case SocketException when !Connected:
+                    // Nothing was lost: an identify wait's tick (a datagram refused while nobody serves the port yet)
+                    // goes on to its limit or to the peer's end, and ends in its own result.
+                    break;
                 case SocketException:
                     NetworkState = NetworkState.ConnectLost;
                     Connected = false;
@@ -370,6 +374,9 @@ namespace Net.Client
             try
             {
                 SendDirect();
+                // A reliable-datagram kernel sends at its update: one now, so what was just handed to it leaves
+                // before a close resets it.
+                Ruv?.Update();
             }
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {

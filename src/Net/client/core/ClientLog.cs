@@ -15,6 +15,7 @@ namespace Net.Client
         public const string IdentifyClosed = "the server closed the connection before identifying the client";
         public const string JobFailed = "A main-thread job of the client failed: {0}";
         public const string NoWakeSocket = "[{0}] no loopback wake socket ({1}); an idle client then waits up to 1 ms before sending.";
+        public const string PingsRefused = "[{0}] a ping was not answered: the send queue holds its limit of {1} messages.";
         public const string PartialWrite = "[{0}] the connection took {1} of {2} bytes of a frame and then failed.";
     }
 }
