@@ -45,7 +45,10 @@ namespace Net.Server
         public const string LoopFailed = "Processing loop failed: {0}";
         public const string RecordFailed = "[{0}] record {1} failed and was skipped: {2}";
         public const string RecordTooLarge = "[{0}] a record of {1} payload bytes does not fit in one frame of {2} bytes and was not sent: {3}";
-        public const string NoChunkedRoad = "[{0}] a message of {1} bytes needs the chunked transfer, which this server does not offer; it was not sent";
+        public const string FileMissing = "[{0}]文件不存在! 或者文件路径字符串编码错误! 提示:可以使用Notepad++查看, 编码是ANSI,不是UTF8";
+        public const string TransferIdInUse = "[{0}] a transfer of '{1}' was not started: its id is already in use";
+        public const string TransferRefused = "[{0}] a chunk of transfer {1} was refused: {2}";
+        public const string TransferStalled = "[{0}] transfer {1} '{2}' had no chunk or acknowledgement for {3} ms and was closed as failed";
         public const string NotRunning = "The server is not running.";
         public const string NoThreadGroups = "The server has no thread groups: it is not started.";
         public const string TransportStarted = "The transport is already started.";

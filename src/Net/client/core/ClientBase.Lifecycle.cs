@@ -219,6 +219,7 @@ namespace Net.Client
                     Connected = false;
                     var dropped = RpcModels;
                     RpcModels = new QueueSafe<RPCModel>();
+                    CloseTransfers();
                     int lost = dropped.Count;
                     heart = HeartLimit + 1;
                     SetHeartInterval(ReconnectInterval);
@@ -399,6 +400,7 @@ namespace Net.Client
                 Thread.Sleep(millisecondsTimeout);
             AbortedThread();
             CloseTransport();
+            CloseTransfers();
             CloseWake();
             OnClosed();
             UID = 0;
@@ -427,6 +429,7 @@ namespace Net.Client
         /// <summary>Once a second: totals, the traffic callback (called directly), then the counters restart.</summary>
         protected virtual bool NetworkFlowHandler()
         {
+            CheckTransfers();
             int sent = Interlocked.Exchange(ref sendCountValue, 0);
             int frames = Interlocked.Exchange(ref sendAmountValue, 0);
             int received = Interlocked.Exchange(ref receiveCountValue, 0);
