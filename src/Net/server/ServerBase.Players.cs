@@ -21,7 +21,7 @@ namespace Net.Server
             lock (acceptLock)
             {
                 if (!IsRunServer)
-                    throw new InvalidOperationException("The server is not running.");
+                    throw new InvalidOperationException(ServerLog.NotRunning);
                 var client = new Player { Client = socket, RemotePoint = remotePoint };
                 client.UserID = NextUserID();
                 client.Name = client.UserID.ToString();
@@ -110,7 +110,7 @@ namespace Net.Server
         {
             int count = ThreadGroups.Count;
             if (count == 0)
-                throw new InvalidOperationException("The server has no thread groups: it is not started.");
+                throw new InvalidOperationException(ServerLog.NoThreadGroups);
             uint n = unchecked((uint)Interlocked.Increment(ref threadNum) - 1u);
             client.Group = ThreadGroups[(int)(n % (uint)count)];
         }

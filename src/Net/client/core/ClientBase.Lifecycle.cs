@@ -399,6 +399,7 @@ namespace Net.Client
                 Thread.Sleep(millisecondsTimeout);
             AbortedThread();
             CloseTransport();
+            CloseWake();
             OnClosed();
             UID = 0;
             PreUserId = 0;

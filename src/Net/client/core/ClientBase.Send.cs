@@ -26,6 +26,7 @@ namespace Net.Client
                 return false;
             }
             queue.Enqueue(model);
+            WakeNetworkThread();
             return true;
         }
 
@@ -76,6 +77,7 @@ namespace Net.Client
             }
             var model = new RPCModel(cmd, buffer) { bigData = buffer.Length > Frame.LargeRecord };
             RpcModels.Enqueue(model);
+            WakeNetworkThread();
         }
 
         /// <summary>The largest payload a record may carry so that it fits one empty frame of the send road.</summary>
@@ -95,9 +97,17 @@ namespace Net.Client
         public bool CheckSendRT() => CheckSend();
 
         /// <summary>Appends a message with no connection or limit check.</summary>
-        public void TestRPCQueue(RPCModel model) => RpcModels.Enqueue(model);
+        public void TestRPCQueue(RPCModel model)
+        {
+            RpcModels.Enqueue(model);
+            WakeNetworkThread();
+        }
 
-        public void AddOperation(Operation opt) => operations.Add(opt);
+        public void AddOperation(Operation opt)
+        {
+            operations.Add(opt);
+            WakeNetworkThread();
+        }
 
         public void AddOperations(ICollection<Operation> opts)
         {

@@ -230,6 +230,28 @@ namespace Net.Tests.Client.Core
         }
 
         [Fact]
+        public void Without_its_own_thread_the_client_runs_on_the_shared_timer_and_leaves_it_at_close()
+        {
+            var client = new TestClient { UseMainThread = false, IsMultiThread = false };
+            client.Attach();
+            client.Startup();
+            Assert.Empty(client.threadDic);
+            var calls = new Calls();
+            client.AddRpc(calls);
+            client.Memory.Feed(Frames.Of(Rec.Call(NetCmd.CallRpc, NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "OnNetwork", new object?[] { "shared" })))));
+
+            for (int i = 0; i < 1000 && calls.Ran.Count == 0; i++)
+                Net.System.ThreadManager.Event.UpdateEvent(0);
+
+            Assert.Equal(new[] { "net:shared" }, calls.Ran);
+            client.Close(false, 0);
+            int ticks = client.Ticks;
+            for (int i = 0; i < 5; i++)
+                Net.System.ThreadManager.Event.UpdateEvent(0);
+            Assert.Equal(ticks, client.Ticks);
+        }
+
+        [Fact]
         public void Starting_again_stops_the_previous_thread_first()
         {
             var client = Started();

@@ -244,3 +244,50 @@ namespace Net.Tests.Client.Tcp
         }
     }
 }
+
+namespace Net.Tests.Client.Tcp
+{
+    internal sealed class CountingTcpClient : TcpClient
+    {
+        int ticks;
+        public int Ticks => Volatile.Read(ref ticks);
+
+        protected override bool NetworkTick()
+        {
+            Interlocked.Increment(ref ticks);
+            return base.NetworkTick();
+        }
+    }
+
+    public class TcpIdleTests
+    {
+        [Fact]
+        public async Task An_idle_connected_client_waits_between_ticks_and_a_queued_message_still_leaves()
+        {
+            using var peer = new ScriptedPeer();
+            var client = new CountingTcpClient { UseMainThread = false };
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", peer.Port));
+                int before = client.Ticks;
+                var watch = Stopwatch.StartNew();
+                await Task.Delay(300);
+                int ticks = client.Ticks - before;
+                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 50);
+
+                for (int i = 0; i < 20; i++)
+                {
+                    client.Send(NetCmd.OtherCmd, new[] { (byte)i });
+                    await Task.Delay(3);
+                }
+                var connection = peer.Connection();
+                Wait.Until(() => connection.Records.Count(r => r.Cmd == NetCmd.OtherCmd) == 20, 5000, "the messages");
+                Assert.Equal(Enumerable.Range(0, 20).Select(i => (byte)i), connection.Records.Where(r => r.Cmd == NetCmd.OtherCmd).Select(r => r.Payload[0]));
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+    }
+}
