@@ -37,6 +37,9 @@ namespace Net.Server
 
         public const string CallTooLarge = "[{0}]数据太大，请分块发送!";
         public const string MulticastTooLarge = "Multocast数据太大，请分块发送!";
+        public const string SceneNameRequired = "创建的场景必须给名称,场景名称必须是唯一的!";
+        public const string SceneTickFailed = "场景轮询异常:";
+        public const string SceneUpdateFailed = "场景更新异常:";
         public const string UnknownAdapter = "无法识别的适配器!， 注意: IRPCAdapter<Player>是服务器的RPC适配器，IRPCAdapter是客户端适配器！";
 
         // Our own lines.
@@ -51,6 +54,7 @@ namespace Net.Server
         public const string TransportStarted = "The transport is already started.";
         public const string ConnectionClosed = "The connection is closed.";
         public const string AcceptFailed = "Accepting a TCP connection failed: {0}";
+        public const string SceneNotRegistered = "The scene is not registered with a server: it has no serializer yet.";
         public const string ThreadsDidNotEnd = "Processing thread {0} did not end within {1} ms of Close";
     }
 }
