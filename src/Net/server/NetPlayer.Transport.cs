@@ -17,7 +17,8 @@ namespace Net.Server
         // A player turned away (ServerFull) stays until its farewell is acknowledged or this deadline.
         internal uint farewellDeadline;
 
-        // Stream players: when the unwritten rest of a frame last moved.
+        // Stream players: the send progress last seen, and when it last moved while frames were pending.
+        internal long sendProgress;
         internal uint pendingSince;
     }
 }

@@ -179,55 +179,37 @@ namespace Net.Server
                 Error(string.Format(ServerLog.DataSizePerSecond, client, size));
         }
 
-        /// <summary>What waits from an earlier pass goes first; while some still waits, nothing new is packed.</summary>
+        /// <summary>While frames of an earlier pass still wait for the peer, nothing new is packed: messages wait in the queue.</summary>
         public override void SendDirect(Player client)
         {
-            if (client.Client is TcpSocketConnection { HasPending: true } connection)
+            if (client.Client is TcpSocketConnection connection && connection.HasPending)
             {
-                lock (client.sendLock)
-                {
-                    if (!FlushPending(client, connection))
-                        return;
-                }
+                CheckStall(client, connection);
+                return;
             }
             base.SendDirect(client);
         }
 
-        // True when nothing waits any more.
-        bool FlushPending(Player client, TcpSocketConnection connection)
+        // A peer that takes nothing for SendStallTimeout while frames wait is treated as lost.
+        void CheckStall(Player client, TcpSocketConnection connection)
         {
-            if (!connection.HasPending)
-                return true;
-            int written, frames;
-            try
-            {
-                written = connection.Flush(out frames);
-            }
-            catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
-            {
-                ConnectLost(client, Clock());
-                return false;
-            }
             uint now = Clock();
-            if (written > 0)
+            long progress = connection.Progress;
+            if (progress != client.sendProgress)
             {
+                client.sendProgress = progress;
                 client.pendingSince = now;
-                Interlocked.Add(ref sendCount, written);
-                Interlocked.Add(ref sendAmount, frames);
+                return;
             }
-            if (!connection.HasPending)
-                return true;
-            if (unchecked((int)(now - client.pendingSince)) >= (long)SendStallTimeout)
-            {
-                PeerFaults.Report(string.Format(ServerLog.SendStalled, client, connection.PendingBytes, SendStallTimeout));
-                ConnectLost(client, now);
-            }
-            return false;
+            if (unchecked((int)(now - client.pendingSince)) < (long)SendStallTimeout)
+                return;
+            PeerFaults.Report(string.Format(ServerLog.SendStalled, client, connection.PendingBytes, SendStallTimeout));
+            ConnectLost(client, now);
         }
 
         /// <summary>
-        /// Writes the frame without waiting. A socket that takes only part of it, or none, keeps the rest pending
-        /// (counted as a full send window); the frame counts as sent once all of it is written.
+        /// Writes the frame without waiting; it counts as sent once all of it is in the socket. A frame that has to
+        /// wait behind more than one segment's worth of earlier frames meets a full send window, and is counted so.
         /// </summary>
         protected override void SendByteData(Player client, byte[] buffer, int offset, int count)
         {
@@ -240,12 +222,15 @@ namespace Net.Server
             }
             if (!connection.Connected)
                 return;
-            bool wasPending = connection.HasPending;
-            int written;
-            bool whole;
+            connection.Sent ??= length =>
+            {
+                Interlocked.Add(ref sendCount, length);
+                Interlocked.Increment(ref sendAmount);
+            };
+            long ahead;
             try
             {
-                written = connection.Write(buffer, offset, count, out whole);
+                ahead = connection.Write(buffer, offset, count);
             }
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {
@@ -253,16 +238,13 @@ namespace Net.Server
                 ConnectLost(client, Clock());
                 return;
             }
-            if (written > 0)
-                Interlocked.Add(ref sendCount, written);
-            if (whole)
+            if (ahead == 0)
             {
-                Interlocked.Increment(ref sendAmount);
-                return;
-            }
-            Interlocked.Increment(ref client.WindowFullError);
-            if (!wasPending)
+                client.sendProgress = connection.Progress;
                 client.pendingSince = Clock();
+            }
+            else if (ahead >= global::Net.System.BufferPool.Size)
+                Interlocked.Increment(ref client.WindowFullError);
         }
     }
 

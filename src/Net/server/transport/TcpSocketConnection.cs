@@ -2,24 +2,24 @@ using System;
 using System.Collections.Generic;
 using System.Net;
 using System.Net.Sockets;
+using System.Threading;
 
 namespace Net.Server
 {
     /// <summary>
-    /// One accepted TCP socket of the TCP servers. Writes never wait: what the socket cannot take now stays in the
-    /// connection's pending output, in order, and leaves at the next <see cref="Flush"/>; no frame is ever cut or
-    /// dropped, so the stream stays whole.
+    /// One accepted TCP socket of the TCP servers. A frame is written by one asynchronous send that completes only
+    /// when all of it is in the socket, so the writer never waits and no frame is ever cut or dropped; frames
+    /// written meanwhile wait in the pending output, in order, and follow.
     /// </summary>
     public sealed class TcpSocketConnection : IServerConnection
     {
-        sealed class Chunk
-        {
-            public byte[] Bytes = Array.Empty<byte>();
-            public int Offset;
-        }
-
-        readonly Queue<Chunk> pending = new Queue<Chunk>();
+        readonly object gate = new object();
+        readonly Queue<byte[]> pending = new Queue<byte[]>();
+        readonly SocketAsyncEventArgs sendArgs = new SocketAsyncEventArgs();
         long pendingBytes;
+        long progress;
+        bool sending;
+        volatile bool failed;
         volatile bool closed;
 
         public TcpSocketConnection(Socket socket, int preUserId)
@@ -29,6 +29,7 @@ namespace Net.Server
             PreUserId = preUserId;
             socket.Blocking = false;
             socket.NoDelay = true;
+            sendArgs.Completed += (_, args) => SendLoop(args);
         }
 
         public Socket Socket { get; }
@@ -38,12 +39,27 @@ namespace Net.Server
         /// <summary>The user id the client named in its first bytes (0 on a first connection).</summary>
         public int PreUserId { get; }
 
-        public bool Connected => !closed && Socket.Connected;
+        /// <summary>Called with each frame's length once all of it is written.</summary>
+        public Action<int>? Sent { get; set; }
 
-        /// <summary>Bytes of frames written only in part, or not yet, waiting for room in the socket.</summary>
-        public long PendingBytes => pendingBytes;
+        public bool Connected => !closed && !failed && Socket.Connected;
 
-        public bool HasPending => pending.Count > 0;
+        /// <summary>Bytes of frames waiting behind the send in flight.</summary>
+        public long PendingBytes => Interlocked.Read(ref pendingBytes);
+
+        public bool HasPending => PendingBytes > 0;
+
+        /// <summary>Frames written so far; it moves whenever the peer takes data.</summary>
+        public long Progress => Interlocked.Read(ref progress);
+
+        internal string State
+        {
+            get
+            {
+                lock (gate)
+                    return $"sending {sending} queued {pending.Count} failed {failed} closed {closed} last {sendArgs.SocketError}/{sendArgs.BytesTransferred}/{sendArgs.Count} progress {progress}";
+            }
+        }
 
         public bool Poll() => Socket.Poll(0, SelectMode.SelectRead);
 
@@ -58,76 +74,97 @@ namespace Net.Server
             return n;
         }
 
-        /// <summary>Writes what the socket takes now; the rest waits in the pending output.</summary>
-        public void Send(byte[] buffer, int offset, int count) => Write(buffer, offset, count, out _);
+        /// <summary>Writes a copy of the frame, behind what is in flight; never waits. A failed connection raises.</summary>
+        public void Send(byte[] buffer, int offset, int count) => Write(buffer, offset, count);
 
-        /// <summary>
-        /// Writes one frame, behind whatever is pending. Returns the bytes written now; <paramref name="whole"/>
-        /// is true when the frame went whole. A failed socket raises.
-        /// </summary>
-        public int Write(byte[] buffer, int offset, int count, out bool whole)
+        /// <summary>As <see cref="Send"/>; returns the bytes that were already waiting ahead of this frame.</summary>
+        public long Write(byte[] buffer, int offset, int count)
         {
-            whole = false;
-            if (pending.Count > 0)
-            {
-                Hold(buffer, offset, count);
-                return 0;
-            }
-            int n = WriteNow(buffer, offset, count);
-            if (n == count)
-            {
-                whole = true;
-                return n;
-            }
-            Hold(buffer, offset + n, count - n);
-            return n;
-        }
-
-        /// <summary>Writes pending output while the socket takes it. Returns the bytes written; <paramref name="frames"/> the frames finished.</summary>
-        public int Flush(out int frames)
-        {
-            frames = 0;
-            int total = 0;
-            while (pending.TryPeek(out var head))
-            {
-                int left = head.Bytes.Length - head.Offset;
-                int n = WriteNow(head.Bytes, head.Offset, left);
-                total += n;
-                pendingBytes -= n;
-                if (n < left)
-                {
-                    head.Offset += n;
-                    return total;
-                }
-                pending.Dequeue();
-                frames++;
-            }
-            return total;
-        }
-
-        void Hold(byte[] buffer, int offset, int count)
-        {
+            if (failed || closed)
+                throw new SocketException((int)SocketError.NotConnected);
             var copy = new byte[count];
             Buffer.BlockCopy(buffer, offset, copy, 0, count);
-            pending.Enqueue(new Chunk { Bytes = copy });
-            pendingBytes += count;
+            lock (gate)
+            {
+                if (sending)
+                {
+                    long ahead = pendingBytes;
+                    pending.Enqueue(copy);
+                    Interlocked.Add(ref pendingBytes, count);
+                    return ahead;
+                }
+                sending = true;
+            }
+            sendArgs.SetBuffer(copy, 0, copy.Length);
+            Start();
+            return 0;
         }
 
-        int WriteNow(byte[] buffer, int offset, int count)
+        void Start()
         {
-            int n = Socket.Send(buffer, offset, count, SocketFlags.None, out var error);
-            if (error == SocketError.WouldBlock)
-                return 0;
-            if (error != SocketError.Success)
-                throw new SocketException((int)error);
-            return n;
+            try
+            {
+                if (!Socket.SendAsync(sendArgs))
+                    SendLoop(sendArgs);
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException || ex is SocketException || ex is InvalidOperationException)
+            {
+                Fail();
+            }
         }
 
-        /// <summary>Drops the pending output: a lost stream cannot carry the rest of a frame.</summary>
+        // One send done: the next pending frame goes; sends that complete at once are handled here, not by recursion.
+        void SendLoop(SocketAsyncEventArgs args)
+        {
+            while (true)
+            {
+                if (args.SocketError != SocketError.Success || args.BytesTransferred < args.Count)
+                {
+                    Fail();
+                    return;
+                }
+                Interlocked.Increment(ref progress);
+                Sent?.Invoke(args.Count);
+                byte[]? next;
+                lock (gate)
+                {
+                    if (!pending.TryDequeue(out next))
+                    {
+                        sending = false;
+                        return;
+                    }
+                    Interlocked.Add(ref pendingBytes, -next.Length);
+                }
+                if (closed)
+                    return;
+                args.SetBuffer(next, 0, next.Length);
+                try
+                {
+                    if (Socket.SendAsync(args))
+                        return;
+                }
+                catch (Exception ex) when (ex is ObjectDisposedException || ex is SocketException || ex is InvalidOperationException)
+                {
+                    Fail();
+                    return;
+                }
+            }
+        }
+
+        void Fail()
+        {
+            failed = true;
+            DropPending();
+        }
+
+        /// <summary>Drops the pending output: a lost stream cannot carry the rest.</summary>
         internal void DropPending()
         {
-            pending.Clear();
-            pendingBytes = 0;
+            lock (gate)
+            {
+                pending.Clear();
+                Interlocked.Exchange(ref pendingBytes, 0);
+            }
         }
 
         public void Close()
@@ -135,6 +172,7 @@ namespace Net.Server
             if (closed)
                 return;
             closed = true;
+            DropPending();
             try
             {
                 Socket.Shutdown(SocketShutdown.Both);
