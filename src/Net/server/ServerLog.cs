@@ -44,6 +44,7 @@ namespace Net.Server
         public const string WindowFull = "[{0}]发送窗口已满,等待对方接收中! {1}/秒";
         public const string DataSizePerSecond = "[{0}]数据被拦截修改或数据量太大, 如果想传输大数据, 请设置PackageSize属性! {1}/秒";
         public const string UnknownAdapter = "无法识别的适配器!， 注意: IRPCAdapter<Player>是服务器的RPC适配器，IRPCAdapter是客户端适配器！";
+        public const string FileMissing = "[{0}]文件不存在! 或者文件路径字符串编码错误! 提示:可以使用Notepad++查看, 编码是ANSI,不是UTF8";
 
         // Our own lines.
         public const string OpenLogin = "OnUnClientRequest is not overridden: every connection that sends a request is logged in. Override it to check a login.";
@@ -51,7 +52,6 @@ namespace Net.Server
         public const string LoopFailed = "Processing loop failed: {0}";
         public const string RecordFailed = "[{0}] record {1} failed and was skipped: {2}";
         public const string RecordTooLarge = "[{0}] a record of {1} payload bytes does not fit in one frame of {2} bytes and was not sent: {3}";
-        public const string FileMissing = "[{0}]文件不存在! 或者文件路径字符串编码错误! 提示:可以使用Notepad++查看, 编码是ANSI,不是UTF8";
         public const string TransferIdInUse = "[{0}] a transfer of '{1}' was not started: its id is already in use";
         public const string TransferRefused = "[{0}] a chunk of transfer {1} was refused: {2}";
         public const string TransferStalled = "[{0}] transfer {1} '{2}' had no chunk or acknowledgement for {3} ms and was closed as failed";

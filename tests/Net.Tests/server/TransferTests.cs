@@ -124,6 +124,24 @@ namespace Net.Tests.Server
         }
 
         [Fact]
+        public void A_handler_that_answers_false_keeps_the_file_and_its_stream_is_closed_all_the_same()
+        {
+            using var s = new Setup();
+            BigData? kept = null;
+            s.Server.OnReceiveFileHandle += (p, big) =>
+            {
+                kept = big;
+                return false;
+            };
+            var data = TransferKit.Bytes(10);
+            s.Peer.Send(Chunk(30, true, 1, 10, "keep.bin", data, 0, 10));
+            s.Peer.Drain();
+            Assert.NotNull(kept);
+            Assert.Null(kept!.Stream);
+            Assert.Equal(data, File.ReadAllBytes(kept.FilePath!));
+        }
+
+        [Fact]
         public void A_stall_closes_the_transfer_on_the_clock_and_removes_its_file()
         {
             using var s = new Setup();
