@@ -94,7 +94,8 @@ namespace Net.Bench.Transfer
         [GlobalCleanup]
         public void Cleanup()
         {
-            Console.WriteLine($"// transfer memory {Case} MiB: peak managed heap {peakHeap >> 20} MiB, peak working set {peakWorkingSet >> 20} MiB");
+            if (peakHeap > 0)
+                Console.WriteLine($"// transfer memory {Case} MiB: peak managed heap {peakHeap >> 20} MiB, peak working set {peakWorkingSet >> 20} MiB");
             client.Close(false, 0);
             server.Close();
             Directory.Delete(folder, true);
