@@ -125,7 +125,8 @@ namespace Net.Server
             var fault = client.BigDataDic.Receive(record, now, TransferSettings, choose == null ? null : name => choose(client, name), ReceiveFolder, out var data);
             if (fault == TransferFault.NoFile)
             {
-                Error(string.Format(ServerLog.FileMissing, client));
+                // Each such chunk is the player's doing: logged at the bounded rate of peer faults.
+                PeerFaults.Report(string.Format(ServerLog.FileMissing, client));
                 return;
             }
             if (fault != TransferFault.None)

@@ -112,7 +112,8 @@ namespace Net.Client
             var fault = BigDataDic.Receive(record, now, TransferSettings, choose == null ? null : name => choose(name), ReceiveFolder, out var data);
             if (fault == TransferFault.NoFile)
             {
-                NDebug.LogError(FileMissing);
+                // Each such chunk is the peer's doing: logged at the bounded rate of peer faults.
+                Faults.Report(FileMissing);
                 return;
             }
             if (fault != TransferFault.None)
