@@ -291,6 +291,8 @@ namespace Net.Client
         /// <summary>Starts one reconnect attempt, or gives up when the attempts are used up.</summary>
         public void Reconnection()
         {
+            if (!openClient)
+                return;
             var state = NetworkState;
             if (state == NetworkState.TryToConnect || state == NetworkState.ConnectClosed || state == NetworkState.Connection || state == NetworkState.Reconnect)
                 return;
@@ -399,6 +401,8 @@ namespace Net.Client
             if (isWait && millisecondsTimeout > 0)
                 Thread.Sleep(millisecondsTimeout);
             AbortedThread();
+            // Said again once no tick runs: a reconnect step that was under way may have written over it.
+            NetworkState = NetworkState.ConnectClosed;
             CloseTransport();
             CloseTransfers();
             CloseWake();

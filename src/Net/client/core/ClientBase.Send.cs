@@ -11,8 +11,13 @@ namespace Net.Client
 {
     public abstract partial class ClientBase
     {
-        /// <summary>How an awaited call waits for the next engine frame; a client outside an engine loop sets its own.</summary>
-        public Func<Task> NextFrame { get; set; } = global::Engine.FrameTask.NextFrame;
+        /// <summary>
+        /// How an awaited call waits for its next look: on the engine's main thread the next frame, elsewhere (a bot, a
+        /// tool, a test) a millisecond, so a call made off the frame loop still reaches its deadline.
+        /// </summary>
+        public Func<Task> NextFrame { get; set; } = DefaultNextFrame;
+
+        static Task DefaultNextFrame() => global::Engine.MainThread.IsCurrent ? global::Engine.FrameTask.NextFrame() : Task.Delay(1);
 
         // The guarded enqueue every send ends in: dropped while not connected, refused with the overflow callback when full.
         bool Enqueue(in RPCModel model)

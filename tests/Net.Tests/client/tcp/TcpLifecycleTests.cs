@@ -291,3 +291,54 @@ namespace Net.Tests.Client.Tcp
         }
     }
 }
+
+namespace Net.Tests.Client.Tcp
+{
+    public class TcpChurnTests
+    {
+        static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("KORVIL_CLIENT_CHURN_ROUNDS"), out int n) && n > 0 ? n : 12;
+
+        [Fact]
+        public async Task Closing_at_any_point_of_connect_loss_and_reconnect_leaves_nothing_running()
+        {
+            int seed = Environment.TickCount;
+            var random = new Random(seed);
+            using var peer = new ScriptedPeer();
+            try
+            {
+                for (int round = 0; round < Rounds; round++)
+                {
+                    var client = new CountingTcpClient { UseMainThread = false, ReconnectInterval = 5 };
+                    client.SetHeartTime(1, 5);
+                    int seen = peer.Connections.Length;
+                    var connecting = client.Connect("127.0.0.1", peer.Port);
+                    int action = random.Next(3);
+                    if (action > 0 && await connecting)
+                    {
+                        if (action == 2)
+                        {
+                            Wait.Until(() => peer.Connections.Length > seen, 5000, "the connection");
+                            peer.Connections[seen].Abort();
+                        }
+                        for (int spin = random.Next(0, 20000); spin > 0; spin--)
+                            Thread.SpinWait(10);
+                    }
+                    client.Close(false, 0);
+                    await connecting;
+                    // A reconnect attempt that was already under way ends by itself, without callbacks or threads.
+                    Wait.Until(() => client.threadDic.IsEmpty && client.Transport == null, 5000, "no threads and no connection");
+                    int ticks = client.Ticks;
+                    await Task.Delay(20);
+                    Assert.Equal(ticks, client.Ticks);
+                    Assert.Contains(client.NetworkState, new[] { NetworkState.ConnectClosed, NetworkState.ConnectFailed });
+                    Assert.Null(client.Transport);
+                }
+            }
+            catch
+            {
+                Console.WriteLine("client churn seed: " + seed);
+                throw;
+            }
+        }
+    }
+}
