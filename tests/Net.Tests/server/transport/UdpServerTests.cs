@@ -33,8 +33,7 @@ namespace Net.Tests.Server
             Assert.Equal(NetCmd.Identify, peer.Next().Cmd);
             Assert.Equal(NetCmd.ServerFull, peer.NextOf(NetCmd.ServerFull).Cmd);
             // Once the farewell is acknowledged, the player goes and its user id is free again.
-            Kit.WaitUntil(() => server.S.AllClients.IsEmpty, "the removal of the player turned away");
-            Assert.Contains(10000, server.S.UserIDStack);
+            Kit.WaitUntil(() => server.S.AllClients.IsEmpty && server.S.UserIDStack.Contains(10000), "the removal of the player turned away");
             Assert.Equal(0, Of(server).Unidentified);
         }
 
@@ -74,7 +73,9 @@ namespace Net.Tests.Server
                     s.SendTo(junk, server.EndPoint);
                     s.SendTo(frame, server.EndPoint);
                 }
-                Kit.WaitUntil(() => udp.UnknownDropped >= 16, "the drops");
+                Kit.WaitUntil(() => udp.UnknownDropped >= 16 && server.S.AllClients.Count == 4, "the drops");
+                server.WaitTurns();
+                Assert.Equal(16, udp.UnknownDropped);
                 Assert.Equal(4, server.S.AllClients.Count);
                 Assert.Equal(4, udp.Unidentified);
 
