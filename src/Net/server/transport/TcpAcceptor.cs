@@ -25,6 +25,7 @@ namespace Net.Server
         Thread? thread;
         volatile bool running;
         int silentClosed;
+        long accepted;
 
         public IPAddress Address { get; set; } = IPAddress.Any;
 
@@ -53,6 +54,9 @@ namespace Net.Server
                     return acceptList.Count;
             }
         }
+
+        /// <summary>Sockets accepted since the start.</summary>
+        public long Accepted => Interlocked.Read(ref accepted);
 
         /// <summary>Accepted sockets closed because they stayed silent.</summary>
         public int SilentClosed => Volatile.Read(ref silentClosed);
@@ -119,6 +123,7 @@ namespace Net.Server
         void AcceptOne(Socket socket)
         {
             var client = socket.Accept();
+            Interlocked.Increment(ref accepted);
             lock (acceptList)
                 acceptList.Add((client, Clock()));
         }

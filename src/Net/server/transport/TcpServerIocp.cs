@@ -63,13 +63,21 @@ namespace Net.Server
 
         protected virtual void OnIOCompleted(object? sender, SocketAsyncEventArgs context)
         {
-            if (context.LastOperation != SocketAsyncOperation.Receive)
-                return;
-            if (!Completed(context))
-                return;
-            var token = (UserToken<Player>)context.UserToken!;
-            if (token.client?.Client is TcpSocketConnection connection)
-                Receive(connection.Socket, context);
+            // A completion thread must never see an exception escape: it would end the process.
+            try
+            {
+                if (context.LastOperation != SocketAsyncOperation.Receive)
+                    return;
+                if (!Completed(context))
+                    return;
+                var token = (UserToken<Player>)context.UserToken!;
+                if (token.client?.Client is TcpSocketConnection connection)
+                    Receive(connection.Socket, context);
+            }
+            catch (Exception ex)
+            {
+                PeerFaults.Report(string.Format(ServerLog.ReceiveFailed, ex.Message));
+            }
         }
 
         // One receive's bytes; true when the next receive should start.

@@ -116,6 +116,19 @@ namespace Net.Server
         // One send done: the next pending frame goes; sends that complete at once are handled here, not by recursion.
         void SendLoop(SocketAsyncEventArgs args)
         {
+            try
+            {
+                SendNext(args);
+            }
+            catch (Exception)
+            {
+                // Runs on completion threads, where nothing may escape; the connection is simply over.
+                Fail();
+            }
+        }
+
+        void SendNext(SocketAsyncEventArgs args)
+        {
             while (true)
             {
                 if (args.SocketError != SocketError.Success || args.BytesTransferred < args.Count)

@@ -61,8 +61,16 @@ namespace Net.Server
         protected override void ReceiveProcessed(EndPoint? local, ref bool sleep)
         {
             var socket = Socket;
-            if (socket == null || socket.Available <= 0)
+            try
+            {
+                if (socket == null || socket.Available <= 0)
+                    return;
+            }
+            catch (ObjectDisposedException)
+            {
+                // Closing.
                 return;
+            }
             var segment = BufferPool.Take(BufferPool.Size);
             EndPoint remote = new IPEndPoint(IPAddress.Any, 0);
             int n;

@@ -64,12 +64,20 @@ namespace Net.Server
 
         protected virtual void OnIOCompleted(object? sender, SocketAsyncEventArgs context)
         {
-            if (context.LastOperation != SocketAsyncOperation.ReceiveFrom)
-                return;
-            Handle(context);
-            var socket = Socket;
-            if (socket != null)
-                ReceiveNext(socket, context);
+            // A completion thread must never see an exception escape: it would end the process.
+            try
+            {
+                if (context.LastOperation != SocketAsyncOperation.ReceiveFrom)
+                    return;
+                Handle(context);
+                var socket = Socket;
+                if (socket != null)
+                    ReceiveNext(socket, context);
+            }
+            catch (Exception ex)
+            {
+                PeerFaults.Report(string.Format(ServerLog.ReceiveFailed, ex.Message));
+            }
         }
 
         void Handle(SocketAsyncEventArgs context)

@@ -32,7 +32,8 @@ namespace Net.Tests.Server
         public readonly ConcurrentQueue<(LogType type, string text)> Logged = new ConcurrentQueue<(LogType, string)>();
         long offset;
 
-        public WireServer(Variant variant, Action<ServerBase<TestPlayer, JournalScene>>? setup = null)
+        /// <summary><paramref name="frozen"/>: the clock moves only when the test advances it, so schedules are exact.</summary>
+        public WireServer(Variant variant, Action<ServerBase<TestPlayer, JournalScene>>? setup = null, bool frozen = false)
         {
             Variant = variant;
             S = variant switch
@@ -44,7 +45,10 @@ namespace Net.Tests.Server
             };
             S.MaxThread = 2;
             S.Timer = new TimerEvent();
-            S.Clock = () => unchecked((uint)(Environment.TickCount64 + Interlocked.Read(ref offset)));
+            long start = Environment.TickCount64;
+            S.Clock = frozen
+                ? () => unchecked((uint)(start + Interlocked.Read(ref offset)))
+                : () => unchecked((uint)(Environment.TickCount64 + Interlocked.Read(ref offset)));
             S.Lines = (type, text) => Logged.Enqueue((type, text));
             setup?.Invoke(S);
             S.Start(0);
@@ -130,11 +134,17 @@ namespace Net.Tests.Server
             }
         }
 
+        /// <summary>Logs in and waits for the identity that carries the player id (a datagram peer also gets an answer to its own Identify).</summary>
         public void LogIn()
         {
             NextOf(NetCmd.Identify);
             Send(Rec.Raw(NetCmd.OtherCmd, 1));
-            NextOf(NetCmd.Identify);
+            while (true)
+            {
+                var r = NextOf(NetCmd.Identify);
+                if (IdentifyPayload.TryDecodeReply(r.Payload, 0, r.Payload.Length, out var reply) && reply.Identity.Length > 0)
+                    return;
+            }
         }
 
         /// <summary>A heartbeat round trip: what was sent before it has arrived once the answer is here.</summary>

@@ -211,7 +211,7 @@ namespace Net.Tests.Server
         [MemberData(nameof(Tcp))]
         public void TheTcpHeartbeatProbesFromTheThirdCheckAndRemovesAtTheTwelfth(Variant variant)
         {
-            using var server = new WireServer(variant, s => s.SetHeartTime(2, 200));
+            using var server = new WireServer(variant, s => s.SetHeartTime(2, 200), frozen: true);
             using var peer = server.Connect();
             peer.LogIn();
             var player = server.S.Players["10000"];
