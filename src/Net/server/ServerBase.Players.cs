@@ -372,6 +372,7 @@ namespace Net.Server
             int big = Interlocked.Exchange(ref client.BigDataCacheLengthError, 0);
             if (big > 0)
                 Error(string.Format(ServerLog.BigDataPerSecond, client, big));
+            CheckTransfers(client);
         }
 
         /// <summary>One second of traffic, handed to <see cref="OnNetworkDataTraffic"/>; the counters restart whatever happens.</summary>

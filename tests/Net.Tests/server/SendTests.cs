@@ -156,10 +156,14 @@ namespace Net.Tests.Server
             s.Send(player, new byte[65530]);
             s.Send(player, new byte[65541]);
             s.Send(player, NetCmd.OtherCmd, new byte[65530], false, false);
-            Assert.Empty(player.RpcModels);
+            // The 65541 bytes take the chunked road: only its first chunk record is queued.
+            var first = player.RpcModels.Single();
+            Assert.Equal(NetCmd.UploadData, first.cmd);
+            Assert.True(ChunkRecord.TryRead(first.buffer!, first.index, first.count, out var chunk));
+            Assert.Equal((NetCmd.OtherCmd, 65541L, 50000), (chunk.Cmd, chunk.Total, chunk.Count));
+            player.RpcModels = new QueueSafe<RPCModel>();
             var errors = s.LinesOf(LogType.Error);
             Assert.Equal(2, errors.Count(l => l.Contains("does not fit in one frame", StringComparison.Ordinal)));
-            Assert.Single(errors, l => l.Contains("chunked transfer", StringComparison.Ordinal));
 
             // A call only shows its size when it is packed (a game's serializer may write more than a frame holds):
             // it is refused there, and the messages after it still go.

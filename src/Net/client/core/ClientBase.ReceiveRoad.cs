@@ -304,15 +304,5 @@ namespace Net.Client
         }
 
         Action<byte[]>? sendSyncVarBuffer;
-
-        /// <summary>A chunk of a file or big-data transfer arrived (command 30); the segment holds that record only.</summary>
-        protected virtual void DownloadDataHandler(ISegment segment)
-        {
-        }
-
-        /// <summary>The peer acknowledged a chunk (command 31): the next one of that transfer may go.</summary>
-        protected virtual void UploadDataHandler(byte cmd, int id)
-        {
-        }
     }
 }
