@@ -81,8 +81,8 @@ namespace Net.Tests.Server
 
                 // A goodbye that waits for its Disconnect to leave (over UDP the kernel carries it).
                 clients[0].Close();
-                Until(() => server.S.AllClients.Count == 1, "the first client's goodbye", clients);
-                Assert.Single(server.S[server.S.MainSceneName].Players);
+                var main = server.S[server.S.MainSceneName];
+                Until(() => server.S.AllClients.Count == 1 && main.Count == 1, "the first client's goodbye and its leaving the scene", clients);
             }
             finally
             {
