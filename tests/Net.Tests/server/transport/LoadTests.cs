@@ -258,6 +258,14 @@ namespace Net.Tests.Server
                         foreach (var s in sockets)
                             s.Dispose();
                     }
+                    // Datagrams still in the socket's buffer are read before the time-out is moved past.
+                    int before;
+                    do
+                    {
+                        before = Volatile.Read(ref server.S.receiveAmount);
+                        server.WaitTurns(3);
+                    }
+                    while (Volatile.Read(ref server.S.receiveAmount) != before);
                     server.Advance(5000);
                     Kit.WaitUntil(() => server.S.AllClients.Count == 1 && udp.Unidentified == 0, "only the good player left");
                 }
