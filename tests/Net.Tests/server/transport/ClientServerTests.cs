@@ -12,6 +12,7 @@ using Xunit;
 namespace Net.Tests.Server
 {
     /// <summary>The framework's own TCP and UDP clients against every transport server over loopback.</summary>
+    [Collection("Server load")]
     public class ClientServerTests
     {
         public sealed class ServerTarget

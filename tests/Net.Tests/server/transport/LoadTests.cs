@@ -21,6 +21,7 @@ namespace Net.Tests.Server
     /// KORVIL_SERVER_LOAD_CLIENTS / KORVIL_SERVER_LOAD_ROUNDS, KORVIL_SERVER_SOAK_SECONDS, KORVIL_SERVER_FLOOD_SECONDS,
     /// and KORVIL_SERVER_SEED to replay the seed a failure prints.
     /// </summary>
+    [Collection("Server load")]
     public class LoadTests
     {
         readonly ITestOutputHelper output;
@@ -276,5 +277,14 @@ namespace Net.Tests.Server
                 throw new Exception($"seed {seed}: {ex.Message}", ex);
             }
         }
+    }
+}
+
+namespace Net.Tests.Server
+{
+    /// <summary>Heavy network tests run alone, so they neither slow others past their deadlines nor are slowed themselves.</summary>
+    [Xunit.CollectionDefinition("Server load", DisableParallelization = true)]
+    public sealed class ServerLoadCollection
+    {
     }
 }
