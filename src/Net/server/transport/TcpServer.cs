@@ -118,6 +118,14 @@ namespace Net.Server
                 ConnectLost(client, tick);
                 return false;
             }
+            // A player turned away goes once its ServerFull is in the socket, or after a short wait for it.
+            if (client.QueueUpNo == int.MaxValue && client.Client is TcpSocketConnection { Idle: false, Connected: true })
+            {
+                if (client.farewellDeadline == 0)
+                    client.farewellDeadline = unchecked(tick + 2000u) | 1u;
+                if (unchecked((int)(tick - client.farewellDeadline)) < 0)
+                    return false;
+            }
             if (client.ReconnectTimeout == 0 || unchecked((int)(tick - client.ReconnectTimeout)) >= 0)
             {
                 lock (rebindLock)

@@ -49,6 +49,16 @@ namespace Net.Server
 
         public bool HasPending => PendingBytes > 0;
 
+        /// <summary>Nothing in flight and nothing waiting: all that was written is in the socket.</summary>
+        public bool Idle
+        {
+            get
+            {
+                lock (gate)
+                    return !sending && pending.Count == 0;
+            }
+        }
+
         /// <summary>Frames written so far; it moves whenever the peer takes data.</summary>
         public long Progress => Interlocked.Read(ref progress);
 

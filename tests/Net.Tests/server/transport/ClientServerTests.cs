@@ -12,6 +12,7 @@ using Xunit;
 namespace Net.Tests.Server
 {
     /// <summary>The framework's own TCP and UDP clients against every transport server over loopback.</summary>
+    [Collection("Server load")]
     public class ClientServerTests
     {
         public sealed class ServerTarget
@@ -81,8 +82,8 @@ namespace Net.Tests.Server
 
                 // A goodbye that waits for its Disconnect to leave (over UDP the kernel carries it).
                 clients[0].Close();
-                Until(() => server.S.AllClients.Count == 1, "the first client's goodbye", clients);
-                Assert.Single(server.S[server.S.MainSceneName].Players);
+                var main = server.S[server.S.MainSceneName];
+                Until(() => server.S.AllClients.Count == 1 && main.Count == 1, "the first client's goodbye and its leaving the scene", clients);
             }
             finally
             {

@@ -21,6 +21,7 @@ namespace Net.Tests.Server
     /// KORVIL_SERVER_LOAD_CLIENTS / KORVIL_SERVER_LOAD_ROUNDS, KORVIL_SERVER_SOAK_SECONDS, KORVIL_SERVER_FLOOD_SECONDS,
     /// and KORVIL_SERVER_SEED to replay the seed a failure prints.
     /// </summary>
+    [Collection("Server load")]
     public class LoadTests
     {
         readonly ITestOutputHelper output;
@@ -258,6 +259,14 @@ namespace Net.Tests.Server
                         foreach (var s in sockets)
                             s.Dispose();
                     }
+                    // Datagrams still in the socket's buffer are read before the time-out is moved past.
+                    int before;
+                    do
+                    {
+                        before = Volatile.Read(ref server.S.receiveAmount);
+                        server.WaitTurns(3);
+                    }
+                    while (Volatile.Read(ref server.S.receiveAmount) != before);
                     server.Advance(5000);
                     Kit.WaitUntil(() => server.S.AllClients.Count == 1 && udp.Unidentified == 0, "only the good player left");
                 }
@@ -268,5 +277,14 @@ namespace Net.Tests.Server
                 throw new Exception($"seed {seed}: {ex.Message}", ex);
             }
         }
+    }
+}
+
+namespace Net.Tests.Server
+{
+    /// <summary>Heavy network tests run alone, so they neither slow others past their deadlines nor are slowed themselves.</summary>
+    [Xunit.CollectionDefinition("Server load", DisableParallelization = true)]
+    public sealed class ServerLoadCollection
+    {
     }
 }

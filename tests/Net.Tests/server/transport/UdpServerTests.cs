@@ -81,8 +81,7 @@ namespace Net.Tests.Server
 
                 // A real peer answers what the server sent it and stays once the others are gone.
                 server.Advance(5000);
-                Kit.WaitUntil(() => udp.Unidentified == 0 && server.S.AllClients.IsEmpty, "the silent end points dropped after the time-out");
-                Assert.Equal(4, server.S.UserIDStack.Count);
+                Kit.WaitUntil(() => udp.Unidentified == 0 && server.S.AllClients.IsEmpty && server.S.UserIDStack.Count == 4, "the silent end points dropped after the time-out, their ids free");
                 using var peer = (UdpWirePeer)server.Connect();
                 try
                 {

@@ -216,32 +216,45 @@ namespace Net.Tests.Server
             peer.LogIn();
             var player = server.S.Players["10000"];
             peer.Drain();
-            int Checks(int n)
+            // Runs n heartbeat checks, then waits for the probes the server has sent so far to reach the peer.
+            void Checks(int n, int probesSoFar)
             {
-                int probes = 0;
                 for (int i = 0; i < n && !player.isDispose; i++)
                 {
                     int before = player.heart;
                     server.Advance(200);
                     Kit.WaitUntil(() => player.heart != before || player.isDispose, "a heartbeat check");
                 }
-                foreach (var r in peer.All)
-                    if (r.Cmd == NetCmd.SendHeartbeat)
-                        probes++;
-                return probes;
+                Kit.WaitUntil(() => peer.All.Count(r => r.Cmd == NetCmd.SendHeartbeat) == probesSoFar, probesSoFar + " probes");
             }
-            Assert.Equal(0, Checks(2));
-            Assert.Equal(1, Checks(1));
+            Checks(2, 0);
+            Checks(1, 1);
             // One byte from the peer starts the count again.
             peer.Send(Rec.Raw(NetCmd.RevdHeartbeat));
             Kit.WaitUntil(() => player.heart == 0, "the reset");
-            Assert.Equal(1, Checks(2));
-            Assert.Equal(10, Checks(9));
+            Checks(2, 1);
+            Checks(9, 10);
             Assert.False(player.isDispose);
-            Checks(1);
+            Checks(1, 10);
             Kit.WaitUntil(() => player.isDispose, "the removal");
             Assert.True(player.Redundant);
             Assert.Contains(server.Logged, l => l.text.Contains("冗余"));
+        }
+
+        [Theory]
+        [MemberData(nameof(Tcp))]
+        public void APlayerTurnedAwayGetsItsIdentityAndServerFullBeforeTheStreamEnds(Variant variant)
+        {
+            using var server = new WireServer(variant, s =>
+            {
+                s.OnlineLimit = 0;
+                s.LineUp = 0;
+            });
+            using var peer = server.Connect();
+            Assert.Equal(NetCmd.Identify, peer.Next().Cmd);
+            Assert.Equal(NetCmd.ServerFull, peer.Next().Cmd);
+            peer.WaitClosed();
+            Kit.WaitUntil(() => server.S.AllClients.IsEmpty && server.S.UserIDStack.Contains(10000), "the removal");
         }
 
         [Theory]
