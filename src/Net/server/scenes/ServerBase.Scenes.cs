@@ -248,12 +248,24 @@ namespace Net.Server
             }
         }
 
+        uint lastSceneTick;
+        bool sceneTicked;
+
         /// <summary>One step of the tick loop at <paramref name="tick"/>; true when the scenes were updated.</summary>
         internal bool SceneTickStep(TimerTick pacer, ref uint secondDeadline, uint tick, bool sleep)
         {
-            bool due = pacer.CheckTimeout(tick, (uint)Math.Max(1, SyncSceneTime), sleep);
+            uint interval = (uint)Math.Max(1, SyncSceneTime);
+            bool due = pacer.CheckTimeout(tick, interval, sleep);
+            // After a stall the pacer runs the passes it missed back to back; holding every pass an interval
+            // after the one before keeps any 1000 ms to 1000 / interval + 1 passes, however the thread was held up.
+            if (due && sceneTicked && unchecked(tick - lastSceneTick) < interval)
+                due = false;
             if (due)
+            {
+                sceneTicked = true;
+                lastSceneTick = tick;
                 UpdateScenes();
+            }
             if (unchecked((int)(tick - secondDeadline)) >= 0)
             {
                 foreach (var scene in Scenes.Values)

@@ -261,6 +261,28 @@ namespace Net.Tests.Server
             Assert.Equal(new uint[] { 0, 33, 66 }, ticks.Take(3));
         }
 
+        [Theory]
+        [InlineData(200)]
+        [InlineData(500)]
+        [InlineData(990)]
+        public void AStalledTickThreadDoesNotCatchUpPastThirtyOneFramesInAnySecond(uint stall)
+        {
+            var server = new SceneServer();
+            var pacer = new TimerTick(0);
+            uint second = 1000;
+            var ticks = new List<uint>();
+            // Steps every millisecond, except one stall of the thread in each second.
+            for (uint t = 0; t < 5000; t = (t % 1000 == 100) ? t + stall : t + 1)
+            {
+                if (server.Step(pacer, ref second, t))
+                    ticks.Add(t);
+            }
+            for (int i = 0; i + 31 < ticks.Count; i++)
+                Assert.True(ticks[i + 31] - ticks[i] >= 1000, $"32 ticks within 1000 ms from {ticks[i]} (stall {stall} ms)");
+            for (int i = 1; i < ticks.Count; i++)
+                Assert.True(ticks[i] - ticks[i - 1] >= 33, $"two ticks {ticks[i] - ticks[i - 1]} ms apart at {ticks[i]}");
+        }
+
         [Fact]
         public void TheTickThreadBroadcastsAndCountsItsPasses()
         {
