@@ -1,0 +1,115 @@
+using System;
+using System.Threading;
+using Net.Client;
+using Net.Plugins;
+using Net.Share;
+using TcpClient = Net.Client.TcpClient;
+using UdpClient = Net.Client.UdpClient;
+
+namespace Net.Peers.Kit
+{
+    /// <summary>The framework's TCP or UDP client against its own server, raw messages both ways.</summary>
+    public sealed class KorvilContestant : IContestant
+    {
+        readonly bool datagram;
+        readonly FlowControlMode flow;
+        PeerServer? server;
+
+        public KorvilContestant(bool datagram, FlowControlMode flow = FlowControlMode.Normal)
+        {
+            this.datagram = datagram;
+            this.flow = flow;
+            Name = datagram ? "Korvil UDP " + flow : "Korvil TCP";
+        }
+
+        public string Name { get; }
+        public bool Datagram => datagram;
+        public long ServerReceived => server?.Received ?? 0;
+        public long ServerFaults => server?.Faults ?? 0;
+
+        public int StartServer(ServerMode mode)
+        {
+            server = new PeerServer(datagram, mode, flow);
+            server.Start(0);
+            return server.BoundPort;
+        }
+
+        public IPeerClient Connect(int port, Action<byte[], int, int> onMessage) => KorvilClient.Open(datagram, flow, port, onMessage, 10000);
+
+        public void Dispose()
+        {
+            server?.Close();
+            server = null;
+        }
+    }
+
+    /// <summary>
+    /// A framework client that has logged in: its first message (a login) was answered by the server's ready byte,
+    /// which this wrapper swallows; every later ThreadRpc record goes to the callback on the network thread.
+    /// </summary>
+    public sealed class KorvilClient : IPeerClient
+    {
+        readonly ClientBase client;
+        readonly ManualResetEventSlim ready = new(false);
+        readonly Action<byte[], int, int> onMessage;
+
+        KorvilClient(ClientBase client, Action<byte[], int, int> onMessage)
+        {
+            this.client = client;
+            this.onMessage = onMessage;
+            client.OnReceiveDataHandle = model =>
+            {
+                if (model.cmd != NetCmd.ThreadRpc)
+                    return;
+                // The server's ready byte after each login; every message of the harness is longer.
+                if (model.count == 1)
+                {
+                    ready.Set();
+                    OnReady?.Invoke();
+                    return;
+                }
+                this.onMessage(model.buffer!, model.index, model.count);
+            };
+        }
+
+        public ClientBase Client => client;
+
+        /// <summary>Raised on the network thread at each login's answer, the first and those after a reconnect.</summary>
+        public Action? OnReady { get; set; }
+
+        /// <summary>Logs in again (after a reconnect the server holds a new player) and waits for the answer.</summary>
+        public bool Login(int timeoutMs)
+        {
+            ready.Reset();
+            client.SendRT(NetCmd.OtherCmd, new byte[] { 0 });
+            return ready.Wait(timeoutMs);
+        }
+
+        public static KorvilClient Open(bool datagram, FlowControlMode flow, int port, Action<byte[], int, int> onMessage, int timeoutMs,
+            Action<ClientBase>? configure = null)
+        {
+            ClientBase client = datagram ? new UdpClient(false) { FlowControl = flow } : new TcpClient(false);
+            configure?.Invoke(client);
+            var wrapper = new KorvilClient(client, onMessage);
+            try
+            {
+                if (!client.Connect("127.0.0.1", port).GetAwaiter().GetResult())
+                    throw new InvalidOperationException("the server did not identify the client");
+                if (!wrapper.Login(timeoutMs))
+                    throw new TimeoutException("the server did not log the client in");
+                return wrapper;
+            }
+            catch
+            {
+                client.Close(false, 0);
+                throw;
+            }
+        }
+
+        public bool CanSend => client.CheckSend() && (client is not UdpClient udp || udp.HeldFrames < 64);
+
+        public void Send(byte[] payload) => client.SendRT(NetCmd.OtherCmd, payload);
+
+        public void Dispose() => client.Close(false, 0);
+    }
+}
