@@ -18,9 +18,16 @@ namespace Net.Peers.Kit
         readonly BlockingCollection<string> lines = new();
         readonly ConcurrentQueue<string> errors = new();
 
-        public ChildProcess(params string[] args)
+        public ChildProcess(params string[] args) : this(null, args)
+        {
+        }
+
+        public ChildProcess(IDictionary<string, string>? environment, params string[] args)
         {
             var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (environment != null)
+                foreach (var (key, value) in environment)
+                    start.Environment[key] = value;
             start.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
             foreach (var a in args)
                 start.ArgumentList.Add(a);
@@ -128,9 +135,9 @@ namespace Net.Peers.Kit
         }
 
         /// <summary>A serve child of the given transport, with its port read.</summary>
-        public static (ChildProcess child, int port) Serve(string transport, string mode = "echo", string flow = "normal")
+        public static (ChildProcess child, int port) Serve(string transport, string mode = "echo", string flow = "normal", IDictionary<string, string>? environment = null)
         {
-            var child = new ChildProcess("serve", "--transport", transport, "--mode", mode, "--flow", flow);
+            var child = new ChildProcess(environment, "serve", "--transport", transport, "--mode", mode, "--flow", flow);
             try
             {
                 var line = child.WaitLine("PORT ", 30000);

@@ -40,25 +40,26 @@ namespace Net.Peers.Kit
         void Run(Socket socket)
         {
             EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+            var scratch = new byte[65536];
             while (!stopped)
             {
-                var segment = BufferPool.Take(65536);
                 int n;
                 EndPoint from = any;
                 try
                 {
-                    n = socket.ReceiveFrom(segment.Buffer, segment.Offset, segment.Length, SocketFlags.None, ref from);
+                    n = socket.ReceiveFrom(scratch, 0, scratch.Length, SocketFlags.None, ref from);
                 }
                 catch (SocketException)
                 {
-                    BufferPool.Push(segment);
                     continue;
                 }
                 catch (ObjectDisposedException)
                 {
-                    BufferPool.Push(segment);
                     return;
                 }
+                // A segment of the datagram's own size: a player's receive queue holds up to its limit of them.
+                var segment = BufferPool.Take(n);
+                Buffer.BlockCopy(scratch, 0, segment.Buffer, segment.Offset, n);
                 segment.Position = segment.Offset;
                 segment.Count = segment.Offset + n;
                 onDatagram(from, segment, false);

@@ -1,5 +1,6 @@
 using System;
 using System.Threading;
+using Net.Adapter;
 using Net.Client;
 using Net.Plugins;
 using Net.Share;
@@ -47,6 +48,15 @@ namespace Net.Peers.Kit
     /// A framework client that has logged in: its first message (a login) was answered by the server's ready byte,
     /// which this wrapper swallows; every later ThreadRpc record goes to the callback on the network thread.
     /// </summary>
+    /// <summary>
+    /// Whether both ends carry the MD5 digest head (<c>PEERS_DIGEST=1</c>): with the plain adapter only the frame
+    /// header is checked, so a datagram damaged past UDP's own checksum reaches the kernel.
+    /// </summary>
+    public static class PeerAdapters
+    {
+        public static bool Digest => Environment.GetEnvironmentVariable("PEERS_DIGEST") == "1";
+    }
+
     public sealed class KorvilClient : IPeerClient
     {
         readonly ClientBase client;
@@ -89,6 +99,8 @@ namespace Net.Peers.Kit
             Action<ClientBase>? configure = null)
         {
             ClientBase client = datagram ? new UdpClient(false) { FlowControl = flow } : new TcpClient(false);
+            if (PeerAdapters.Digest)
+                client.AddAdapter(new MD5EncryptDataHeadAdapter());
             configure?.Invoke(client);
             var wrapper = new KorvilClient(client, onMessage);
             try
@@ -106,7 +118,9 @@ namespace Net.Peers.Kit
             }
         }
 
-        public bool CanSend => client.CheckSend() && (client is not UdpClient udp || udp.HeldFrames < 64);
+        // The TCP client drops a whole frame when the socket cannot take it, so the harness holds back while it cannot.
+        public bool CanSend => client.CheckSend() && client.Transport is { } transport && transport.CanWrite
+            && (client is not UdpClient udp || udp.HeldFrames < 64);
 
         public void Send(byte[] payload) => client.SendRT(NetCmd.OtherCmd, payload);
 

@@ -2,6 +2,7 @@ using System;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
+using Net.Adapter;
 using Net.Client;
 using Net.Plugins;
 using Net.Server;
@@ -58,6 +59,8 @@ namespace Net.Peers.Kit
             {
                 Transport = new TcpServerTransport { Address = IPAddress.Loopback };
             }
+            if (PeerAdapters.Digest)
+                PackageAdapter = new MD5EncryptDataHeadAdapter();
             OnAddClientHandle = player => Send(player, NetCmd.ThreadRpc, new byte[] { 1 });
             OnRevdBufferHandle = Handle;
         }
