@@ -19,6 +19,7 @@ namespace Net.Peers.Compare
             ("Korvil TCP", () => new KorvilContestant(false)),
             ("Korvil UDP Normal", () => new KorvilContestant(true, FlowControlMode.Normal)),
             ("Korvil UDP Quick", () => new KorvilContestant(true, FlowControlMode.Quick)),
+            ("Korvil UDP Quick direct", () => new KorvilContestant(true, FlowControlMode.Quick, direct: true)),
             ("LiteNetLib", () => new LiteContestant()),
         };
 
@@ -27,6 +28,9 @@ namespace Net.Peers.Compare
             double scale = double.TryParse(Environment.GetEnvironmentVariable("PEERS_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1;
             string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
             string? only = Arg(args, "--only");
+            // Errors and warnings only: a line per connection would drown the figures.
+            Net.Event.NDebug.RemoveDebug();
+            Net.Event.NDebug.BindLogAll(null, w => Console.Error.WriteLine("[Warning] " + w), e => Console.Error.WriteLine("[Error] " + e));
             var rows = new List<Row>();
             var contestants = Contestants.Where(c => only == null || c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");

@@ -14,10 +14,19 @@ namespace Net.Peers.Kit
     public sealed class DatagramListener : IServerTransport
     {
         readonly Action<EndPoint, ISegment, bool> onDatagram;
+        readonly bool keepsSegment;
         Thread? thread;
         volatile bool stopped;
 
-        public DatagramListener(Action<EndPoint, ISegment, bool> onDatagram) => this.onDatagram = onDatagram;
+        /// <summary>
+        /// <paramref name="keepsSegment"/>: the callback dispatches at once and leaves the segment to this reader
+        /// (the core's direct road); otherwise the core queues it for the player's processing thread and frees it.
+        /// </summary>
+        public DatagramListener(Action<EndPoint, ISegment, bool> onDatagram, bool keepsSegment = false)
+        {
+            this.onDatagram = onDatagram;
+            this.keepsSegment = keepsSegment;
+        }
 
         public Socket? Socket { get; private set; }
 
@@ -62,7 +71,15 @@ namespace Net.Peers.Kit
                 Buffer.BlockCopy(scratch, 0, segment.Buffer, segment.Offset, n);
                 segment.Position = segment.Offset;
                 segment.Count = segment.Offset + n;
-                onDatagram(from, segment, false);
+                try
+                {
+                    onDatagram(from, segment, false);
+                }
+                finally
+                {
+                    if (keepsSegment)
+                        BufferPool.Push(segment);
+                }
             }
         }
 

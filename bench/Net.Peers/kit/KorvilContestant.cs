@@ -14,13 +14,15 @@ namespace Net.Peers.Kit
     {
         readonly bool datagram;
         readonly FlowControlMode flow;
+        readonly bool direct;
         PeerServer? server;
 
-        public KorvilContestant(bool datagram, FlowControlMode flow = FlowControlMode.Normal)
+        public KorvilContestant(bool datagram, FlowControlMode flow = FlowControlMode.Normal, bool direct = false)
         {
             this.datagram = datagram;
             this.flow = flow;
-            Name = datagram ? "Korvil UDP " + flow : "Korvil TCP";
+            this.direct = direct;
+            Name = datagram ? "Korvil UDP " + flow + (direct ? " direct" : "") : "Korvil TCP";
         }
 
         public string Name { get; }
@@ -30,7 +32,7 @@ namespace Net.Peers.Kit
 
         public int StartServer(ServerMode mode)
         {
-            server = new PeerServer(datagram, mode, flow);
+            server = new PeerServer(datagram, mode, flow, direct: direct);
             server.Start(0);
             return server.BoundPort;
         }

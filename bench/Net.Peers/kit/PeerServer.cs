@@ -39,7 +39,11 @@ namespace Net.Peers.Kit
         DatagramListener? listener;
         long received, faults, logins, rpcs, operations;
 
-        public PeerServer(bool datagram, ServerMode mode, FlowControlMode flow = FlowControlMode.Normal, int threads = 0)
+        /// <param name="direct">
+        /// Datagrams are dispatched on the socket's reading thread as they arrive, as an event-driven transport does,
+        /// instead of queued for the player's processing thread, which takes one a turn and sleeps 1 ms when idle.
+        /// </param>
+        public PeerServer(bool datagram, ServerMode mode, FlowControlMode flow = FlowControlMode.Normal, int threads = 0, bool direct = false)
         {
             this.datagram = datagram;
             Mode = mode;
@@ -52,7 +56,7 @@ namespace Net.Peers.Kit
             HeartLimit = 30;
             if (datagram)
             {
-                listener = new DatagramListener(ReceiveProcessed);
+                listener = direct ? new DatagramListener(ReceiveProcessedDirect, keepsSegment: true) : new DatagramListener(ReceiveProcessed);
                 Transport = listener;
             }
             else
