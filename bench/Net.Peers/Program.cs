@@ -15,6 +15,10 @@ namespace Net.Peers
     {
         public static int Main(string[] args)
         {
+            // Errors and warnings only, to standard error: a line per connection would drown the figures, and a
+            // child's standard output carries its answers.
+            Net.Event.NDebug.RemoveDebug();
+            Net.Event.NDebug.BindLogAll(null, w => Console.Error.WriteLine("[Warning] " + w), e => Console.Error.WriteLine("[Error] " + e));
             string command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "compare";
             var rest = args.Length > 0 && command == args[0] ? args[1..] : args;
             switch (command)

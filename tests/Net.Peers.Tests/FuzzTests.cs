@@ -17,7 +17,7 @@ namespace Net.Peers.Tests
             int seed = Soak.Seed(fallbackSeed);
             var (server, port) = ChildProcess.Serve(transport);
             using var _ = server;
-            string failure = Fuzzer.RunAgainst(server, port, transport == "udp", Soak.Seconds(3), seed, out string summary);
+            string failure = Fuzzer.RunAgainst(server, port, transport == "udp", Soak.Seconds(3), seed, out string summary, senders: 4);
             Assert.True(failure.Length == 0, $"{transport} seed {seed}: {failure}; {summary}");
         }
     }

@@ -16,10 +16,12 @@ namespace Net.Peers.Compare
     {
         static readonly (string name, Func<IContestant> make)[] Contestants =
         {
-            ("Korvil TCP", () => new KorvilContestant(false)),
-            ("Korvil UDP Normal", () => new KorvilContestant(true, FlowControlMode.Normal)),
-            ("Korvil UDP Quick", () => new KorvilContestant(true, FlowControlMode.Quick)),
-            ("Korvil UDP Quick direct", () => new KorvilContestant(true, FlowControlMode.Quick, direct: true)),
+            ("Korvil TCP", () => new KorvilContestant("Korvil TCP", "tcp")),
+            ("Korvil TCP IOCP", () => new KorvilContestant("Korvil TCP IOCP", "tcp-iocp")),
+            ("Korvil UDP Normal", () => new KorvilContestant("Korvil UDP Normal", "udp", FlowControlMode.Normal)),
+            ("Korvil UDP Quick", () => new KorvilContestant("Korvil UDP Quick", "udp", FlowControlMode.Quick)),
+            ("Korvil UDP IOCP Quick", () => new KorvilContestant("Korvil UDP IOCP Quick", "udp-iocp", FlowControlMode.Quick)),
+            ("Korvil UDP IOCP Quick 64M", () => new KorvilContestant("Korvil UDP IOCP Quick 64M", "udp-iocp", FlowControlMode.Quick, 64 << 20)),
             ("LiteNetLib", () => new LiteContestant()),
         };
 
@@ -28,15 +30,12 @@ namespace Net.Peers.Compare
             double scale = double.TryParse(Environment.GetEnvironmentVariable("PEERS_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1;
             string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
             string? only = Arg(args, "--only");
-            // Errors and warnings only: a line per connection would drown the figures.
-            Net.Event.NDebug.RemoveDebug();
-            Net.Event.NDebug.BindLogAll(null, w => Console.Error.WriteLine("[Warning] " + w), e => Console.Error.WriteLine("[Error] " + e));
             var rows = new List<Row>();
             var contestants = Contestants.Where(c => only == null || c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
             foreach (int clients in new[] { 1, 10, 100 })
-                Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 3 * scale), "N0");
+                Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0");
             foreach (int size in new[] { 16, 1000 })
             {
                 int count = (int)((size == 16 ? 1_000_000 : 200_000) * scale);
@@ -51,7 +50,7 @@ namespace Net.Peers.Compare
             foreach (double loss in new[] { 0.01, 0.05 })
             {
                 var results = new Dictionary<string, Throughput>();
-                var datagram = contestants.Where(c => c.name != "Korvil TCP").ToArray();
+                var datagram = contestants.Where(c => !c.name.StartsWith("Korvil TCP", StringComparison.Ordinal)).ToArray();
                 Measure(rows, $"reliable ordered, {loss:P0} loss + 5-10 ms delay, msgs/s", datagram,
                     c => Record(results, c, Workloads.Lossy(c, loss, (int)(20_000 * scale), 10 * scale, seed)), "N0");
                 rows.Add(Derived($"reliable ordered, {loss:P0} loss, lost or out of order", results, t => t.Sent - t.Received + t.Faults, "N0", ratio: false));

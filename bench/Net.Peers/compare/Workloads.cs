@@ -12,6 +12,8 @@ namespace Net.Peers.Compare
     /// <summary>The work every contestant does alike; each run starts its own server and closes everything it opened.</summary>
     public static class Workloads
     {
+        public const int Window = 20000;
+
         /// <summary>Round trips a second of <paramref name="clients"/> clients, each one message in flight.</summary>
         public static double PingPong(Func<IContestant> make, int clients, double seconds)
         {
@@ -82,7 +84,9 @@ namespace Net.Peers.Compare
                 var stopAt = TimeSpan.FromSeconds(seconds);
                 while (sent < count && watch.Elapsed < stopAt)
                 {
-                    if (!peer.CanSend)
+                    // Every contestant keeps at most Window messages between its sender and the server, so no
+                    // queue grows past what a drain can empty and the rate is the rate of delivery.
+                    if (!peer.CanSend || sent - contestant.ServerReceived >= Window)
                     {
                         Thread.Yield();
                         continue;

@@ -12,17 +12,21 @@ namespace Net.Peers.Kit
     /// <summary>The framework's TCP or UDP client against its own server, raw messages both ways.</summary>
     public sealed class KorvilContestant : IContestant
     {
+        readonly string kind;
         readonly bool datagram;
         readonly FlowControlMode flow;
-        readonly bool direct;
-        PeerServer? server;
+        readonly int mtps;
+        PeerHost? server;
 
-        public KorvilContestant(bool datagram, FlowControlMode flow = FlowControlMode.Normal, bool direct = false)
+        /// <param name="kind">The server transport: tcp, tcp-iocp, udp or udp-iocp.</param>
+        /// <param name="mtps">Bytes a kernel may start sending per second on both ends; 0 keeps the default (1 MiB).</param>
+        public KorvilContestant(string name, string kind, FlowControlMode flow = FlowControlMode.Normal, int mtps = 0)
         {
-            this.datagram = datagram;
+            this.mtps = mtps;
+            this.kind = kind;
+            datagram = kind.StartsWith("udp", StringComparison.Ordinal);
             this.flow = flow;
-            this.direct = direct;
-            Name = datagram ? "Korvil UDP " + flow + (direct ? " direct" : "") : "Korvil TCP";
+            Name = name;
         }
 
         public string Name { get; }
@@ -32,16 +36,22 @@ namespace Net.Peers.Kit
 
         public int StartServer(ServerMode mode)
         {
-            server = new PeerServer(datagram, mode, flow, direct: direct);
-            server.Start(0);
-            return server.BoundPort;
+            server = new PeerHost(kind, mode, flow);
+            if (mtps > 0)
+                server.Server.MTPS = mtps;
+            return server.Start();
         }
 
-        public IPeerClient Connect(int port, Action<byte[], int, int> onMessage) => KorvilClient.Open(datagram, flow, port, onMessage, 10000);
+        public IPeerClient Connect(int port, Action<byte[], int, int> onMessage) =>
+            KorvilClient.Open(datagram, flow, port, onMessage, 10000, c =>
+            {
+                if (mtps > 0)
+                    c.MTPS = mtps;
+            });
 
         public void Dispose()
         {
-            server?.Close();
+            server?.Dispose();
             server = null;
         }
     }

@@ -6,7 +6,7 @@ using Net.Share;
 namespace Net.Peers.Kit
 {
     /// <summary>
-    /// <c>serve --transport tcp|udp [--flow normal|quick] [--mode echo|sink]</c>: one framework server in this
+    /// <c>serve --transport tcp|tcp-iocp|udp|udp-iocp [--flow normal|quick] [--mode echo|sink]</c>: one framework server in this
     /// process. It prints "PORT n", then answers "stats" on standard input with one "STATS key=value …" line and
     /// stops at "quit" or when its input ends, so it never outlives the process that started it.
     /// </summary>
@@ -14,12 +14,12 @@ namespace Net.Peers.Kit
     {
         public static int Run(string[] args)
         {
-            bool udp = Args.Get(args, "--transport", "tcp") == "udp";
+            string kind = Args.Get(args, "--transport", "tcp");
             var flow = Args.Get(args, "--flow", "normal") == "quick" ? FlowControlMode.Quick : FlowControlMode.Normal;
             var mode = Args.Get(args, "--mode", "echo") == "sink" ? ServerMode.Sink : ServerMode.Echo;
-            var server = new PeerServer(udp, mode, flow);
-            server.Start(0);
-            Console.Out.WriteLine("PORT " + server.BoundPort);
+            var server = new PeerHost(kind, mode, flow);
+            int port = server.Start();
+            Console.Out.WriteLine("PORT " + port);
             Console.Out.Flush();
             try
             {
@@ -38,16 +38,16 @@ namespace Net.Peers.Kit
             }
             finally
             {
-                server.Close();
+                server.Dispose();
             }
             return 0;
         }
 
-        static string Stats(PeerServer server)
+        static string Stats(PeerHost server)
         {
             var process = Process.GetCurrentProcess();
             return string.Create(CultureInfo.InvariantCulture,
-                $"STATS ws={process.WorkingSet64} managed={GC.GetTotalMemory(false)} threads={process.Threads.Count} connections={server.AllClients.Count} players={server.OnlinePlayers} received={server.Received} faults={server.Faults} rpcs={server.Rpcs} operations={server.Operations} logins={server.Logins}");
+                $"STATS ws={process.WorkingSet64} managed={GC.GetTotalMemory(false)} threads={process.Threads.Count} connections={server.Connections} players={server.OnlinePlayers} received={server.Received} faults={server.Faults} rpcs={server.Rpcs} operations={server.Operations} logins={server.Logins}");
         }
     }
 

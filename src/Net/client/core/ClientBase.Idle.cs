@@ -60,6 +60,9 @@ namespace Net.Client
             }
         }
 
+        /// <summary>Whether the next pass has messages it can send; a transport holding them back for room says no.</summary>
+        protected virtual bool HasSendWaiting => !RpcModels.IsEmpty || operations.Count > 0;
+
         /// <summary>Wakes an idle network thread: a message was queued.</summary>
         void WakeNetworkThread()
         {

@@ -150,9 +150,6 @@ namespace Net.Client
             return Connected || openClient || CurrReconnect < ReconnectCount;
         }
 
-        /// <summary>Whether the next pass has messages it can send; a transport holding them back for room says no.</summary>
-        protected virtual bool HasSendWaiting => !RpcModels.IsEmpty || operations.Count > 0;
-
         protected bool SingleNetworkProcessing() => NetworkProcessing(false);
 
         /// <summary>Runs one tick outside the timer (the identify wait), under the same lock as the timer's passes.</summary>
