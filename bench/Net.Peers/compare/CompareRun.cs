@@ -42,7 +42,8 @@ namespace Net.Peers.Compare
                 var results = new Dictionary<string, Throughput>();
                 Measure(rows, $"one-way {size} B, msgs/s", contestants, c => Record(results, c, Workloads.OneWay(c, size, count, 5 * scale)), "N0");
                 rows.Add(Derived($"one-way {size} B, MB/s", results, t => t.MegabytesPerSecond, "N1"));
-                rows.Add(Derived($"one-way {size} B, lost or out of order", results, t => t.Sent - t.Received + t.Faults, "N0", ratio: false));
+                rows.Add(Derived($"one-way {size} B, not delivered within 60 s", results, t => t.Sent - t.Received, "N0", ratio: false));
+                rows.Add(Derived($"one-way {size} B, out of order or twice", results, t => t.Faults, "N0", ratio: false));
                 rows.Add(Derived($"one-way {size} B, CPU µs per message", results, t => t.CpuMicrosPerMessage, "N2", lowerIsBetter: true));
                 rows.Add(Derived($"one-way {size} B, bytes allocated per message", results, t => t.BytesAllocatedPerMessage, "N0", lowerIsBetter: true));
             }
@@ -53,7 +54,8 @@ namespace Net.Peers.Compare
                 var datagram = contestants.Where(c => !c.name.StartsWith("Korvil TCP", StringComparison.Ordinal)).ToArray();
                 Measure(rows, $"reliable ordered, {loss:P0} loss + 5-10 ms delay, msgs/s", datagram,
                     c => Record(results, c, Workloads.Lossy(c, loss, (int)(20_000 * scale), 10 * scale, seed)), "N0");
-                rows.Add(Derived($"reliable ordered, {loss:P0} loss, lost or out of order", results, t => t.Sent - t.Received + t.Faults, "N0", ratio: false));
+                rows.Add(Derived($"reliable ordered, {loss:P0} loss, not delivered within 60 s", results, t => t.Sent - t.Received, "N0", ratio: false));
+                rows.Add(Derived($"reliable ordered, {loss:P0} loss, out of order or twice", results, t => t.Faults, "N0", ratio: false));
             }
 
             Console.WriteLine();

@@ -12,7 +12,11 @@ namespace Net.Peers.Compare
     /// <summary>The work every contestant does alike; each run starts its own server and closes everything it opened.</summary>
     public static class Workloads
     {
-        public const int Window = 20000;
+        /// <summary>
+        /// Messages at most between a sender and the server: 20000, or 2 MiB of payload for larger messages. The
+        /// framework's TCP client drops a frame its socket cannot take at once, so nothing may outrun the socket buffers.
+        /// </summary>
+        public static int Window(int size) => Math.Min(20000, (2 << 20) / Math.Max(1, size));
 
         /// <summary>Round trips a second of <paramref name="clients"/> clients, each one message in flight.</summary>
         public static double PingPong(Func<IContestant> make, int clients, double seconds)
@@ -66,7 +70,7 @@ namespace Net.Peers.Compare
         /// <paramref name="seconds"/>, or until <paramref name="count"/>; the rate counts up to the last one the server took.
         /// With a relay port the client goes through it.
         /// </summary>
-        public static Throughput OneWay(Func<IContestant> make, int size, int count, double seconds, Func<int, (int port, IDisposable? relay)>? route = null)
+        public static Throughput OneWay(Func<IContestant> make, int size, int count, double seconds, Func<int, (int port, IDisposable? relay)>? route = null, int window = 0)
         {
             using var contestant = make();
             int port = contestant.StartServer(ServerMode.Sink);
@@ -81,12 +85,14 @@ namespace Net.Peers.Compare
                 long alloc0 = GC.GetTotalAllocatedBytes(true);
                 var watch = Stopwatch.StartNew();
                 long sent = 0;
+                if (window <= 0)
+                    window = Window(size);
                 var stopAt = TimeSpan.FromSeconds(seconds);
                 while (sent < count && watch.Elapsed < stopAt)
                 {
-                    // Every contestant keeps at most Window messages between its sender and the server, so no
+                    // Every contestant keeps at most a window of messages between its sender and the server, so no
                     // queue grows past what a drain can empty and the rate is the rate of delivery.
-                    if (!peer.CanSend || sent - contestant.ServerReceived >= Window)
+                    if (!peer.CanSend || sent - contestant.ServerReceived >= window)
                     {
                         Thread.Yield();
                         continue;
@@ -124,12 +130,12 @@ namespace Net.Peers.Compare
             }
         }
 
-        /// <summary>Through a relay that loses <paramref name="loss"/> of the datagrams both ways and delays each by 5 to 10 ms.</summary>
+        /// <summary>Through a relay that loses <paramref name="loss"/> of the datagrams both ways and delays each by 5 to 10 ms; 1000 messages in flight at most.</summary>
         public static Throughput Lossy(Func<IContestant> make, double loss, int count, double seconds, int seed) =>
             OneWay(make, 100, count, seconds, port =>
             {
                 var relay = new UdpRelay(port, new Faults { Drop = loss, DelayMs = 5, JitterMs = 5 }, seed);
                 return (relay.Port, relay);
-            });
+            }, window: 1000);
     }
 }

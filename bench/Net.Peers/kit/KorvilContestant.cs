@@ -111,6 +111,9 @@ namespace Net.Peers.Kit
             Action<ClientBase>? configure = null)
         {
             ClientBase client = datagram ? new UdpClient(false) { FlowControl = flow } : new TcpClient(false);
+            // PEERS_PACKAGE_LENGTH: records a send pass may take (1000 by default), to see what that cap costs.
+            if (int.TryParse(Environment.GetEnvironmentVariable("PEERS_PACKAGE_LENGTH"), out int records) && records > 0)
+                client.PackageLength = records;
             if (PeerAdapters.Digest)
                 client.AddAdapter(new MD5EncryptDataHeadAdapter());
             configure?.Invoke(client);
