@@ -13,7 +13,7 @@ using Net.Share;
 namespace Net.Peers.Load
 {
     /// <summary>
-    /// <c>load [--transport tcp|udp|both] [--clients 1000] [--seconds 20]</c>: that many framework clients against one
+    /// <c>load [--transport tcp|tcp-iocp|udp|udp-iocp|both] [--clients 1000] [--seconds 20]</c>: that many framework clients against one
     /// server process. Each connects and logs in, then until the time is up makes a round trip, sends a call and
     /// an operation every 100 ms, and leaves. It reports connect times, round-trip percentiles, messages lost
     /// (sent against answered and counted by the server; must be 0) and the server's memory and threads before,
@@ -50,7 +50,7 @@ namespace Net.Peers.Load
                     var gate = answers[i] = new SemaphoreSlim(0);
                     rtts[i] = new List<double>();
                     var watch = Stopwatch.StartNew();
-                    peers[i] = KorvilClient.Open(transport == "udp", FlowControlMode.Quick, port, (b, o, n) => gate.Release(), 60000);
+                    peers[i] = KorvilClient.Open(transport.StartsWith("udp", StringComparison.Ordinal), FlowControlMode.Quick, port, (b, o, n) => gate.Release(), 60000);
                     connectMs[i] = watch.Elapsed.TotalMilliseconds;
                 });
                 double allConnected = connecting.Elapsed.TotalSeconds;
