@@ -92,7 +92,8 @@ namespace Net.Peers.Compare
                 {
                     // Every contestant keeps at most a window of messages between its sender and the server, so no
                     // queue grows past what a drain can empty and the rate is the rate of delivery.
-                    if (!peer.CanSend || sent - contestant.ServerReceived >= window)
+                    // CanSend may cost a system call (the TCP client's socket poll): asked every 64 messages.
+                    if (((sent & 63) == 0 && !peer.CanSend) || sent - contestant.ServerReceived >= window)
                     {
                         Thread.Yield();
                         continue;
