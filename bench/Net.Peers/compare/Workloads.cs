@@ -33,6 +33,7 @@ namespace Net.Peers.Compare
                     peers[i] = contestant.Connect(port, (_, _, _) => gate.Release());
                 }
                 long trips = 0;
+                string? failure = null;
                 var stopAt = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
                 var threads = new Thread[clients];
                 var watch = Stopwatch.StartNew();
@@ -42,13 +43,16 @@ namespace Net.Peers.Compare
                     threads[i] = new Thread(() =>
                     {
                         long seq = 0;
-                        while (Stopwatch.GetTimestamp() < stopAt)
+                        while (Stopwatch.GetTimestamp() < stopAt && failure == null)
                         {
                             var payload = new byte[16];
                             BitConverter.TryWriteBytes(payload, seq++);
                             peers[k].Send(payload);
                             if (!answered[k].Wait(10000))
-                                throw new TimeoutException(contestant.Name + ": an echo did not come back within 10 s");
+                            {
+                                Interlocked.CompareExchange(ref failure, contestant.Name + $": an echo of client {k} did not come back within 10 s", null);
+                                return;
+                            }
                             Interlocked.Increment(ref trips);
                         }
                     }) { IsBackground = true };
@@ -56,6 +60,8 @@ namespace Net.Peers.Compare
                 }
                 foreach (var thread in threads)
                     thread.Join();
+                if (failure != null)
+                    throw new TimeoutException(failure);
                 return trips / watch.Elapsed.TotalSeconds;
             }
             finally
