@@ -1,0 +1,161 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using Net.Peers.Kit;
+using Net.Share;
+
+namespace Net.Peers.Compare
+{
+    /// <summary>
+    /// Every workload for every contestant, one after another in one process, then a table with each figure's
+    /// ratio to LiteNetLib's and a chart of those ratios. <c>PEERS_SCALE</c> multiplies the counts and times.
+    /// </summary>
+    public static class CompareRun
+    {
+        static readonly (string name, Func<IContestant> make)[] Contestants =
+        {
+            ("Korvil TCP", () => new KorvilContestant("Korvil TCP", "tcp")),
+            ("Korvil TCP IOCP", () => new KorvilContestant("Korvil TCP IOCP", "tcp-iocp")),
+            ("Korvil UDP Normal", () => new KorvilContestant("Korvil UDP Normal", "udp", FlowControlMode.Normal)),
+            ("Korvil UDP Quick", () => new KorvilContestant("Korvil UDP Quick", "udp", FlowControlMode.Quick)),
+            ("Korvil UDP IOCP Quick", () => new KorvilContestant("Korvil UDP IOCP Quick", "udp-iocp", FlowControlMode.Quick)),
+            ("Korvil UDP IOCP Quick 64M", () => new KorvilContestant("Korvil UDP IOCP Quick 64M", "udp-iocp", FlowControlMode.Quick, 64 << 20)),
+            ("LiteNetLib", () => new LiteContestant()),
+        };
+
+        public static int Run(string[] args)
+        {
+            double scale = double.TryParse(Environment.GetEnvironmentVariable("PEERS_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1;
+            string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
+            string? only = Arg(args, "--only");
+            var rows = new List<Row>();
+            var contestants = Contestants.Where(c => only == null || c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+
+            foreach (int clients in new[] { 1, 10, 100 })
+                Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0");
+            foreach (int size in new[] { 16, 1000 })
+            {
+                int count = (int)((size == 16 ? 1_000_000 : 200_000) * scale);
+                var results = new Dictionary<string, Throughput>();
+                Measure(rows, $"one-way {size} B, msgs/s", contestants, c => Record(results, c, Workloads.OneWay(c, size, count, 5 * scale)), "N0");
+                rows.Add(Derived($"one-way {size} B, MB/s", results, t => t.MegabytesPerSecond, "N1"));
+                rows.Add(Derived($"one-way {size} B, not delivered within 60 s", results, t => t.Sent - t.Received, "N0", ratio: false));
+                rows.Add(Derived($"one-way {size} B, out of order or twice", results, t => t.Faults, "N0", ratio: false));
+                rows.Add(Derived($"one-way {size} B, CPU µs per message", results, t => t.CpuMicrosPerMessage, "N2", lowerIsBetter: true));
+                rows.Add(Derived($"one-way {size} B, bytes allocated per message", results, t => t.BytesAllocatedPerMessage, "N0", lowerIsBetter: true));
+            }
+            int seed = 2026;
+            foreach (double loss in new[] { 0.01, 0.05 })
+            {
+                var results = new Dictionary<string, Throughput>();
+                var datagram = contestants.Where(c => !c.name.StartsWith("Korvil TCP", StringComparison.Ordinal)).ToArray();
+                Measure(rows, $"reliable ordered, {loss:P0} loss + 5-10 ms delay, msgs/s", datagram,
+                    c => Record(results, c, Workloads.Lossy(c, loss, (int)(20_000 * scale), 10 * scale, seed)), "N0");
+                rows.Add(Derived($"reliable ordered, {loss:P0} loss, not delivered within 60 s", results, t => t.Sent - t.Received, "N0", ratio: false));
+                rows.Add(Derived($"reliable ordered, {loss:P0} loss, out of order or twice", results, t => t.Faults, "N0", ratio: false));
+            }
+
+            Console.WriteLine();
+            Print(rows, contestants.Select(c => c.name).ToArray());
+            Console.WriteLine($"load average after the run: {LoadAverage()}");
+            Chart.Draw(rows.Where(r => r.Ratio).ToList(), contestants.Select(c => c.name).ToArray(), chart);
+            Console.WriteLine("chart: " + chart);
+            return 0;
+        }
+
+        static double Record(Dictionary<string, Throughput> results, Func<IContestant> make, Throughput t)
+        {
+            using var c = make();
+            results[c.Name] = t;
+            Console.WriteLine($"    {c.Name}: sent {t.Sent}, received {t.Received}, faults {t.Faults}, {t.MegabytesPerSecond:N1} MB/s, {t.CpuMicrosPerMessage:N2} µs CPU, {t.BytesAllocatedPerMessage:N0} B allocated per message");
+            return t.MessagesPerSecond;
+        }
+
+        static void Measure(List<Row> rows, string title, (string name, Func<IContestant> make)[] contestants, Func<Func<IContestant>, double> work, string format)
+        {
+            Console.WriteLine(title);
+            var row = new Row(title, format, true, false);
+            foreach (var (name, make) in contestants)
+            {
+                try
+                {
+                    double value = work(make);
+                    row.Values[name] = value;
+                    Console.WriteLine($"  {name}: {value.ToString(format, CultureInfo.InvariantCulture)}");
+                }
+                catch (Exception ex)
+                {
+                    Console.WriteLine($"  {name}: failed: {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+            rows.Add(row);
+        }
+
+        static Row Derived(string title, Dictionary<string, Throughput> results, Func<Throughput, double> pick, string format, bool ratio = true, bool lowerIsBetter = false)
+        {
+            var row = new Row(title, format, ratio, lowerIsBetter);
+            foreach (var (name, t) in results)
+                row.Values[name] = pick(t);
+            return row;
+        }
+
+        static void Print(List<Row> rows, string[] names)
+        {
+            var header = "| workload | " + string.Join(" | ", names) + " |";
+            Console.WriteLine(header);
+            Console.WriteLine("|---|" + string.Concat(names.Select(_ => "---|")));
+            foreach (var row in rows)
+            {
+                row.Values.TryGetValue("LiteNetLib", out double lite);
+                var cells = names.Select(n =>
+                {
+                    if (!row.Values.TryGetValue(n, out double v))
+                        return "—";
+                    var text = v.ToString(row.Format, CultureInfo.InvariantCulture);
+                    if (row.Ratio && n != "LiteNetLib" && lite > 0)
+                        text += $" ({v / lite:0.00}×)";
+                    return text;
+                });
+                Console.WriteLine($"| {row.Title} | " + string.Join(" | ", cells) + " |");
+            }
+        }
+
+        static string? Arg(string[] args, string name)
+        {
+            int i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        }
+
+        public static string LoadAverage()
+        {
+            try
+            {
+                return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+            }
+            catch (IOException)
+            {
+                return "unknown";
+            }
+        }
+    }
+
+    public sealed class Row
+    {
+        public Row(string title, string format, bool ratio, bool lowerIsBetter)
+        {
+            Title = title;
+            Format = format;
+            Ratio = ratio;
+            LowerIsBetter = lowerIsBetter;
+        }
+
+        public string Title { get; }
+        public string Format { get; }
+        public bool Ratio { get; }
+        public bool LowerIsBetter { get; }
+        public Dictionary<string, double> Values { get; } = new();
+    }
+}

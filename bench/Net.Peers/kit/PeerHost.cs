@@ -1,0 +1,111 @@
+using System;
+using System.Net;
+using System.Threading;
+using Net.Adapter;
+using Net.Server;
+using Net.Share;
+
+namespace Net.Peers.Kit
+{
+    public sealed class PeerScene : NetScene<PeerPlayer>
+    {
+    }
+
+    /// <summary>
+    /// One of the framework's server transports with the harness's handling wired in through the server's public
+    /// hooks: a player's first message logs it in and is answered with one ThreadRpc byte (so a client knows its
+    /// later messages are handled); raw messages are echoed back or counted with their sequence checked; calls
+    /// and operations are counted. Kinds: tcp, tcp-iocp, udp, udp-iocp.
+    /// </summary>
+    public sealed class PeerHost : IDisposable
+    {
+        long received, faults, logins, rpcs, operations;
+
+        public PeerHost(string kind, ServerMode mode, FlowControlMode flow = FlowControlMode.Normal)
+        {
+            Kind = kind;
+            Mode = mode;
+            Server = kind switch
+            {
+                "tcp" => new TcpServer<PeerPlayer, PeerScene> { Address = IPAddress.Loopback },
+                "tcp-iocp" => new TcpServerIocp<PeerPlayer, PeerScene> { Address = IPAddress.Loopback },
+                "udp" => new UdpServer<PeerPlayer, PeerScene> { Address = IPAddress.Loopback },
+                "udp-iocp" => new UdpServerIocp<PeerPlayer, PeerScene> { Address = IPAddress.Loopback },
+                _ => throw new ArgumentException("unknown server kind " + kind, nameof(kind)),
+            };
+            Server.FlowControl = flow;
+            // Players of the load test may sit for many seconds on a busy machine; the heartbeat is not measured here.
+            Server.HeartLimit = 30;
+            if (PeerAdapters.Digest)
+                Server.PackageAdapter = new MD5EncryptDataHeadAdapter();
+            Server.OnAddClientHandle += player =>
+            {
+                Interlocked.Increment(ref logins);
+                Server.Send(player, NetCmd.ThreadRpc, new byte[] { 1 });
+            };
+            Server.OnRevdBufferHandle += Handle;
+            Server.OnOperationSyncHandle += (_, list) => Interlocked.Add(ref operations, list.operations?.Length ?? 0);
+        }
+
+        public string Kind { get; }
+        public ServerMode Mode { get; }
+        public ServerBase<PeerPlayer> Server { get; }
+
+        public long Received => Interlocked.Read(ref received);
+        /// <summary>Messages that arrived out of order or twice.</summary>
+        public long Faults => Interlocked.Read(ref faults);
+        public long Logins => Interlocked.Read(ref logins);
+        public long Rpcs => Interlocked.Read(ref rpcs);
+        public long Operations => Interlocked.Read(ref operations);
+        public int Connections => Server.AllClients.Count;
+        public int OnlinePlayers => Server.OnlinePlayers;
+
+        public int Start()
+        {
+            Server.Start(0);
+            Server.AddRpcHandle(new Calls(this));
+            return ((IPEndPoint)Server.Server!.LocalEndPoint!).Port;
+        }
+
+        void Handle(PeerPlayer player, RPCModel model)
+        {
+            if (model.cmd != NetCmd.OtherCmd)
+                return;
+            Interlocked.Increment(ref received);
+            player.Received++;
+            if (model.count >= 8)
+            {
+                long seq = BitConverter.ToInt64(model.buffer!, model.index);
+                // A client that lost its connection numbers the new one's messages from 0 under a new epoch; a
+                // server that restores the session keeps the player, so the count restarts with the epoch.
+                long epoch = model.count >= 16 ? BitConverter.ToInt64(model.buffer!, model.index + 8) : 0;
+                if (epoch != player.Epoch)
+                {
+                    player.Epoch = epoch;
+                    player.Expected = 0;
+                }
+                if (seq != player.Expected)
+                {
+                    Interlocked.Increment(ref faults);
+                    player.Faults++;
+                }
+                player.Expected = seq + 1;
+            }
+            if (Mode == ServerMode.Echo)
+                Server.Send(player, NetCmd.ThreadRpc, model.Buffer);
+        }
+
+        /// <summary>The call the load test makes besides its raw round trips.</summary>
+        sealed class Calls
+        {
+            readonly PeerHost host;
+
+            public Calls(PeerHost host) => this.host = host;
+
+            [Rpc(NetCmd.SafeCall)]
+            void Bump(PeerPlayer player, int n) => Interlocked.Increment(ref host.rpcs);
+        }
+
+        public void Dispose() => Server.Close();
+    }
+}
