@@ -87,8 +87,9 @@ namespace Net.Client
         }
 
         /// <summary>
-        /// Writes one frame whole. While the peer's window is full the frame is dropped with the window message, which
-        /// keeps the stream on frame boundaries; a write that breaks mid-frame is a lost connection.
+        /// Writes one frame whole. While the peer's window is full the window message is reported and the write waits
+        /// for room (up to the transport's send time-out, past which the connection counts as lost): dropping the frame
+        /// would lose every message in it on a stream that still looks healthy. A write that breaks mid-frame is a lost connection.
         /// </summary>
         protected override void SendByteData(byte[] buffer)
         {
@@ -96,10 +97,7 @@ namespace Net.Client
                 return;
             var transport = Transport ?? throw new SocketException((int)SocketError.NotConnected);
             if (!transport.CanWrite)
-            {
                 Faults.Report("发送窗口已满,等待对方接收中!");
-                return;
-            }
             WriteFrame(buffer);
         }
 

@@ -375,6 +375,40 @@ namespace Net.Tests.Client.Tcp
         }
 
         [Fact]
+        public async Task A_peer_that_pauses_reading_still_gets_every_message_in_order()
+        {
+            using var peer = new ScriptedPeer();
+            var client = await Connected(peer);
+            try
+            {
+                var connection = peer.Connection();
+                connection.StopReading = true;
+                const int count = 600;
+                // 600 x 30000 bytes is far more than the socket buffers hold while the peer is not reading.
+                for (int i = 0; i < count; i++)
+                {
+                    var payload = new byte[30000];
+                    payload[0] = (byte)i;
+                    payload[^1] = (byte)(i * 7);
+                    Wait.Until(() => client.CheckSend(), 5000, "room in the send queue");
+                    client.Send(NetCmd.OtherCmd, payload);
+                }
+                Wait.Until(() => client.Transport?.CanWrite == false, 10000, "the peer's window filling up");
+                connection.StopReading = false;
+                Wait.Until(() => connection.Records.Count(r => r.Cmd == NetCmd.OtherCmd) >= count, 20000, "every message");
+                var got = connection.Records.Where(r => r.Cmd == NetCmd.OtherCmd).ToArray();
+                Assert.Equal(count, got.Length);
+                for (int i = 0; i < count; i++)
+                    Assert.Equal(((byte)i, (byte)(i * 7)), (got[i].Payload[0], got[i].Payload[^1]));
+                Assert.True(client.Connected);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        [Fact]
         public async Task A_peer_that_stops_reading_never_hangs_the_client_or_its_close()
         {
             using var peer = new ScriptedPeer();
