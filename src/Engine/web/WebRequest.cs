@@ -54,6 +54,8 @@ namespace Engine
         private volatile bool _aborted;
         private bool _disposed;
         private int _timeout;
+        private Stream? _sink;
+        private volatile bool _bodyInSink;
 
         private WebRequest(string url, string method, byte[]? body)
         {
@@ -115,6 +117,7 @@ namespace Engine
         {
             get
             {
+                if (_bodyInSink) return ReadOnlyMemory<byte>.Empty;
                 lock (_gate) return new ReadOnlyMemory<byte>(_buffer, 0, (int)_count);
             }
         }
@@ -128,6 +131,7 @@ namespace Engine
             get
             {
                 if (!isDone || _disposed) return null;
+                if (_bodyInSink) return result == WebResult.Success ? Array.Empty<byte>() : null;
                 lock (_gate)
                 {
                     if (_data != null) return _data;
@@ -179,6 +183,22 @@ namespace Engine
         public string? GetResponseHeader(string name)
         {
             lock (_gate) return _responseHeaders.TryGetValue(name, out var v) ? v : null;
+        }
+
+        /// <summary>
+        /// Hands the body of a successful answer (status below 400) to <paramref name="sink"/> as it arrives,
+        /// on the request's own thread, instead of keeping it in memory: <see cref="receivedData"/> and
+        /// <see cref="data"/> stay empty while <see cref="downloadedBytes"/> counts, so a body of any size takes
+        /// a fixed amount of memory. The sink belongs to the request until it is done, and the request never
+        /// closes it. A write that fails ends the request with a data-processing error. An error answer's body
+        /// is kept in memory as usual, never written to the sink.
+        /// </summary>
+        public void SetBodySink(Stream sink)
+        {
+            ArgumentNullException.ThrowIfNull(sink);
+            if (_operation != null) throw new InvalidOperationException("The body sink cannot change after the request is sent.");
+            if (!sink.CanWrite) throw new ArgumentException("The body sink must be writable.", nameof(sink));
+            _sink = sink;
         }
 
         /// <summary>Starts the request; it may be sent once.</summary>
@@ -333,7 +353,10 @@ namespace Engine
             if (length.HasValue) Interlocked.Exchange(ref _expectedLength, length.Value);
 
             await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            var (readResult, readError) = await ReadBodyAsync(stream, length, ct).ConfigureAwait(false);
+            var sink = (int)response.StatusCode < 400 ? _sink : null;
+            var (readResult, readError) = sink != null
+                ? await ReadBodyIntoSinkAsync(stream, sink, length, ct).ConfigureAwait(false)
+                : await ReadBodyAsync(stream, length, ct).ConfigureAwait(false);
             if (readResult != WebResult.Success) return (readResult, readError);
             int code = (int)response.StatusCode;
             if (code >= 400)
@@ -365,7 +388,9 @@ namespace Engine
                     };
                 }
                 Interlocked.Exchange(ref _expectedLength, length);
-                var outcome = await ReadBodyAsync(file, length, ct).ConfigureAwait(false);
+                var outcome = _sink != null
+                    ? await ReadBodyIntoSinkAsync(file, _sink, length, ct).ConfigureAwait(false)
+                    : await ReadBodyAsync(file, length, ct).ConfigureAwait(false);
                 if (outcome.Item1 == WebResult.Success) responseCode = 200;
                 return outcome;
             }
@@ -408,6 +433,32 @@ namespace Engine
                     _buffer = buffer;
                     _count = count;
                 }
+            }
+            if (announced.HasValue && count < announced.Value)
+                return (WebResult.ConnectionError, "Response body cut short: " + count + " of " + announced.Value + " bytes");
+            return (WebResult.Success, null);
+        }
+
+        private async Task<(WebResult, string?)> ReadBodyIntoSinkAsync(Stream stream, Stream sink, long? announced, CancellationToken ct)
+        {
+            _bodyInSink = true;
+            var buffer = new byte[ReadChunk];
+            long count = 0;
+            while (!announced.HasValue || count < announced.Value)
+            {
+                int room = announced.HasValue ? (int)Math.Min(buffer.Length, announced.Value - count) : buffer.Length;
+                int read = await stream.ReadAsync(buffer.AsMemory(0, room), ct).ConfigureAwait(false);
+                if (read == 0) break;
+                try
+                {
+                    sink.Write(buffer, 0, read);
+                }
+                catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    return (WebResult.DataProcessingError, "Writing the body failed: " + e.Message);
+                }
+                count += read;
+                Interlocked.Exchange(ref _count, count);
             }
             if (announced.HasValue && count < announced.Value)
                 return (WebResult.ConnectionError, "Response body cut short: " + count + " of " + announced.Value + " bytes");

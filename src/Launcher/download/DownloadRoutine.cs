@@ -1,0 +1,257 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Engine;
+
+namespace Main
+{
+    /// <summary>
+    /// One transfer of one bundle into "&lt;path&gt;.temp" in the writable folder. The body goes to the file as it
+    /// arrives; an interrupted file resumes with a Range request while the store's marker says it belongs to
+    /// the same bundle version. A finished file is renamed into place only when its size and MD5 match the
+    /// version file's entry. Failures retry at once, up to DownloadManager.Retry times; a body that moves no
+    /// byte for the stall limit is abandoned and counts as a failed attempt.
+    /// </summary>
+    public class DownloadRoutine
+    {
+        private WebRequest? m_Request;
+        private DownloadSink? m_FileStream;
+        private ulong m_TotalSize;
+        private ulong m_CurrDownloaderSize;
+        private uint m_BeginPos;
+        private string m_CurrFileUrl = "";
+        private AssetBundleInfoEntity? m_CurrAssetBundleInfo;
+        private int m_CurrRetry;
+        private string? m_DownloadLocalFilePath;
+        private Action<string, ulong, float>? m_OnUpdate;
+        private Action<string, DownloadRoutine>? m_OnComplete;
+        private Action<string, DownloadRoutine, string>? m_OnFail;
+        private double m_LastMoveTime;
+        private bool m_Stalled;
+        private string? m_PendingFailure;
+        private bool m_PendingCompletion;
+
+        public string CurrFileUrl => m_CurrFileUrl;
+        public int CurrRetry => m_CurrRetry;
+        public uint BeginPos => m_BeginPos;
+
+        /// <summary>True while a request is in flight or a result waits for the next frame.</summary>
+        public bool IsBusy => m_Request != null || m_PendingFailure != null || m_PendingCompletion;
+
+        private static DownloadManager Manager => MainEntry.Download ?? throw new InvalidOperationException("The launcher has no download manager.");
+        private static ResourceManager Resources => MainEntry.ResourceManager ?? throw new InvalidOperationException("The launcher has no resource manager.");
+
+        public void BeginDownload(string url, AssetBundleInfoEntity assetBundleInfo, Action<string, ulong, float>? onUpdate,
+            Action<string, DownloadRoutine>? onComplete, Action<string, DownloadRoutine, string>? onFail = null)
+        {
+            ArgumentNullException.ThrowIfNull(url);
+            ArgumentNullException.ThrowIfNull(assetBundleInfo);
+            m_CurrFileUrl = url;
+            m_CurrAssetBundleInfo = assetBundleInfo;
+            m_OnUpdate = onUpdate;
+            m_OnComplete = onComplete;
+            m_OnFail = onFail;
+            m_CurrRetry = 0;
+            m_BeginPos = 0;
+            m_DownloadLocalFilePath = null;
+            string final;
+            try
+            {
+                final = Resources.LocalPathOf(url);
+                if (File.Exists(final)) File.Delete(final);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                // Reported in the next frame, so an owner that is still starting transfers is not re-entered.
+                m_PendingFailure = e.Message;
+                MainEntry.LogError(MainEntry.LogCategory.Resource, "无效资源包=>{0} ({1})", url, e.Message);
+                return;
+            }
+            m_DownloadLocalFilePath = final + ".temp";
+            DownloadInner();
+        }
+
+        private void DownloadInner()
+        {
+            var entry = m_CurrAssetBundleInfo!;
+            var temp = m_DownloadLocalFilePath!;
+            try
+            {
+                bool resume = File.Exists(temp) && Prefs.Has(m_CurrFileUrl) &&
+                              string.Equals(Prefs.GetString(m_CurrFileUrl), entry.MD5, StringComparison.OrdinalIgnoreCase);
+                long length = resume ? new FileInfo(temp).Length : 0;
+                if (resume && (ulong)length >= entry.Size)
+                {
+                    // Asking for bytes past the end would only earn a 416: a whole file is checked as it is.
+                    if ((ulong)length == entry.Size && string.Equals(EncryptUtil.GetFileMD5(temp), entry.MD5, StringComparison.OrdinalIgnoreCase))
+                    {
+                        m_PendingCompletion = true;
+                        return;
+                    }
+                    resume = false;
+                }
+                if (resume && length > uint.MaxValue) resume = false;
+                FileStream file;
+                if (resume)
+                {
+                    file = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+                    m_BeginPos = (uint)length;
+                }
+                else
+                {
+                    if (File.Exists(temp)) File.Delete(temp);
+                    Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+                    file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+                    m_BeginPos = 0;
+                    Prefs.SetString(m_CurrFileUrl, entry.MD5);
+                    // On disk before any byte, so a crash after this point can still resume.
+                    Prefs.Save();
+                }
+                var request = WebRequest.Get(Manager.BundleUrl(m_CurrFileUrl));
+                if (m_BeginPos > 0) request.SetHeader("Range", "bytes=" + m_BeginPos.ToString(CultureInfo.InvariantCulture) + "-");
+                m_FileStream = new DownloadSink(file, request, m_BeginPos, entry.Size, Manager.FlushSize);
+                request.SetBodySink(m_FileStream);
+                m_Request = request;
+                m_Stalled = false;
+                m_LastMoveTime = Time.unscaledTimeAsDouble;
+                request.Send();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Reset();
+                m_PendingFailure = e.Message;
+            }
+        }
+
+        public void OnUpdate()
+        {
+            if (m_PendingCompletion)
+            {
+                m_PendingCompletion = false;
+                Complete();
+                return;
+            }
+            if (m_PendingFailure != null)
+            {
+                var error = m_PendingFailure;
+                m_PendingFailure = null;
+                Failed(m_CurrFileUrl, error, restart: false);
+                return;
+            }
+            var request = m_Request;
+            if (request == null) return;
+            if (m_TotalSize == 0 && ulong.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var total))
+                m_TotalSize = total;
+            if (!request.isDone)
+            {
+                ulong received = (ulong)request.downloadedBytes;
+                double now = Time.unscaledTimeAsDouble;
+                if (received > m_CurrDownloaderSize)
+                {
+                    m_CurrDownloaderSize = received;
+                    m_LastMoveTime = now;
+                    m_OnUpdate?.Invoke(m_CurrFileUrl, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+                }
+                else if (!m_Stalled && now - m_LastMoveTime >= Manager.StallSeconds)
+                {
+                    // Slow bodies may take as long as they like; one that stops moving is given up.
+                    m_Stalled = true;
+                    request.Abort();
+                }
+                return;
+            }
+            if (request.result != WebResult.Success)
+            {
+                string error = m_Stalled ? "No byte arrived for " + Manager.StallSeconds.ToString(CultureInfo.InvariantCulture) + " s" : request.error ?? request.result.ToString();
+                bool restart = (m_FileStream?.Unusable ?? false) || request.responseCode == 416;
+                Failed(request.url, error, restart);
+                return;
+            }
+            m_CurrDownloaderSize = (ulong)request.downloadedBytes;
+            m_OnUpdate?.Invoke(m_CurrFileUrl, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+            string md5;
+            long length;
+            try
+            {
+                md5 = m_FileStream!.Finish();
+                length = new FileInfo(m_DownloadLocalFilePath!).Length;
+            }
+            catch (IOException e)
+            {
+                Failed(request.url, e.Message, restart: true);
+                return;
+            }
+            var entry = m_CurrAssetBundleInfo!;
+            if ((ulong)length != entry.Size || !string.Equals(md5, entry.MD5, StringComparison.OrdinalIgnoreCase))
+            {
+                Failed(request.url, "校验失败: " + length + " bytes, MD5 " + md5 + "; expected " + entry.Size + " bytes, MD5 " + entry.MD5, restart: true);
+                return;
+            }
+            Complete();
+        }
+
+        /// <summary>Moves the checked file into place, removes the marker, records the bundle and reports completion.</summary>
+        private void Complete()
+        {
+            Reset();
+            var temp = m_DownloadLocalFilePath!;
+            try
+            {
+                File.Move(temp, temp[..^".temp".Length], overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failed(m_CurrFileUrl, e.Message, restart: false);
+                return;
+            }
+            m_DownloadLocalFilePath = null;
+            if (Prefs.Has(m_CurrFileUrl)) Prefs.Delete(m_CurrFileUrl);
+            Resources.SaveVersion(m_CurrAssetBundleInfo!);
+            m_OnComplete?.Invoke(m_CurrFileUrl, this);
+        }
+
+        private void Failed(string url, string error, bool restart)
+        {
+            Reset();
+            if (restart && m_DownloadLocalFilePath != null)
+            {
+                // What is on disk cannot be continued: the next attempt starts from byte 0.
+                try { File.Delete(m_DownloadLocalFilePath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+            m_CurrRetry++;
+            // Without a temporary file (the name was refused) there is nothing to retry.
+            if (m_CurrRetry > Manager.Retry || m_DownloadLocalFilePath == null)
+            {
+                MainEntry.LogError(MainEntry.LogCategory.Resource, "下载失败, URL {0} Error= {1}", url, error);
+                m_OnFail?.Invoke(m_CurrFileUrl, this, error);
+                return;
+            }
+            MainEntry.LogWarning(MainEntry.LogCategory.Resource, "下载出错原因=>{0}", error);
+            MainEntry.Log(MainEntry.LogCategory.Resource, "下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", url, m_CurrRetry);
+            DownloadInner();
+        }
+
+        /// <summary>Releases the request and closes the file with what was written; the retry count stays.</summary>
+        public void Reset()
+        {
+            var request = m_Request;
+            m_Request = null;
+            request?.Dispose();
+            m_FileStream?.Dispose();
+            m_FileStream = null;
+            m_TotalSize = 0;
+            m_CurrDownloaderSize = 0;
+        }
+
+        /// <summary>Stops the transfer for good (the manager is being disposed); the temporary file and marker stay.</summary>
+        internal void Abandon()
+        {
+            Reset();
+            m_PendingCompletion = false;
+            m_PendingFailure = null;
+            m_OnUpdate = null;
+            m_OnComplete = null;
+            m_OnFail = null;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Newtonsoft.Json;
+
+namespace Main
+{
+    /// <summary>
+    /// The local record of downloaded bundles: "VersionFile.bytes" in the writable folder as indented JSON
+    /// (bundle path → entry), and the local resource version under "ResourceVersion" in the key-value store.
+    /// </summary>
+    public class LocalAssetsManager
+    {
+        private readonly Func<string> _folder;
+
+        public LocalAssetsManager(Func<string> folder) => _folder = folder ?? throw new ArgumentNullException(nameof(folder));
+
+        public string LocalVersionFilePath => _folder() + "/" + MhConstDefine.VersionFileName;
+
+        public bool GetVersionFileExists() => File.Exists(LocalVersionFilePath);
+
+        /// <summary>
+        /// The record and the local version. A missing or empty file is an empty record; so is an unreadable
+        /// one (logged): the bundles it listed are then fetched again rather than trusted. Entries whose path
+        /// is unsafe are dropped with an error line.
+        /// </summary>
+        public Dictionary<string, AssetBundleInfoEntity> GetAssetBundleVersionList(out string version)
+        {
+            version = Prefs.GetString(MhConstDefine.ResourceVersion, "");
+            var result = new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
+            string text;
+            try
+            {
+                text = IOUtil.GetFileText(LocalVersionFilePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录无法读取, 重新开始记录: {0}", e.Message);
+                return result;
+            }
+            if (string.IsNullOrWhiteSpace(text)) return result;
+            Dictionary<string, AssetBundleInfoEntity?>? read;
+            try
+            {
+                read = JsonHelper.ToObject<Dictionary<string, AssetBundleInfoEntity?>>(text);
+            }
+            catch (JsonException e)
+            {
+                MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录已损坏, 重新开始记录: {0}", e.Message);
+                return result;
+            }
+            if (read == null) return result;
+            foreach (var (key, entity) in read)
+            {
+                if (entity == null) continue;
+                var problem = BundlePath.Problem(key);
+                if (problem != null || entity.AssetBundleName != key)
+                {
+                    MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录中的资源包名无效, 已忽略=>{0} ({1})", key, problem ?? "name differs from its key");
+                    continue;
+                }
+                entity.MD5 ??= "";
+                result[key] = entity;
+            }
+            return result;
+        }
+
+        public void SaveVersionFile(Dictionary<string, AssetBundleInfoEntity> dic)
+        {
+            Directory.CreateDirectory(_folder());
+            IOUtil.CreateTextFile(LocalVersionFilePath, JsonHelper.ToJson(dic));
+        }
+
+        public void SetResourceVersion(string version)
+        {
+            Prefs.SetString(MhConstDefine.ResourceVersion, version ?? "");
+            Prefs.Save();
+        }
+
+        public byte[]? GetFileBuffer(string path) => IOUtil.GetFileBuffer(BundlePath.Combine(_folder(), path));
+
+        public bool CheckFileExists(string assetBundlePath) => File.Exists(BundlePath.Combine(_folder(), assetBundlePath));
+    }
+}

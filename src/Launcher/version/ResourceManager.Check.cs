@@ -1,0 +1,270 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+
+namespace Main
+{
+    /// <summary>
+    /// The version check at start-up: read-only version file → server version file → local record → equal
+    /// versions, first download or change check → bulk download → local version ← server version →
+    /// <see cref="CheckVersionComplete"/>. Any step that cannot go on reports <see cref="CheckVersionFail"/>
+    /// with its reason and stops; the check never waits for ever.
+    /// </summary>
+    public partial class ResourceManager
+    {
+        private readonly List<string> m_NeedDownloadList = new();
+        private BaseParams? m_DownloadingParams;
+
+        public event Action? CheckVersionBeginDownload;
+        public event Action<BaseParams>? CheckVersionDownloadUpdate;
+        public event Action? CheckVersionDownloadComplete;
+
+        /// <summary>The check stopped: the server's version file could not be fetched or read, or bundles failed to download.</summary>
+        public event Action<string>? CheckVersionFail;
+
+        /// <summary>Runs once the check is over and the bundles are current.</summary>
+        public Action? CheckVersionComplete;
+
+        private static ClassObjectPool Pool => MainEntry.ClassObjectPool ?? throw new InvalidOperationException("The launcher has no object pool.");
+        private static DownloadManager Downloads => MainEntry.Download ?? throw new InvalidOperationException("The launcher has no download manager.");
+
+        public void InitStreamingAssetsBundleInfo()
+        {
+            StreamingAssetsManager.ReadAssetBundleAsync(MhConstDefine.VersionFileName, bytes =>
+            {
+                if (bytes != null)
+                {
+                    try
+                    {
+                        m_StreamingAssetsVersionDic = GetAssetBundleVersionList(bytes, out m_StreamingAssetsVersion, MaxVersionFileBytes);
+                        m_IsExistsStreamingAssetsBundleInfo = true;
+                        MainEntry.Log(MainEntry.LogCategory.Resource, "读取只读区的资源包成功=>ReadStreamingAssetsBundle=>onComplete()");
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        // The app's own copy is only a shortcut: without it the server and local data still serve.
+                        MainEntry.LogError(MainEntry.LogCategory.Resource, "只读区版本文件无法解析, 已忽略: {0}", e.Message);
+                    }
+                }
+                InitCDNAssetBundleInfo();
+            });
+        }
+
+        /// <summary>The server's version file: the content root followed by "VersionFile.bytes".</summary>
+        public string CdnVersionFileUrl
+        {
+            get
+            {
+                var data = MainEntry.Data ?? throw new InvalidOperationException("The launcher has no data manager.");
+                System.Text.StringBuilder? sb = StringHelper.PoolNew();
+                sb.AppendFormatNoGC("{0}{1}", data.CurrChannelConfig.RealSourceUrl, MhConstDefine.VersionFileName);
+                return StringHelper.PoolRet(ref sb);
+            }
+        }
+
+        private void InitCDNAssetBundleInfo()
+        {
+            var routine = Pool.Dequeue<HttpRoutine>();
+            routine.Get(CdnVersionFileUrl, OnInitCDNAssetBundleInfo);
+        }
+
+        private void OnInitCDNAssetBundleInfo(HttpCallBackArgs args)
+        {
+            if (args.HasError)
+            {
+                Log.Error("UITipLogOut");
+                Fail(args.Value);
+                return;
+            }
+            try
+            {
+                m_CDNVersionDic = GetAssetBundleVersionList(args.Data ?? Array.Empty<byte>(), out m_CDNVersion, MaxVersionFileBytes);
+            }
+            catch (InvalidDataException e)
+            {
+                MainEntry.LogError(MainEntry.LogCategory.Resource, "服务器版本文件无法解析: {0}", e.Message);
+                Fail(e.Message);
+                return;
+            }
+            MainEntry.Log(MainEntry.LogCategory.Resource, "OnInitCDNAssetBundleInfo");
+            CheckVersionFileExistsInLocal();
+        }
+
+        private void CheckVersionFileExistsInLocal()
+        {
+            MainEntry.Log(MainEntry.LogCategory.Resource, "CheckVersionFileExistsInLocal");
+            if (LocalAssetsManager.GetVersionFileExists())
+            {
+                MainEntry.Log(MainEntry.LogCategory.Resource, "InitLocalAssetsBundleInfo");
+                m_LocalAssetsVersionDic = LocalAssetsManager.GetAssetBundleVersionList(out m_LocalAssetsVersion);
+            }
+            else if (m_IsExistsStreamingAssetsBundleInfo)
+            {
+                MainEntry.Log(MainEntry.LogCategory.Resource, "将只读区版本文件初始化到可写区=>InitVersionFileFormStreamingAssetsToLocal()");
+                m_LocalAssetsVersionDic = new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
+                foreach (var (name, entity) in m_StreamingAssetsVersionDic) m_LocalAssetsVersionDic[name] = entity.Clone();
+                LocalAssetsManager.SaveVersionFile(m_LocalAssetsVersionDic);
+                m_LocalAssetsVersion = m_StreamingAssetsVersion;
+                LocalAssetsManager.SetResourceVersion(m_LocalAssetsVersion);
+            }
+            CheckVersionChange();
+        }
+
+        private void CheckVersionChange()
+        {
+            MainEntry.Log(MainEntry.LogCategory.Resource, "检查更新=>CheckVersionChange(), 版本号=>{0}", m_LocalAssetsVersion);
+            if (!LocalAssetsManager.GetVersionFileExists())
+            {
+                DownloadInitResources();
+            }
+            else if (string.IsNullOrEmpty(m_LocalAssetsVersion) || m_LocalAssetsVersion != m_CDNVersion)
+            {
+                MainEntry.Log(MainEntry.LogCategory.Resource, "可写区版本号和CDN版本号不一致 开始检查更新");
+                BeginCheckVersionChange();
+            }
+            else
+            {
+                MainEntry.Log(MainEntry.LogCategory.Resource, "可写区版本号和CDN版本号一致 进入预加载流程");
+                RepairMissing();
+            }
+        }
+
+        // Equal versions: bundles the record lists but neither folder holds are fetched again; entries the
+        // server no longer lists are dropped from the record.
+        private void RepairMissing()
+        {
+            var missing = new List<string>();
+            var local = m_LocalAssetsVersionDic;
+            if (local != null)
+            {
+                bool dropped = false;
+                foreach (var name in new List<string>(local.Keys))
+                {
+                    if (HasUsableCopy(local[name])) continue;
+                    if (m_CDNVersionDic.ContainsKey(name)) missing.Add(name);
+                    else dropped |= local.Remove(name);
+                }
+                if (dropped) LocalAssetsManager.SaveVersionFile(local);
+            }
+            if (missing.Count == 0)
+            {
+                CheckVersionComplete?.Invoke();
+                return;
+            }
+            m_DownloadingParams = TakeParams();
+            CheckVersionBeginDownload?.Invoke();
+            MainEntry.Log(MainEntry.LogCategory.Resource, "可写区资源包缺失, 重新下载,文件数量==>" + missing.Count + "==>" + JsonHelper.ToJson(missing));
+            Downloads.BeginDownloadMulit(missing, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
+        }
+
+        private void DownloadInitResources()
+        {
+            CheckVersionBeginDownload?.Invoke();
+            m_DownloadingParams = TakeParams();
+            m_NeedDownloadList.Clear();
+            foreach (var entity in m_CDNVersionDic.Values)
+                if (entity.IsFirstData) m_NeedDownloadList.Add(entity.AssetBundleName);
+            if (m_NeedDownloadList.Count > 0)
+            {
+                MainEntry.Log(MainEntry.LogCategory.Resource, "下载初始资源,文件数量==>>" + m_NeedDownloadList.Count);
+                Downloads.BeginDownloadMulit(new List<string>(m_NeedDownloadList), OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
+            }
+            else
+            {
+                BeginCheckVersionChange();
+            }
+        }
+
+        private void BeginCheckVersionChange()
+        {
+            m_DownloadingParams = TakeParams();
+            var local = m_LocalAssetsVersionDic ?? new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
+            var delete = new List<string>();
+            var changed = new List<string>();
+            var download = new List<string>();
+            foreach (var (name, entity) in local)
+            {
+                if (!m_CDNVersionDic.TryGetValue(name, out var server)) delete.Add(name);
+                else if (!SameMd5(entity.MD5, server.MD5)) changed.Add(name);
+                else if (!HasUsableCopy(entity)) download.Add(name); // recorded, but the file is gone
+            }
+            foreach (var name in changed)
+            {
+                if (m_StreamingAssetsVersionDic.TryGetValue(name, out var shipped) && SameMd5(shipped.MD5, m_CDNVersionDic[name].MD5))
+                    delete.Add(name); // the read-only copy is the current one
+                else
+                    download.Add(name);
+            }
+            MainEntry.Log(MainEntry.LogCategory.Resource, "删除旧资源=>{0}", JsonHelper.ToJson(delete));
+            foreach (var name in delete)
+            {
+                var path = LocalPathOf(name);
+                if (File.Exists(path)) File.Delete(path);
+                // The record describes what the writable folder holds; a deleted file leaves it.
+                local.Remove(name);
+            }
+            if (delete.Count > 0 && m_LocalAssetsVersionDic != null) LocalAssetsManager.SaveVersionFile(m_LocalAssetsVersionDic);
+            foreach (var entity in m_CDNVersionDic.Values)
+            {
+                if (!entity.IsFirstData || local.ContainsKey(entity.AssetBundleName) || download.Contains(entity.AssetBundleName)) continue;
+                if (!m_StreamingAssetsVersionDic.TryGetValue(entity.AssetBundleName, out var shipped) || !SameMd5(shipped.MD5, entity.MD5))
+                    download.Add(entity.AssetBundleName);
+            }
+            CheckVersionBeginDownload?.Invoke();
+            MainEntry.Log(MainEntry.LogCategory.Resource, "下载更新资源,文件数量==>" + download.Count + "==>" + JsonHelper.ToJson(download));
+            Downloads.BeginDownloadMulit(download, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
+        }
+
+        private void OnDownloadMulitUpdate(int t1, int t2, ulong t3, ulong t4)
+        {
+            var p = m_DownloadingParams;
+            if (p == null) return;
+            p.IntParam1 = t1;
+            p.IntParam2 = t2;
+            p.ULongParam1 = t3;
+            p.ULongParam2 = t4;
+            CheckVersionDownloadUpdate?.Invoke(p);
+        }
+
+        private void OnDownloadMulitComplete()
+        {
+            SetResourceVersion();
+            CheckVersionDownloadComplete?.Invoke();
+            ReturnParams();
+            MainEntry.Log(MainEntry.LogCategory.Resource, "检查更新下载完毕 进入预加载流程");
+            CheckVersionComplete?.Invoke();
+        }
+
+        private void OnDownloadMulitFail(IReadOnlyList<string> failed)
+        {
+            ReturnParams();
+            MainEntry.LogError(MainEntry.LogCategory.Resource, "检查更新下载失败,文件数量==>" + failed.Count + "==>" + JsonHelper.ToJson(failed));
+            Fail("下载失败: " + string.Join(", ", failed));
+        }
+
+        private void Fail(string reason) => CheckVersionFail?.Invoke(reason);
+
+        private static BaseParams TakeParams()
+        {
+            var p = Pool.Dequeue<BaseParams>();
+            p.Reset();
+            return p;
+        }
+
+        private void ReturnParams()
+        {
+            if (m_DownloadingParams != null) Pool.Enqueue(m_DownloadingParams);
+            m_DownloadingParams = null;
+        }
+
+        // A recorded bundle is usable when the writable folder holds it at its size, or the read-only folder
+        // holds the same version.
+        private bool HasUsableCopy(AssetBundleInfoEntity entity)
+        {
+            if (FileMatches(LocalPathOf(entity.AssetBundleName), entity.Size)) return true;
+            return m_StreamingAssetsVersionDic.TryGetValue(entity.AssetBundleName, out var shipped) && SameMd5(shipped.MD5, entity.MD5) &&
+                   File.Exists(BundlePath.Combine(Path.Combine(AppFolders.ReadOnly, StreamingAssetsManager.BundleFolder), entity.AssetBundleName));
+        }
+    }
+}
