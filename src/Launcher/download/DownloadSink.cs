@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Security.Cryptography;
 using Engine;
 
 namespace Main
@@ -17,7 +16,7 @@ namespace Main
         private readonly WebRequest _request;
         private readonly ulong _expectedSize;
         private readonly int _flushSize;
-        private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        private readonly RunningMd5 _md5;
         private long _begin;
         private bool _started;
         private long _sinceFlush;
@@ -33,6 +32,7 @@ namespace Main
             _begin = begin;
             _expectedSize = expectedSize;
             _flushSize = flushSize;
+            _md5 = new RunningMd5(expectedSize >= RunningMd5.PipelineFrom);
         }
 
         /// <summary>True once the answer turned out not to continue the file, which then restarted at 0.</summary>
@@ -65,7 +65,7 @@ namespace Main
                 throw new IOException("The server sent more than the bundle's " + _expectedSize + " bytes.");
             }
             _file.Write(buffer, offset, count);
-            _md5.AppendData(buffer, offset, count);
+            _md5.Append(buffer, offset, count);
             _sinceFlush += count;
             if (_sinceFlush >= _flushSize)
             {
@@ -84,7 +84,7 @@ namespace Main
             {
                 if (!_started) Start();
                 _file.Flush(flushToDisk: true);
-                var md5 = Convert.ToHexString(_md5.GetHashAndReset());
+                var md5 = _md5.Finish();
                 Close();
                 return md5;
             }
@@ -132,7 +132,7 @@ namespace Main
             {
                 int n = _file.Read(chunk, 0, (int)Math.Min(chunk.Length, left));
                 if (n == 0) throw new IOException("The temporary file shrank while resuming.");
-                _md5.AppendData(chunk, 0, n);
+                _md5.Append(chunk, 0, n);
                 left -= n;
             }
             _file.Position = _begin;

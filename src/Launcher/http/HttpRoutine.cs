@@ -35,6 +35,7 @@ namespace Main
         private int m_CurrRetry;
         private string? m_Url;
         private string? m_Json;
+        private string? m_Body; // the caller's text, the only part of a POST that is logged
         private readonly Dictionary<string, object> m_Dic = new(StringComparer.Ordinal);
         private string m_Method = WebRequest.MethodGet;
 
@@ -57,6 +58,7 @@ namespace Main
             IsBusy = true;
             m_Url = url;
             m_Json = json;
+            m_Body = json;
             m_Method = WebRequest.MethodPost;
             PostUrl();
         }
@@ -94,7 +96,8 @@ namespace Main
             {
                 request = WebRequest.Post(m_Url!, (string?)null);
             }
-            MainEntry.Log(MainEntry.LogCategory.NetWork, "Post请求:{0}, {1}次重试==>>{2}", m_Url, m_CurrRetry, ForLog(m_Json));
+            // The envelope carries the device's identity: the line shows the caller's text only, cut to the limit.
+            MainEntry.Log(MainEntry.LogCategory.NetWork, "Post请求:{0}, {1}次重试==>>{2}", m_Url, m_CurrRetry, ForLog(m_Body));
             Start(request);
         }
 
@@ -163,6 +166,7 @@ namespace Main
             m_CurrRetry = 0;
             m_Url = null;
             m_Json = null;
+            m_Body = null;
             m_Dic.Clear();
             m_CallBack = null;
             request.Dispose();

@@ -9,6 +9,10 @@ using Newtonsoft.Json.Serialization;
 /// <summary>JSON conversion for the launcher and the game's code.</summary>
 public static class JsonHelper
 {
+    // The JSON package caches what it learns of a type per resolver; one shared resolver for the common
+    // case of no ignored names keeps that cache, instead of reflecting over every type on every call.
+    private static readonly JsonPropertyContractResolver NoneIgnored = new(Array.Empty<string>());
+
     /// <summary>
     /// Indented JSON; dates as "yyyy-MM-dd HH:mm:ss"; a member leading back into an object being written is
     /// left out; members whose JSON name is in <paramref name="ignoreProperties"/> are left out.
@@ -20,7 +24,7 @@ public static class JsonHelper
             Formatting = Formatting.Indented,
             DateFormatString = "yyyy-MM-dd HH:mm:ss",
             ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
-            ContractResolver = new JsonPropertyContractResolver(ignoreProperties ?? Array.Empty<string>()),
+            ContractResolver = ignoreProperties is not { Count: > 0 } ? NoneIgnored : new JsonPropertyContractResolver(ignoreProperties),
         };
         return JsonConvert.SerializeObject(obj, settings);
     }

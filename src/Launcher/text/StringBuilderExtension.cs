@@ -271,6 +271,12 @@ public static class StringBuilderExtension
     // One of text or builder is the searched value; no delegate, so a search allocates nothing.
     private static int Search(StringBuilder sb, string? text, StringBuilder? builder, int length, int startIndex, bool ignoreCase)
     {
+        if (text != null && !ignoreCase && startIndex <= sb.Length && SingleChunk(sb, out var content))
+        {
+            // A builder in one piece (the usual pooled one) is searched as a span, which the platform vectorizes.
+            int at = content.Span[Math.Max(0, startIndex)..].IndexOf(text.AsSpan(), StringComparison.Ordinal);
+            return at < 0 ? -1 : at + Math.Max(0, startIndex);
+        }
         for (int i = Math.Max(0, startIndex); i + length <= sb.Length; i++)
         {
             int j = 0;
@@ -283,6 +289,18 @@ public static class StringBuilderExtension
             if (j == length) return i;
         }
         return -1;
+    }
+
+    private static bool SingleChunk(StringBuilder sb, out ReadOnlyMemory<char> content)
+    {
+        content = default;
+        var chunks = sb.GetChunks().GetEnumerator();
+        if (!chunks.MoveNext())
+        {
+            return true; // empty
+        }
+        content = chunks.Current;
+        return !chunks.MoveNext();
     }
 
     // Doubles up to MaxBufferCharLen, beyond that only to what is needed.

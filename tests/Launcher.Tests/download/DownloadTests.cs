@@ -130,6 +130,27 @@ namespace Launcher.Tests.Download
         }
 
         [Fact]
+        public void Large_bundles_hashed_beside_the_transfer_resume_and_are_checked()
+        {
+            int size = (int)RunningMd5.PipelineFrom + 300_000;
+            using var bed = new DownloadBed(retry: 1).With(A, size, 30).Publish();
+            bed.LeavePartial(A, 1_000_000);
+            Assert.True(bed.Single(A).Done);
+            bed.AssertDownloaded(A);
+            Assert.Equal("bytes=1000000-", bed.Site.RequestsFor(A).Single().Range);
+
+            // One flipped byte in the served file: every attempt fails its check.
+            var served = (byte[])bed.Files[A].Clone();
+            served[size / 2] ^= 1;
+            File.WriteAllBytes(Path.Combine(bed.Site.ContentFolder, A), served);
+            File.Delete(bed.Local(A));
+            var (done, failure) = bed.Single(A);
+            Assert.False(done);
+            Assert.Contains("校验失败", failure);
+            Assert.False(File.Exists(bed.Local(A)));
+        }
+
+        [Fact]
         public void A_marker_of_another_version_restarts_the_file()
         {
             using var bed = new DownloadBed().With(A, 50_000, 3).Publish();

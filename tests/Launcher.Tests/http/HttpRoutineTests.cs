@@ -219,6 +219,13 @@ namespace Launcher.Tests.Http
             HttpRoutine.LogBodyLimit = 20;
             try
             {
+                string? shortEcho = null;
+                host.Pool.Dequeue<HttpRoutine>().Post(server.Url("/echo"), "{}", a => shortEcho = a.Value);
+                host.StepUntil(() => shortEcho != null);
+                Assert.Contains(Device.Id, shortEcho); // the envelope carries it, the log lines do not
+                Assert.DoesNotContain(host.Texts(), t => t.Contains(Device.Id));
+                host.Lines.Clear();
+
                 string? echoed = null;
                 var body = "{\"secret\":\"" + new string('s', 500) + "\"}";
                 host.Pool.Dequeue<HttpRoutine>().Post(server.Url("/echo"), body, a => echoed = a.Value);
@@ -227,8 +234,7 @@ namespace Launcher.Tests.Http
                 Assert.Equal(2, lines.Length);
                 Assert.All(lines, l => Assert.True(l.Length < 300, l));
                 Assert.All(lines, l => Assert.DoesNotContain(Device.Id, l));
-                int length = Encoding.UTF8.GetByteCount(echoed!);
-                Assert.Contains("(" + length + " bytes)", lines[0]);
+                Assert.Contains("(" + Encoding.UTF8.GetByteCount(body) + " bytes)", lines[0]);
                 Assert.Equal("{\"secret\":\"sssssssss… (" + Encoding.UTF8.GetByteCount(body) + " bytes)", HttpRoutine.ForLog(body));
             }
             finally
