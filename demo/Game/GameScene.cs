@@ -1,0 +1,77 @@
+using Engine;
+using Engine.Window;
+
+namespace Game
+{
+    /// <summary>The game's scene: ground, a camera that orbits the player, the player's avatar and a HUD.</summary>
+    internal static class GameScene
+    {
+        public static void Build()
+        {
+            var camera = new SceneObject("Camera").AddComponent<Camera>();
+            camera.transform.position = new Vector3(0, 6, -10);
+            camera.target = new Vector3(0, 1, 0);
+            camera.fieldOfView = 50;
+            camera.backgroundColor = new Color(0.09f, 0.11f, 0.14f, 1f);
+
+            var grid = new SceneObject("Ground").AddComponent<GridRenderer>();
+            grid.slices = 20;
+            grid.color = new Color(0.32f, 0.36f, 0.42f, 1f);
+
+            var avatar = new SceneObject("Avatar").AddComponent<ShapeRenderer>();
+            avatar.shape = PrimitiveShape.Capsule;
+            avatar.color = new Color(0.35f, 0.75f, 0.95f);
+            avatar.transform.position = new Vector3(0, 1, 0);
+            avatar.AddComponent<AvatarMove>();
+            camera.AddComponent<OrbitCamera>().target = avatar.transform;
+
+            var hud = new SceneObject("HUD");
+            var panel = hud.AddComponent<Image>();
+            panel.screenRect = new Rect(16, 16, 360, 56);
+            panel.color = new Color(0f, 0f, 0f, 0.45f);
+            var title = hud.AddComponent<Label>();
+            title.text = "Korvil 演示 · WASD 移动";
+            title.fontSize = 28;
+            title.screenPosition = new Vector2(28, 28);
+            title.color = new Color(0.55f, 0.95f, 0.65f);
+        }
+    }
+
+    /// <summary>Moves the avatar on the ground with WASD, relative to the world.</summary>
+    internal sealed class AvatarMove : Component
+    {
+        private const float Speed = 4f;
+
+        protected override void OnUpdate()
+        {
+            var move = new Vector3(Input.GetAxis("Horizontal"), 0, Input.GetAxis("Vertical"));
+            if (move.sqrMagnitude > 1f) move = move.normalized;
+            transform.Translate(move * (Speed * Time.deltaTime), Space.World);
+        }
+    }
+
+    /// <summary>Follows a target; the right mouse button turns around it and the wheel zooms.</summary>
+    internal sealed class OrbitCamera : Component
+    {
+        private const float MinDistance = 3f;
+        private const float MaxDistance = 30f;
+
+        public Transform? target;
+        private Vector3 _offset = new(0, 5, -10);
+
+        protected override void OnLateUpdate()
+        {
+            var camera = GetComponent<Camera>();
+            if (camera == null || target == null) return;
+            if (Input.GetMouseButton(1))
+                _offset = Quaternion.AngleAxis(Input.GetAxis("Mouse X") * 10f, Vector3.up) * _offset;
+            float wheel = Input.GetAxis("Mouse ScrollWheel");
+            if (wheel != 0) _offset *= System.Math.Clamp(1f - wheel * 2f, 0.5f, 2f);
+            float distance = System.Math.Clamp(_offset.magnitude, MinDistance, MaxDistance);
+            _offset = _offset.normalized * distance;
+            var focus = target.position;
+            transform.position = focus + _offset;
+            camera.target = focus;
+        }
+    }
+}
