@@ -1,0 +1,91 @@
+using System;
+using Net.Share;
+
+namespace Net.EngineComponent
+{
+    /// <summary>
+    /// Base of the networked components of an object: one component slot (0 to 10) on its <see cref="NetworkObject"/>,
+    /// sync variables with ids from slot × 50, and the hooks the scene manager calls.
+    /// </summary>
+    public abstract class NetworkBehaviour : global::Engine.Component
+    {
+        public const int MaxComponentID = 10;
+        const string TooManyComponents = "组件最多不能超过10个";
+        const string SlotConflict = "索引有冲突!打开预制体设置{0}组件的NetComponentID值为唯一ID!";
+
+        public NetworkObject? netObj;
+        public int netComponentID = -1;
+        public bool isInit;
+        public bool isEnabled;
+
+        public int SyncVarID { get; set; }
+
+        public int NetComponentID
+        {
+            get => netComponentID > MaxComponentID ? -1 : netComponentID;
+            set
+            {
+                if (value > MaxComponentID)
+                    throw new Exception(TooManyComponents);
+                netComponentID = value;
+            }
+        }
+
+        public bool IsLocal => netObj != null && netObj.IsLocal;
+
+        /// <summary>True while this behaviour lets every client change the object (a mode that lets anyone move it).</summary>
+        internal virtual bool LetsAnyoneOperate => false;
+
+        /// <summary>Whether an operation addressed to this slot may apply: by default from the object's owner, the server, or anyone for scene objects.</summary>
+        internal virtual bool AcceptsOperation(Operation opt) => netObj != null && netObj.AcceptsFrom(opt.uid);
+
+        protected override void OnStart() => Init(default);
+
+        public void Init(Operation opt)
+        {
+            if (isInit)
+                return;
+            isInit = true;
+            netObj = GetComponentInParent<NetworkObject>(true);
+            if (netObj == null)
+                return;
+            var slots = netObj.networkBehaviours;
+            if (NetComponentID == -1)
+            {
+                if (slots.Count > MaxComponentID)
+                    throw new Exception(TooManyComponents);
+                NetComponentID = slots.Count;
+                slots.Add(this);
+            }
+            else
+            {
+                while (slots.Count <= NetComponentID)
+                    slots.Add(null);
+                if (slots[NetComponentID] != null && !ReferenceEquals(slots[NetComponentID], this))
+                    throw new Exception(string.Format(SlotConflict, name + "/" + GetType().Name));
+                slots[NetComponentID] = this;
+            }
+            netObj.AddSyncVar(this, this);
+            if (netObj.IsLocal)
+                OnNetworkObjectInit(netObj.m_identity);
+            else
+                OnNetworkObjectCreate(opt);
+        }
+
+        public virtual void OnNetworkObjectInit(int identity) { }
+        public virtual void OnNetworkObjectCreate(Operation opt) { }
+        public virtual void OnNetworkOperationHandler(Operation opt) { }
+        public virtual void OnPropertyAutoCheck() { }
+        public virtual bool CheckEnabled() => isEnabled;
+        public virtual void NetworkUpdate() { }
+
+        protected override void OnEnable() => isEnabled = true;
+        protected override void OnDisable() => isEnabled = false;
+
+        protected override void OnDestroy()
+        {
+            if (netObj != null)
+                netObj.RemoveSyncVar(this);
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Net.EngineComponent
+{
+    /// <summary>The synchroniser of one object's placement.</summary>
+    public class NetworkTransform : NetworkTransformBase
+    {
+    }
+}

@@ -1,0 +1,478 @@
+using System;
+using System.Net.Sockets;
+using System.Threading;
+using System.Threading.Tasks;
+using Net.Event;
+using Net.Share;
+using Net.System;
+
+namespace Net.Client
+{
+    public abstract partial class ClientBase
+    {
+        /// <summary>How long the identify wait lasts before a connect fails.</summary>
+        public const int IdentifyTimeout = 8000;
+
+        /// <summary>How often a datagram client repeats its Identify request while it waits.</summary>
+        public const int IdentifyResendInterval = 1000;
+
+        public Task<bool> Connect() => Connect(host, port, -1, null);
+
+        public Task<bool> Connect(Action<bool>? result) => Connect(host, port, -1, result);
+
+        public Task<bool> Connect(string host, int port) => Connect(host, port, -1, null);
+
+        public Task<bool> Connect(string host, int port, Action<bool>? result) => Connect(host, port, -1, result);
+
+        /// <summary>
+        /// Opens the connection and waits for the server's user id on a pool thread. The result is reported through
+        /// <paramref name="result"/> on the main-thread queue, through the connection events and as the task's value.
+        /// </summary>
+        public virtual Task<bool> Connect(string host, int port, int localPort, Action<bool>? result)
+        {
+            result ??= _ => { };
+            if (NetworkState == NetworkState.Connection)
+            {
+                NDebug.Log("连接服务器中,请稍等...");
+                return Task.FromResult(false);
+            }
+            if (openClient)
+            {
+                Close(true, 100);
+                NDebug.Log("连接服务器中,请稍等...");
+            }
+            openClient = true;
+            NetworkState = NetworkState.Connection;
+            Interlocked.CompareExchange(ref instance, this, null);
+            SetDefaultHooks();
+            AddRpcHandle(this, false, null);
+            if (Transport != null)
+            {
+                if (!Connected)
+                {
+                    CloseTransport();
+                    NetworkState = NetworkState.ConnectLost;
+                    InvokeInMainThread(OnConnectLostHandle);
+                    NDebug.LogError("服务器连接中断!");
+                    AbortedThread();
+                }
+                result(Connected);
+                return Task.FromResult(Connected);
+            }
+            this.host = host;
+            this.port = port;
+            return ConnectResult(host, port, localPort, ok => OnConnected(ok, result));
+        }
+
+        /// <summary>Opens the transport and runs the identify wait, on a pool thread.</summary>
+        protected virtual Task<bool> ConnectResult(string host, int port, int localPort, Action<bool> result)
+        {
+            return Task.Run(() =>
+            {
+                this.localPort = localPort;
+                return CheckIdentity(() => OpenTransport(host, port, localPort), result, "连接失败原因:", "uid赋值失败!", true);
+            });
+        }
+
+        /// <summary>Makes a fresh transport and opens it.</summary>
+        protected void OpenTransport(string host, int port, int localPort)
+        {
+            CloseTransport();
+            peerEnded = false;
+            var transport = CreateTransport();
+            Transport = transport;
+            transport.Open(host, port, localPort);
+        }
+
+        /// <summary>Closes and drops the transport, if any.</summary>
+        protected void CloseTransport()
+        {
+            var transport = Transport;
+            Transport = null;
+            if (transport == null)
+                return;
+            try
+            {
+                transport.Close();
+            }
+            catch (Exception)
+            {
+                // Closing what already failed: nothing more to learn from it.
+            }
+        }
+
+        /// <summary>
+        /// The identify wait: <paramref name="begin"/>, then ticks until the server's Identify sets the user id, at most
+        /// <see cref="IdentifyTimeout"/> ms on <see cref="Clock"/>. Between ticks it waits up to 1 ms for data
+        /// instead of spinning, and a peer that closes the connection ends the wait at once.
+        /// </summary>
+        protected bool CheckIdentity(Action begin, Action<bool> result, string failurePrefix, string timeoutText, bool sendRequests)
+        {
+            try
+            {
+                begin();
+                long start = Clock();
+                long nextRequest = start;
+                while (UID == 0)
+                {
+                    long now = Clock();
+                    if (now - start >= IdentifyTimeout)
+                        throw new TimeoutException(timeoutText);
+                    if (!openClient)
+                        throw new OperationCanceledException("客户端调用Close!");
+                    if (sendRequests && now >= nextRequest)
+                    {
+                        EnqueueDirect(new RPCModel(NetCmd.Identify, IdentifyPayload.EncodeRequest(PreUserId)));
+                        nextRequest = now + IdentifyResendInterval;
+                    }
+                    TickOnce();
+                    if (UID != 0)
+                        break;
+                    if (peerEnded)
+                        throw new SocketException((int)SocketError.ConnectionReset);
+                    Transport?.Poll(1000);
+                }
+                if (!openClient)
+                    throw new OperationCanceledException("客户端调用Close!");
+                Connected = true;
+                StartupThread();
+                // A close that came while the threads started: they are its to stop, and this connect failed.
+                Thread.MemoryBarrier();
+                if (!openClient)
+                {
+                    AbortedThread();
+                    throw new OperationCanceledException("客户端调用Close!");
+                }
+                result(true);
+                return true;
+            }
+            catch (Exception ex)
+            {
+                // A close while the connection was still being opened is what ended it, whatever that step then raised.
+                NDebug.LogError(failurePrefix + (openClient ? ex.Message : "客户端调用Close!"));
+                Connected = false;
+                CloseTransport();
+                result(false);
+                return false;
+            }
+        }
+
+        /// <summary>Reports the first connect's result on the main-thread queue.</summary>
+        protected virtual void OnConnected(bool isConnect, Action<bool> action)
+        {
+            if (isConnect)
+            {
+                NetworkState = NetworkState.Connected;
+                InvokeInMainThread(action, true);
+                InvokeInMainThread(OnConnectedHandle);
+                NDebug.Log("成功连接服务器...");
+            }
+            else
+            {
+                NetworkState = NetworkState.ConnectFailed;
+                InvokeInMainThread(action, false);
+                InvokeInMainThread(OnConnectFailedHandle);
+                NDebug.LogError("服务器尚未开启或连接IP端口错误!");
+                if (!UseMainThread)
+                    NetworkUpdate();
+            }
+        }
+
+        /// <summary>One tick: receive, sync variables, send, the transport's hook, and the pump when not tied to the main thread.</summary>
+        protected virtual bool NetworkTick()
+        {
+            if (!openClient)
+                return false;
+            try
+            {
+                ReceiveHandler();
+                if (!openClient)
+                    return false;
+                SyncVarHandler();
+                SendDirect();
+                if (!openClient)
+                    return false;
+                OnNetworkTick();
+                if (!UseMainThread)
+                    NetworkUpdate();
+                Interlocked.Increment(ref fpsValue);
+            }
+            catch (Exception ex)
+            {
+                NetworkException(ex);
+            }
+            return Connected;
+        }
+
+        /// <summary>Runs once a tick after sending; a stream transport checks its connection here.</summary>
+        public virtual void OnNetworkTick()
+        {
+        }
+
+        /// <summary>Sorts an error of the network tick: a socket error is a lost connection, a released object a close.</summary>
+        protected virtual void NetworkException(Exception ex)
+        {
+            switch (ex)
+            {
+                case SocketException:
+                    NetworkState = NetworkState.ConnectLost;
+                    Connected = false;
+                    var dropped = RpcModels;
+                    RpcModels = new QueueSafe<RPCModel>();
+                    int lost = dropped.Count;
+                    heart = HeartLimit + 1;
+                    SetHeartInterval(ReconnectInterval);
+                    InvokeInMainThread(OnConnectLostHandle);
+                    NDebug.LogError("连接中断!" + ex.Message);
+                    if (lost > 0)
+                        NDebug.LogWarning(string.Format(ClientLog.SendQueueDropped, UID, lost));
+                    if (!UseMainThread)
+                        NetworkUpdate();
+                    break;
+                case ObjectDisposedException:
+                    Close(true, 100);
+                    NDebug.LogError("客户端已被释放!" + ex.Message);
+                    break;
+                case ThreadInterruptedException:
+                    break;
+                default:
+                    if (Connected)
+                        Faults.Report("网络异常:" + ex.GetType().Name + ": " + ex.Message);
+                    break;
+            }
+        }
+
+        /// <summary>The heartbeat of a datagram connection: heartbeats past the limit, and a lost connection five ticks later.</summary>
+        protected virtual bool HeartHandler()
+        {
+            try
+            {
+                heart++;
+                if (heart <= HeartLimit)
+                    return true;
+                if (!Connected)
+                {
+                    InternalReconnection();
+                    return true;
+                }
+                if (heart < HeartLimit + 5)
+                    Send(NetCmd.SendHeartbeat, Array.Empty<byte>());
+                else
+                    NetworkException(new SocketException(10101));
+            }
+            catch (Exception)
+            {
+                // A heartbeat step never ends the timer event.
+            }
+            return openClient && CurrReconnect < ReconnectCount;
+        }
+
+        public void SetHeartTime(byte timeoutLimit, int interval)
+        {
+            HeartLimit = timeoutLimit;
+            HeartInterval = interval;
+            SetHeartInterval(interval);
+        }
+
+        /// <summary>The registered heartbeat gets this period, next due that long from the timer's current time.</summary>
+        protected void SetHeartInterval(int interval)
+        {
+            if (LoopEvent.GetEvent(heartHandlerID) != null)
+                LoopEvent.ResetTimeInterval(heartHandlerID, (ulong)Math.Max(0, interval));
+        }
+
+        protected void InternalReconnection()
+        {
+            if (AutoReconnecting)
+                Reconnection();
+        }
+
+        /// <summary>Starts one reconnect attempt, or gives up when the attempts are used up.</summary>
+        public void Reconnection()
+        {
+            var state = NetworkState;
+            if (state == NetworkState.TryToConnect || state == NetworkState.ConnectClosed || state == NetworkState.Connection || state == NetworkState.Reconnect)
+                return;
+            if (CurrReconnect >= ReconnectCount)
+            {
+                NetworkState = NetworkState.ConnectFailed;
+                InvokeInMainThread(OnConnectFailedHandle);
+                Close(true, 100);
+                NDebug.LogError("连接失败!请检查网络是否异常(无重连次数)");
+                return;
+            }
+            // No tick may read the old connection while the attempt replaces it.
+            Connected = false;
+            CloseTransport();
+            CurrReconnect++;
+            UID = 0;
+            NetworkState = NetworkState.TryToConnect;
+            SetHeartInterval(ReconnectInterval);
+            InvokeInMainThread(OnTryToConnectHandle);
+            NDebug.Log(string.Format("尝试重连:{0}...", CurrReconnect));
+            _ = ConnectResult(host, port, localPort, OnReconnectConnected);
+        }
+
+        void OnReconnectConnected(bool isConnect)
+        {
+            if (!openClient)
+                return;
+            if (isConnect)
+            {
+                CurrReconnect = 0;
+                heart = 0;
+                NetworkState = NetworkState.Reconnect;
+                SetHeartInterval(HeartInterval);
+                InvokeInMainThread(OnReconnectHandle);
+                NDebug.Log("重连成功...");
+            }
+            else if (CurrReconnect < ReconnectCount)
+            {
+                NetworkState = NetworkState.TryToConnectFailed;
+                InvokeInMainThread(TryToConnectFailedHandle);
+            }
+            else
+            {
+                NetworkState = NetworkState.ConnectFailed;
+                InvokeInMainThread(OnConnectFailedHandle);
+                Close(true, 100);
+                NDebug.LogError("连接失败!请检查网络是否异常");
+            }
+        }
+
+        /// <summary>Says goodbye and ends the connection; threads and timers stay, so the heartbeat later reconnects.</summary>
+        public virtual void Disconnect(bool reuseSocket)
+        {
+            NetworkState = NetworkState.Disconnect;
+            Send(NetCmd.Disconnect, Array.Empty<byte>());
+            bool held = Monitor.TryEnter(tickLock, StopWaitMilliseconds);
+            try
+            {
+                FlushNow();
+                Connected = false;
+                CloseTransport();
+            }
+            finally
+            {
+                if (held)
+                    Monitor.Exit(tickLock);
+            }
+            InvokeInMainThread(OnDisconnectHandle);
+        }
+
+        /// <summary>Packs and sends the queue now, on the caller's thread, without racing a tick for the connection.</summary>
+        protected void FlushNow()
+        {
+            if (!Monitor.TryEnter(tickLock, StopWaitMilliseconds))
+                return;
+            try
+            {
+                SendDirect();
+            }
+            catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+            {
+                // The connection is going anyway; the write already reported what it could not send.
+            }
+            finally
+            {
+                Monitor.Exit(tickLock);
+            }
+        }
+
+        /// <summary>
+        /// Ends the client: a connected client says goodbye (Disconnect) first, then threads and timer events stop,
+        /// the connection closes and the ids reset. Nothing of the client runs afterwards; it can connect again.
+        /// </summary>
+        public virtual void Close(bool isWait = true, int millisecondsTimeout = 100)
+        {
+            bool wasOpen = openClient;
+            if (wasOpen && Connected)
+            {
+                SendRT(NetCmd.Disconnect, Array.Empty<byte>());
+                FlushNow();
+            }
+            openClient = false;
+            NetworkState = NetworkState.ConnectClosed;
+            Connected = false;
+            InvokeInMainThread(OnCloseConnectHandle);
+            if (isWait && millisecondsTimeout > 0)
+                Thread.Sleep(millisecondsTimeout);
+            AbortedThread();
+            CloseTransport();
+            OnClosed();
+            UID = 0;
+            PreUserId = 0;
+            CurrReconnect = 0;
+            Interlocked.CompareExchange(ref instance, null, this);
+            var ruv = Ruv;
+            if (ruv != null)
+            {
+                Ruv = null;
+                ruv.Dispose();
+            }
+            LogClosed(wasOpen);
+        }
+
+        /// <summary>What a transport drops at close beside the connection; the base drops the send queue.</summary>
+        protected virtual void OnClosed() => RpcModels = new QueueSafe<RPCModel>();
+
+        /// <summary>The line logged when a client closes; the base logs it only for a client that was open.</summary>
+        protected virtual void LogClosed(bool wasOpen)
+        {
+            if (wasOpen)
+                NDebug.Log("客户端关闭成功!");
+        }
+
+        /// <summary>Once a second: totals, the traffic callback (called directly), then the counters restart.</summary>
+        protected virtual bool NetworkFlowHandler()
+        {
+            int sent = Interlocked.Exchange(ref sendCountValue, 0);
+            int frames = Interlocked.Exchange(ref sendAmountValue, 0);
+            int received = Interlocked.Exchange(ref receiveCountValue, 0);
+            int reads = Interlocked.Exchange(ref receiveAmountValue, 0);
+            int records = Interlocked.Exchange(ref resolveAmountValue, 0);
+            int ticks = Interlocked.Exchange(ref fpsValue, 0);
+            Interlocked.Add(ref outflow, sent);
+            Interlocked.Add(ref inflow, received);
+            var callback = OnNetworkDataTraffic;
+            if (callback != null)
+            {
+                try
+                {
+                    callback(new Dataflow
+                    {
+                        sendNumber = frames,
+                        sendCount = sent,
+                        receiveNumber = reads,
+                        receiveCount = received,
+                        resolveNumber = records,
+                        outflowTotal = outflowTotal,
+                        inflowTotal = inflowTotal,
+                        FPS = ticks,
+                    });
+                }
+                catch (Exception ex)
+                {
+                    NDebug.LogError(ex.ToString());
+                }
+            }
+            return Connected;
+        }
+
+        /// <summary>Appends <paramref name="action"/> to the event of a state; states without an event are ignored.</summary>
+        public void AddStateHandler(NetworkState listen, Action action)
+        {
+            switch (listen)
+            {
+                case NetworkState.Connected: OnConnectedHandle += action; break;
+                case NetworkState.ConnectFailed: OnConnectFailedHandle += action; break;
+                case NetworkState.TryToConnect: OnTryToConnectHandle += action; break;
+                case NetworkState.Disconnect: OnDisconnectHandle += action; break;
+                case NetworkState.ConnectLost: OnConnectLostHandle += action; break;
+                case NetworkState.ConnectClosed: OnCloseConnectHandle += action; break;
+                case NetworkState.Reconnect: OnReconnectHandle += action; break;
+                case NetworkState.OnQueueCancellation: OnQueueCancellation += action; break;
+            }
+        }
+    }
+}

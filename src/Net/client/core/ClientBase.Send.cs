@@ -1,0 +1,120 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading.Tasks;
+using Net.Event;
+using Net.Helper;
+using Net.Share;
+using Net.System;
+
+namespace Net.Client
+{
+    public abstract partial class ClientBase
+    {
+        /// <summary>How an awaited call waits for the next engine frame; a client outside an engine loop sets its own.</summary>
+        public Func<Task> NextFrame { get; set; } = global::Engine.FrameTask.NextFrame;
+
+        // The guarded enqueue every send ends in: dropped while not connected, refused with the overflow callback when full.
+        bool Enqueue(in RPCModel model)
+        {
+            if (!Connected)
+                return false;
+            var queue = RpcModels;
+            if (queue.Count >= LimitQueueCount)
+            {
+                OnDataQueueOverflow?.Invoke();
+                return false;
+            }
+            queue.Enqueue(model);
+            return true;
+        }
+
+        public virtual void Send(byte[] buffer) => Send(NetCmd.OtherCmd, buffer);
+
+        public virtual void Send(byte cmd, byte[] buffer) => SendRT(cmd, buffer);
+
+        public virtual void Send(string func, params object?[]? pars) => Send(NetCmd.CallRpc, func, pars);
+
+        public virtual void Send(byte cmd, string func, params object?[]? pars) => Enqueue(new RPCModel(cmd, func, pars));
+
+        public virtual void Send(ushort methodHash, params object?[]? pars) => Send(NetCmd.CallRpc, methodHash, pars);
+
+        public virtual void Send(byte cmd, ushort methodHash, params object?[]? pars) => Send(new RPCModel(cmd, methodHash, pars));
+
+        public void Send(RPCModel model) => Enqueue(model);
+
+        public virtual void SendRT(string func, params object?[]? pars) => SendRT(NetCmd.CallRpc, func, pars);
+
+        public virtual void SendRT(byte cmd, string func, params object?[]? pars) => SendRT(new RPCModel(cmd, func, pars));
+
+        public virtual void SendRT(ushort methodHash, params object?[]? pars) => SendRT(NetCmd.CallRpc, methodHash, pars);
+
+        public virtual void SendRT(byte cmd, ushort methodHash, params object?[]? pars) => SendRT(new RPCModel(cmd, methodHash, pars));
+
+        public virtual void SendRT(RPCModel model) => Enqueue(model);
+
+        public virtual void SendRT(byte[] buffer) => SendRT(NetCmd.OtherCmd, buffer);
+
+        /// <summary>
+        /// Raw bytes: one record when they fit a frame, marked to close their frame from 32768 bytes on; larger ones
+        /// take the chunked transfer, so a record never has to be written past its segment.
+        /// </summary>
+        public virtual void SendRT(byte cmd, byte[] buffer)
+        {
+            ArgumentNullException.ThrowIfNull(buffer);
+            if (!Connected)
+                return;
+            if (RpcModels.Count >= LimitQueueCount)
+            {
+                OnDataQueueOverflow?.Invoke();
+                return;
+            }
+            if (buffer.Length > MaxRecordPayload)
+            {
+                SendChunked(cmd, new MemoryStream(buffer, false), string.Empty);
+                return;
+            }
+            var model = new RPCModel(cmd, buffer) { bigData = buffer.Length > Frame.LargeRecord };
+            RpcModels.Enqueue(model);
+        }
+
+        /// <summary>The largest payload a record may carry so that it fits one empty frame of the send road.</summary>
+        public int MaxRecordPayload => BufferPool.Size - 2 * frame - PackageAdapter.HeadCount - 1;
+
+        /// <summary>Sends a stream as a chunked transfer under a command and a name (the receiver gets it back whole).</summary>
+        protected virtual void SendChunked(byte cmd, Stream stream, string name)
+        {
+            long length = stream.Length;
+            stream.Dispose();
+            NDebug.LogError(string.Format(ClientLog.NoChunkedTransfer, UID, length, cmd));
+        }
+
+        /// <summary>Whether the send queue has room now (the connection is not looked at; nothing is reserved).</summary>
+        public bool CheckSend() => RpcModels.Count < LimitQueueCount;
+
+        public bool CheckSendRT() => CheckSend();
+
+        /// <summary>Appends a message with no connection or limit check.</summary>
+        public void TestRPCQueue(RPCModel model) => RpcModels.Enqueue(model);
+
+        public void AddOperation(Operation opt) => operations.Add(opt);
+
+        public void AddOperations(ICollection<Operation> opts)
+        {
+            ArgumentNullException.ThrowIfNull(opts);
+            foreach (var opt in opts)
+                AddOperation(opt);
+        }
+
+        public void AddOperation(string func, params object?[]? pars) => AddOperation(NetCmd.CallRpc, func, pars);
+
+        public void AddOperation(ushort func, params object?[]? pars) => AddOperation(NetCmd.CallRpc, func, pars);
+
+        /// <summary>A call that travels inside the next operation list, written by the serializer installed now.</summary>
+        public void AddOperation(byte cmd, string func, params object?[]? pars) =>
+            AddOperation(new Operation(cmd, (OnSerializeRPC ?? OnSerializeRpcInternal)(new RPCModel(cmd, func, pars))));
+
+        public void AddOperation(byte cmd, ushort func, params object?[]? pars) =>
+            AddOperation(new Operation(cmd, (OnSerializeRPC ?? OnSerializeRpcInternal)(new RPCModel(cmd, func, pars))));
+    }
+}

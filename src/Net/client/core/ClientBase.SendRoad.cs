@@ -1,0 +1,172 @@
+using System;
+using System.Net.Sockets;
+using System.Threading;
+using Net.Event;
+using Net.Share;
+using Net.System;
+
+namespace Net.Client
+{
+    public abstract partial class ClientBase
+    {
+        /// <summary>Sends what waits: the pending operations first join the back of the send queue, then the queue is packed.</summary>
+        public virtual void SendDirect()
+        {
+            SendOperations();
+            SendDataHandler(RpcModels);
+        }
+
+        /// <summary>The pending operations leave as OperationSync messages of at most 500, behind the messages queued before them.</summary>
+        protected virtual void SendOperations()
+        {
+            int n = operations.Count;
+            if (n <= 0)
+                return;
+            while (n > Frame.OperationsPerSync)
+            {
+                OnOptPacket(Frame.OperationsPerSync);
+                n -= Frame.OperationsPerSync;
+            }
+            OnOptPacket(n);
+        }
+
+        protected virtual void OnOptPacket(int count)
+        {
+            var opts = operations.GetRemoveRange(0, count);
+            if (opts == null || opts.Length == 0)
+                return;
+            var bytes = (OnSerializeOPT ?? OnSerializeOptInternal)(new OperationList(opts));
+            EnqueueDirect(new RPCModel(NetCmd.OperationSync, bytes ?? Array.Empty<byte>()));
+        }
+
+        /// <summary>
+        /// Packs at most the messages the queue holds now into frames of one pooled segment; a frame is sent as
+        /// soon as the segment is full, and the pass ends at a frame of <see cref="PackageLength"/> records or
+        /// after a big-data record. The segment goes back to the pool whatever happens.
+        /// </summary>
+        protected virtual void SendDataHandler(QueueSafe<RPCModel> queue)
+        {
+            int count = queue.Count;
+            if (count == 0)
+                return;
+            var segment = BufferPool.Take();
+            try
+            {
+                SetDataHead(segment);
+                if (WriteDataBody(segment, queue, count) > 0)
+                    SendByteData(PackData(segment));
+            }
+            finally
+            {
+                BufferPool.Push(segment);
+            }
+        }
+
+        protected virtual void SetDataHead(ISegment segment) => FrameWriter.Begin(segment, PackageAdapter);
+
+        protected virtual void ResetDataHead(ISegment segment) => FrameWriter.Begin(segment, PackageAdapter);
+
+        /// <summary>Writes up to <paramref name="count"/> queued messages as records; returns the records in the frame left open.</summary>
+        protected virtual int WriteDataBody(ISegment segment, QueueSafe<RPCModel> queue, int count)
+        {
+            int records = 0;
+            for (int i = 0; i < count; i++)
+            {
+                if (!queue.TryDequeue(out var model))
+                    continue;
+                byte[]? bytes;
+                int offset, length;
+                if (model.kernel && model.serialize)
+                {
+                    bytes = (OnSerializeRPC ?? OnSerializeRpcInternal)(model);
+                    if (bytes == null || bytes.Length == 0)
+                        continue;
+                    offset = 0;
+                    length = bytes.Length;
+                }
+                else
+                {
+                    bytes = model.buffer;
+                    offset = bytes == null ? 0 : model.index;
+                    length = bytes == null ? 0 : model.count;
+                }
+                // The margin of one header's size holds the flag, the command and a length of up to 3 bytes.
+                if (segment.Position + frame + length >= segment.Length)
+                {
+                    if (records > 0)
+                    {
+                        SendByteData(PackData(segment));
+                        ResetDataHead(segment);
+                        records = 0;
+                    }
+                    if (segment.Position + frame + length >= segment.Length)
+                    {
+                        NDebug.LogError(string.Format(ClientLog.RecordTooLarge, UID, length, model.cmd));
+                        continue;
+                    }
+                }
+                RecordWriter.Write(segment, model.kernel, model.cmd, bytes.AsSpan(offset, length));
+                records++;
+                if (model.bigData || records >= PackageLength)
+                    break;
+            }
+            return records;
+        }
+
+        /// <summary>Seals the records written so far into a frame (adapter, then header) and returns its bytes.</summary>
+        protected virtual byte[] PackData(ISegment segment) => FrameWriter.Pack(segment, PackageAdapter);
+
+        /// <summary>
+        /// Hands one frame to the reliable-UDP kernel when there is one, else writes it whole to the connection. A frame
+        /// without records is not sent; only what went out is counted.
+        /// </summary>
+        protected virtual void SendByteData(byte[] buffer)
+        {
+            if (buffer.Length <= frame)
+                return;
+            var ruv = Ruv;
+            if (ruv != null)
+            {
+                ruv.Send(buffer);
+                CountSent(buffer.Length);
+                return;
+            }
+            WriteFrame(buffer);
+        }
+
+        /// <summary>
+        /// Writes the whole frame, the rest again after a short write. A connection that takes nothing more
+        /// mid-frame has lost its frame boundaries for good: that is a lost connection, raised as a socket error.
+        /// </summary>
+        protected void WriteFrame(byte[] buffer)
+        {
+            var transport = Transport ?? throw new SocketException((int)SocketError.NotConnected);
+            int sent = 0;
+            try
+            {
+                while (sent < buffer.Length)
+                {
+                    int n = transport.Send(buffer, sent, buffer.Length - sent);
+                    if (n <= 0)
+                        throw new SocketException((int)SocketError.ConnectionReset);
+                    sent += n;
+                }
+            }
+            catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+            {
+                if (sent == 0)
+                    OnSendErrorHandle?.Invoke(buffer);
+                else
+                {
+                    Interlocked.Add(ref sendCountValue, sent);
+                    NDebug.LogError(string.Format(ClientLog.PartialWrite, UID, sent, buffer.Length));
+                }
+                throw ex as SocketException ?? new SocketException((int)SocketError.NotConnected);
+            }
+            CountSent(buffer.Length);
+        }
+
+        /// <summary>Appends to the send queue without the connection and limit checks of the send API.</summary>
+        protected void EnqueueDirect(in RPCModel model) => RpcModels.Enqueue(model);
+    }
+}

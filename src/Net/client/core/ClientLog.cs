@@ -1,0 +1,19 @@
+namespace Net.Client
+{
+    /// <summary>The client's own messages, beside the fixed texts its peers and users know.</summary>
+    internal static class ClientLog
+    {
+        public const string StopTimedOut = "A client thread did not leave its tick in time; it stops at its next step.";
+        public const string RecordFailed = "[{0}] record {1} handling failed: {2}: {3}";
+        public const string FaultsSuppressed = "[{0}] {1} more network faults in the last second were not logged.";
+        public const string RecordTooLarge = "[{0}] a message of {1} payload bytes with command {2} does not fit a frame and was not sent.";
+        public const string NoChunkedTransfer = "[{0}] a raw message of {1} bytes with command {2} needs the chunked transfer, which is not installed; it was not sent.";
+        public const string SendQueueDropped = "[{0}] the connection was lost with {1} messages waiting to be sent; they were dropped.";
+        public const string SerializerRefused = "[{0}] the server names serializer '{1}', which is not a serialize adapter with a public parameterless constructor; the current one stays.";
+        public const string SerializerFailed = "[{0}] the server's serializer '{1}' could not be created: {2}";
+        public const string BadPayload = "[{0}] a record with command {1} holds a payload that does not decode; it was skipped.";
+        public const string IdentifyClosed = "the server closed the connection before identifying the client";
+        public const string JobFailed = "A main-thread job of the client failed: {0}";
+        public const string PartialWrite = "[{0}] the connection took {1} of {2} bytes of a frame and then failed.";
+    }
+}

@@ -1,0 +1,143 @@
+using System;
+using System.Net.Sockets;
+using System.Threading.Tasks;
+using Net.Event;
+using Net.Share;
+using Net.System;
+
+namespace Net.Client
+{
+    /// <summary>
+    /// The client over one TCP stream. It differs from the base where a stream does: it opens with the bare varint
+    /// of its previous user id and waits for the server's Identify, cuts frames out of the stream, writes whole
+    /// frames, keeps the connection alive by heartbeats without declaring it lost by their count, and closes.
+    /// </summary>
+    public partial class TcpClient : ClientBase
+    {
+        int heartInterval = 600000;
+        byte heartLimit = 2;
+        FrameStreamReader? stream;
+
+        public TcpClient()
+        {
+        }
+
+        public TcpClient(bool useMainThread) : base(useMainThread)
+        {
+        }
+
+        public override int HeartInterval { get => heartInterval; set => heartInterval = value; }
+        public override byte HeartLimit { get => heartLimit; set => heartLimit = value; }
+
+        /// <summary>Bytes of a frame held until the rest of it arrives.</summary>
+        public int HeldBytes => stream?.HeldCount ?? 0;
+
+        protected override IClientTransport CreateTransport() => new TcpTransport();
+
+        protected override Task<bool> ConnectResult(string host, int port, int localPort, Action<bool> result)
+        {
+            return Task.Run(() =>
+            {
+                this.localPort = localPort;
+                return CheckIdentity(() =>
+                {
+                    OpenTransport(host, port, localPort);
+                    BeginStream();
+                    WritePreamble();
+                }, result, "连接错误:", "uid赋值失败!连接超时处理", false);
+            });
+        }
+
+        /// <summary>A new stream starts with nothing held.</summary>
+        protected void BeginStream()
+        {
+            stream = new FrameStreamReader(Frames, Net.Config.Config.BaseCapacity)
+            {
+                OnProgress = (held, length) => InvokeInMainThread(OnRevdRTProgress, new RTProgress(length == 0 ? 0f : held * 100f / length, RTState.Sending)),
+            };
+        }
+
+        /// <summary>The first bytes of a new stream: the previous user id as a bare varint, outside any frame.</summary>
+        protected void WritePreamble()
+        {
+            var preamble = IdentifyPayload.EncodePreamble(PreUserId);
+            var transport = Transport!;
+            int sent = 0;
+            while (sent < preamble.Length)
+            {
+                int n = transport.Send(preamble, sent, preamble.Length - sent);
+                if (n <= 0)
+                    throw new SocketException((int)SocketError.ConnectionReset);
+                sent += n;
+            }
+        }
+
+        /// <summary>One read of the stream: frames split across reads are held, several in one read are read in order.</summary>
+        protected override void ResolveBuffer(ISegment segment, bool isTcp)
+        {
+            heart = 0;
+            var reader = stream;
+            if (reader == null)
+            {
+                base.ResolveBuffer(segment, isTcp);
+                return;
+            }
+            Frames.PackageSize = PackageSize;
+            reader.Feed(segment);
+        }
+
+        /// <summary>
+        /// Writes one frame whole. While the peer's window is full the frame is dropped with the window message, which
+        /// keeps the stream on frame boundaries; a write that breaks mid-frame is a lost connection.
+        /// </summary>
+        protected override void SendByteData(byte[] buffer)
+        {
+            if (buffer.Length <= frame)
+                return;
+            var transport = Transport ?? throw new SocketException((int)SocketError.NotConnected);
+            if (!transport.CanWrite)
+            {
+                Faults.Report("发送窗口已满,等待对方接收中!");
+                return;
+            }
+            WriteFrame(buffer);
+        }
+
+        public override void OnNetworkTick()
+        {
+            var transport = Transport;
+            if (transport != null && !transport.Connected)
+                throw new SocketException(10101);
+        }
+
+        /// <summary>Past the limit a connected client sends heartbeats, a lost one reconnects; a dead stream is found by its reads.</summary>
+        protected override bool HeartHandler()
+        {
+            heart++;
+            try
+            {
+                if (heart > HeartLimit)
+                {
+                    if (Connected)
+                        Send(NetCmd.SendHeartbeat, Array.Empty<byte>());
+                    else
+                        InternalReconnection();
+                }
+            }
+            catch (Exception)
+            {
+                // A heartbeat step never ends the timer event.
+            }
+            return IsOpenClient && CurrReconnect < ReconnectCount;
+        }
+
+        /// <summary>The stream keeps its send queue across a close; the held bytes of a frame are forgotten.</summary>
+        protected override void OnClosed()
+        {
+            stream?.Reset();
+            stream = null;
+        }
+
+        protected override void LogClosed(bool wasOpen) => NDebug.Log("客户端已关闭！");
+    }
+}

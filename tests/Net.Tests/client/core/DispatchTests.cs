@@ -1,0 +1,246 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading;
+using Net.Serialize;
+using Net.Share;
+using Xunit;
+
+namespace Net.Tests.Client.Core
+{
+    internal sealed class PumpTarget
+    {
+        public readonly List<string> Ran = new();
+        public TestClient? Client;
+
+        [RPC]
+        public void First(int n) => throw new InvalidOperationException("first failed");
+
+        [RPC]
+        public void Second(int n) => Ran.Add("second:" + n);
+
+        [RPC]
+        public void Third(int n)
+        {
+            Ran.Add("third:" + n);
+            // Arrives while the pump runs: it waits for the next pump.
+            Client?.DispatchRpc("Second", 99);
+        }
+
+        [RPC]
+        public void TakesString(string s) => Ran.Add(s);
+    }
+
+    public class DispatchTests
+    {
+        static TestClient Attached()
+        {
+            var client = new TestClient { UseMainThread = true };
+            client.Attach();
+            return client;
+        }
+
+        [Fact]
+        public void The_pump_runs_the_calls_queued_when_it_starts_and_a_failing_one_does_not_stop_it()
+        {
+            var client = Attached();
+            var target = new PumpTarget { Client = client };
+            client.AddRpc(target);
+            using var log = new LogCapture();
+            client.DispatchRpc("First", 1);
+            client.DispatchRpc("Second", 2);
+            client.DispatchRpc("Third", 3);
+            client.DispatchRpc("TakesString", 1, 2);
+
+            client.Pump();
+            Assert.Equal(new[] { "second:2", "third:3" }, target.Ran);
+            client.Pump();
+            Assert.Equal(new[] { "second:2", "third:3", "second:99" }, target.Ran);
+
+            Assert.Contains(log.Errors, l => l.Contains("First方法内部发生错误! 详细信息:") && l.Contains("first failed"));
+            Assert.Contains(log.Errors, l => l.Contains("参数不匹配!") && l.Contains("TakesString"));
+        }
+
+        [Fact]
+        public void A_failing_main_thread_job_is_logged_and_the_jobs_behind_it_run()
+        {
+            var client = Attached();
+            var ran = new List<int>();
+            client.WorkerQueue.Call(() => throw new InvalidOperationException("job"));
+            client.WorkerQueue.Call(() => ran.Add(2));
+            client.Pump();
+            Assert.Equal(new[] { 2 }, ran);
+        }
+
+        [Fact]
+        public void Thread_calls_run_before_the_receive_step_returns_and_main_thread_calls_at_the_next_pump()
+        {
+            var client = Attached();
+            var calls = new Calls();
+            client.AddRpc(calls);
+
+            client.DispatchRpc("OnNetwork", "x");
+            Assert.Equal(new[] { "net:x" }, calls.Ran);
+            client.DispatchRpc((ushort)300, 4);
+            Assert.Equal(new[] { "net:x" }, calls.Ran);
+            client.Pump();
+            Assert.Equal(new[] { "net:x", "main:4" }, calls.Ran);
+        }
+
+        [Fact]
+        public void Without_the_main_thread_tie_the_tick_pumps_itself()
+        {
+            var client = new TestClient { UseMainThread = false };
+            client.Attach();
+            var calls = new Calls();
+            client.AddRpc(calls);
+            client.Memory.Feed(Frames.Of(Rec.Call(NetCmd.CallRpc, NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, (ushort)300, new object?[] { 8 })))));
+            client.Tick();
+            Assert.Equal(new[] { "main:8" }, calls.Ran);
+        }
+
+        [Fact]
+        public void Unknown_calls_from_the_peer_are_warned_about_at_a_bounded_rate()
+        {
+            var client = Attached();
+            client.UID = WireKit.NewUid();
+            long now = 0;
+            client.Clock = () => now;
+            using var log = new LogCapture();
+            var unknown = NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "NobodyHasThis" + client.UID, null));
+            client.Memory.Feed(Frames.Of(Enumerable.Repeat(Rec.Call(NetCmd.CallRpc, unknown), 100).ToArray()));
+
+            client.Tick();
+
+            Assert.Equal(10, log.Lines.Count(l => l.StartsWith("W ") && l.Contains("NobodyHasThis" + client.UID + "的远程方法未被收集!")));
+        }
+
+        [Fact]
+        public void An_adapter_is_installed_by_its_kind_and_one_of_the_wrong_kind_changes_nothing()
+        {
+            var client = Attached();
+            var serializer = new NamedSerializer();
+            client.AddAdapter(serializer);
+            Assert.Same(serializer, client.SerializeAdapter);
+
+            var package = new Net.Adapter.MD5EncryptDataHeadAdapter();
+            client.AddAdapter(package);
+            Assert.Same(package, client.PackageAdapter);
+
+            var ex = Assert.ThrowsAny<Exception>(() => client.AddAdapter(new Unknown()));
+            Assert.Contains("无法识别的适配器!", ex.Message);
+            Assert.Throws<InvalidCastException>(() => client.AddAdapter(AdapterType.Package, serializer));
+            Assert.Same(package, client.PackageAdapter);
+        }
+
+        sealed class Unknown : IAdapter
+        {
+        }
+    }
+
+    public class ThreadTests
+    {
+        static TestClient Started(Action<TestClient>? setup = null)
+        {
+            var client = new TestClient { UseMainThread = false };
+            setup?.Invoke(client);
+            client.Attach();
+            client.Startup();
+            return client;
+        }
+
+        static void WaitFor(Func<bool> condition, int milliseconds = 5000)
+        {
+            var deadline = DateTime.UtcNow.AddMilliseconds(milliseconds);
+            while (!condition())
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new TimeoutException("condition not met in time");
+                Thread.Sleep(1);
+            }
+        }
+
+        [Fact]
+        public void The_network_thread_ticks_and_nothing_of_it_runs_after_close()
+        {
+            var client = Started();
+            var thread = client.threadDic["NetworkProcessing"].Thread;
+            var calls = new Calls();
+            client.AddRpc(calls);
+            client.Memory.Feed(Frames.Of(Rec.Call(NetCmd.CallRpc, NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "OnNetwork", new object?[] { "t" })))));
+            WaitFor(() => calls.Ran.Count == 1);
+            Assert.Equal(thread.ManagedThreadId, calls.NetworkThreadId);
+
+            client.Close(false, 0);
+
+            Assert.False(thread.IsAlive);
+            Assert.Empty(client.threadDic);
+            int ticks = client.Ticks;
+            Thread.Sleep(20);
+            Assert.Equal(ticks, client.Ticks);
+            Assert.Null(client.Transport);
+        }
+
+        [Fact]
+        public void Close_from_the_network_thread_returns_without_waiting_for_itself()
+        {
+            var client = Started();
+            var closer = new Closer(client);
+            client.AddRpc(closer);
+            var thread = client.threadDic["NetworkProcessing"].Thread;
+            client.Memory.Feed(Frames.Of(Rec.Call(NetCmd.CallRpc, NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "CloseNow", null)))));
+
+            WaitFor(() => closer.Returned);
+            Assert.True(thread.Join(2000));
+            Assert.Equal(NetworkState.ConnectClosed, client.NetworkState);
+            Assert.False(client.IsOpenClient);
+        }
+
+        sealed class Closer
+        {
+            readonly TestClient client;
+            public volatile bool Returned;
+            public Closer(TestClient client) => this.client = client;
+
+            [RPC(NetCmd.ThreadRpc)]
+            public void CloseNow()
+            {
+                client.Close(false, 0);
+                Returned = true;
+            }
+        }
+
+        [Fact]
+        public void An_idle_client_waits_between_ticks_instead_of_spinning()
+        {
+            var client = Started();
+            try
+            {
+                int before = client.Ticks;
+                var watch = global::System.Diagnostics.Stopwatch.StartNew();
+                Thread.Sleep(300);
+                int ticks = client.Ticks - before;
+                // About one tick a millisecond: a spinning loop would make hundreds of thousands.
+                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 50);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        [Fact]
+        public void Starting_again_stops_the_previous_thread_first()
+        {
+            var client = Started();
+            var first = client.threadDic["NetworkProcessing"].Thread;
+            client.Startup();
+            var second = client.threadDic["NetworkProcessing"].Thread;
+            Assert.NotSame(first, second);
+            Assert.False(first.IsAlive);
+            Assert.True(second.IsAlive);
+            client.Close(false, 0);
+            Assert.False(second.IsAlive);
+        }
+    }
+}

@@ -1,0 +1,298 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net;
+using System.Threading;
+using Net.Adapter;
+using Net.Event;
+using Net.Server;
+using Net.Share;
+using Net.System;
+using Net.Tests.Client;
+using Xunit;
+
+namespace Net.Tests.Server
+{
+    /// <summary>The send family and the send pass, on players that no processing thread serves, so every pass is the test's.</summary>
+    public class SendTests
+    {
+        static int nextAddress;
+
+        static TestPlayer Detached(IServerConnection? connection = null) => new TestPlayer
+        {
+            Connected = true,
+            Client = connection,
+            RemotePoint = Kit.Address(500_000 + Interlocked.Increment(ref nextAddress)),
+        };
+
+        static List<List<Rec>> Frames(TestServer s, TestPlayer player, IPackageAdapter? adapter = null)
+        {
+            var frames = new List<List<Rec>>();
+            foreach (var (client, frame) in s.Captured)
+            {
+                if (!ReferenceEquals(client, player))
+                    continue;
+                var records = new List<Rec>();
+                var reader = new FrameReader(adapter ?? new DataAdapter());
+                reader.Records.OnRecord = (model, segment) => records.Add(new Rec(model.kernel, model.cmd, model.buffer!.AsSpan(model.index, model.count).ToArray()));
+                Assert.Equal(FrameFault.None, reader.ReadDatagram(WireKit.View(frame)));
+                frames.Add(records);
+            }
+            return frames;
+        }
+
+        [Fact]
+        public void AQueueOf2500LeavesInPassesOf1000And1000And500()
+        {
+            var s = new TestServer();
+            var player = Detached();
+            for (int i = 0; i < 2500; i++)
+                s.Send(player, new byte[] { (byte)i });
+            for (int pass = 0; pass < 4; pass++)
+                s.SendDirect(player);
+            Assert.Equal(new[] { 1000, 1000, 500 }, Frames(s, player).Select(f => f.Count));
+            Assert.Equal(Enumerable.Range(0, 2500).Select(i => (byte)i), Frames(s, player).SelectMany(f => f).Select(r => r.Payload[0]));
+        }
+
+        [Theory]
+        [InlineData(32767, false)]
+        [InlineData(32768, true)]
+        [InlineData(40000, true)]
+        public void RawPayloadsFrom32768BytesCloseTheirPass(int size, bool big)
+        {
+            var s = new TestServer();
+            var player = Detached();
+            s.Send(player, new byte[size]);
+            s.Send(player, new byte[] { 1 });
+            Assert.Equal(new[] { big, false }, player.RpcModels.Select(m => m.bigData));
+            s.SendDirect(player);
+            Assert.Equal(big ? 1 : 0, player.RpcModels.Count);
+        }
+
+        [Fact]
+        public void SendSendRTAndCallQueueEqualMessagesAndRawBytesGoAsOtherCmd()
+        {
+            var s = new TestServer();
+            var player = Detached();
+            var bytes = new byte[] { 1, 2 };
+            s.Send(player, "Move", 1, 2);
+            s.SendRT(player, "Move", 1, 2);
+            s.Call(player, "Move", 1, 2);
+            s.Send(player, (ushort)7, 3);
+            s.SendRT(player, (ushort)7, 3);
+            s.Call(player, (ushort)7, 3);
+            s.Send(player, bytes);
+            var models = player.RpcModels.ToArray();
+            Assert.Equal(models[0], models[1]);
+            Assert.Equal(models[0], models[2]);
+            Assert.Equal(models[3], models[4]);
+            Assert.Equal(models[3], models[5]);
+            Assert.Equal((NetCmd.CallRpc, "Move", true, true), (models[0].cmd, models[0].func, models[0].kernel, models[0].serialize));
+            Assert.Equal((NetCmd.CallRpc, (ushort)7, ""), (models[3].cmd, models[3].methodHash, models[3].func));
+            Assert.Equal((NetCmd.OtherCmd, false), (models[6].cmd, models[6].kernel));
+            Assert.Same(bytes, models[6].buffer);
+        }
+
+        [Fact]
+        public void AFanOutQueuesOnceForALivePlayerSkipsTheGoneAndCountsAFullQueue()
+        {
+            var s = new TestServer { LimitQueueCount = 1 };
+            var live = Detached();
+            var gone = Detached();
+            gone.Connected = false;
+            var disposed = Detached();
+            disposed.Dispose();
+            var full = Detached();
+            full.RpcModels.Enqueue(new RPCModel(12, new byte[1]));
+            s.Multicast(new List<TestPlayer> { live, gone, null!, disposed, full }, new byte[] { 9 });
+            Assert.Single(live.RpcModels);
+            Assert.Empty(gone.RpcModels);
+            Assert.Empty(disposed.RpcModels);
+            Assert.Single(full.RpcModels);
+            Assert.Equal(1, full.DataQueueOverflowError);
+        }
+
+        [Fact]
+        public void AByNameFanOutSharesOnePayloadAByHashOneSerializesForEach()
+        {
+            var s = new TestServer();
+            var a = Detached();
+            var b = Detached();
+            s.Multicast(new[] { a, b }, "Move", 1);
+            var ma = a.RpcModels.Single();
+            var mb = b.RpcModels.Single();
+            Assert.Same(ma.buffer, mb.buffer);
+            Assert.Equal((true, false), (ma.kernel, ma.serialize));
+
+            s.Multicast(new[] { a, b }, (ushort)5, 1);
+            Assert.All(new[] { a, b }, p => Assert.True(p.RpcModels.Last().serialize));
+        }
+
+        [Fact]
+        public void APlayerRemovedWhileAFanOutRunsIsSkipped()
+        {
+            var s = new TestServer();
+            var players = Enumerable.Range(0, 200).Select(_ => Detached()).ToList();
+            var killer = new Thread(() =>
+            {
+                foreach (var p in players.Where((_, i) => i % 2 == 1))
+                    p.Dispose();
+            });
+            killer.Start();
+            for (int i = 0; i < 50; i++)
+                s.Multicast(players, new byte[] { 1 });
+            killer.Join();
+            Assert.All(players.Where((_, i) => i % 2 == 1), p => Assert.Empty(p.RpcModels));
+            Assert.All(players.Where((_, i) => i % 2 == 0), p => Assert.Equal(50, p.RpcModels.Count));
+        }
+
+        [Fact]
+        public void AMessageTooLargeForOneFrameIsRefusedWithALineNotLost()
+        {
+            var s = new TestServer();
+            var player = Detached();
+            s.Send(player, new byte[65530]);
+            s.Send(player, new byte[65541]);
+            s.Send(player, NetCmd.OtherCmd, new byte[65530], false, false);
+            Assert.Empty(player.RpcModels);
+            var errors = s.LinesOf(LogType.Error);
+            Assert.Equal(2, errors.Count(l => l.Contains("does not fit in one frame", StringComparison.Ordinal)));
+            Assert.Single(errors, l => l.Contains("chunked transfer", StringComparison.Ordinal));
+
+            // A call only shows its size when it is packed (a game's serializer may write more than a frame holds):
+            // it is refused there, and the messages after it still go.
+            s.OnSerializeRPC = model => new byte[70000];
+            s.Send(player, "Big");
+            s.Send(player, new byte[] { 4 });
+            s.SendDirect(player);
+            Assert.Single(s.LinesOf(LogType.Error), l => l.Contains("does not fit in one frame", StringComparison.Ordinal) && l.Contains("Big", StringComparison.Ordinal));
+            Assert.Equal(new byte[] { 4 }, Frames(s, player).SelectMany(f => f).Single().Payload);
+        }
+
+        [Fact]
+        public void TheSizeCheckRefusesWhatWouldTakeMoreFragmentsThanTheQueueHolds()
+        {
+            var s = new TestServer { MTU = 10, LimitQueueCount = 100 };
+            var player = Detached();
+            s.Send(player, NetCmd.OtherCmd, new byte[1009], false, false);
+            Assert.Single(player.RpcModels);
+            s.Send(player, NetCmd.OtherCmd, new byte[1010], false, false);
+            Assert.Single(player.RpcModels);
+            Assert.Contains($"[{player}]数据太大，请分块发送!", s.LinesOf(LogType.Error));
+            s.Multicast(new[] { player }, NetCmd.OtherCmd, new byte[1010], false, false);
+            Assert.Single(player.RpcModels);
+            Assert.Contains("Multocast数据太大，请分块发送!", s.LinesOf(LogType.Error));
+        }
+
+        [Theory]
+        [InlineData(false, 0)]
+        [InlineData(true, 21)]
+        public void APassWhoseMessagesWereAllDroppedSendsOnlyTheAdaptersHead(bool withHead, int frameLength)
+        {
+            var s = new TestServer { OnSerializeRPC = _ => Array.Empty<byte>() };
+            if (withHead)
+                s.PackageAdapter = new MD5EncryptDataHeadAdapter();
+            var player = Detached();
+            s.Send(player, "Nothing");
+            s.SendDirect(player);
+            Assert.Equal(frameLength, s.Captured.Where(c => c.client == player).Sum(c => c.frame.Length));
+        }
+
+        [Fact]
+        public void TwoPassesOfOnePlayerNeverInterleaveTheirFramesOnTheStream()
+        {
+            var s = new TestServer();
+            var pipe = new MemoryPipe();
+            var player = Detached(new HalvingConnection(pipe));
+            var queues = new[] { new QueueSafe<RPCModel>(), new QueueSafe<RPCModel>() };
+            for (int q = 0; q < 2; q++)
+                for (int i = 0; i < 3000; i++)
+                    queues[q].Enqueue(new RPCModel(NetCmd.OtherCmd, new byte[] { (byte)q, (byte)i, 0, 0, 0, 0, 0, 0 }));
+            var threads = queues.Select(queue => new Thread(() =>
+            {
+                while (!queue.IsEmpty)
+                    s.PassOver(player, queue);
+            })).ToArray();
+            foreach (var t in threads)
+                t.Start();
+            foreach (var t in threads)
+                t.Join();
+
+            var received = new List<Rec>();
+            var faults = new List<FrameFault>();
+            var reader = new FrameReader(new DataAdapter()) { LogHeaderFaults = false, OnFault = (f, _) => faults.Add(f) };
+            reader.Records.OnRecord = (model, segment) => received.Add(new Rec(model.kernel, model.cmd, model.buffer!.AsSpan(model.index, model.count).ToArray()));
+            var stream = new FrameStreamReader(reader);
+            var bytes = new byte[pipe.Available];
+            pipe.Read(bytes, 0, bytes.Length);
+            stream.Feed(bytes, 0, bytes.Length);
+            Assert.Empty(faults);
+            Assert.Equal(6000, received.Count);
+        }
+
+        [Fact]
+        public void APingCarriesFourBytesOfTheClockAndItsAnswerReportsTheRoundTrip()
+        {
+            using var server = new Closing(new TestServer());
+            var s = server.S;
+            var port = s.StartOnNewPort();
+            using var peer = new RawPeer(port);
+            peer.LogIn();
+            var player = s.Players["10000"];
+            var trips = new List<uint>();
+            s.Ping(player, (p, ms) => trips.Add(ms));
+            var ping = peer.NextOf(NetCmd.Ping);
+            Assert.Equal(PingPayload.Encode(s.Now), ping.Payload);
+            s.Advance(30);
+            peer.Send(Rec.Raw(NetCmd.PingCallback, ping.Payload));
+            peer.Drain();
+            Assert.Equal(new uint[] { 30 }, trips);
+        }
+
+        [Fact]
+        public void AdaptersInstallByTheirKindAndAnUnknownOneFails()
+        {
+            var s = new TestServer();
+            var before = s.PackageAdapter;
+            s.AddAdapter(AdapterType.NetworkEvt, new DataAdapter());
+            Assert.Same(before, s.PackageAdapter);
+            var head = new MD5EncryptDataHeadAdapter();
+            s.AddAdapter(head);
+            Assert.Same(head, s.PackageAdapter);
+            var serializer = new SerializeAdapter2();
+            s.AddAdapter(serializer);
+            Assert.Same(serializer, s.SerializeAdapter);
+            Assert.Same(head, s.PackageAdapter);
+            var model = new RPCModel(NetCmd.CallRpc, "Move", new object?[] { 1 });
+            Assert.Equal(serializer.OnSerializeRpc(model), s.OnSerializeRpc(model));
+            var ex = Assert.Throws<ArgumentException>(() => s.AddAdapter(new Unknown()));
+            Assert.StartsWith("无法识别的适配器!， 注意: IRPCAdapter<Player>是服务器的RPC适配器，IRPCAdapter是客户端适配器！", ex.Message);
+        }
+
+        sealed class Unknown : IAdapter
+        {
+        }
+
+        /// <summary>Writes every frame in two pieces with a pause between, as a socket may; an unguarded second pass would slip in between.</summary>
+        sealed class HalvingConnection : IServerConnection
+        {
+            readonly MemoryPipe pipe;
+            public HalvingConnection(MemoryPipe pipe) => this.pipe = pipe;
+            public EndPoint RemotePoint { get; } = new IPEndPoint(IPAddress.Loopback, 1);
+            public bool Connected => true;
+            public bool Poll() => false;
+            public int Receive(byte[] buffer, int offset, int count) => 0;
+
+            public void Send(byte[] buffer, int offset, int count)
+            {
+                int half = count / 2;
+                pipe.Write(buffer, offset, half);
+                Thread.Yield();
+                pipe.Write(buffer, offset + half, count - half);
+            }
+
+            public void Close() => pipe.End();
+            public void Dispose() => Close();
+        }
+    }
+}
