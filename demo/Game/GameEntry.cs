@@ -22,10 +22,10 @@ namespace Game
             MainEntry.Log(MainEntry.LogCategory.Procedure, Marker + " ({0})", typeof(GameEntry).Assembly.GetName().Name);
             if (options.Server.Length > 0)
                 MainEntry.Log(MainEntry.LogCategory.NetWork, "游戏服务器 {0} ({1})", options.Server, options.Udp ? "UDP" : "TCP");
-            StartCoroutine(Preload());
+            StartCoroutine(Preload(options));
         }
 
-        private IEnumerator Preload()
+        private IEnumerator Preload(DemoOptions options)
         {
             var data = MainEntry.Data;
             data?.Dispatch(SysDataMgr.EventName.PreloadBegin);
@@ -37,7 +37,7 @@ namespace Game
             }
             data?.Dispatch(SysDataMgr.EventName.PreloadUpdate, 1f);
             data?.Dispatch(SysDataMgr.EventName.PreloadComplete);
-            GameScene.Build();
+            GameScene.Build(options);
             MainEntry.Log(MainEntry.LogCategory.Procedure, "游戏场景已创建");
         }
     }

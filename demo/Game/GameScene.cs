@@ -6,7 +6,7 @@ namespace Game
     /// <summary>The game's scene: ground, a camera that orbits the player, the player's avatar and a HUD.</summary>
     internal static class GameScene
     {
-        public static void Build()
+        public static void Build(DemoOptions options)
         {
             var camera = new SceneObject("Camera").AddComponent<Camera>();
             camera.transform.position = new Vector3(0, 6, -10);
@@ -34,6 +34,15 @@ namespace Game
             title.fontSize = 28;
             title.screenPosition = new Vector2(28, 28);
             title.color = new Color(0.55f, 0.95f, 0.65f);
+
+            if (options.Server.Length > 0)
+            {
+                var status = new SceneObject("Status").AddComponent<Label>();
+                status.fontSize = 20;
+                status.screenPosition = new Vector2(28, 84);
+                status.color = new Color(0.85f, 0.88f, 0.92f);
+                GameNetwork.Start(options, status);
+            }
         }
     }
 
@@ -44,6 +53,9 @@ namespace Game
 
         protected override void OnUpdate()
         {
+            // Copies of other players' avatars are placed by the network, not by this keyboard.
+            var netObj = GetComponent<Net.EngineComponent.NetworkObject>();
+            if (netObj != null && !netObj.IsLocal) return;
             var move = new Vector3(Input.GetAxis("Horizontal"), 0, Input.GetAxis("Vertical"));
             if (move.sqrMagnitude > 1f) move = move.normalized;
             transform.Translate(move * (Speed * Time.deltaTime), Space.World);

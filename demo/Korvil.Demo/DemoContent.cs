@@ -21,12 +21,9 @@ namespace Korvil.Demo
         public static HotfixModules Modules() => new()
         {
             GameModule = "Game.dll",
-            // The framework's engine-side module the app carries; the demo binds the game to this copy.
-            EngineModule = EngineModuleName,
+            // The app carries the framework's engine-side module itself; the game binds to that copy.
+            EngineModule = "Net.Components.dll",
         };
-
-        // Until the network components module is part of the app, the framework module stands in for it.
-        public const string EngineModuleName = "Net.dll";
 
         public static string GameModulePath => Path.Combine(AppContext.BaseDirectory, "modules", "Game.dll");
 
