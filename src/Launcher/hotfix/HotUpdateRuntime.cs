@@ -42,10 +42,16 @@ namespace Main
             return LoadImageErrorCode.OK;
         }
 
-        /// <summary>Loads a module of the game from its bytes into the hot-update context.</summary>
+        /// <summary>
+        /// Loads a module of the game from its bytes into the hot-update context. A module named like one the
+        /// app carries is refused: inside the context it would stand in for the app's copy.
+        /// </summary>
         public Assembly LoadModule(byte[] dllBytes)
         {
             ArgumentNullException.ThrowIfNull(dllBytes);
+            var name = ReadName(dllBytes) ?? throw new BadImageFormatException("The bytes are no .NET module.");
+            if (BuiltIn(name) != null)
+                throw new FileLoadException("The game module " + name + " has the name of a module the app carries.");
             return _context.Add(dllBytes);
         }
 

@@ -159,7 +159,14 @@ namespace Main
                 byte[] bytes;
                 try
                 {
-                    if (!File.Exists(candidate)) continue;
+                    var info = new FileInfo(candidate);
+                    if (!info.Exists) continue;
+                    // A copy of another size is not the listed one; it is not read at all.
+                    if ((ulong)info.Length != entry.Size)
+                    {
+                        MainEntry.LogWarning(MainEntry.LogCategory.Resource, "热更新资源包大小不符=>{0}: {1}, 版本文件为{2}", candidate, info.Length, entry.Size);
+                        continue;
+                    }
                     bytes = File.ReadAllBytes(candidate);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

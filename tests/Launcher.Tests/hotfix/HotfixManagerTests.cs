@@ -108,6 +108,23 @@ namespace Launcher.Tests.Hotfix
             Assert.Equal(2, bed.BundleRequests.Count);
             Assert.Equal(1, bed.Count("热更新资源包MD5不符"));
             Assert.Equal(bed.Files[HotfixBed.BundlePath], File.ReadAllBytes(local));
+
+        }
+
+        [Fact]
+        public void A_read_only_copy_of_another_size_is_not_read_and_the_bundle_is_fetched()
+        {
+            using var bed = new HotfixBed();
+            var published = bed.Publish("1.0", firstData: "**");
+            var shipped = Path.Combine(bed.ReadOnly, StreamingAssetsManager.BundleFolder);
+            Directory.CreateDirectory(Path.Combine(shipped, "game", "download"));
+            File.Copy(published.VersionFilePath, Path.Combine(shipped, "VersionFile.bytes"));
+            File.WriteAllBytes(Path.Combine(shipped, "game", "download", "hotfix.assetbundle"), new byte[] { 1, 2, 3 });
+            bed.Start();
+            Assert.True(bed.RunToEntry(), string.Join("\n", bed.Texts()));
+            Assert.Equal(1, bed.Count("热更新资源包大小不符"));
+            Assert.Single(bed.BundleRequests);
+            Assert.Equal(Path.Combine(bed.Writable, "game", "download", "hotfix.assetbundle"), MainEntry.Hotfix!.LoadedFrom);
         }
 
         [Fact]
@@ -152,6 +169,7 @@ namespace Launcher.Tests.Hotfix
             { "no System.Core", "热更新资源包缺少资源=>System.Core.dll.bytes" },
             { "not a bundle", "热更新资源包无法打开" },
             { "game module garbage", "代码模块加载失败" },
+            { "game module named like the engine", "has the name of a module the app carries" },
         };
 
         [Theory]
@@ -176,6 +194,9 @@ namespace Launcher.Tests.Hotfix
                     break;
                 case "not a bundle":
                     bundle = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+                    break;
+                case "game module named like the engine":
+                    bundle = HotfixBundleBuilder.Create(bed.Modules, ModuleCompiler.Compile("Engine", "namespace X { public class Y { } }"), bed.EngineModuleBytes, bed.EntryType).ToArray();
                     break;
                 default:
                     bundle = HotfixBundleBuilder.Create(bed.Modules, new byte[] { 0x4D, 0x5A, 0, 0 }, bed.EngineModuleBytes, bed.EntryType).ToArray();
