@@ -22,6 +22,8 @@ namespace Game
         private SceneObject? _avatarTemplate;
         private Label? _status;
         private bool _joined;
+        private uint _pingMs;
+        private float _nextPing;
 
         public static void Start(DemoOptions options, Label status)
         {
@@ -65,12 +67,24 @@ namespace Game
         protected override void OnUpdate()
         {
             var client = _manager?._client;
-            if (_joined || client == null || !client.Connected || !NetworkObject.IsInitIdentity || _avatarTemplate == null) return;
-            _joined = true;
-            var avatar = EngineObject.Instantiate(_avatarTemplate, new Vector3(0, 1, 2), Quaternion.identity);
-            avatar.GetComponent<NetworkObject>()!.Identity = client.UID;
-            MainEntry.Log(MainEntry.LogCategory.NetWork, ConnectedLine, client.UID);
-            if (_status != null) _status.text = "用户 " + client.UID + " · " + (_manager!.protocol == TransportProtocol.Tcp ? "TCP" : "UDP");
+            if (client == null || !client.Connected) return;
+            if (!_joined)
+            {
+                if (!NetworkObject.IsInitIdentity || _avatarTemplate == null) return;
+                _joined = true;
+                var avatar = EngineObject.Instantiate(_avatarTemplate, new Vector3(0, 1, 2), Quaternion.identity);
+                avatar.GetComponent<NetworkObject>()!.Identity = client.UID;
+                // Answers come back on the main thread at the manager's pump.
+                client.OnPingCallback += ms => _pingMs = ms;
+                MainEntry.Log(MainEntry.LogCategory.NetWork, ConnectedLine, client.UID);
+            }
+            if (Time.time >= _nextPing)
+            {
+                _nextPing = Time.time + 1f;
+                client.Ping();
+            }
+            if (_status != null)
+                _status.text = "用户 " + client.UID + " · " + (_manager!.protocol == TransportProtocol.Tcp ? "TCP" : "UDP") + " · 延迟 " + _pingMs + " ms";
         }
 
         private static bool TrySplit(string server, out string host, out int port)

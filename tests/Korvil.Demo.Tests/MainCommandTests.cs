@@ -76,6 +76,7 @@ namespace Korvil.Demo.Tests
                 var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "180", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
                 Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
                 InOrder(output, "游戏入口已启动 GameEntry", "游戏服务器 127.0.0.1:" + server.LocalPort + " (TCP)", "已连接游戏服务器 uid=");
+                Assert.DoesNotContain("[Error]", output);
             }
             finally
             {
