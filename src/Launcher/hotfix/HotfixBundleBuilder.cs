@@ -27,7 +27,7 @@ namespace Main
                 builder.AddBytes(HotfixModules.AssetName(library), File.ReadAllBytes(RuntimeLibrary(library)));
             builder.AddBytes(HotfixModules.AssetName(modules.EngineModule), engineModule);
             builder.AddBytes(HotfixModules.AssetName(modules.GameModule), gameModule);
-            builder.AddTemplateByName(HotfixModules.EntryAssetName + ".template", entryComponentTypes);
+            builder.AddTemplateByName(HotfixModules.EntryAssetName + ".prefab", entryComponentTypes);
             return builder;
         }
 
