@@ -19,7 +19,9 @@ namespace Game
         protected override void OnCreate()
         {
             var options = DemoOptions.Read();
-            MainEntry.Log(MainEntry.LogCategory.Procedure, Marker + " ({0})", typeof(GameEntry).Assembly.GetName().Name);
+            // Which copy of the framework's components the game's code is bound to: the app's own, in the default context.
+            var components = System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(Net.Component.ClientManager).Assembly)?.Name;
+            MainEntry.Log(MainEntry.LogCategory.Procedure, Marker + " ({0}; Net.Components: {1})", typeof(GameEntry).Assembly.GetName().Name, components);
             if (options.Server.Length > 0)
                 MainEntry.Log(MainEntry.LogCategory.NetWork, "游戏服务器 {0} ({1})", options.Server, options.Udp ? "UDP" : "TCP");
             StartCoroutine(Preload(options));

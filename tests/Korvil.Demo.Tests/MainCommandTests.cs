@@ -27,7 +27,7 @@ namespace Korvil.Demo.Tests
         public void Headless_it_publishes_serves_checks_downloads_loads_and_starts_the_game_then_a_second_start_fetches_nothing()
         {
             using var demo = new DemoProcess();
-            var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "240" }).ToArray());
+            var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150" }).ToArray());
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
             InOrder(output,
                 "content server http://127.0.0.1:",
@@ -40,14 +40,14 @@ namespace Korvil.Demo.Tests
                 "补充元数据Dll加载完毕==",
                 "Game.dll加载完毕",
                 "Net.Components.dll加载完毕",
-                "游戏入口已启动 GameEntry (Game)",
+                "游戏入口已启动 GameEntry (Game; Net.Components: Default)",
                 "游戏场景已创建");
             Assert.True(File.Exists(Path.Combine(demo.Root, "data", "game", "download", "hotfix.assetbundle")));
             Assert.DoesNotContain("[Error]", output);
             // The per-run signing key never stays on disk.
             Assert.Empty(Directory.GetFiles(Path.Combine(demo.Root, "temp"), "*.pem", SearchOption.AllDirectories));
 
-            (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "240" }).ToArray());
+            (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150" }).ToArray());
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
             InOrder(output, "可写区版本号和CDN版本号一致 进入预加载流程", "资源没变化, 不用重新下载", "Game.dll加载完毕", "游戏入口已启动 GameEntry");
             Assert.DoesNotContain("下载初始资源", output);
@@ -73,7 +73,7 @@ namespace Korvil.Demo.Tests
             server.Start(0);
             try
             {
-                var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "180", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
+                var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
                 Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
                 InOrder(output, "游戏入口已启动 GameEntry", "游戏服务器 127.0.0.1:" + server.LocalPort + " (TCP)", "已连接游戏服务器 uid=");
                 Assert.DoesNotContain("[Error]", output);

@@ -46,7 +46,7 @@ namespace Korvil.Demo.Tests
                 Raylib.UnloadImage(image);
             }
 
-            (exit, output, error) = demo.Run(_screen.Display, demo.Folders.Concat(new[] { "--seconds", "4", "--screenshot", late }).ToArray());
+            (exit, output, error) = demo.Run(_screen.Display, demo.Folders.Concat(new[] { "--seconds", "2.5", "--screenshot", late }).ToArray());
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
             Assert.Contains("游戏场景已创建", output);
             image = Raylib.LoadImage(late);
