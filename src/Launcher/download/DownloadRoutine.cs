@@ -30,13 +30,20 @@ namespace Main
         private bool m_Stalled;
         private string? m_PendingFailure;
         private bool m_PendingCompletion;
+        private System.Threading.Tasks.Task<string>? m_Finishing;
+
+        /// <summary>
+        /// Bundles from this size on have their resume marker written to disk before the first byte, so a crash
+        /// can resume them; a smaller one that is cut by a crash simply starts again.
+        /// </summary>
+        public const ulong SaveMarkerFrom = 1UL << 20;
 
         public string CurrFileUrl => m_CurrFileUrl;
         public int CurrRetry => m_CurrRetry;
         public uint BeginPos => m_BeginPos;
 
         /// <summary>True while a request is in flight or a result waits for the next frame.</summary>
-        public bool IsBusy => m_Request != null || m_PendingFailure != null || m_PendingCompletion;
+        public bool IsBusy => m_Request != null || m_PendingFailure != null || m_PendingCompletion || m_Finishing != null;
 
         private static DownloadManager Manager => MainEntry.Download ?? throw new InvalidOperationException("The launcher has no download manager.");
         private static ResourceManager Resources => MainEntry.ResourceManager ?? throw new InvalidOperationException("The launcher has no resource manager.");
@@ -105,7 +112,7 @@ namespace Main
                     m_BeginPos = 0;
                     Prefs.SetString(m_CurrFileUrl, entry.MD5);
                     // On disk before any byte, so a crash after this point can still resume.
-                    Prefs.Save();
+                    if (entry.Size >= SaveMarkerFrom) Prefs.Save();
                 }
                 var request = WebRequest.Get(Manager.BundleUrl(m_CurrFileUrl));
                 if (m_BeginPos > 0) request.SetHeader("Range", "bytes=" + m_BeginPos.ToString(CultureInfo.InvariantCulture) + "-");
@@ -136,6 +143,11 @@ namespace Main
                 var error = m_PendingFailure;
                 m_PendingFailure = null;
                 Failed(m_CurrFileUrl, error, restart: false);
+                return;
+            }
+            if (m_Finishing != null)
+            {
+                if (m_Finishing.IsCompleted) Verify();
                 return;
             }
             var request = m_Request;
@@ -169,22 +181,33 @@ namespace Main
             }
             m_CurrDownloaderSize = (ulong)request.downloadedBytes;
             m_OnUpdate?.Invoke(m_CurrFileUrl, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+            // Reaching the disk and the digest's last block run off the main thread, so transfers finishing
+            // together do not wait for each other's disk writes; the result is checked in a later frame.
+            var sink = m_FileStream!;
+            m_Finishing = System.Threading.Tasks.Task.Run(sink.Finish);
+        }
+
+        private void Verify()
+        {
+            var finishing = m_Finishing!;
+            m_Finishing = null;
+            string url = m_Request?.url ?? m_CurrFileUrl;
             string md5;
             long length;
             try
             {
-                md5 = m_FileStream!.Finish();
+                md5 = finishing.GetAwaiter().GetResult();
                 length = new FileInfo(m_DownloadLocalFilePath!).Length;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
-                Failed(request.url, e.Message, restart: true);
+                Failed(url, e.Message, restart: true);
                 return;
             }
             var entry = m_CurrAssetBundleInfo!;
             if ((ulong)length != entry.Size || !string.Equals(md5, entry.MD5, StringComparison.OrdinalIgnoreCase))
             {
-                Failed(request.url, "校验失败: " + length + " bytes, MD5 " + md5 + "; expected " + entry.Size + " bytes, MD5 " + entry.MD5, restart: true);
+                Failed(url, "校验失败: " + length + " bytes, MD5 " + md5 + "; expected " + entry.Size + " bytes, MD5 " + entry.MD5, restart: true);
                 return;
             }
             Complete();
@@ -246,6 +269,8 @@ namespace Main
         /// <summary>Stops the transfer for good (the manager is being disposed); the temporary file and marker stay.</summary>
         internal void Abandon()
         {
+            try { m_Finishing?.Wait(); } catch (AggregateException) { }
+            m_Finishing = null;
             Reset();
             m_PendingCompletion = false;
             m_PendingFailure = null;

@@ -114,14 +114,16 @@ namespace Main
             bool timedOut = false;
             while (!op.isDone)
             {
-                if (!timedOut && Time.unscaledTimeAsDouble - started >= TimeoutSeconds)
+                if (Time.unscaledTimeAsDouble - started >= TimeoutSeconds)
                 {
+                    // The attempt ends at its deadline, not when the aborted request gets round to ending.
                     timedOut = true;
                     request.Abort();
+                    break;
                 }
                 yield return null;
             }
-            if (request.result == WebResult.Success)
+            if (!timedOut && request.result == WebResult.Success)
             {
                 IsBusy = false;
                 m_CallBackArgs.HasError = false;
@@ -131,7 +133,7 @@ namespace Main
                 yield break;
             }
             string error = timedOut ? "Request timeout" : request.error ?? request.result.ToString();
-            bool callersMistake = request.result == WebResult.ProtocolError && request.responseCode is >= 400 and < 500;
+            bool callersMistake = !timedOut && request.result == WebResult.ProtocolError && request.responseCode is >= 400 and < 500;
             if (!callersMistake)
             {
                 if (m_CurrRetry >= 1)

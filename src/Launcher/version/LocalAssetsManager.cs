@@ -66,10 +66,40 @@ namespace Main
             return result;
         }
 
+        /// <summary>Writes the record as <see cref="JsonHelper.ToJson"/> writes the map, replacing the file.</summary>
         public void SaveVersionFile(Dictionary<string, AssetBundleInfoEntity> dic)
         {
             Directory.CreateDirectory(_folder());
-            IOUtil.CreateTextFile(LocalVersionFilePath, JsonHelper.ToJson(dic));
+            IOUtil.CreateTextFile(LocalVersionFilePath, RecordText(dic));
+        }
+
+        // The record is rewritten after every finished download; serializing the whole map each time grows
+        // with the square of the bundle count. Each entry's text is kept until the entry changes, and the
+        // record is joined from those texts, the same characters the serializer writes for the whole map.
+        private readonly Dictionary<string, (string Md5, ulong Size, bool First, bool Encrypt, string Text)> _entryText = new(StringComparer.Ordinal);
+
+        internal string RecordText(Dictionary<string, AssetBundleInfoEntity> dic)
+        {
+            if (dic.Count == 0) return JsonHelper.ToJson(dic);
+            var sb = new System.Text.StringBuilder(dic.Count * 200);
+            sb.Append('{');
+            bool first = true;
+            foreach (var (key, e) in dic)
+            {
+                if (!_entryText.TryGetValue(key, out var cached) || cached.Md5 != e.MD5 || cached.Size != e.Size ||
+                    cached.First != e.IsFirstData || cached.Encrypt != e.IsEncrypt || e.AssetBundleName != key)
+                {
+                    var one = JsonHelper.ToJson(new Dictionary<string, AssetBundleInfoEntity>(1) { [key] = e });
+                    // "{" NL entry NL "}": the entry with its indentation, between the braces' lines.
+                    cached = (e.MD5, e.Size, e.IsFirstData, e.IsEncrypt, one.Substring(1, one.Length - 1 - (Environment.NewLine.Length + 1)));
+                    if (e.AssetBundleName == key) _entryText[key] = cached;
+                }
+                if (!first) sb.Append(',');
+                sb.Append(cached.Text);
+                first = false;
+            }
+            sb.Append(Environment.NewLine).Append('}');
+            return sb.ToString();
         }
 
         public void SetResourceVersion(string version)

@@ -179,6 +179,7 @@ namespace Main
             }
             if (missing.Count == 0)
             {
+                if (ForgetStaleMarkers()) Prefs.Save();
                 CheckVersionComplete?.Invoke();
                 return;
             }
@@ -259,6 +260,7 @@ namespace Main
 
         private void OnDownloadMulitComplete()
         {
+            ForgetStaleMarkers();
             SetResourceVersion();
             CheckVersionDownloadComplete?.Invoke();
             ReturnParams();
@@ -271,6 +273,21 @@ namespace Main
             ReturnParams();
             MainEntry.LogError(MainEntry.LogCategory.Resource, "检查更新下载失败,文件数量==>" + failed.Count + "==>" + JsonHelper.ToJson(failed));
             Fail("下载失败: " + string.Join(", ", failed));
+        }
+
+        // A crash between a bundle's completion and the next save of the store leaves its resume marker
+        // behind; once the bundle is recorded and no temporary file is left, the marker means nothing.
+        private bool ForgetStaleMarkers()
+        {
+            if (m_LocalAssetsVersionDic == null) return false;
+            bool any = false;
+            foreach (var name in m_LocalAssetsVersionDic.Keys)
+            {
+                if (!Prefs.Has(name) || File.Exists(LocalPathOf(name) + ".temp")) continue;
+                Prefs.Delete(name);
+                any = true;
+            }
+            return any;
         }
 
         private void Fail(string reason) => CheckVersionFail?.Invoke(reason);

@@ -86,7 +86,7 @@ namespace Launcher.Tests.Download
                 var record = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(writable, "VersionFile.bytes")));
                 Assert.Equal(files.Keys.OrderBy(k => k, StringComparer.Ordinal), record.Properties().Select(p => p.Name).OrderBy(k => k, StringComparer.Ordinal));
                 var prefs = File.ReadAllText(Path.Combine(writable, "prefs.json"));
-                Assert.DoesNotContain("k/bundle", prefs); // no resume marker is left
+                Assert.True(!prefs.Contains("k/bundle"), "seed " + seed + ": a resume marker is left: " + prefs);
                 Assert.Contains("ResourceVersion", prefs);
             }
             finally

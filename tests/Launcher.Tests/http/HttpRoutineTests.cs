@@ -82,9 +82,9 @@ namespace Launcher.Tests.Http
                 // Attempts at 0 s, 5 s (at once after the time-out) and 13 s (after a 3 s pause); the report 3 s after the last time-out.
                 Assert.Equal(3, attempts.Count);
                 double start = attempts[0];
-                Assert.InRange(attempts[1] - start, 5, 6);
-                Assert.InRange(attempts[2] - start, 13, 14.5);
-                Assert.InRange(failedAt - start, 21, 23);
+                Assert.InRange(attempts[1] - start, 5, 5.5);
+                Assert.InRange(attempts[2] - start, 13, 14);
+                Assert.InRange(failedAt - start, 21, 22.5);
                 Assert.Equal(new[] { "0次重试", "1次重试", "2次重试" },
                     host.Texts().Where(t => t.Contains("Get请求:")).Select(t => t[(t.LastIndexOf(", ", StringComparison.Ordinal) + 2)..]).ToArray());
                 Assert.Equal(3, server.Received.Count);

@@ -119,10 +119,14 @@ namespace Launcher.Tests.Version
             Assert.Equal("complete", bed.Run());
             Assert.Equal(4, bed.BundlesRequested.Count);
 
+            // A crash right after a completion can leave a marker on disk; the next check clears it.
+            Prefs.SetString("a.ab", Bytes.Md5(bed.Files["a.ab"]));
+            Prefs.Save();
             Assert.Equal("complete", bed.Run());
             Assert.Empty(bed.BundlesRequested);
             Assert.Equal(1, bed.Host.Count("可写区版本号和CDN版本号一致 进入预加载流程"));
             Assert.Empty(bed.Events);
+            Assert.False(Prefs.Has("a.ab"));
 
             File.Delete(bed.Local("b/b.ab"));
             Assert.Equal("complete", bed.Run());

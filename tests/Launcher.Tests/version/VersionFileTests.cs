@@ -217,3 +217,26 @@ namespace Launcher.Tests.Version
         }
     }
 }
+
+namespace Launcher.Tests.Version
+{
+    public class RecordTextTests
+    {
+        [Fact]
+        public void The_record_text_is_what_the_serializer_writes_for_the_whole_map()
+        {
+            var lam = new LocalAssetsManager(() => "/tmp");
+            var map = new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
+            Assert.Equal(JsonHelper.ToJson(map), lam.RecordText(map));
+            var random = new Random(5);
+            for (int step = 0; step < 200; step++)
+            {
+                string key = "b/名" + random.Next(40) + (random.Next(5) == 0 ? "\"q'" : "") + ".ab";
+                if (random.Next(6) == 0) map.Remove(key);
+                else map[key] = new AssetBundleInfoEntity { AssetBundleName = key, MD5 = random.Next(3).ToString(), Size = (ulong)random.Next(), IsFirstData = random.Next(2) == 0, IsEncrypt = random.Next(2) == 0 };
+                if (step % 7 == 0 && map.Count > 0) map.First().Value.Size++; // changed in place
+                Assert.Equal(JsonHelper.ToJson(map), lam.RecordText(map));
+            }
+        }
+    }
+}
