@@ -40,14 +40,16 @@ namespace Net.Bench.Server
 
         public override bool OnUnClientRequest(NetPlayer client, RPCModel model) => true;
 
-        public NetPlayer Detached(int n)
+        public NetPlayer Detached(int n, bool stream = false)
         {
+            var remote = new IPEndPoint(new IPAddress(new byte[] { 10, (byte)(n >> 16), (byte)(n >> 8), (byte)n }), 5000);
             var player = new QuietPlayer
             {
                 Connected = true,
                 Login = true,
-                RemotePoint = new IPEndPoint(new IPAddress(new byte[] { 10, (byte)(n >> 16), (byte)(n >> 8), (byte)n }), 5000),
+                RemotePoint = remote,
                 UserID = 10000 + n,
+                Client = stream ? new MemoryConnection(remote, new MemoryPipe(), new MemoryPipe()) : null,
             };
             PrepareDetached(player);
             return player;
@@ -134,7 +136,7 @@ namespace Net.Bench.Server
     {
         const int Players = 1000;
         BenchServer server = null!;
-        ThreadGroup<NetPlayer> group = null!;
+        ThreadGroup<NetPlayer> group = null!, streams = null!;
         ServerBase<NetPlayer>.TurnClock clock;
         NetPlayer player = null!;
         byte[] heartbeats = null!, echoes = null!;
@@ -146,8 +148,12 @@ namespace Net.Bench.Server
         {
             server = new BenchServer(1);
             group = new ThreadGroup<NetPlayer> { Id = 1 };
+            streams = new ThreadGroup<NetPlayer> { Id = 2 };
             for (int i = 0; i < Players; i++)
+            {
                 server.Detached(i).Group = group;
+                server.Detached(Players + 1 + i, stream: true).Group = streams;
+            }
             clock = new ServerBase<NetPlayer>.TurnClock { heartDeadline = uint.MaxValue / 2, secondDeadline = uint.MaxValue / 2 };
             player = server.Detached(Players);
             heartbeats = AcceptBenchmarks.Frame(Enumerable.Range(0, 100).Select(_ => AcceptBenchmarks.Rec(NetCmd.RevdHeartbeat)).ToArray());
@@ -157,6 +163,10 @@ namespace Net.Bench.Server
 
         [Benchmark(OperationsPerInvoke = Players)]
         public bool IdleTurn() => server.ProcessTurn(group, ref clock, null);
+
+        /// <summary>The same over stream players, each connection polled once.</summary>
+        [Benchmark(OperationsPerInvoke = Players)]
+        public bool IdleStreamTurn() => server.ProcessTurn(streams, ref clock, null);
 
         [Benchmark(OperationsPerInvoke = 100)]
         public void DispatchHeartbeats() => Dispatch(heartbeats);
@@ -202,7 +212,7 @@ namespace Net.Bench.Server
         public void Setup()
         {
             server = new BenchServer(1);
-            players = Enumerable.Range(0, Players).Select(server.Detached).ToList();
+            players = Enumerable.Range(0, Players).Select(i => server.Detached(i)).ToList();
         }
 
         [Benchmark]

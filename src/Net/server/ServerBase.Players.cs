@@ -21,7 +21,7 @@ namespace Net.Server
             lock (acceptLock)
             {
                 if (!IsRunServer)
-                    throw new InvalidOperationException("The server is not running.");
+                    throw new InvalidOperationException(ServerLog.NotRunning);
                 var client = new Player { Client = socket, RemotePoint = remotePoint };
                 client.UserID = NextUserID();
                 client.Name = client.UserID.ToString();
@@ -36,7 +36,15 @@ namespace Net.Server
                     RemoveClient(stale);
                 AllClients[remotePoint] = client;
                 UIDClients.TryAdd(client.UserID, client);
-                OnHasConnectHandle?.Invoke(client);
+                // A game's connect hook that fails must not leave the player half admitted.
+                try
+                {
+                    OnHasConnectHandle?.Invoke(client);
+                }
+                catch (Exception ex)
+                {
+                    Error(string.Format(ServerLog.TurnFailed, client, ex));
+                }
                 Admit(client);
                 return client;
             }
@@ -102,7 +110,7 @@ namespace Net.Server
         {
             int count = ThreadGroups.Count;
             if (count == 0)
-                throw new InvalidOperationException("The server has no thread groups: it is not started.");
+                throw new InvalidOperationException(ServerLog.NoThreadGroups);
             uint n = unchecked((uint)Interlocked.Increment(ref threadNum) - 1u);
             client.Group = ThreadGroups[(int)(n % (uint)count)];
         }

@@ -46,6 +46,11 @@ namespace Net.Server
         public const string RecordFailed = "[{0}] record {1} failed and was skipped: {2}";
         public const string RecordTooLarge = "[{0}] a record of {1} payload bytes does not fit in one frame of {2} bytes and was not sent: {3}";
         public const string NoChunkedRoad = "[{0}] a message of {1} bytes needs the chunked transfer, which this server does not offer; it was not sent";
+        public const string NotRunning = "The server is not running.";
+        public const string NoThreadGroups = "The server has no thread groups: it is not started.";
+        public const string TransportStarted = "The transport is already started.";
+        public const string ConnectionClosed = "The connection is closed.";
+        public const string AcceptFailed = "Accepting a TCP connection failed: {0}";
         public const string ThreadsDidNotEnd = "Processing thread {0} did not end within {1} ms of Close";
     }
 }

@@ -20,52 +20,10 @@ namespace Net.Components.Tests.Scene
     /// </summary>
     public class EndToEndTests
     {
-        sealed class Setup : IDisposable
-        {
-            public readonly RelayServer Server = new RelayServer();
-            public readonly World World;
-            public readonly ClientManager Manager;
-            public readonly NetworkSceneManager Scene;
-            public readonly Net.Client.TcpClient Other = new Net.Client.TcpClient(true);
-            public readonly ConcurrentQueue<Operation> OtherSaw = new ConcurrentQueue<Operation>();
-
-            public Setup()
-            {
-                Server.Start(0);
-                World = new World(manager: false, client: false);
-                var root = new SceneObject("network");
-                Manager = root.AddComponent<ClientManager>();
-                Manager.port = Server.LocalPort;
-                Scene = new SceneObject("scene").AddComponent<NetworkSceneManager>();
-                World.Manager = Scene;
-                World.StepUntil(() => Scene.client != null && NetworkObject.IsInitIdentity, "the engine client's connection");
-                Other.OnOperationSync += list => { foreach (var o in list.operations ?? Array.Empty<Operation>()) OtherSaw.Enqueue(o); };
-                if (!Other.Connect("127.0.0.1", Server.LocalPort).Wait(TimeSpan.FromSeconds(10)))
-                    throw new TimeoutException("the second player's connection");
-                Other.Send(new byte[] { 0 });
-                StepUntil(() => Server.OnlinePlayers == 2, "both logins");
-            }
-
-            public int Me => Manager.client.UID;
-
-            public void StepUntil(Func<bool> condition, string what) => World.StepUntil(() =>
-            {
-                Other.NetworkUpdate();
-                return condition();
-            }, what);
-
-            public void Dispose()
-            {
-                Other.Close();
-                World.Dispose();
-                Server.Close();
-            }
-        }
-
         [Fact]
         public void An_avatar_moved_here_is_seen_moving_by_the_other_player_and_its_destroy_follows()
         {
-            using var s = new Setup();
+            using var s = new Loopback();
             var template = s.World.Template("avatar", typeof(NetworkTransform));
             var avatar = EngineObject.Instantiate(template);
             avatar.GetComponent<NetworkObject>()!.Identity = s.Me;
@@ -90,7 +48,7 @@ namespace Net.Components.Tests.Scene
         [Fact]
         public void Spawn_move_destroy_and_exit_of_the_other_player_reach_this_scene_manager()
         {
-            using var s = new Setup();
+            using var s = new Loopback();
             s.World.Template("avatar", typeof(NetworkTransform));
             int other = s.Other.UID;
             int spawned = NetworkObject.GetUserIdOffset(other);

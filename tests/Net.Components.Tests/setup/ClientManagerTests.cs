@@ -147,6 +147,54 @@ namespace Net.Components.Tests.Setup
             Assert.Null(manager._client);
         }
 
+        [Theory]
+        [InlineData(TransportProtocol.Tcp, typeof(Net.Client.TcpClient))]
+        [InlineData(TransportProtocol.Ruv, typeof(RuvClient))]
+        public void A_transport_with_a_client_class_gets_it_bound_to_the_main_thread_with_the_settings(TransportProtocol protocol, Type type)
+        {
+            using var world = new World(manager: false, client: false);
+            var manager = new SceneObject("client manager").AddComponent<ClientManager>();
+            manager.protocol = protocol;
+            manager.singleThread = true;
+            manager.reconnectInterval = 1234;
+            manager.heartInterval = 777;
+            var client = manager.client;
+            Assert.IsType(type, client);
+            Assert.True(client.UseMainThread);
+            Assert.False(client.IsMultiThread);
+            Assert.Equal(1234, client.ReconnectInterval);
+            Assert.Equal(777, client.HeartInterval);
+            Assert.Same(client, manager.client);
+            client.Close();
+        }
+
+        sealed class Target
+        {
+            public int Calls;
+
+            [Rpc(hash = 4321)]
+            void Ping() => Calls++;
+        }
+
+        [Fact]
+        public void A_network_manager_registers_on_every_connection_and_dispatches_on_the_second()
+        {
+            using var world = new World(manager: false, client: false);
+            var manager = new SceneObject("network manager").AddComponent<NetworkManager>();
+            manager.clients.Add(new ClientGourp { startConnect = false });
+            manager.clients.Add(new ClientGourp { startConnect = false });
+            var target = new Target();
+            manager.AddRpc(-1, target);
+            Assert.All(manager.clients, g => Assert.True(g.Client.RpcHashDic.ContainsKey(4321)));
+            manager.DispatcherRpc(4321, Array.Empty<object>());
+            manager.clients[0].Client.NetworkUpdate();
+            Assert.Equal(0, target.Calls);
+            manager.clients[1].Client.NetworkUpdate();
+            Assert.Equal(1, target.Calls);
+            Assert.Same(manager, NetworkManager.I);
+            manager.Close(false, 0);
+        }
+
         [Fact]
         public void A_second_manager_goes_and_the_first_keeps_its_client_and_static_queries_do_not_create_one()
         {

@@ -72,6 +72,21 @@ namespace Net.Tests.Server
         }
 
         [Fact]
+        public void TheLogEventHearsTheFrameworkLoggerOnlyWhileTheServerRuns()
+        {
+            var heard = new global::System.Collections.Concurrent.ConcurrentQueue<string>();
+            var server = new TestServer { Log = heard.Enqueue };
+            server.StartOnNewPort();
+            var marker = "while running " + Guid.NewGuid();
+            NDebug.LogWarning(marker);
+            Assert.Contains(heard, l => l.Contains(marker, StringComparison.Ordinal));
+            server.Close();
+            var after = "after close " + Guid.NewGuid();
+            NDebug.LogError(after);
+            Assert.DoesNotContain(heard, l => l.Contains(after, StringComparison.Ordinal));
+        }
+
+        [Fact]
         public void CloseLogsAndAClosedServerClosesAgainQuietly()
         {
             var server = new TestServer();

@@ -138,6 +138,24 @@ namespace Net.Tests.Server
             Assert.Contains(s.LinesOf(LogType.Log), l => l.StartsWith("[玩家ID:10000 用户ID:10000", StringComparison.Ordinal) && l.EndsWith("]断开连接!", StringComparison.Ordinal));
         }
 
+        [Fact]
+        public void AForcedOfflinePlayerGetsWhatWasQueuedThenIsRemoved()
+        {
+            using var server = new Closing(new TestServer());
+            var s = server.S;
+            var port = s.StartOnNewPort();
+            using var peer = new RawPeer(port);
+            peer.LogIn();
+            Assert.True(s.IsOnline("10000", out var player));
+            s.Send(player!, NetCmd.OtherCmd, new byte[] { 1, 2 });
+            s.OfflineHandle(player!);
+            Assert.Equal(Rec.Raw(NetCmd.OtherCmd, 1, 2), peer.NextOf(NetCmd.OtherCmd), RecComparer.Instance);
+            Kit.WaitUntil(() => peer.Peer.ClosedByServer, "the connection to close");
+            Assert.True(player!.isDispose);
+            Assert.False(s.IsOnline("10000"));
+            Assert.Contains("[10000]被强制下线...!", s.LinesOf(LogType.Log));
+        }
+
         static byte[] Wire(string text)
         {
             var writer = new PayloadWriter(16);

@@ -165,6 +165,67 @@ namespace Net.Tests.Server
             Assert.Equal(new[] { Rec.Raw(NetCmd.Local, 1), Rec.Raw(NetCmd.Local, 2) }, peer.Drain(), RecComparer.Instance);
         }
 
+        [Fact]
+        public void TwoWholeFramesAndThreeBytesOfAThirdDispatchTwoAndHoldTheThree()
+        {
+            using var server = new Closing(new TestServer());
+            var s = server.S;
+            var port = s.StartOnNewPort();
+            using var peer = new RawPeer(port);
+            peer.LogIn();
+            var player = s.Players["10000"];
+            var third = Frame(Rec.Raw(NetCmd.Local, 3));
+            peer.Write(Frame(Rec.Raw(NetCmd.Local, 1)).Concat(Frame(Rec.Raw(NetCmd.Local, 2))).Concat(third.Take(3)).ToArray());
+            Assert.Equal(Rec.Raw(NetCmd.Local, 1), peer.Next(), RecComparer.Instance);
+            Assert.Equal(Rec.Raw(NetCmd.Local, 2), peer.Next(), RecComparer.Instance);
+            Kit.WaitUntil(() => player.stackIndex == 3, "the three bytes held");
+            peer.Write(third.Skip(3).ToArray());
+            Assert.Equal(Rec.Raw(NetCmd.Local, 3), peer.Next(), RecComparer.Instance);
+            Assert.Equal(0, player.stackIndex);
+        }
+
+        public static IEnumerable<object[]> StreamChunks => new[]
+        {
+            // A frame whose first record has an unknown flag, then a valid frame, in one chunk: only the second is read.
+            new object[] { "bad flag, then a frame", WireKit.RawFrame(new byte[] { (byte)'Q', NetCmd.Local, 1, 9 }).Concat(Frame(Rec.Raw(NetCmd.Local, 2))).ToArray(), new[] { Rec.Raw(NetCmd.Local, 2) } },
+            // An empty frame carries nothing, and the header after it is read.
+            new object[] { "empty frame, then a frame", Frame().Concat(Frame(Rec.Raw(NetCmd.Local, 4))).ToArray(), new[] { Rec.Raw(NetCmd.Local, 4) } },
+            new object[] { "records of zero length", Frame(Rec.Raw(NetCmd.Local), Rec.Call(NetCmd.LocalRT)), new[] { Rec.Raw(NetCmd.Local), Rec.Call(NetCmd.LocalRT) } },
+        };
+
+        [Theory]
+        [MemberData(nameof(StreamChunks))]
+        public void OneStreamChunkIsReadFrameByFrame(string name, byte[] chunk, Rec[] expected)
+        {
+            using var server = new Closing(new TestServer());
+            var port = server.S.StartOnNewPort();
+            using var peer = new RawPeer(port);
+            peer.LogIn();
+            peer.Write(chunk);
+            Assert.True(expected.SequenceEqual(peer.Drain(), RecComparer.Instance), name);
+        }
+
+        [Fact]
+        public void AFrameLargerThanOneReadReportsItsProgress()
+        {
+            using var server = new Closing(new TestServer());
+            var s = server.S;
+            var progress = new global::System.Collections.Concurrent.ConcurrentQueue<float>();
+            s.OnRevdRTProgressHandle += (client, p) => progress.Enqueue(p.progress);
+            var port = s.StartOnNewPort();
+            using var peer = new RawPeer(port);
+            peer.LogIn();
+            var big = Frame(Rec.Raw(NetCmd.Local, new byte[20000]));
+            peer.Write(big.Take(1000).ToArray());
+            var player = s.Players["10000"];
+            Kit.WaitUntil(() => player.stackIndex == 1000, "the first part held");
+            peer.Write(big.Skip(1000).Take(9000).ToArray());
+            Kit.WaitUntil(() => !progress.IsEmpty, "a progress report");
+            Assert.InRange(progress.Last(), 49f, 51f);
+            peer.Write(big.Skip(10000).ToArray());
+            Assert.Equal(20000, peer.NextOf(NetCmd.Local).Payload.Length);
+        }
+
         [Theory]
         [InlineData(1)]
         [InlineData(20261229)]

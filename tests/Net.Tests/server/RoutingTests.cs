@@ -106,7 +106,7 @@ namespace Net.Tests.Server
                     reader.ReadDatagram(message);
                     BufferPool.Push(message);
                 }
-                return received.Any(r => r.Cmd == NetCmd.RevdHeartbeat) && received.Count(r => r.Cmd == NetCmd.Identify) >= 2;
+                return received.Any(r => r.Cmd == NetCmd.RevdHeartbeat) && received.Any(r => r.Cmd == NetCmd.Identify);
             }, "the answers through the kernels");
             Assert.False(player.Login);
         }

@@ -290,6 +290,8 @@ namespace Net.Client
         /// <summary>Starts one reconnect attempt, or gives up when the attempts are used up.</summary>
         public void Reconnection()
         {
+            if (!openClient)
+                return;
             var state = NetworkState;
             if (state == NetworkState.TryToConnect || state == NetworkState.ConnectClosed || state == NetworkState.Connection || state == NetworkState.Reconnect)
                 return;
@@ -398,7 +400,10 @@ namespace Net.Client
             if (isWait && millisecondsTimeout > 0)
                 Thread.Sleep(millisecondsTimeout);
             AbortedThread();
+            // Said again once no tick runs: a reconnect step that was under way may have written over it.
+            NetworkState = NetworkState.ConnectClosed;
             CloseTransport();
+            CloseWake();
             OnClosed();
             UID = 0;
             PreUserId = 0;

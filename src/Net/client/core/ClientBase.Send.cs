@@ -11,8 +11,13 @@ namespace Net.Client
 {
     public abstract partial class ClientBase
     {
-        /// <summary>How an awaited call waits for the next engine frame; a client outside an engine loop sets its own.</summary>
-        public Func<Task> NextFrame { get; set; } = global::Engine.FrameTask.NextFrame;
+        /// <summary>
+        /// How an awaited call waits for its next look: on the engine's main thread the next frame, elsewhere (a bot, a
+        /// tool, a test) a millisecond, so a call made off the frame loop still reaches its deadline.
+        /// </summary>
+        public Func<Task> NextFrame { get; set; } = DefaultNextFrame;
+
+        static Task DefaultNextFrame() => global::Engine.MainThread.IsCurrent ? global::Engine.FrameTask.NextFrame() : Task.Delay(1);
 
         // The guarded enqueue every send ends in: dropped while not connected, refused with the overflow callback when full.
         bool Enqueue(in RPCModel model)
@@ -26,6 +31,7 @@ namespace Net.Client
                 return false;
             }
             queue.Enqueue(model);
+            WakeNetworkThread();
             return true;
         }
 
@@ -76,6 +82,7 @@ namespace Net.Client
             }
             var model = new RPCModel(cmd, buffer) { bigData = buffer.Length > Frame.LargeRecord };
             RpcModels.Enqueue(model);
+            WakeNetworkThread();
         }
 
         /// <summary>The largest payload a record may carry so that it fits one empty frame of the send road.</summary>
@@ -95,9 +102,17 @@ namespace Net.Client
         public bool CheckSendRT() => CheckSend();
 
         /// <summary>Appends a message with no connection or limit check.</summary>
-        public void TestRPCQueue(RPCModel model) => RpcModels.Enqueue(model);
+        public void TestRPCQueue(RPCModel model)
+        {
+            RpcModels.Enqueue(model);
+            WakeNetworkThread();
+        }
 
-        public void AddOperation(Operation opt) => operations.Add(opt);
+        public void AddOperation(Operation opt)
+        {
+            operations.Add(opt);
+            WakeNetworkThread();
+        }
 
         public void AddOperations(ICollection<Operation> opts)
         {

@@ -150,31 +150,6 @@ namespace Net.Client
             return Connected || openClient || CurrReconnect < ReconnectCount;
         }
 
-        // Ahead of the clock with nothing left to send: wait up to 1 ms, woken early by data from a live connection, so an
-        // idle client sleeps while a reply is read as soon as it arrives. A connection that is not up could poll as
-        // readable forever (its end), so then it is a plain sleep.
-        void IdleWait()
-        {
-            var transport = Transport;
-            if (transport == null || !Connected)
-            {
-                Thread.Sleep(1);
-                return;
-            }
-            // Messages left by a pass that reached its record limit go at the next pass, without a wait.
-            if (!RpcModels.IsEmpty || operations.Count > 0)
-                return;
-            try
-            {
-                if (transport.Poll(1000))
-                    return;
-            }
-            catch (Exception)
-            {
-                Thread.Sleep(1);
-            }
-        }
-
         protected bool SingleNetworkProcessing() => NetworkProcessing(false);
 
         /// <summary>Runs one tick outside the timer (the identify wait), under the same lock as the timer's passes.</summary>

@@ -121,7 +121,8 @@ namespace Net.Client
         protected bool openClientFlag { get => openClient; set => openClient = value; }
 
         /// <summary>The connection; none while closed.</summary>
-        public IClientTransport? Transport { get; protected set; }
+        public IClientTransport? Transport { get => transport; protected set => transport = value; }
+        volatile IClientTransport? transport;
 
         /// <summary>The reliable-UDP kernel; none in the base, set by the datagram client.</summary>
         public IRuv? Ruv { get; set; }
@@ -226,7 +227,7 @@ namespace Net.Client
             Interlocked.Increment(ref receiveAmountValue);
         }
 
-        public void Dispose()
+        public virtual void Dispose()
         {
             Close(true, 100);
             GC.SuppressFinalize(this);

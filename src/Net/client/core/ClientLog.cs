@@ -14,6 +14,7 @@ namespace Net.Client
         public const string BadPayload = "[{0}] a record with command {1} holds a payload that does not decode; it was skipped.";
         public const string IdentifyClosed = "the server closed the connection before identifying the client";
         public const string JobFailed = "A main-thread job of the client failed: {0}";
+        public const string NoWakeSocket = "[{0}] no loopback wake socket ({1}); an idle client then waits up to 1 ms before sending.";
         public const string PartialWrite = "[{0}] the connection took {1} of {2} bytes of a frame and then failed.";
     }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Reflection;
+using Net.Client;
 using Net.Event;
 using Net.Helper;
 using Net.Share;
@@ -68,20 +69,16 @@ namespace Net.Adapter
             }
         }
 
-        private static void RpcLog(int code, object? client, RPCModel model)
+        /// <summary>The client's own warnings; on a client through its bounded log of misses, since a peer can cause them.</summary>
+        private void RpcLog(int code, object? client, RPCModel model)
         {
-            switch (code)
-            {
-                case 0:
-                    NDebug.LogWarning(string.Format("[mask:{0}]的远程方法未被收集!请定义[Rpc(hash = {1})] void xx方法和参数, 并使用client.AddRpc方法收集rpc方法!", model.methodHash, model.methodHash));
-                    break;
-                case 1:
-                    NDebug.LogWarning(model.func + "的远程方法未被收集!请定义[Rpc]void " + model.func + "方法和参数, 并使用client.AddRpc方法收集rpc方法!");
-                    break;
-                case 2:
-                    NDebug.LogWarning(string.Format("{0}的远程方法未被收集!请定义[Rpc]void xx方法和参数, 并使用client.AddRpc方法收集rpc方法!", model));
-                    break;
-            }
+            var text = ClientBase.RpcMissText(code, model);
+            if (text == null)
+                return;
+            if (handle is ClientBase owner)
+                owner.RpcMisses.Report(text);
+            else
+                NDebug.LogWarning(text);
         }
     }
 }

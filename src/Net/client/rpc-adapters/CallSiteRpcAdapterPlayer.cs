@@ -68,8 +68,12 @@ namespace Net.Adapter
             }
         }
 
-        private static void LogFailure(IRPCMethod method, RPCModel model, Exception ex) =>
-            NDebug.LogError(string.Format(ServerLog.MethodFailed, method.method, model, ex));
+        private static void LogFailure(IRPCMethod method, RPCModel model, Exception ex)
+        {
+            // A reflection call wraps the method's own failure; the typed ones raise it as it is.
+            var cause = ex is global::System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
+            NDebug.LogError(string.Format(ServerLog.MethodFailed, method.method, model, cause));
+        }
 
         private static void RpcLog(int code, object? client, RPCModel model)
         {

@@ -9,6 +9,8 @@ namespace Net.Plugins
         public byte[] buffer;
         /// <summary>Tick count from which it may be sent (again).</summary>
         public int tick;
+        /// <summary>How many times it has gone out unanswered.</summary>
+        public int sends;
 
         public DataFrame(int index, byte[] buffer)
         {

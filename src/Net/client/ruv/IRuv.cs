@@ -22,8 +22,24 @@ namespace Net.Share
         bool HasSend();
         void Input(byte[] buffer);
         void Update();
+        /// <summary>Queues one message; throws <see cref="InvalidOperationException"/> when the send budget is full or the peer was given up.</summary>
         void Send(byte[] buffer);
         int Receive(out ISegment? segment);
         void Dispose();
+
+        /// <summary>Queues one message; false, with nothing queued, when the send budget is full or the peer was given up.</summary>
+        bool TrySend(byte[] buffer);
+
+        /// <summary>Whether a message of <paramref name="length"/> bytes would be taken now.</summary>
+        bool CanSend(int length);
+
+        /// <summary>Raised once, inside the kernel's lock, when a fragment went unanswered through every resend.</summary>
+        Action? OnLost { get; set; }
+
+        /// <summary>A fragment went unanswered through every resend; nothing more is sent until <see cref="Reset"/>.</summary>
+        bool IsLost { get; }
+
+        /// <summary>Forgets everything of the current connection, so the next one numbers packages from 0 again.</summary>
+        void Reset();
     }
 }

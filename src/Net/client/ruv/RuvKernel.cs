@@ -14,20 +14,37 @@ namespace Net.Plugins
     /// Received fragments are acknowledged, reassembled and released strictly in package order.
     /// Every operation takes <see cref="SyncRoot"/>; the callbacks run while it is held and must not call back in.
     /// </summary>
+    /// <remarks>
+    /// Everything a peer or a caller can make it hold is bounded: messages waiting to be cut and unacknowledged
+    /// ones (<see cref="SendBudget"/>, <see cref="SendMessageLimit"/>, refused clearly when full), packages held
+    /// ahead of the next release and messages nobody has collected yet (<see cref="ReceiveWindow"/>,
+    /// <see cref="ReceiveBudget"/>, left unacknowledged when full so the peer resends), the size a message may
+    /// announce (<see cref="MaxMessageSize"/>) and how often a fragment is resent unanswered
+    /// (<see cref="ResendLimit"/>, after which the peer is given up and <see cref="OnLost"/> reports it).
+    /// </remarks>
     public class RuvKernel : IRuv
     {
         const int WindowSpan = 1000;
         const int ProgressSpan = 1000;
+        const string FullText = "The reliable-UDP kernel's send budget is full: the peer has not acknowledged enough of what was sent before.";
+        const string LostText = "The reliable-UDP kernel gave up on its peer: a fragment went unanswered through every resend.";
 
         readonly Queue<byte[]> senderQueue = new Queue<byte[]>();
         readonly MyDictionary<uint, MyDictionary<int, DataFrame>> senderDict = new MyDictionary<uint, MyDictionary<int, DataFrame>>();
+        // The packages of senderDict in package order, with their message lengths: what Update walks, gaps and all.
+        readonly List<(uint Package, int Total)> pending = new List<(uint Package, int Total)>();
         uint pushPackage;
         uint senderPackage;
+        long queuedBytes;
+        long unackedBytes;
+        int unackedFrames;
+        bool lost;
+
         readonly MyDictionary<uint, DataPackage> revderDict = new MyDictionary<uint, DataPackage>();
         readonly Queue<ISegment> revderQueue = new Queue<ISegment>();
         uint revderPackage;
-        // Bytes held by messages being reassembled; bounds what a peer can make us hold ahead of the next release.
         long reassemblyBytes;
+        long uncollectedBytes;
 
         ushort mtu = 1300;
         int ackNumber = 1;
@@ -65,14 +82,28 @@ namespace Net.Plugins
         /// </summary>
         public int MaxMessageSize { get; set; } = Frame.HeaderSize + Frame.DefaultPackageSize;
 
-        /// <summary>How far past the next package to release a new message may start reassembling.</summary>
-        internal uint ReceiveWindow { get; set; } = 4096;
+        /// <summary>
+        /// How far past the next package to release a new message may start reassembling, and how many messages may
+        /// be held at once, reassembling or finished and not yet collected. The sender keeps no more packages than
+        /// this unacknowledged, so it never runs past what its peer takes.
+        /// </summary>
+        public uint ReceiveWindow { get; set; } = 4096;
 
         /// <summary>
-        /// Most bytes held by messages reassembled ahead of the next release. The next package itself is always
-        /// taken, so a full budget delays later messages (they are resent) but never stalls the stream.
+        /// Most bytes held by received messages: those reassembled ahead of the next release and those finished but
+        /// not yet collected through <see cref="Receive"/>. The next package is taken whenever nothing waits to be
+        /// collected, so packages forged far ahead delay later messages (they are resent) but never stall the stream.
         /// </summary>
-        internal long ReassemblyBudget { get; set; } = 32L * 1024 * 1024;
+        public long ReceiveBudget { get; set; } = 32L * 1024 * 1024;
+
+        /// <summary>Most bytes of messages queued and not yet wholly acknowledged.</summary>
+        public long SendBudget { get; set; } = 32L * 1024 * 1024;
+
+        /// <summary>Most messages queued and not yet wholly acknowledged.</summary>
+        public int SendMessageLimit { get; set; } = 65535;
+
+        /// <summary>Resends of one fragment without an answer before the peer is given up.</summary>
+        public int ResendLimit { get; set; } = 20;
 
         /// <summary>The millisecond tick count; tests put a clock of their own here.</summary>
         internal Func<int> Clock { get; set; } = static () => Environment.TickCount;
@@ -80,14 +111,20 @@ namespace Net.Plugins
         public virtual Action<RTProgress>? OnRevdProgress { get; set; }
         public virtual Action<RTProgress>? OnSendProgress { get; set; }
         public virtual Action<byte[]>? OnSender { get; set; }
+        public virtual Action? OnLost { get; set; }
         public virtual EndPoint? RemotePoint { get; set; }
 
         public object SyncRoot { get; } = new object();
 
+        public bool IsLost { get { lock (SyncRoot) return lost; } }
+
         internal int UnackedPackages { get { lock (SyncRoot) return senderDict.Count; } }
+        internal int UnackedFragments { get { lock (SyncRoot) return unackedFrames; } }
         internal int QueuedMessages { get { lock (SyncRoot) return senderQueue.Count; } }
+        internal long SendBytes { get { lock (SyncRoot) return queuedBytes + unackedBytes; } }
         internal int ReassemblingPackages { get { lock (SyncRoot) return revderDict.Count; } }
         internal long ReassemblyBytes { get { lock (SyncRoot) return reassemblyBytes; } }
+        internal long UncollectedBytes { get { lock (SyncRoot) return uncollectedBytes; } }
 
         public override string ToString() => string.Format("{0}", RemotePoint);
 
@@ -107,7 +144,16 @@ namespace Net.Plugins
             return ahead <= 0 || ahead > Math.Max(span, 0);
         }
 
+        // Package numbers wrap after 2^32 messages: compared as a distance, not as plain unsigned values.
+        static bool Before(uint package, uint next) => unchecked((int)(package - next)) < 0;
+
         public virtual void Send(byte[] buffer)
+        {
+            if (!TrySend(buffer))
+                throw new InvalidOperationException(IsLost ? LostText : FullText);
+        }
+
+        public virtual bool TrySend(byte[] buffer)
         {
             ArgumentNullException.ThrowIfNull(buffer);
             // The peer refuses a message above its bound and would never acknowledge it: every later message would
@@ -116,9 +162,30 @@ namespace Net.Plugins
                 throw new ArgumentException($"A message of {buffer.Length} bytes is above the kernel's limit of {MaxMessageSize} bytes.", nameof(buffer));
             // An empty message has no fragment for the peer to count, so it could never be released; there is nothing to carry.
             if (buffer.Length == 0)
-                return;
+                return true;
             lock (SyncRoot)
+            {
+                if (!HasRoom(buffer.Length))
+                    return false;
                 senderQueue.Enqueue(buffer);
+                queuedBytes += buffer.Length;
+                return true;
+            }
+        }
+
+        public virtual bool CanSend(int length)
+        {
+            lock (SyncRoot)
+                return length <= MaxMessageSize && HasRoom(length);
+        }
+
+        bool HasRoom(int length)
+        {
+            if (lost || senderQueue.Count + pending.Count >= SendMessageLimit)
+                return false;
+            long held = queuedBytes + unackedBytes;
+            // One message is always taken into an empty kernel, so a budget below the largest message cannot wedge it.
+            return held == 0 || held + length <= SendBudget;
         }
 
         public virtual void Update()
@@ -126,7 +193,6 @@ namespace Net.Plugins
             lock (SyncRoot)
             {
                 tick = Clock();
-                CutMessage();
                 if (Reached(tick, flowTick, WindowSpan))
                 {
                     flowTick = unchecked(tick + WindowSpan);
@@ -134,17 +200,16 @@ namespace Net.Plugins
                     currAck = 0;
                     ackNumber = FlowControl == FlowControlMode.Quick ? 100 : 1;
                 }
-                AdvanceSenderPackage();
-                if (senderDict.Count == 0)
+                if (lost)
                     return;
-                long end = (long)senderPackage + senderDict.Count;
-                for (long p = senderPackage; p < end; p++)
+                // Into flight only while the window has room for more than is already unanswered, and never more
+                // packages than the peer holds ahead of its next release.
+                if (unackedFrames < ackNumber && pending.Count < ReceiveWindow)
+                    CutMessage();
+                for (int i = 0; i < pending.Count; i++)
                 {
-                    uint package = unchecked((uint)p);
-                    SendDue(package);
-                    if (package == senderPackage && !senderDict.ContainsKey(package))
-                        senderPackage = unchecked(package + 1);
-                    if (currAck >= ackNumber || currFlow >= MTPS)
+                    SendDue(pending[i].Package);
+                    if (lost || currAck >= ackNumber || currFlow >= MTPS)
                         break;
                 }
             }
@@ -159,6 +224,12 @@ namespace Net.Plugins
             int count = FragmentCount(total, size);
             var table = new MyDictionary<int, DataFrame>(count);
             senderDict.Add(pushPackage, table);
+            pending.Add((pushPackage, total));
+            if (pending.Count == 1)
+                senderPackage = pushPackage;
+            queuedBytes -= total;
+            unackedBytes += total;
+            unackedFrames += count;
             int head = 1 + VarintSize(pushPackage) + VarintSize((uint)total);
             for (int i = 0; i < count; i++)
             {
@@ -177,14 +248,6 @@ namespace Net.Plugins
             pushPackage = unchecked(pushPackage + 1);
         }
 
-        // The lowest package that may still be unacknowledged; kept exact so that a message sent after a quiet
-        // spell goes out at the next update instead of after one update per package acknowledged meanwhile.
-        void AdvanceSenderPackage()
-        {
-            while (senderPackage != pushPackage && !senderDict.ContainsKey(senderPackage))
-                senderPackage = unchecked(senderPackage + 1);
-        }
-
         void SendDue(uint package)
         {
             if (!senderDict.TryGetValue(package, out var table) || table.entries is not { } entries)
@@ -200,11 +263,27 @@ namespace Net.Plugins
                 var frame = entries[s].value;
                 if (!Reached(tick, frame.tick, RTO))
                     continue;
+                if (frame.sends > ResendLimit)
+                {
+                    GiveUp();
+                    return;
+                }
                 frame.tick = unchecked(tick + RTO);
+                frame.sends++;
                 currAck++;
                 currFlow += frame.buffer.Length;
                 sender?.Invoke(frame.buffer);
             }
+        }
+
+        // The receiver waits for this fragment before anything later is released, so the stream cannot go on
+        // without it: stop sending and say so, rather than resend into silence for ever.
+        void GiveUp()
+        {
+            if (lost)
+                return;
+            lost = true;
+            OnLost?.Invoke();
         }
 
         public virtual void Input(byte[] buffer)
@@ -226,7 +305,8 @@ namespace Net.Plugins
                         int position = 1;
                         if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package))
                             throw Refused("a truncated DAck");
-                        SendDue(package);
+                        if (!lost)
+                            SendDue(package);
                         break;
                 }
             }
@@ -239,7 +319,7 @@ namespace Net.Plugins
                 || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawIndex)
                 || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawTotal))
                 throw Refused("a truncated Frame header");
-            if (package < revderPackage)
+            if (Before(package, revderPackage))
             {
                 // Released already: our acknowledgement was lost, so answer again.
                 Acknowledge(package, rawIndex, rawTotal);
@@ -267,10 +347,8 @@ namespace Net.Plugins
                 throw Refused($"fragment {index} of package {package} carrying {carried} bytes where {length} belong");
             if (data == null)
             {
-                // Ahead of the next release, only within the window and the byte budget; a fragment left out is
-                // not acknowledged, so its sender resends it once we have room.
-                if (package != revderPackage
-                    && (unchecked(package - revderPackage) >= ReceiveWindow || reassemblyBytes + total > ReassemblyBudget))
+                // A fragment left out here is not acknowledged, so its sender resends it once we have room.
+                if (!HasReceiveRoom(package, total))
                     return;
                 var segment = BufferPool.Take(total);
                 segment.Position = segment.Offset;
@@ -296,6 +374,19 @@ namespace Net.Plugins
             Acknowledge(package, rawIndex, rawTotal);
         }
 
+        bool HasReceiveRoom(uint package, int total)
+        {
+            if (package == revderPackage)
+            {
+                // The next package moves the stream on; it waits only for the caller to collect what is finished.
+                return revderQueue.Count == 0
+                    || (revderQueue.Count < ReceiveWindow && uncollectedBytes + total <= ReceiveBudget);
+            }
+            return unchecked(package - revderPackage) < ReceiveWindow
+                && revderDict.Count + revderQueue.Count < ReceiveWindow
+                && reassemblyBytes + uncollectedBytes + total <= ReceiveBudget;
+        }
+
         void Release(DataPackage latest)
         {
             while (revderDict.TryGetValue(revderPackage, out var next))
@@ -313,9 +404,11 @@ namespace Net.Plugins
                 if (!next.finish)
                     return;
                 var segment = next.revderBuffer!;
+                int length = segment.Count - segment.Offset;
                 revderQueue.Enqueue(segment);
                 revderDict.Remove(revderPackage);
-                reassemblyBytes -= segment.Count - segment.Offset;
+                reassemblyBytes -= length;
+                uncollectedBytes += length;
                 revderPackage = unchecked(revderPackage + 1);
                 next.revderBuffer = null;
                 next.revderHash = null;
@@ -343,13 +436,13 @@ namespace Net.Plugins
             if (senderDict.TryGetValue(package, out var table))
             {
                 if (table.Remove(unchecked((int)rawIndex)))
+                {
                     ackNumber++;
+                    unackedFrames--;
+                }
                 int remaining = table.Count;
                 if (remaining == 0)
-                {
-                    senderDict.Remove(package);
-                    AdvanceSenderPackage();
-                }
+                    Acknowledged(package);
                 if (Reached(tick, progressTick, ProgressSpan))
                 {
                     progressTick = unchecked(tick + ProgressSpan);
@@ -363,7 +456,24 @@ namespace Net.Plugins
                     }
                 }
             }
-            SendDue(senderPackage);
+            if (!lost)
+                SendDue(senderPackage);
+        }
+
+        // Every fragment of the package is acknowledged: it leaves the table, the walk and the budget.
+        void Acknowledged(uint package)
+        {
+            senderDict.Remove(package);
+            // acknowledgements come mostly in order, so the package is found near the front
+            for (int i = 0; i < pending.Count; i++)
+            {
+                if (pending[i].Package != package)
+                    continue;
+                unackedBytes -= pending[i].Total;
+                pending.RemoveAt(i);
+                break;
+            }
+            senderPackage = pending.Count > 0 ? pending[0].Package : pushPackage;
         }
 
         public virtual int Receive(out ISegment? segment)
@@ -373,16 +483,32 @@ namespace Net.Plugins
                 if (!revderQueue.TryDequeue(out segment))
                     return 0;
                 segment.Position = segment.Offset;
-                return segment.Count - segment.Offset;
+                int length = segment.Count - segment.Offset;
+                uncollectedBytes -= length;
+                return length;
             }
         }
 
-        public virtual void Dispose()
+        /// <summary>Starts both numberings at <paramref name="package"/> on an idle kernel; tests cross the wrap this way.</summary>
+        internal void StartNumberingAt(uint package)
+        {
+            lock (SyncRoot)
+                pushPackage = senderPackage = revderPackage = package;
+        }
+
+        public virtual void Dispose() => Reset();
+
+        public virtual void Reset()
         {
             lock (SyncRoot)
             {
                 senderQueue.Clear();
                 senderDict.Clear();
+                pending.Clear();
+                queuedBytes = 0;
+                unackedBytes = 0;
+                unackedFrames = 0;
+                lost = false;
                 // The reassembly buffers and unclaimed messages are ours: back to the pool.
                 foreach (var data in revderDict.Values)
                 {
@@ -393,6 +519,7 @@ namespace Net.Plugins
                 while (revderQueue.TryDequeue(out var segment))
                     BufferPool.Push(segment);
                 reassemblyBytes = 0;
+                uncollectedBytes = 0;
                 pushPackage = 0;
                 senderPackage = 0;
                 revderPackage = 0;

@@ -16,13 +16,47 @@ namespace Net.Helper
 
         private static readonly object initLock = new object();
         private static bool initialized;
+        // Code modules whose registrars have run, or were looked for and have none.
+        private static readonly HashSet<Assembly> modulesSeen = new HashSet<Assembly>();
 
         /// <summary>Registrars call this for each member; a repeated registration replaces the template.</summary>
         public static void Add(Type type, string memberName, SyncVarInfo template)
         {
-            if (!Cache.TryGetValue(type, out var members))
-                Cache[type] = members = new Dictionary<string, SyncVarInfo>(StringComparer.Ordinal);
-            members[memberName] = template;
+            lock (initLock)
+            {
+                if (!Cache.TryGetValue(type, out var members))
+                    Cache[type] = members = new Dictionary<string, SyncVarInfo>(StringComparer.Ordinal);
+                members[memberName] = template;
+            }
+        }
+
+        /// <summary>
+        /// The template of a member of the target type. A type of a code module loaded after the load-time hook
+        /// (hot-update code) is found through that module's own registrar, run once when first needed.
+        /// </summary>
+        internal static bool TryGetTemplate(Type type, string memberName, out SyncVarInfo template)
+        {
+            lock (initLock)
+            {
+                if (Find(type, memberName, out template))
+                    return true;
+                if (!modulesSeen.Add(type.Assembly))
+                    return false;
+                var registrars = new List<Type>();
+                foreach (var candidate in AssemblyHelper.GetInterfaceTypes(typeof(ISyncVarHandler)))
+                {
+                    if (candidate.Assembly == type.Assembly)
+                        registrars.Add(candidate);
+                }
+                RunRegistrar(registrars);
+                return Find(type, memberName, out template);
+            }
+        }
+
+        private static bool Find(Type type, string memberName, out SyncVarInfo template)
+        {
+            template = null!;
+            return Cache.TryGetValue(type, out var members) && members.TryGetValue(memberName, out template!);
         }
 
         /// <summary>The load-time hook, after the first scene, once the game's code modules are loaded; later calls do nothing.</summary>
@@ -65,7 +99,11 @@ namespace Net.Helper
                 if (registrars[i].SortingOrder > chosen.SortingOrder)
                     chosen = registrars[i];
             }
-            chosen.Init();
+            lock (initLock)
+            {
+                modulesSeen.Add(chosen.GetType().Assembly);
+                chosen.Init();
+            }
             return chosen;
         }
 

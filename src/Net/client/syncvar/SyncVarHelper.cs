@@ -37,6 +37,9 @@ namespace Net.Helper
                 return;
             if (typeof(SyncVarInfo).IsAssignableFrom(memberType))
             {
+                // An auto-property's hidden field holds the same object as the property: one variable, not two.
+                if (member is FieldInfo && member.IsDefined(typeof(global::System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+                    return;
                 var holder = (SyncVarInfo)Activator.CreateInstance(memberType)!;
                 holder.SetMemberInfo(member);
                 onSyncVarCollect(holder);
@@ -46,7 +49,7 @@ namespace Net.Helper
             if (attribute == null)
                 return;
             var type = target.GetType();
-            if (!SyncVarGetSetHelper.Cache.TryGetValue(type, out var members) || !members.TryGetValue(member.Name, out var template))
+            if (!SyncVarGetSetHelper.TryGetTemplate(type, member.Name, out var template))
                 throw new Exception(GeneratorMessage);
             if (template.onValueChanged == null && !string.IsNullOrEmpty(attribute.hook))
             {

@@ -29,5 +29,11 @@ namespace Net.Client
 
         /// <summary>Closes the connection; a closed transport can be opened again.</summary>
         void Close();
+
+        /// <summary>
+        /// The socket an idle client may wait on together with its wake signal, so a queued message leaves at once
+        /// instead of after the idle wait; none when the transport has no such socket (it is then polled).
+        /// </summary>
+        global::System.Net.Sockets.Socket? WaitSocket => null;
     }
 }

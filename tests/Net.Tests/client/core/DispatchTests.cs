@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Threading;
+using System.Threading.Tasks;
 using Net.Serialize;
 using Net.Share;
 using Xunit;
@@ -230,6 +231,28 @@ namespace Net.Tests.Client.Core
         }
 
         [Fact]
+        public void Without_its_own_thread_the_client_runs_on_the_shared_timer_and_leaves_it_at_close()
+        {
+            var client = new TestClient { UseMainThread = false, IsMultiThread = false };
+            client.Attach();
+            client.Startup();
+            Assert.Empty(client.threadDic);
+            var calls = new Calls();
+            client.AddRpc(calls);
+            client.Memory.Feed(Frames.Of(Rec.Call(NetCmd.CallRpc, NetConvert.Serialize(new RPCModel(NetCmd.CallRpc, "OnNetwork", new object?[] { "shared" })))));
+
+            for (int i = 0; i < 1000 && calls.Ran.Count == 0; i++)
+                Net.System.ThreadManager.Event.UpdateEvent(0);
+
+            Assert.Equal(new[] { "net:shared" }, calls.Ran);
+            client.Close(false, 0);
+            int ticks = client.Ticks;
+            for (int i = 0; i < 5; i++)
+                Net.System.ThreadManager.Event.UpdateEvent(0);
+            Assert.Equal(ticks, client.Ticks);
+        }
+
+        [Fact]
         public void Starting_again_stops_the_previous_thread_first()
         {
             var client = Started();
@@ -241,6 +264,89 @@ namespace Net.Tests.Client.Core
             Assert.True(second.IsAlive);
             client.Close(false, 0);
             Assert.False(second.IsAlive);
+        }
+    }
+}
+
+namespace Net.Tests.Client.Core
+{
+    public class HeartbeatTests
+    {
+        static int Heartbeats(TestClient client) => Frames.Parse(client.Memory.Stream).SelectMany(f => f).Count(r => r.Cmd == NetCmd.SendHeartbeat);
+
+        [Fact]
+        public void A_silent_datagram_peer_gets_heartbeats_from_the_sixth_tick_and_is_lost_at_the_tenth()
+        {
+            var client = new TestClient { UseMainThread = true };
+            client.Attach();
+            var sentAfter = new List<int>();
+            for (int tick = 1; tick <= 10; tick++)
+            {
+                Assert.True(client.Heart());
+                client.SendDirect();
+                sentAfter.Add(Heartbeats(client));
+            }
+            Assert.Equal(new[] { 0, 0, 0, 0, 0, 1, 2, 3, 4, 4 }, sentAfter);
+            Assert.Equal(NetworkState.ConnectLost, client.NetworkState);
+        }
+
+        [Fact]
+        public void Received_data_resets_the_heartbeat_count()
+        {
+            var client = new TestClient { UseMainThread = true };
+            client.Attach();
+            for (int i = 0; i < 5; i++)
+                client.Heart();
+            client.Memory.Feed(Frames.Of(Rec.Raw(NetCmd.OtherCmd, 1)));
+            client.Tick();
+            Assert.Equal(0, client.heart);
+        }
+    }
+}
+
+namespace Net.Tests.Client.Core
+{
+    public class IdentifyWaitTests
+    {
+        [Fact]
+        public async Task A_datagram_client_repeats_its_identify_request_every_second_until_the_limit()
+        {
+            long now = 0;
+            var client = new TestClient { UseMainThread = false };
+            // Every look at the clock moves it 10 ms on: the wait's turns, not the machine's speed, make its time.
+            client.Clock = () => Interlocked.Add(ref now, 10);
+            client.SetPreUserId(10001);
+            bool? result = null;
+
+            Assert.False(await client.Connect("127.0.0.1", 9000, ok => result = ok));
+
+            var frames = client.Memory.Writes;
+            Assert.Equal(8, frames.Length);
+            Assert.All(frames, f => Assert.Equal(Frames.Of(Rec.Raw(NetCmd.Identify, 0x91, 0x4E)), f));
+            Assert.Equal(NetworkState.ConnectFailed, client.NetworkState);
+            Assert.False(result);
+            Assert.False(client.Memory.IsOpen);
+            Assert.Empty(client.threadDic);
+        }
+
+        [Fact]
+        public async Task The_servers_identify_ends_the_wait_and_starts_the_network_thread()
+        {
+            var transport = new MemoryTransport();
+            transport.OnWrite = (t, bytes) => t.Feed(Frames.Of(Rec.Raw(NetCmd.Identify, IdentifyPayload.EncodeReply(new IdentifyReply(77, "seventy-seven")))));
+            var client = new TestClient(transport) { UseMainThread = false };
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", 9000));
+                Assert.Equal(77, client.UID);
+                Assert.Equal(NetworkState.Connected, client.NetworkState);
+                Assert.True(client.threadDic["NetworkProcessing"].Thread.IsAlive);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+            Assert.Empty(client.threadDic);
         }
     }
 }

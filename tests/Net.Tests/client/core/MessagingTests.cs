@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading;
 using System.Threading.Tasks;
 using Net.Adapter;
 using Net.Helper;
@@ -257,6 +258,31 @@ namespace Net.Tests.Client.Core
             Assert.False(elsewhere.CallWaitQueue.IsEmpty);
             now = 20;
             await parked;
+        }
+    }
+}
+
+namespace Net.Tests.Client.Core
+{
+    public class CallOffTheFrameLoopTests
+    {
+        sealed class PlainClient : Net.Client.ClientBase
+        {
+            public readonly MemoryTransport Memory = new();
+            protected override Net.Client.IClientTransport CreateTransport() => Memory;
+        }
+
+        [Fact]
+        public async Task A_call_made_off_the_engine_thread_reaches_its_deadline_with_the_default_wait()
+        {
+            var client = new PlainClient();
+            long now = 0;
+            client.Clock = () => Interlocked.Read(ref now);
+            var call = client.Call("Nobody", 50);
+            Interlocked.Exchange(ref now, 50);
+            var finished = await Task.WhenAny(call, Task.Delay(5000));
+            Assert.Same(call, finished);
+            Assert.False((await call).IsCompleted);
         }
     }
 }

@@ -7,11 +7,14 @@ using Net.Share;
 namespace Net.Tests.Client.Ruv
 {
     /// <summary>How the in-memory path between two kernels misbehaves.</summary>
-    internal sealed record ChannelFaults(double Loss, double Duplication, int MinDelay, int MaxDelay)
+    // Corruption here is what the kernel itself can tell from a good packet: cut short, lengthened with junk, or
+    // given a kind it does not know. A flipped data byte it cannot tell; below it the datagram's checksum and the
+    // package adapter's digest are what catch those.
+    internal sealed record ChannelFaults(double Loss, double Duplication, int MinDelay, int MaxDelay, double Corruption = 0)
     {
         public static readonly ChannelFaults None = new ChannelFaults(0, 0, 1, 1);
 
-        public override string ToString() => $"loss {Loss:0.00} dup {Duplication:0.00} delay {MinDelay}..{MaxDelay} ms";
+        public override string ToString() => $"loss {Loss:0.00} dup {Duplication:0.00} delay {MinDelay}..{MaxDelay} ms corrupt {Corruption:0.00}";
     }
 
     /// <summary>
@@ -32,6 +35,8 @@ namespace Net.Tests.Client.Ruv
         public readonly List<byte[]> ReceivedByB = new List<byte[]>();
         public long Carried;
         public long Dropped;
+        public long Corrupted;
+        public long Refused;
 
         public RuvPair(int seed, ChannelFaults faults, int clockStart = 1_000_000)
         {
@@ -42,6 +47,8 @@ namespace Net.Tests.Client.Ruv
             {
                 kernel.Clock = () => Clock.Now;
                 kernel.OnSender = packet => Carry(peer, packet);
+                // These paths test order and wholeness under heavy loss, not giving up on a peer.
+                kernel.ResendLimit = 100_000;
             }
         }
 
@@ -66,7 +73,29 @@ namespace Net.Tests.Client.Ruv
             {
                 int delay = random.Next(faults.MinDelay, faults.MaxDelay + 1);
                 // a copy: the receiving kernel may overwrite what it is given, and the sender resends its own array
-                inFlight.Add((unchecked(Clock.Now + delay), order++, to, (byte[])packet.Clone()));
+                var copy = random.NextDouble() < faults.Corruption ? Corrupt(packet) : (byte[])packet.Clone();
+                inFlight.Add((unchecked(Clock.Now + delay), order++, to, copy));
+            }
+        }
+
+        static readonly byte[] UnknownKinds = { 0, 1, 3, 5 };
+
+        byte[] Corrupt(byte[] packet)
+        {
+            Corrupted++;
+            switch (random.Next(3))
+            {
+                case 0:
+                    return packet.AsSpan(0, random.Next(0, packet.Length)).ToArray();
+                case 1:
+                    var longer = new byte[packet.Length + random.Next(1, 8)];
+                    random.NextBytes(longer);
+                    packet.CopyTo(longer, 0);
+                    return longer;
+                default:
+                    var copy = (byte[])packet.Clone();
+                    copy[0] = random.Next(2) == 0 ? UnknownKinds[random.Next(UnknownKinds.Length)] : (byte)random.Next(7, 256);
+                    return copy;
             }
         }
 
@@ -82,7 +111,14 @@ namespace Net.Tests.Client.Ruv
             inFlight.RemoveAll(p => unchecked(Clock.Now - p.Due) >= 0);
             foreach (var (_, _, to, packet) in due)
             {
-                to.Input(packet);
+                try
+                {
+                    to.Input(packet);
+                }
+                catch (global::System.IO.InvalidDataException)
+                {
+                    Refused++;
+                }
                 (to == A ? ReceivedByA : ReceivedByB).AddRange(RuvKit.Drain(to));
             }
         }

@@ -37,17 +37,19 @@ namespace Net.Tests.Client.Ruv
         }
 
         [Theory]
-        // seed, loss, duplication, min and max delay, flow control, MTU, RTO
-        [InlineData(1, 0.0, 0.0, 1, 1, FlowControlMode.Normal, 1300, 1000)]
-        [InlineData(2, 0.2, 0.0, 1, 5, FlowControlMode.Normal, 1300, 100)]
-        [InlineData(3, 0.0, 0.3, 1, 30, FlowControlMode.Quick, 1300, 200)]
-        [InlineData(4, 0.3, 0.2, 1, 40, FlowControlMode.Quick, 200, 150)]
-        [InlineData(5, 0.1, 0.1, 5, 80, FlowControlMode.Normal, 64, 300)]
-        [InlineData(6, 0.5, 0.5, 1, 20, FlowControlMode.Quick, 500, 60)]
+        // seed, loss, duplication, min and max delay, corruption, flow control, MTU, RTO
+        [InlineData(1, 0.0, 0.0, 1, 1, 0.0, FlowControlMode.Normal, 1300, 1000)]
+        [InlineData(2, 0.2, 0.0, 1, 5, 0.0, FlowControlMode.Normal, 1300, 100)]
+        [InlineData(3, 0.0, 0.3, 1, 30, 0.0, FlowControlMode.Quick, 1300, 200)]
+        [InlineData(4, 0.3, 0.2, 1, 40, 0.0, FlowControlMode.Quick, 200, 150)]
+        [InlineData(5, 0.1, 0.1, 5, 80, 0.0, FlowControlMode.Normal, 64, 300)]
+        [InlineData(6, 0.5, 0.5, 1, 20, 0.0, FlowControlMode.Quick, 500, 60)]
+        [InlineData(7, 0.0, 0.0, 1, 10, 0.3, FlowControlMode.Quick, 1300, 100)]
+        [InlineData(8, 0.2, 0.2, 1, 40, 0.2, FlowControlMode.Normal, 300, 120)]
         public void Messages_both_ways_arrive_whole_once_and_in_order(int seed, double loss, double dup, int minDelay, int maxDelay,
-            FlowControlMode mode, int mtu, int rto)
+            double corrupt, FlowControlMode mode, int mtu, int rto)
         {
-            var faults = new ChannelFaults(loss, dup, minDelay, maxDelay);
+            var faults = new ChannelFaults(loss, dup, minDelay, maxDelay, corrupt);
             var pair = new RuvPair(seed, faults);
             pair.Configure(k =>
             {
@@ -78,6 +80,27 @@ namespace Net.Tests.Client.Ruv
             Assert.Equal(toB.Count, pair.ReceivedByB.Count);
             Assert.Equal(toA.Count, pair.ReceivedByA.Count);
             Assert.Equal(0, pair.InFlight);
+            // what was corrupted was refused or ignored, never taken for a fragment
+            if (corrupt > 0)
+                Assert.True(pair.Corrupted > 0 && pair.Refused > 0, $"{context}: {pair.Corrupted} corrupted, {pair.Refused} refused");
+        }
+
+        [Fact]
+        public void Package_numbers_keep_their_order_across_the_wrap()
+        {
+            var pair = new RuvPair(13, new ChannelFaults(0.2, 0.2, 1, 30));
+            pair.Configure(k =>
+            {
+                k.FlowControl = FlowControlMode.Quick;
+                k.RTO = 80;
+                k.StartNumberingAt(uint.MaxValue - 6);
+            });
+            var random = new Random(13);
+            var toB = Messages(random, 20, 2000);
+            foreach (var m in toB)
+                pair.A.Send(m);
+            Assert.True(pair.RunUntil(() => pair.ReceivedByB.Count == toB.Count && pair.Settled, 600_000), "stalled across the wrap of package numbers");
+            AssertSame(toB, pair.ReceivedByB, "package wrap");
         }
 
         [Fact]
@@ -174,7 +197,8 @@ namespace Net.Tests.Client.Ruv
         static void SoakRound(int seed)
         {
             var random = new Random(seed);
-            var faults = new ChannelFaults(random.NextDouble() * 0.4, random.NextDouble() * 0.3, 1, random.Next(1, 60));
+            var faults = new ChannelFaults(random.NextDouble() * 0.4, random.NextDouble() * 0.3, 1, random.Next(1, 60),
+                random.Next(3) == 0 ? random.NextDouble() * 0.2 : 0);
             int clockStart = random.Next(4) == 0 ? int.MaxValue - random.Next(0, 5000) : random.Next();
             var pair = new RuvPair(seed, faults, clockStart);
             ushort mtu = (ushort)random.Next(16, 1400);

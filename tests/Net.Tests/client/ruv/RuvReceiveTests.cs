@@ -143,7 +143,7 @@ namespace Net.Tests.Client.Ruv
         public void Forged_packages_ahead_are_held_only_within_the_window_and_the_byte_budget()
         {
             var probe = new Probe();
-            probe.Kernel.ReassemblyBudget = 1_000_000;
+            probe.Kernel.ReceiveBudget = 1_000_000;
             const int total = 300_000;
             int accepted = 0;
             for (uint p = 1; p <= 50; p++)

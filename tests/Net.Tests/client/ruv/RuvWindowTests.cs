@@ -71,11 +71,12 @@ namespace Net.Tests.Client.Ruv
         }
 
         [Fact]
-        public void An_unacknowledged_fragment_is_resent_every_RTO_from_its_stored_packet_and_never_given_up()
+        public void An_unacknowledged_fragment_is_resent_every_RTO_from_its_stored_packet_until_its_resend_limit()
         {
             var probe = new Probe();
             probe.Kernel.FlowControl = FlowControlMode.Quick;
             probe.Kernel.RTO = 200;
+            probe.Kernel.ResendLimit = 50;
             probe.Kernel.Send(new byte[] { 1, 2, 3 });
             probe.Kernel.Update();
             var first = Assert.Single(probe.Take());
@@ -92,6 +93,7 @@ namespace Net.Tests.Client.Ruv
             probe.Clock.Advance(10_000);
             probe.Kernel.Update();
             Assert.Empty(probe.Take());
+            Assert.False(probe.Kernel.IsLost);
         }
 
         [Fact]

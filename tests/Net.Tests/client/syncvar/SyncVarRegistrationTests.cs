@@ -49,7 +49,7 @@ namespace Net.Tests.Client.SyncVars
             var numbered = new Numbered();
             var collected = new List<SyncVarInfo>();
             RpcHelper.AddRpc(tables, numbered, false, collected.Add);
-            Assert.Equal(3, collected.Count);
+            Assert.Equal(4, collected.Count); // the auto-property's hidden field is not a second variable
             Assert.All(collected, v => Assert.True(v.EqualsTarget(numbered)));
             Assert.Equal(4, tables.SyncVarDic.Count);
         }

@@ -43,6 +43,7 @@ namespace Net.Tests.Client.SyncVars
         [SyncVar] public int a;
         [SyncVar] public string b = "";
         public SyncVariable<int> c = new SyncVariable<int>();
+        public SyncVariable<int> D { get; set; } = new SyncVariable<int>();
     }
 
     internal struct Unbound

@@ -244,3 +244,101 @@ namespace Net.Tests.Client.Tcp
         }
     }
 }
+
+namespace Net.Tests.Client.Tcp
+{
+    internal sealed class CountingTcpClient : TcpClient
+    {
+        int ticks;
+        public int Ticks => Volatile.Read(ref ticks);
+
+        protected override bool NetworkTick()
+        {
+            Interlocked.Increment(ref ticks);
+            return base.NetworkTick();
+        }
+    }
+
+    public class TcpIdleTests
+    {
+        [Fact]
+        public async Task An_idle_connected_client_waits_between_ticks_and_a_queued_message_still_leaves()
+        {
+            using var peer = new ScriptedPeer();
+            var client = new CountingTcpClient { UseMainThread = false };
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", peer.Port));
+                int before = client.Ticks;
+                var watch = Stopwatch.StartNew();
+                await Task.Delay(300);
+                int ticks = client.Ticks - before;
+                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 50);
+
+                for (int i = 0; i < 20; i++)
+                {
+                    client.Send(NetCmd.OtherCmd, new[] { (byte)i });
+                    await Task.Delay(3);
+                }
+                var connection = peer.Connection();
+                Wait.Until(() => connection.Records.Count(r => r.Cmd == NetCmd.OtherCmd) == 20, 5000, "the messages");
+                Assert.Equal(Enumerable.Range(0, 20).Select(i => (byte)i), connection.Records.Where(r => r.Cmd == NetCmd.OtherCmd).Select(r => r.Payload[0]));
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+    }
+}
+
+namespace Net.Tests.Client.Tcp
+{
+    public class TcpChurnTests
+    {
+        static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("KORVIL_CLIENT_CHURN_ROUNDS"), out int n) && n > 0 ? n : 12;
+
+        [Fact]
+        public async Task Closing_at_any_point_of_connect_loss_and_reconnect_leaves_nothing_running()
+        {
+            int seed = Environment.TickCount;
+            var random = new Random(seed);
+            using var peer = new ScriptedPeer();
+            try
+            {
+                for (int round = 0; round < Rounds; round++)
+                {
+                    var client = new CountingTcpClient { UseMainThread = false, ReconnectInterval = 5 };
+                    client.SetHeartTime(1, 5);
+                    int seen = peer.Connections.Length;
+                    var connecting = client.Connect("127.0.0.1", peer.Port);
+                    int action = random.Next(3);
+                    if (action > 0 && await connecting)
+                    {
+                        if (action == 2)
+                        {
+                            Wait.Until(() => peer.Connections.Length > seen, 5000, "the connection");
+                            peer.Connections[seen].Abort();
+                        }
+                        for (int spin = random.Next(0, 20000); spin > 0; spin--)
+                            Thread.SpinWait(10);
+                    }
+                    client.Close(false, 0);
+                    await connecting;
+                    // A reconnect attempt that was already under way ends by itself, without callbacks or threads.
+                    Wait.Until(() => client.threadDic.IsEmpty && client.Transport == null, 5000, "no threads and no connection");
+                    int ticks = client.Ticks;
+                    await Task.Delay(20);
+                    Assert.Equal(ticks, client.Ticks);
+                    Assert.Contains(client.NetworkState, new[] { NetworkState.ConnectClosed, NetworkState.ConnectFailed });
+                    Assert.Null(client.Transport);
+                }
+            }
+            catch
+            {
+                Console.WriteLine("client churn seed: " + seed);
+                throw;
+            }
+        }
+    }
+}

@@ -1,6 +1,6 @@
 namespace Net.Share
 {
-    /// <summary>State of a chunked transfer or of a message the reliable-UDP kernel carries.</summary>
+    /// <summary>State of a chunked transfer, of a frame gathered across reads or of a message the reliable-UDP kernel carries.</summary>
     public enum RTState
     {
         Sending = 0,

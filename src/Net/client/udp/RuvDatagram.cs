@@ -1,0 +1,56 @@
+using System;
+using Net.Share;
+using Net.System;
+
+namespace Net.Client
+{
+    /// <summary>
+    /// One reliable-UDP kernel packet as one datagram: a frame holding exactly one raw ReliableTransport record,
+    /// packed as the send road packs any frame (header, the package adapter's head and transform, the record).
+    /// </summary>
+    public static class RuvDatagram
+    {
+        /// <summary>
+        /// Packs <paramref name="packet"/> into a pooled segment and hands the datagram's bytes to <paramref name="send"/>
+        /// before the segment goes back to the pool.
+        /// </summary>
+        public static void Send(ReadOnlySpan<byte> packet, IPackageAdapter adapter, Action<byte[], int, int> send)
+        {
+            var segment = Take(packet.Length, adapter);
+            try
+            {
+                int length = Pack(segment, packet, adapter);
+                send(segment.Buffer, segment.Offset, length);
+            }
+            finally
+            {
+                BufferPool.Push(segment);
+            }
+        }
+
+        /// <summary>The datagram's bytes as an array of their own.</summary>
+        public static byte[] Pack(ReadOnlySpan<byte> packet, IPackageAdapter adapter)
+        {
+            var segment = Take(packet.Length, adapter);
+            try
+            {
+                int length = Pack(segment, packet, adapter);
+                return segment.Buffer.AsSpan(segment.Offset, length).ToArray();
+            }
+            finally
+            {
+                BufferPool.Push(segment);
+            }
+        }
+
+        // header, the adapter's head, flag, command and the longest varint length
+        static ISegment Take(int packet, IPackageAdapter adapter) => BufferPool.Take(Frame.HeaderSize + adapter.HeadCount + 2 + 5 + packet);
+
+        static int Pack(ISegment segment, ReadOnlySpan<byte> packet, IPackageAdapter adapter)
+        {
+            FrameWriter.Begin(segment, adapter);
+            RecordWriter.Write(segment, false, NetCmd.ReliableTransport, packet);
+            return FrameWriter.Seal(segment, adapter);
+        }
+    }
+}

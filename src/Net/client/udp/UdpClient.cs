@@ -1,0 +1,211 @@
+using System;
+using System.Buffers.Binary;
+using System.Collections.Generic;
+using System.Net.Sockets;
+using System.Threading.Tasks;
+using Net.Event;
+using Net.Plugins;
+using Net.Share;
+using Net.System;
+
+namespace Net.Client
+{
+    /// <summary>
+    /// The client over one UDP socket, made reliable and ordered by its reliable-UDP kernel. Every packed frame goes
+    /// to the kernel; every kernel packet leaves at once as its own datagram (one frame holding one ReliableTransport
+    /// record), also while the identify wait still runs; what the kernel releases is read as a frame again.
+    /// </summary>
+    public partial class UdpClient : ClientBase
+    {
+        readonly RuvKernel kernel = new RuvKernel();
+        // Frames the kernel had no room for; they go first at the next pass, and no new frame is packed meanwhile,
+        // so the send queue (with its limit and overflow report) is where messages wait.
+        readonly Queue<byte[]> heldFrames = new Queue<byte[]>();
+        readonly Action<byte[], int, int> writeDatagram;
+        volatile bool peerLost;
+
+        public UdpClient()
+        {
+            writeDatagram = WriteDatagram;
+            kernel.Clock = () => unchecked((int)Clock());
+            kernel.OnSender = SendPacket;
+            kernel.OnLost = () => peerLost = true;
+            Ruv = kernel;
+        }
+
+        public UdpClient(bool useMainThread) : this()
+        {
+            UseMainThread = useMainThread;
+        }
+
+        /// <summary>Most datagrams read in one tick: what has arrived is drained up to this, so a burst does not overflow the socket.</summary>
+        public int ReceiveBatch { get; set; } = 64;
+
+        public override Action<RTProgress>? OnRevdRTProgress { get => kernel.OnRevdProgress; set => kernel.OnRevdProgress = value; }
+        public override Action<RTProgress>? OnSendRTProgress { get => kernel.OnSendProgress; set => kernel.OnSendProgress = value; }
+
+        /// <summary>Fragment size; the kernel keeps the low 16 bits.</summary>
+        public override int MTU { get => kernel.MTU; set => kernel.MTU = unchecked((ushort)value); }
+        public override int RTO { get => kernel.RTO; set => kernel.RTO = value; }
+        public override int MTPS { get => kernel.MTPS; set => kernel.MTPS = value; }
+        public override FlowControlMode FlowControl { get => kernel.FlowControl; set => kernel.FlowControl = value; }
+
+        /// <summary>The kernel this client owns from construction on.</summary>
+        public RuvKernel Kernel => kernel;
+
+        protected override IClientTransport CreateTransport() => new UdpTransport();
+
+        /// <summary>
+        /// Every attempt, first or reconnect, starts the kernel afresh: the server makes a new kernel for a new
+        /// connection and waits for package 0, so the old numbering and unanswered fragments must go.
+        /// </summary>
+        protected override Task<bool> ConnectResult(string host, int port, int localPort, Action<bool> result)
+        {
+            return Task.Run(() =>
+            {
+                this.localPort = localPort;
+                return CheckIdentity(() =>
+                {
+                    ResetKernel();
+                    OpenTransport(host, port, localPort);
+                }, result, "连接失败原因:", "uid赋值失败!", true);
+            });
+        }
+
+        void ResetKernel()
+        {
+            lock (kernel.SyncRoot)
+            {
+                kernel.Reset();
+                heldFrames.Clear();
+                peerLost = false;
+            }
+            Ruv = kernel;
+        }
+
+        /// <summary>The frame goes to the kernel; when its budget is full it waits here, in order, for room.</summary>
+        protected override void SendByteData(byte[] buffer)
+        {
+            if (buffer.Length <= frame)
+                return;
+            lock (kernel.SyncRoot)
+            {
+                if (heldFrames.Count == 0 && kernel.TrySend(buffer))
+                {
+                    CountSent(buffer.Length);
+                    return;
+                }
+                heldFrames.Enqueue(buffer);
+            }
+        }
+
+        public override void SendDirect()
+        {
+            lock (kernel.SyncRoot)
+            {
+                while (heldFrames.TryPeek(out var held) && kernel.TrySend(held))
+                {
+                    heldFrames.Dequeue();
+                    CountSent(held.Length);
+                }
+                if (heldFrames.Count > 0)
+                    return;
+            }
+            base.SendDirect();
+        }
+
+        /// <summary>While frames wait for room nothing more can go, so the network thread waits for data rather than spin.</summary>
+        protected override bool HasSendWaiting => HeldFrames == 0 && base.HasSendWaiting;
+
+        /// <summary>Frames packed and waiting for room in the kernel.</summary>
+        public int HeldFrames
+        {
+            get
+            {
+                lock (kernel.SyncRoot)
+                    return heldFrames.Count;
+            }
+        }
+
+        // Runs inside the kernel's lock on the thread in Update or Input: straight out, one datagram per packet.
+        void SendPacket(byte[] packet)
+        {
+            if (Transport == null)
+                return;
+            RuvDatagram.Send(packet, PackageAdapter, writeDatagram);
+        }
+
+        void WriteDatagram(byte[] buffer, int offset, int count)
+        {
+            var transport = Transport;
+            // Closed meanwhile: the packet is the kernel's to resend on the next connection's numbering, or never.
+            if (transport == null)
+                return;
+            transport.Send(buffer, offset, count);
+        }
+
+        /// <summary>
+        /// Reads the datagrams that have arrived, up to <see cref="ReceiveBatch"/>, each as one frame, then lets the
+        /// kernel cut and send. An empty datagram is a datagram like any other, not the end of a connection.
+        /// </summary>
+        public override void ReceiveHandler()
+        {
+            var transport = Transport;
+            if (transport != null)
+            {
+                for (int i = 0; i < ReceiveBatch && transport.Poll(0); i++)
+                {
+                    var segment = BufferPool.Take();
+                    try
+                    {
+                        int n;
+                        try
+                        {
+                            n = transport.Receive(segment.Buffer, segment.Offset, segment.Length - segment.Offset);
+                        }
+                        catch (SocketException) when (!Connected)
+                        {
+                            // Nobody listens there yet (the system reports a refused earlier datagram): the identify
+                            // wait goes on resending until its limit.
+                            break;
+                        }
+                        CountReceived(n);
+                        heart = 0;
+                        if (n == 0)
+                            continue;
+                        segment.Position = segment.Offset;
+                        segment.Count = segment.Offset + n;
+                        ResolveBuffer(segment, false);
+                    }
+                    finally
+                    {
+                        BufferPool.Push(segment);
+                    }
+                }
+            }
+            Ruv?.Update();
+        }
+
+        /// <summary>A kernel that gave its peer up ends the connection as a socket error does.</summary>
+        public override void OnNetworkTick()
+        {
+            if (peerLost && Connected)
+                throw new SocketException((int)SocketError.TimedOut);
+        }
+
+        /// <summary>The base ends the connection; the kernel, reset, stays this client's for the next one.</summary>
+        public override void Close(bool isWait = true, int millisecondsTimeout = 100)
+        {
+            base.Close(isWait, millisecondsTimeout);
+            ResetKernel();
+        }
+
+        /// <summary>Asks the server for the address of the player with user id <paramref name="uid"/>; the answer goes to <see cref="ClientBase.OnP2PCallback"/>.</summary>
+        public void GetP2P(int uid)
+        {
+            var buffer = new byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(buffer, uid);
+            SendRT(NetCmd.P2P, buffer);
+        }
+    }
+}
