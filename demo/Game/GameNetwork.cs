@@ -21,11 +21,12 @@ namespace Game
         private NetworkSceneManager? _scene;
         private SceneObject? _avatarTemplate;
         private Label? _status;
+        private OrbitCamera? _orbit;
         private bool _joined;
         private uint _pingMs;
         private float _nextPing;
 
-        public static void Start(DemoOptions options, Label status)
+        public static void Start(DemoOptions options, Label status, OrbitCamera orbit)
         {
             if (!TrySplit(options.Server, out var host, out int port))
             {
@@ -48,6 +49,7 @@ namespace Game
             network._scene = scene;
             network._avatarTemplate = template;
             network._status = status;
+            network._orbit = orbit;
             status.text = "正在连接 " + options.Server;
         }
 
@@ -60,6 +62,8 @@ namespace Game
             shape.shape = PrimitiveShape.Capsule;
             shape.color = new Color(0.95f, 0.55f, 0.35f);
             template.AddComponent<NetworkTransform>();
+            template.AddComponent<Animator>().controller = AvatarAnimation.Controller();
+            template.AddComponent<BuildComponent.NetworkAnimator>();
             template.AddComponent<AvatarMove>();
             return template;
         }
@@ -74,6 +78,7 @@ namespace Game
                 _joined = true;
                 var avatar = EngineObject.Instantiate(_avatarTemplate, new Vector3(0, 1, 2), Quaternion.identity);
                 avatar.GetComponent<NetworkObject>()!.Identity = client.UID;
+                if (_orbit != null) _orbit.target = avatar.transform;
                 // Answers come back on the main thread at the manager's pump.
                 client.OnPingCallback += ms => _pingMs = ms;
                 MainEntry.Log(MainEntry.LogCategory.NetWork, ConnectedLine, client.UID);

@@ -18,19 +18,25 @@ namespace Game
             grid.slices = 20;
             grid.color = new Color(0.32f, 0.36f, 0.42f, 1f);
 
-            var avatar = new SceneObject("Avatar").AddComponent<ShapeRenderer>();
-            avatar.shape = PrimitiveShape.Capsule;
-            avatar.color = new Color(0.35f, 0.75f, 0.95f);
-            avatar.transform.position = new Vector3(0, 1, 0);
-            avatar.AddComponent<AvatarMove>();
-            camera.AddComponent<OrbitCamera>().target = avatar.transform;
+            var orbit = camera.AddComponent<OrbitCamera>();
+            if (options.Server.Length == 0)
+            {
+                // Alone: an avatar of its own; with a server the network places this player's avatar.
+                var avatar = new SceneObject("Avatar").AddComponent<ShapeRenderer>();
+                avatar.shape = PrimitiveShape.Capsule;
+                avatar.color = new Color(0.35f, 0.75f, 0.95f);
+                avatar.transform.position = new Vector3(0, 1, 0);
+                avatar.AddComponent<Animator>().controller = AvatarAnimation.Controller();
+                avatar.AddComponent<AvatarMove>();
+                orbit.target = avatar.transform;
+            }
 
             var hud = new SceneObject("HUD");
             var panel = hud.AddComponent<Image>();
-            panel.screenRect = new Rect(16, 16, 360, 56);
+            panel.screenRect = new Rect(16, 16, 460, 56);
             panel.color = new Color(0f, 0f, 0f, 0.45f);
             var title = hud.AddComponent<Label>();
-            title.text = "Korvil 演示 · WASD 移动";
+            title.text = "Korvil 演示 · WASD 移动 · 空格跳";
             title.fontSize = 28;
             title.screenPosition = new Vector2(28, 28);
             title.color = new Color(0.55f, 0.95f, 0.65f);
@@ -41,7 +47,7 @@ namespace Game
                 status.fontSize = 20;
                 status.screenPosition = new Vector2(28, 84);
                 status.color = new Color(0.85f, 0.88f, 0.92f);
-                GameNetwork.Start(options, status);
+                GameNetwork.Start(options, status, orbit);
             }
         }
     }
@@ -56,6 +62,13 @@ namespace Game
             // Copies of other players' avatars are placed by the network, not by this keyboard.
             var netObj = GetComponent<Net.EngineComponent.NetworkObject>();
             if (netObj != null && !netObj.IsLocal) return;
+            if (Input.GetKeyDown(KeyCode.Space))
+            {
+                // Through the network wrapper when there is one, so the other players see the jump too.
+                var networked = GetComponent<BuildComponent.NetworkAnimator>();
+                if (networked != null) networked.SetTrigger(AvatarAnimation.JumpTrigger);
+                else GetComponent<Animator>()?.SetTrigger(AvatarAnimation.JumpTrigger);
+            }
             var move = new Vector3(Input.GetAxis("Horizontal"), 0, Input.GetAxis("Vertical"));
             if (move.sqrMagnitude > 1f) move = move.normalized;
             transform.Translate(move * (Speed * Time.deltaTime), Space.World);
@@ -65,6 +78,8 @@ namespace Game
     /// <summary>Follows a target; the right mouse button turns around it and the wheel zooms.</summary>
     internal sealed class OrbitCamera : Component
     {
+        private static readonly Vector3 DefaultFocus = new(0, 1, 0);
+
         private const float MinDistance = 3f;
         private const float MaxDistance = 30f;
 
@@ -74,14 +89,14 @@ namespace Game
         protected override void OnLateUpdate()
         {
             var camera = GetComponent<Camera>();
-            if (camera == null || target == null) return;
+            if (camera == null) return;
             if (Input.GetMouseButton(1))
                 _offset = Quaternion.AngleAxis(Input.GetAxis("Mouse X") * 10f, Vector3.up) * _offset;
             float wheel = Input.GetAxis("Mouse ScrollWheel");
             if (wheel != 0) _offset *= System.Math.Clamp(1f - wheel * 2f, 0.5f, 2f);
             float distance = System.Math.Clamp(_offset.magnitude, MinDistance, MaxDistance);
             _offset = _offset.normalized * distance;
-            var focus = target.position;
+            var focus = target != null ? target.position : DefaultFocus;
             transform.position = focus + _offset;
             camera.target = focus;
         }
