@@ -40,12 +40,14 @@ namespace Korvil.Demo
             }
 
             ContentServerHost? content = null;
+            // A root of its own per run: a second window started beside the first publishes under another key.
+            string? work = null;
             try
             {
                 string sourceUrl;
                 if (command.SourceUrl == null)
                 {
-                    var work = Path.Combine(AppFolders.Temp, "demo-content");
+                    work = Path.Combine(AppFolders.Temp, "demo-content", Guid.NewGuid().ToString("N"));
                     var root = Path.Combine(work, "root");
                     settings.VersionFilePublicKey = DemoContent.Publish(root, work);
                     content = new ContentServerHost(new ContentServerOptions { Root = root, Port = 0 });
@@ -67,6 +69,7 @@ namespace Korvil.Demo
             finally
             {
                 content?.Dispose();
+                if (work != null) DeleteQuietly(work);
             }
         }
 
@@ -158,6 +161,18 @@ namespace Korvil.Demo
                 Console.WriteLine("screenshot written to " + command.Screenshot);
             }
             return watch.Failure == null ? 0 : 1;
+        }
+
+        private static void DeleteQuietly(string folder)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("could not remove " + folder + ": " + e.Message);
+            }
         }
 
         private static bool LimitReached(DemoCommand command, int frames, Stopwatch clock) =>

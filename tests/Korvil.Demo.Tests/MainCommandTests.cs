@@ -44,8 +44,8 @@ namespace Korvil.Demo.Tests
                 "游戏场景已创建");
             Assert.True(File.Exists(Path.Combine(demo.Root, "data", "game", "download", "hotfix.assetbundle")));
             Assert.DoesNotContain("[Error]", output);
-            // The per-run signing key never stays on disk.
-            Assert.Empty(Directory.GetFiles(Path.Combine(demo.Root, "temp"), "*.pem", SearchOption.AllDirectories));
+            // The run's content, its signing key with it, is gone with the run.
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(demo.Root, "temp", "demo-content")));
 
             (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150" }).ToArray());
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
