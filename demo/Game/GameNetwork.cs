@@ -41,9 +41,15 @@ namespace Game
             root.AddComponent<NetworkLogger>();
             var scene = new SceneObject("NetworkScene").AddComponent<NetworkSceneManager>();
             var template = AvatarTemplate();
-            var netObj = template.GetComponent<NetworkObject>()!;
-            netObj.registerObjectIndex = scene.registerObjects.Count;
-            scene.registerObjects.Add(netObj);
+            // Spawnable by index: the avatar first, then the crate; every client registers them in this order.
+            var crate = Crate.Template(networked: true);
+            foreach (var spawnable in new[] { template, crate })
+            {
+                var netObj = spawnable.GetComponent<NetworkObject>()!;
+                netObj.registerObjectIndex = scene.registerObjects.Count;
+                scene.registerObjects.Add(netObj);
+            }
+            Crate.Dropped = crate;
             var network = root.AddComponent<GameNetwork>();
             network._manager = manager;
             network._scene = scene;

@@ -21,6 +21,7 @@ namespace Game
             var orbit = camera.AddComponent<OrbitCamera>();
             if (options.Server.Length == 0)
             {
+                Crate.Dropped = Crate.Template(networked: false);
                 // Alone: an avatar of its own; with a server the network places this player's avatar.
                 var avatar = new SceneObject("Avatar").AddComponent<ShapeRenderer>();
                 avatar.shape = PrimitiveShape.Capsule;
@@ -33,10 +34,10 @@ namespace Game
 
             var hud = new SceneObject("HUD");
             var panel = hud.AddComponent<Image>();
-            panel.screenRect = new Rect(16, 16, 460, 56);
+            panel.screenRect = new Rect(16, 16, 560, 56);
             panel.color = new Color(0f, 0f, 0f, 0.45f);
             var title = hud.AddComponent<Label>();
-            title.text = "Korvil 演示 · WASD 移动 · 空格跳";
+            title.text = "Korvil 演示 · WASD 移动 · 空格跳 · F 箱子";
             title.fontSize = 28;
             title.screenPosition = new Vector2(28, 28);
             title.color = new Color(0.55f, 0.95f, 0.65f);
@@ -69,6 +70,7 @@ namespace Game
                 if (networked != null) networked.SetTrigger(AvatarAnimation.JumpTrigger);
                 else GetComponent<Animator>()?.SetTrigger(AvatarAnimation.JumpTrigger);
             }
+            if (Input.GetKeyDown(KeyCode.F) && Crate.Dropped != null) Crate.Drop(Crate.Dropped, transform);
             var move = new Vector3(Input.GetAxis("Horizontal"), 0, Input.GetAxis("Vertical"));
             if (move.sqrMagnitude > 1f) move = move.normalized;
             transform.Translate(move * (Speed * Time.deltaTime), Space.World);
