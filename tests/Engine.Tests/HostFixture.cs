@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Xunit;
 
 namespace Engine.Tests
 {
@@ -33,6 +34,21 @@ namespace Engine.Tests
         public void Step(int frames = 1)
         {
             for (int i = 0; i < frames; i++) Host.Step();
+        }
+
+        /// <summary>How long a wait for other threads (the thread pool, a loopback server) may take on a busy machine.</summary>
+        public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
+
+        /// <summary>Steps frames until <paramref name="done"/> holds; fails the test when the deadline passes first.</summary>
+        public void StepUntil(Func<bool> done, string what = "the awaited work")
+        {
+            var until = DateTime.UtcNow + Deadline;
+            while (!done())
+            {
+                Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
+                Host.Step();
+                System.Threading.Thread.Sleep(2);
+            }
         }
 
         /// <summary>

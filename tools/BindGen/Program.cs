@@ -1,4 +1,5 @@
 using System;
+using Net.Build;
 
 namespace BindGen
 {

@@ -25,12 +25,12 @@ namespace ContentServer
             if (string.IsNullOrEmpty(header)) return Kind.Whole;
             var h = header.AsSpan().Trim();
             if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return Kind.Whole;
-            var spec = h[6..].Trim();
-            if (spec.Contains(',')) return Kind.Whole; // several ranges: the whole file is a valid answer
-            int dash = spec.IndexOf('-');
+            var asked = h[6..].Trim();
+            if (asked.Contains(',')) return Kind.Whole; // several ranges: the whole file is a valid answer
+            int dash = asked.IndexOf('-');
             if (dash < 0) return Kind.Whole;
-            var first = spec[..dash].Trim();
-            var last = spec[(dash + 1)..].Trim();
+            var first = asked[..dash].Trim();
+            var last = asked[(dash + 1)..].Trim();
             if (first.IsEmpty)
             {
                 if (!TryNumber(last, out long suffix)) return Kind.Whole;

@@ -107,26 +107,32 @@ namespace Engine
         /// <summary>Steps frames at <paramref name="framesPerSecond"/> until cancelled or quit; sleeps between frames.</summary>
         public void Run(int framesPerSecond, CancellationToken ct)
         {
+            var clock = Stopwatch.StartNew();
+            var waits = new[] { ct.WaitHandle, _wake.WaitHandle };
+            Run(framesPerSecond, ct, () => clock.Elapsed, wait => WaitHandle.WaitAny(waits, wait));
+        }
+
+        /// <summary>The fixed-rate loop over a given clock and wait, so its pacing can be checked on a clock of the caller's.</summary>
+        internal void Run(int framesPerSecond, CancellationToken ct, Func<TimeSpan> clock, Action<TimeSpan> wait)
+        {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(framesPerSecond);
             CheckMainThread();
             var period = TimeSpan.FromSeconds(1.0 / framesPerSecond);
-            var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed - period;
-            var next = clock.Elapsed;
-            var waits = new[] { ct.WaitHandle, _wake.WaitHandle };
+            var last = clock() - period;
+            var next = clock();
             while (!ct.IsCancellationRequested && !_quit)
             {
-                var now = clock.Elapsed;
+                var now = clock();
                 float delta = (float)Math.Min((now - last).TotalSeconds, _options.MaximumDeltaTime);
                 last = now;
                 Step(delta);
                 if (_quit) break;
                 next += period;
-                now = clock.Elapsed;
+                now = clock();
                 // Behind by more than a frame: start afresh instead of stepping a burst of catch-up frames.
                 if (next < now - period) next = now;
-                var wait = next - now;
-                if (wait > TimeSpan.Zero) WaitHandle.WaitAny(waits, wait);
+                var pause = next - now;
+                if (pause > TimeSpan.Zero) wait(pause);
             }
         }
 

@@ -119,8 +119,8 @@ def bare(t):
     return t.rstrip("?")
 
 
-def generate(spec):
-    cls, engine, members, readers = spec
+def generate(table):
+    cls, engine, members, readers = table
     n = 1
     top = 0
     entries, api = [], []
@@ -184,6 +184,6 @@ namespace BuildComponent
 
 
 here = os.path.dirname(os.path.abspath(__file__))
-for spec in (ANIMATOR, ANIMATION):
-    with open(os.path.join(here, spec[0] + ".Members.cs"), "w", encoding="utf-8", newline="\n") as f:
-        f.write(generate(spec))
+for table in (ANIMATOR, ANIMATION):
+    with open(os.path.join(here, table[0] + ".Members.cs"), "w", encoding="utf-8", newline="\n") as f:
+        f.write(generate(table))

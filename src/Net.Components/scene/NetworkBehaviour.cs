@@ -84,8 +84,15 @@ namespace Net.EngineComponent
 
         protected override void OnDestroy()
         {
-            if (netObj != null)
-                netObj.RemoveSyncVar(this);
+            if (netObj == null)
+                return;
+            netObj.RemoveSyncVar(this);
+            // Registered as a call target at initialisation; a gone behaviour must not stay in the client's tables.
+            if (registeredWith != null)
+                registeredWith.RemoveRpc(this);
+            registeredWith = null;
         }
+
+        internal Net.Client.ClientBase? registeredWith;
     }
 }

@@ -164,6 +164,8 @@ namespace Net.EngineComponent
             if (client == null)
                 return;
             int baseId = networkBehaviour.NetComponentID * 50;
+            if (ReferenceEquals(target, networkBehaviour))
+                networkBehaviour.registeredWith = client;
             client.AddRpcHandle(target, false, info =>
             {
                 info.id = (ushort)(baseId + networkBehaviour.SyncVarID++);

@@ -145,7 +145,10 @@ namespace Net.EngineComponent
             }
             if (client != null && operations.Count > 0)
             {
-                client.AddOperations(operations);
+                // By index: handing the batch over as a collection would box an enumerator every tick.
+                var items = operations._items;
+                for (int i = 0; i < operations.Count; i++)
+                    client.AddOperation(items[i]);
                 operations.Clear();
             }
         }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Threading;
+using Net.Event;
 
 namespace Net.System
 {
@@ -191,36 +192,48 @@ namespace Net.System
         /// </summary>
         internal static bool ReferenceCountCheck()
         {
-            try
+            int failed = 0;
+            Exception? firstFailure = null;
+            lock (SyncRoot)
             {
-                lock (SyncRoot)
+                for (int i = 0; i < STACKS.Length; i++)
                 {
-                    for (int i = 0; i < STACKS.Length; i++)
+                    var stack = STACKS[i];
+                    if (stack.Count == 0)
+                        continue;
+                    foreach (var segment in stack)
                     {
-                        var stack = STACKS[i];
-                        if (stack.Count == 0)
+                        if (segment is null)
                             continue;
-                        foreach (var segment in stack)
+                        // A caller may pool a segment type of its own; one whose members fail must not
+                        // stop the check for the others, nor end the check's timer event.
+                        try
                         {
-                            if (segment is null)
-                                continue;
-                            if (segment.ReferenceCount == 0)
-                            {
-                                if (segment is ArraySegment && segment.Buffer is { } buffer)
-                                    pooledBuffers.Remove(buffer);
-                                segment.Close();
-                            }
-                            segment.ReferenceCount = 0;
+                            CheckSegment(segment);
+                        }
+                        catch (Exception ex) when (segment.GetType() != typeof(Segment) && segment is not ArraySegment)
+                        {
+                            failed++;
+                            firstFailure ??= ex;
                         }
                     }
-                    CheckThreadSlots();
                 }
+                CheckThreadSlots();
             }
-            catch
-            {
-                // the check must keep its timer event alive
-            }
+            if (firstFailure != null)
+                NDebug.LogWarning(BufferTexts.IdleCheckSegmentsFailed(failed, firstFailure));
             return true;
+        }
+
+        private static void CheckSegment(ISegment segment)
+        {
+            if (segment.ReferenceCount == 0)
+            {
+                if (segment is ArraySegment && segment.Buffer is { } buffer)
+                    pooledBuffers.Remove(buffer);
+                segment.Close();
+            }
+            segment.ReferenceCount = 0;
         }
 
         /// <summary>How many entries (pooled or closed) the stack of a class holds.</summary>

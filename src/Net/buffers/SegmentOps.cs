@@ -123,7 +123,7 @@ namespace Net.System
         {
             int count = (int)s.ReadUInt32();
             if (count < 0)
-                throw new OverflowException("Arithmetic operation resulted in an overflow.");
+                throw new OverflowException(BufferTexts.PlatformOverflow);
             int p = s.Position;
             Wire.CheckRange(s.Buffer, p, count);
             var result = new sbyte[count];
@@ -222,7 +222,7 @@ namespace Net.System
             if (type.IsEnum)
             {
                 if (Enum.GetUnderlyingType(type) != typeof(int))
-                    throw new InvalidCastException($"Only enumerations based on int are read as lists: {type}.");
+                    throw new InvalidCastException(BufferTexts.ListOfNonIntEnum(type));
                 var values = (int[])array;
                 var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(type), values.Length)!;
                 for (int i = 0; i < values.Length; i++)

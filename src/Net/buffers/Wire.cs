@@ -47,9 +47,9 @@ namespace Net.System
                 ThrowRange();
         }
 
-        public static void ThrowRange() => throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        public static void ThrowRange() => throw new IndexOutOfRangeException(BufferTexts.PlatformRange);
 
-        public static void ThrowMalformed() => throw new InvalidDataException("Malformed varint: no terminating byte within its maximum length.");
+        public static void ThrowMalformed() => throw new InvalidDataException(BufferTexts.MalformedVarint);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static void WriteVarint32(byte[] buffer, ref int position, uint value)
@@ -231,7 +231,7 @@ namespace Net.System
         public static byte[] ReadBytes(byte[] buffer, ref int position, int count)
         {
             if (count < 0)
-                throw new OverflowException("Arithmetic operation resulted in an overflow.");
+                throw new OverflowException(BufferTexts.PlatformOverflow);
             CheckRange(buffer, position, count);
             var result = new byte[count];
             Buffer.BlockCopy(buffer, position, result, 0, count);
@@ -265,7 +265,7 @@ namespace Net.System
             // can compute with; refuse it here instead of letting it travel on.
             int scale = (flags >> 16) & 0xFF;
             if ((flags & 0x7F00FFFF) != 0 || scale > 28)
-                throw new ArgumentException("Decimal bytes are invalid: bad scale or flag bits.");
+                throw new ArgumentException(BufferTexts.DecimalBytesInvalid);
             var value = new decimal(lo, mid, hi, flags < 0, (byte)scale);
             position += 16;
             return value;
@@ -325,7 +325,7 @@ namespace Net.System
                 return string.Empty;
             }
             if (n < 0)
-                throw new OverflowException("String byte count is negative.");
+                throw new OverflowException(BufferTexts.NegativeStringByteCount);
             CheckRange(buffer, p, n);
             string s = Utf8.GetString(buffer, p, n);
             position = p + n;

@@ -17,7 +17,7 @@ namespace Net.System
         static ArrayPool()
         {
             if (!typeof(T).IsSZArray)
-                throw new NotSupportedException($"{typeof(T)} is not a one-dimensional array type");
+                throw new NotSupportedException(CollectionTexts.NotAOneDimensionalArray(typeof(T)));
             elementType = typeof(T).GetElementType()!;
             TABLE = new int[44];
             int n = 0;

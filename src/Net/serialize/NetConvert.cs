@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Concurrent;
-using System.Collections.Generic;
 using Net.Event;
 using Net.Helper;
 using Net.Share;
@@ -22,75 +21,29 @@ namespace Net.Serialize
 
         /// <summary>The call body; on any failure the error is logged and the body is empty, never half written.</summary>
         public static byte[] Serialize(RPCModel model, byte[]? flag = null, bool recordType = false)
-        {
-            var segment = BufferPool.Take();
-            object? current = null;
-            try
-            {
-                if (flag != null)
-                    segment.Write(flag, 0, flag.Length);
-                NetConvertBinary.WriteHeader(segment, model.func, model.methodHash);
-                if (model.pars != null)
-                {
-                    foreach (var par in model.pars)
-                    {
-                        current = par;
-                        if (par == null)
-                        {
-                            segment.Write(NullTypeName);
-                            continue;
-                        }
-                        segment.Write(TextualName(par.GetType()));
-                        NetConvertBinary.WriteIndexedBody(segment, par, recordType, true);
-                    }
-                }
-                return segment.ToArray(true, false);
-            }
-            catch (Exception ex)
-            {
-                NDebug.LogError("序列化:" + NetConvertBinary.TextOf(current) + "出错 详细信息:" + ex);
-                BufferPool.Push(segment);
-                return Array.Empty<byte>();
-            }
-        }
+            => CallParameters.WriteCall(model, flag, new NameFormat(recordType),
+                static (_, current) => "序列化:" + NetConvertBinary.TextOf(current) + "出错 详细信息:");
 
         public static FuncData Deserialize(byte[] buffer, bool recordType = false)
             => Deserialize(buffer, 0, buffer == null ? 0 : buffer.Length, recordType);
 
         public static FuncData Deserialize(byte[] buffer, int index, int count, bool recordType = false)
+            => CallParameters.ReadCall(buffer, index, count, new NameFormat(recordType));
+
+        /// <summary>A parameter announced by its textual type name, which the network resolver must accept.</summary>
+        private readonly struct NameFormat(bool recordType) : IParameterFormat
         {
-            string? name = null;
-            ushort hash = 0;
-            try
+            public void WriteNull(ISegment segment) => segment.Write(NullTypeName);
+
+            public void Write(ISegment segment, object parameter)
             {
-                NetConvertBinary.CheckRange(buffer, index, count);
-                var segment = BufferPool.NewSegment(buffer, index, count);
-                int end = index + count;
-                NetConvertBinary.ReadHeader(segment, end, ref name, ref hash);
-                var pars = new List<object?>();
-                bool error = false;
-                while (segment.Position < end)
-                {
-                    var type = AssemblyHelper.GetNetworkType(NetConvertBinary.ReadName(segment, end));
-                    if (type == null)
-                    {
-                        error = true;
-                        break;
-                    }
-                    if (type == typeof(DBNull))
-                    {
-                        pars.Add(null);
-                        continue;
-                    }
-                    pars.Add(NetConvertBinary.ReadParameter(segment, type, recordType, recordType, end));
-                }
-                return new FuncData(name, pars.ToArray()) { hash = hash, error = error };
+                segment.Write(TextualName(parameter.GetType()));
+                NetConvertBinary.WriteIndexedBody(segment, parameter, recordType, true);
             }
-            catch (Exception ex)
-            {
-                NDebug.LogError("反序列化:" + ex);
-                return new FuncData(name, null) { hash = hash, error = true };
-            }
+
+            public Type? ReadType(ISegment segment, int end) => AssemblyHelper.GetNetworkType(NetConvertBinary.ReadName(segment, end));
+
+            public object? Read(ISegment segment, Type type, int end) => NetConvertBinary.ReadParameter(segment, type, recordType, recordType, end);
         }
     }
 }

@@ -32,7 +32,7 @@ namespace Net.Serialize
         private static void CheckDepth(int depth)
         {
             if (depth > MaxDepth)
-                throw new InvalidOperationException(string.Format("对象嵌套超过{0}层!", MaxDepth));
+                throw new InvalidOperationException(SerializeTexts.NestedTooDeep(MaxDepth));
         }
 
         private static void WriteBitmap(ISegment segment, int place, ReadOnlySpan<byte> bits)
@@ -188,7 +188,7 @@ namespace Net.Serialize
         private static void Need(ISegment segment, int end, long bytes)
         {
             if (bytes < 0 || bytes > end - segment.Position)
-                throw new InvalidOperationException(string.Format("数据不完整: 需要{0}字节, 剩余{1}字节!", bytes, end - segment.Position));
+                throw new InvalidOperationException(SerializeTexts.Truncated(bytes, end - segment.Position));
         }
 
         /// <summary>A count read from the payload, refused unless its elements can fit in the bytes that remain.</summary>
@@ -196,7 +196,7 @@ namespace Net.Serialize
         {
             int count = segment.ReadInt32();
             if (count < 0)
-                throw new InvalidOperationException(string.Format("数量无效:{0}!", count));
+                throw new InvalidOperationException(SerializeTexts.NegativeCount(count));
             Need(segment, end, (long)count * minBytesPerItem);
             return count;
         }
@@ -269,7 +269,7 @@ namespace Net.Serialize
             ushort index = segment.ReadUInt16();
             var type = IndexToType(index);
             if (type == null)
-                throw new InvalidOperationException(string.Format("找不到类型索引:{0}!", index));
+                throw new InvalidOperationException(SerializeTexts.UnknownTypeIndex(index));
             return type;
         }
 
@@ -296,7 +296,7 @@ namespace Net.Serialize
                 // costs a body byte, which keeps a blank bitmap from making thousands of them per byte received.
                 int count = segment.ReadInt32();
                 if (count < 0)
-                    throw new InvalidOperationException(string.Format("数量无效:{0}!", count));
+                    throw new InvalidOperationException(SerializeTexts.NegativeCount(count));
                 if (count > 0)
                     Need(segment, end, (count - 1) / 8 + 1 + (IsNeverNull(itemType) ? (long)count : 0));
                 IList list;

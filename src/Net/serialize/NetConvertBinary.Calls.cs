@@ -111,7 +111,7 @@ namespace Net.Serialize
             if (buffer == null)
                 throw new ArgumentNullException(nameof(buffer));
             if (index < 0 || count < 0 || (long)index + count > buffer.Length)
-                throw new ArgumentOutOfRangeException(nameof(count), string.Format("数据范围无效: index:{0} count:{1} size:{2}", index, count, buffer.Length));
+                throw new ArgumentOutOfRangeException(nameof(count), SerializeTexts.RangeOutsideBuffer(index, count, buffer.Length));
         }
 
         /// <summary>Header byte: 0x80 a name follows, 0x40 a method hash follows.</summary>
@@ -151,7 +151,7 @@ namespace Net.Serialize
         internal static void CheckInside(ISegment segment, int end)
         {
             if (segment.Position > end)
-                throw new InvalidOperationException("数据不完整!");
+                throw new InvalidOperationException(SerializeTexts.TruncatedValue);
         }
 
         /// <summary>The text of a value for a failure line; a game type whose own text fails is named by its type instead.</summary>
@@ -187,20 +187,9 @@ namespace Net.Serialize
             try
             {
                 WriteHeader(segment, model.func, model.methodHash);
-                if (model.pars != null)
-                {
-                    foreach (var par in model.pars)
-                    {
-                        if (par == null)
-                        {
-                            segment.Write(NullIndex);
-                            continue;
-                        }
-                        var type = par.GetType();
-                        segment.Write(TypeToIndex(type));
-                        WriteBody(segment, type, par, recordType, false, 0);
-                    }
-                }
+                var format = new RegistryFormat(recordType, writesNulls: true);
+                object? current = null;
+                CallParameters.Write(segment, model.pars, ref format, ref current);
                 return segment.ToArray(true, false);
             }
             catch (Exception ex)
@@ -213,6 +202,23 @@ namespace Net.Serialize
 
         private const ushort NullIndex = 15;
 
+        /// <summary>A parameter announced by its registry index; the plain call payload leaves nulls out.</summary>
+        private readonly struct RegistryFormat(bool recordType, bool writesNulls) : IParameterWriter
+        {
+            public void WriteNull(ISegment segment)
+            {
+                if (writesNulls)
+                    segment.Write(NullIndex);
+            }
+
+            public void Write(ISegment segment, object parameter)
+            {
+                var type = parameter.GetType();
+                segment.Write(TypeToIndex(type));
+                WriteBody(segment, type, parameter, recordType, false, 0);
+            }
+        }
+
         public static FuncData DeserializeModel(byte[] buffer, int index, int count, bool recordType = false, bool ignore = false)
             => ReadCall(buffer, index, count, true, recordType, ignore);
 
@@ -223,17 +229,9 @@ namespace Net.Serialize
             try
             {
                 segment.Write(func ?? string.Empty);
-                if (pars != null)
-                {
-                    foreach (var par in pars)
-                    {
-                        if (par == null)
-                            continue;
-                        var type = par.GetType();
-                        segment.Write(TypeToIndex(type));
-                        WriteBody(segment, type, par, false, false, 0);
-                    }
-                }
+                var format = new RegistryFormat(recordType: false, writesNulls: false);
+                object? current = null;
+                CallParameters.Write(segment, pars, ref format, ref current);
                 return segment.ToArray(true, false);
             }
             catch (Exception ex)
@@ -310,7 +308,7 @@ namespace Net.Serialize
             {
                 var written = ReadIndexedType(segment);
                 if (written != type)
-                    throw new InvalidOperationException(string.Format("类型索引与类型名不符:{0}!", type));
+                    throw new InvalidOperationException(SerializeTexts.TypeIndexMismatch(type));
             }
             var value = ReadBody(segment, type, recordType, true, 0, end);
             CheckInside(segment, end);

@@ -77,71 +77,32 @@ namespace Net.Serialize
 
         /// <summary>The index payload; an unregistered parameter type or any other failure is logged and gives an empty body.</summary>
         public static byte[] Serialize(RPCModel model, bool recordType = false)
-        {
-            var segment = BufferPool.Take();
-            try
-            {
-                NetConvertBinary.WriteHeader(segment, model.func, model.methodHash);
-                if (model.pars != null)
-                {
-                    foreach (var par in model.pars)
-                    {
-                        if (par == null)
-                        {
-                            segment.Write(NullIndex);
-                            continue;
-                        }
-                        var type = par.GetType();
-                        segment.Write(GetTypeHash(type));
-                        NetConvertBinary.WriteObject(segment, type, par, recordType, true);
-                    }
-                }
-                return segment.ToArray(true, false);
-            }
-            catch (Exception ex)
-            {
-                NDebug.LogError("序列化:函数:" + model.func + " 哈希:" + model.methodHash + "出错 详细信息:" + ex);
-                BufferPool.Push(segment);
-                return Array.Empty<byte>();
-            }
-        }
+            => CallParameters.WriteCall(model, null, new IndexFormat(recordType),
+                static (call, _) => "序列化:函数:" + call.func + " 哈希:" + call.methodHash + "出错 详细信息:");
 
         public static FuncData Deserialize(byte[] buffer, int index, int count, bool recordType = false)
+            => CallParameters.ReadCall(buffer, index, count, new IndexFormat(recordType));
+
+        /// <summary>A parameter announced by the 16-bit index it was registered under.</summary>
+        private readonly struct IndexFormat(bool recordType) : IParameterFormat
         {
-            string? name = null;
-            ushort hash = 0;
-            try
+            public void WriteNull(ISegment segment) => segment.Write(NullIndex);
+
+            public void Write(ISegment segment, object parameter)
             {
-                NetConvertBinary.CheckRange(buffer, index, count);
-                var segment = BufferPool.NewSegment(buffer, index, count);
-                int end = index + count;
-                NetConvertBinary.ReadHeader(segment, end, ref name, ref hash);
-                var pars = new List<object?>();
-                bool error = false;
-                while (segment.Position < end)
-                {
-                    var code = segment.ReadUInt16();
-                    NetConvertBinary.CheckInside(segment, end);
-                    var type = GetTypeHash(code);
-                    if (type == null)
-                    {
-                        error = true;
-                        break;
-                    }
-                    if (type == typeof(DBNull))
-                    {
-                        pars.Add(null);
-                        continue;
-                    }
-                    pars.Add(NetConvertBinary.ReadParameter(segment, type, false, recordType, end));
-                }
-                return new FuncData(name, pars.ToArray()) { hash = hash, error = error };
+                var type = parameter.GetType();
+                segment.Write(GetTypeHash(type));
+                NetConvertBinary.WriteObject(segment, type, parameter, recordType, true);
             }
-            catch (Exception ex)
+
+            public Type? ReadType(ISegment segment, int end)
             {
-                NDebug.LogError("反序列化:" + ex);
-                return new FuncData(name, null) { hash = hash, error = true };
+                var code = segment.ReadUInt16();
+                NetConvertBinary.CheckInside(segment, end);
+                return GetTypeHash(code);
             }
+
+            public object? Read(ISegment segment, Type type, int end) => NetConvertBinary.ReadParameter(segment, type, false, recordType, end);
         }
     }
 }

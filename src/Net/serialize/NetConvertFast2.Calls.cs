@@ -68,7 +68,7 @@ namespace Net.Serialize
                 int end = segment.Offset + segment.Count;
                 // Nothing of a body may be taken from the bytes behind it in a shared receive buffer.
                 if (segment.Position >= end || end > segment.Buffer.Length)
-                    throw new IndexOutOfRangeException("调用体为空或超出缓冲区");
+                    throw new IndexOutOfRangeException(SerializeTexts.CallBodyOutsideBuffer);
                 byte head = segment.ReadByte();
                 if ((head & 0x80) != 0)
                     name = segment.ReadString();
@@ -103,7 +103,7 @@ namespace Net.Serialize
         private static void CheckInside(ISegment segment, int end)
         {
             if (segment.Position > end)
-                throw new IndexOutOfRangeException("参数超出调用体的末尾");
+                throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
         }
 
         /// <summary>One value, untagged, in a new pooled segment: Position 0, Count its length (0 after a failure).</summary>

@@ -84,7 +84,7 @@ namespace Net.Serialize
         private static bool LogFailures(AggregateException failures)
         {
             foreach (var failure in failures.InnerExceptions)
-                NDebug.LogError("绑定类型注册失败:" + failure.Message);
+                NDebug.LogError(SerializeTexts.BindRegistrationFailed(failure.Message));
             return false;
         }
 
@@ -129,7 +129,7 @@ namespace Net.Serialize
                 }
                 catch (Exception ex)
                 {
-                    failures.Add(new InvalidCastException(string.Format("{0}({1})不是可用的绑定表: {2}", TableName, tableType.Assembly.GetName().Name, ex.Message), ex));
+                    failures.Add(new InvalidCastException(SerializeTexts.NotABindTable(TableName, tableType.Assembly.GetName().Name, ex.Message), ex));
                 }
             }
             RegisterTables(tables, failures);
@@ -168,7 +168,7 @@ namespace Net.Serialize
             foreach (var (_, table) in ordered)
             {
                 Dictionary<Type, Type>? entries = null;
-                Try(failures, () => entries = table.BindTypes ?? throw new InvalidOperationException("The bind table " + table.GetType() + " has no list of binds."));
+                Try(failures, () => entries = table.BindTypes ?? throw new InvalidOperationException(SerializeTexts.BindTableWithoutList(table.GetType())));
                 if (entries == null)
                     continue;
                 foreach (var entry in entries)
@@ -199,7 +199,7 @@ namespace Net.Serialize
         private static void Raise(List<Exception> failures)
         {
             if (failures.Count > 0)
-                throw new AggregateException("绑定类型注册未全部完成", failures);
+                throw new AggregateException(SerializeTexts.BindRegistrationIncomplete, failures);
         }
 
         public static void AddSerializeType<T>() => AddSerializeType(typeof(T));
@@ -311,7 +311,7 @@ namespace Net.Serialize
         {
             var bindType = AssemblyHelper.GetTypeNotOptimized(name);
             if (bindType == null)
-                throw new TypeLoadException(string.Format("找不到绑定类型:{0}", name));
+                throw new TypeLoadException(SerializeTexts.BindTypeMissing(name));
             return bindType;
         }
 

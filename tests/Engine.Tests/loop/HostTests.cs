@@ -129,32 +129,42 @@ namespace Engine.Tests.Loop
             Assert.Throws<InvalidOperationException>(() => host.Step());
         }
 
+        // On a clock of the test's own, which moves only while the loop waits (and by what a frame costs):
+        // the loop must wait out each frame's rest, report the period as delta time, and after a stall
+        // start afresh rather than step a burst of catch-up frames.
         [Fact]
-        public void Run_keeps_its_rate_and_sleeps_between_frames()
+        public void Run_keeps_its_rate_and_waits_between_frames()
         {
             using var host = new HeadlessHost(_folders.Options());
             host.Start();
             const int rate = 40;
-            using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
-            long cpuBefore = ThreadCpuTicks();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            host.Run(rate, cts.Token);
-            double seconds = clock.Elapsed.TotalSeconds;
-            long cpu = ThreadCpuTicks() - cpuBefore;
+            var period = TimeSpan.FromSeconds(1.0 / rate);
+            var now = TimeSpan.FromSeconds(100);
+            var frameCost = TimeSpan.FromMilliseconds(5);
+            var waits = new List<TimeSpan>();
+            var deltas = new List<float>();
+            int framesSinceWait = 0, mostFramesBetweenWaits = 0;
+            using var cts = new CancellationTokenSource();
+            FrameLoop.Set(new[] { new FrameStep(typeof(HostTests), () =>
+            {
+                deltas.Add(Time.deltaTime);
+                mostFramesBetweenWaits = System.Math.Max(mostFramesBetweenWaits, ++framesSinceWait);
+                if (deltas.Count == 20)
+                    now += TimeSpan.FromSeconds(2); // a stall
+                else
+                    now += frameCost;
+                if (deltas.Count == 40 || framesSinceWait > 5)
+                    cts.Cancel();
+            }) });
+            host.Run(rate, cts.Token, () => now, pause => { waits.Add(pause); framesSinceWait = 0; now += pause; });
 
-            Assert.InRange(Time.frameCount, 1, (int)(seconds * rate) + 3);
-            // A loop that spun between frames would burn the whole half second on this thread.
-            if (cpuBefore >= 0) Assert.True(cpu * 10 < seconds * 1000 / 2, "the loop used " + cpu * 10 + " ms of CPU in " + seconds + " s");
-        }
-
-        // User and system time of the calling thread in 10 ms ticks, or -1 where the kernel does not say.
-        private static long ThreadCpuTicks()
-        {
-            const string stat = "/proc/thread-self/stat";
-            if (!File.Exists(stat)) return -1;
-            var text = File.ReadAllText(stat);
-            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
-            return long.Parse(fields[11]) + long.Parse(fields[12]);
+            Assert.Equal(40, deltas.Count);
+            Assert.True(mostFramesBetweenWaits <= 2, mostFramesBetweenWaits + " frames between two waits");
+            Assert.All(deltas.GetRange(1, 18), d => Assert.Equal(period.TotalSeconds, d, 3));
+            Assert.All(waits.GetRange(0, 18), w => Assert.Equal((period - frameCost).TotalMilliseconds, w.TotalMilliseconds, 3));
+            // The frame after the stall reports at most the longest delta, and the rate resumes from there.
+            Assert.True(deltas[20] <= _folders.Options().MaximumDeltaTime + 1e-6, "delta after the stall " + deltas[20]);
+            Assert.All(deltas.GetRange(22, 17), d => Assert.Equal(period.TotalSeconds, d, 3));
         }
 
         [Fact]

@@ -515,11 +515,7 @@ namespace Engine.Tests.Scene
                 throw new System.InvalidOperationException("task broke");
             }
             var task = FrameTask.Run(Loop);
-            for (int i = 0; i < 50 && !task.IsCompleted; i++)
-            {
-                t.Step();
-                System.Threading.Thread.Sleep(1);
-            }
+            t.StepUntil(() => task.IsCompleted, "the frame task"); // its last hop goes through the thread pool
             Assert.Equal(new[] { 1, 2, 3 }, frames);
             Assert.Equal(new[] { MainThread.Id }, threads);
             Assert.True(task.IsFaulted);

@@ -1,6 +1,6 @@
 using System;
 using System.IO;
-using System.Text;
+using Encoding = System.Text.Encoding;
 using System.Threading;
 using System.Threading.Tasks;
 using Xunit;
@@ -9,8 +9,6 @@ namespace Engine.Tests.Web
 {
     public class WebRequestEdgeTests
     {
-        private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
-
         private static async Task Handle(LoopbackServer.Request r, Stream s, CancellationToken ct)
         {
             switch (r.Path)
@@ -42,16 +40,7 @@ namespace Engine.Tests.Web
             }
         }
 
-        private static void StepUntil(TestHost t, Func<bool> done)
-        {
-            var until = DateTime.UtcNow + Deadline;
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < until, "timed out waiting for the request");
-                t.Step();
-                Thread.Sleep(2);
-            }
-        }
+        private static void StepUntil(TestHost t, Func<bool> done) => t.StepUntil(done, "the request");
 
         [Theory]
         [InlineData("/chunked", WebResult.Success, null)]
@@ -80,18 +69,23 @@ namespace Engine.Tests.Web
             }
         }
     
+        /// <summary>Sends a request from inside a host that ends after <paramref name="inHost"/>; the request outlives the host.</summary>
+        private static WebRequestOperation SendFromAHostThatEnds(WebRequest request, Action<TestHost, WebRequestOperation> inHost)
+        {
+            using var t = new TestHost();
+            var op = request.Send();
+            inHost(t, op);
+            return op;
+        }
+
         [Fact]
         public void Disposing_the_host_aborts_running_requests()
         {
             using var server = new LoopbackServer(Handle);
             using var request = WebRequest.Get(server.Url("/never"));
-            WebRequestOperation op;
-            using (var t = new TestHost())
-            {
-                op = request.Send(); // no time-out: only the host's end can stop it
-                StepUntil(t, () => server.Received.Count == 1);
-            }
-            Assert.True(SpinWait.SpinUntil(() => op.isDone, Deadline), "the request outlived its host");
+            // No time-out: only the host's end can stop it.
+            var op = SendFromAHostThatEnds(request, (t, _) => StepUntil(t, () => server.Received.Count == 1));
+            Assert.True(SpinWait.SpinUntil(() => op.isDone, TestHost.Deadline), "the request outlived its host");
             Assert.Equal(WebResult.ConnectionError, request.result);
             Assert.Equal("Request aborted", request.error);
 
@@ -127,13 +121,11 @@ namespace Engine.Tests.Web
         {
             using var server = new LoopbackServer(Handle);
             using var request = WebRequest.Get(server.Url("/chunked"));
-            WebRequestOperation op;
-            using (var t = new TestHost())
+            var op = SendFromAHostThatEnds(request, (_, sent) =>
             {
-                op = request.Send();
-                Assert.True(SpinWait.SpinUntil(() => request.HasFinished, Deadline), "the request did not finish");
-                Assert.False(op.isDone); // its outcome waits for a frame that never comes
-            }
+                Assert.True(SpinWait.SpinUntil(() => request.HasFinished, TestHost.Deadline), "the request did not finish");
+                Assert.False(sent.isDone); // its outcome waits for a frame that never comes
+            });
             Assert.True(op.isDone);
             Assert.True(op.Task.IsCompleted);
             Assert.Equal(WebResult.Success, request.result);

@@ -10,8 +10,6 @@ namespace Engine.Tests.Web
 {
     public class WebRequestTests
     {
-        private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(20);
-
         private static async Task Handle(LoopbackServer.Request r, Stream s, SemaphoreSlim release, CancellationToken ct)
         {
             switch (r.Path)
@@ -53,16 +51,7 @@ namespace Engine.Tests.Web
             }
         }
 
-        private static void StepUntil(TestHost t, Func<bool> done)
-        {
-            var until = DateTime.UtcNow + Deadline;
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < until, "timed out waiting for the request");
-                t.Step();
-                Thread.Sleep(2);
-            }
-        }
+        private static void StepUntil(TestHost t, Func<bool> done) => t.StepUntil(done, "the request");
 
         [Fact]
         public void Results_by_category_against_a_loopback_server()

@@ -15,6 +15,22 @@ namespace Net.Components.Tests.Scene
 
     public class SyncVarOwnershipTests
     {
+        [Fact]
+        public void A_destroyed_behaviour_leaves_the_clients_call_targets_so_churn_holds_nothing()
+        {
+            SyncVarGetSetHelper.Init();
+            using var world = new World(uid: 10001);
+            world.Template("stats", typeof(Stats));
+            int baseId = NetworkObject.GetUserIdOffset(10002);
+            int before = world.Client!.RpcTargetHash.Count;
+            for (int i = 0; i < 20; i++)
+                world.Receive(new Operation(Command.Transform, baseId + i) { uid = 10002 });
+            Assert.Equal(before + 20, world.Client.RpcTargetHash.Count);
+            world.Receive(new Operation(Command.OnPlayerExit, 10002));
+            world.Step(2);
+            Assert.Equal(before, world.Client.RpcTargetHash.Count);
+        }
+
         [Theory]
         [InlineData("the owner", 10002, 5, 7)]
         [InlineData("the server", 0, 5, 7)]

@@ -40,7 +40,7 @@ namespace Net.Tests.Buffers
             Assert.False(value.IsDespose || value.IsRecovery);
             Assert.Equal("byte[0] index:0 count:0 size:0", value.ToString());
             value.Dispose(); // reaches no pool
-            Assert.ThrowsAny<Exception>(() => value.Write(1));
+            Assert.Throws<NullReferenceException>(() => value.Write(1));
         }
 
         [Theory]

@@ -34,18 +34,43 @@ namespace Net.Tests.Buffers
             throw new InvalidOperationException("empty class");
         }
 
-        [Fact]
-        public void Table_has_the_37_size_classes()
+        /// <summary>The class lengths by their rule: doubling from 256 to 64 KiB, then alternately ×1.5 and ×4/3 up to 1 GiB.</summary>
+        private static List<long> LengthsByRule()
         {
-            var expected = new[]
+            var lengths = new List<long>();
+            for (long n = 256; n <= 65536; n *= 2)
+                lengths.Add(n);
+            for (long k = 65536; k < 1073741824; k *= 2)
             {
-                256, 512, 1024, 2048, 4096, 8192, 16384, 32768, 65536, 98304, 131072, 196608, 262144, 393216,
-                524288, 786432, 1048576, 1572864, 2097152, 3145728, 4194304, 6291456, 8388608, 12582912, 16777216,
-                25165824, 33554432, 50331648, 67108864, 100663296, 134217728, 201326592, 268435456, 402653184,
-                536870912, 805306368, 1073741824,
-            };
-            Assert.Equal(expected, BufferPool.TABLE);
-            Assert.Equal(37, BufferPool.STACKS.Length);
+                lengths.Add(k * 3 / 2);
+                lengths.Add(k * 2);
+            }
+            return lengths;
+        }
+
+        [Fact]
+        public void Each_request_gets_the_smallest_class_of_the_rule_that_holds_it()
+        {
+            var lengths = LengthsByRule();
+            Assert.Equal(37, lengths.Count);
+            long previous = 0;
+            foreach (var length in lengths)
+            {
+                foreach (var size in new[] { previous + 1, (previous + length) / 2, length })
+                {
+                    int index = BufferPool.ClassOf((int)size);
+                    Assert.True(index >= 0 && BufferPool.TABLE[index] == length, $"a request of {size} bytes maps to class {index}, not to {length} bytes");
+                }
+                previous = length;
+            }
+            Assert.Equal(-1, BufferPool.ClassOf(1073741825));
+            // The small classes for real: what Take hands out and what Push stores again.
+            foreach (var length in lengths.GetRange(0, 12))
+            {
+                var s = BufferPool.Take((int)length);
+                Assert.Equal(length, s.Length);
+                s.Close();
+            }
             Assert.Equal(65536, BufferPool.Size);
         }
 
@@ -179,6 +204,59 @@ namespace Net.Tests.Buffers
             Assert.NotNull(next.Buffer);
             Assert.Equal(0, BufferPool.StackedCount(ClassIndex(8192)));
             next.Close();
+        }
+
+        /// <summary>A caller's own segment type whose reference count cannot be read or written.</summary>
+        private sealed class FailingSegment : Segment, ISegment
+        {
+            public FailingSegment(int length) : base(new byte[length], 0, length, true) { }
+
+            int ISegment.ReferenceCount
+            {
+                get => throw new InvalidOperationException("count unavailable");
+                set => throw new InvalidOperationException("count unavailable");
+            }
+        }
+
+        [Fact]
+        public void A_foreign_segment_that_fails_the_idle_check_is_reported_and_the_others_are_still_checked()
+        {
+            var warnings = new List<string>();
+            void OnLine(DateTime time, LogType type, string line)
+            {
+                if (type == LogType.Warning && line.Contains("idle check"))
+                    lock (warnings) warnings.Add(line);
+            }
+            NDebug.Output += OnLine;
+            try
+            {
+                lock (BufferPool.SyncRoot)
+                {
+                    Drain(4096);
+                    var ours = BufferPool.Take(4096);
+                    BufferPool.Push(ours);
+                    ours.ReferenceCount = 0;
+                    var foreign = new FailingSegment(4096);
+                    BufferPool.Push(foreign); // on top: the walk meets it first
+                    Assert.Same(foreign, Top(ClassIndex(4096)));
+
+                    Assert.True(BufferPool.ReferenceCountCheck());
+                    Assert.False(ours.IsRecovery); // closed although the foreign one failed before it
+                    Assert.Null(ours.Buffer);
+                    lock (warnings)
+                    {
+                        var line = Assert.Single(warnings);
+                        Assert.Contains("1 pooled segment", line);
+                        Assert.Contains("InvalidOperationException: count unavailable", line);
+                    }
+                    Assert.Same(foreign, BufferPool.STACKS[ClassIndex(4096)].Pop());
+                    Drain(4096);
+                }
+            }
+            finally
+            {
+                NDebug.Output -= OnLine;
+            }
         }
 
         [Fact]
@@ -340,15 +418,6 @@ namespace Net.Tests.Buffers
             }
             Assert.Equal(1, BufferPool.StackedCount(index));
             Drain(131072);
-        }
-
-        [Fact]
-        public void Idle_check_is_the_shared_timers_BufferPool_event_every_five_seconds()
-        {
-            var e = ThreadManager.Event.GetEvent(BufferPool.IdleCheckEventId);
-            Assert.NotNull(e);
-            Assert.Equal("BufferPool", e!.name);
-            Assert.Equal(5000UL, e.timeMax);
         }
 
         [Fact]
@@ -656,7 +725,7 @@ namespace Net.Tests.Buffers
         {
             const int threads = 4;
             int rounds = 5000 * RoundTripTests.Scale;
-            int seed = Environment.TickCount;
+            int seed = TestSettings.Int("KORVIL_STRESS_SEED", 1229);
             Drain(BufferPool.Size);
             var inUse = new ConcurrentDictionary<byte[], int>(ReferenceEqualityComparer.Instance);
             int clashes = 0, unfit = 0, closedWhileHeld = 0;
@@ -777,4 +846,44 @@ namespace Net.Tests.Buffers
             Assert.True(arrays.Count <= threads / 2, $"{arrays.Count} arrays made for {threads} threads one after another");
         }
 }
+
+    /// <summary>The idle check as the shared timer runs it, on a timer the test pumps itself.</summary>
+    [Collection(Net.Tests.Runtime.RuntimeStatics.Name)]
+    public class BufferPoolIdleTimerTests
+    {
+        [Fact]
+        public void The_shared_timer_closes_a_segment_nobody_took_for_two_runs_five_seconds_apart()
+        {
+            using var runtime = new Net.Tests.Runtime.RuntimeHost(stopTimerThread: true);
+            var timer = ThreadManager.Event;
+            var e = timer.GetEvent(BufferPool.IdleCheckEventId)!;
+            Assert.Equal("BufferPool", e.name);
+            var segment = BufferPool.Take(2048);
+            BufferPool.Push(segment);
+
+            ulong due = e.time;
+            if (due > timer.Time + 1)
+                timer.UpdateEvent((uint)(due - timer.Time - 1));
+            Assert.True(segment.IsRecovery);
+            RunOnce(timer, e, 1); // the first run resets the count the take left
+            Assert.True(segment.IsRecovery);
+            Assert.Equal(0, segment.ReferenceCount);
+
+            timer.UpdateEvent(4999);
+            Assert.Equal(due + 5000, e.time); // not yet due again
+            Assert.True(segment.IsRecovery);
+            RunOnce(timer, e, 1);
+            Assert.False(segment.IsRecovery); // closed: nobody took it since the first run
+            Assert.Null(segment.Buffer);
+            Assert.Equal(due + 10000, e.time);
+        }
+
+        // One pass that starts the asynchronous check; returns once the run has moved the event on.
+        private static void RunOnce(Net.Event.TimerEvent timer, Net.Event.TimerEvent.Event e, uint step)
+        {
+            ulong before = e.time;
+            timer.UpdateEvent(step);
+            Assert.True(SpinWait.SpinUntil(() => e.time != before && e.action.IsCompleted, 10000), "the idle check did not run");
+        }
+    }
 }

@@ -145,8 +145,8 @@ namespace Net.Tests.Buffers
             Assert.Equal("错误!基类不能序列化这个类:", ex.Message);
             ex = Assert.Throws<Exception>(() => s.WriteValue(new object()));
             Assert.Equal("错误!基类不能序列化这个类:System.Object", ex.Message);
-            Assert.ThrowsAny<Exception>(() => s.Write((int[])null!));
-            Assert.ThrowsAny<Exception>(() => s.WriteGeneric(null!));
+            Assert.Throws<NullReferenceException>(() => s.Write((int[])null!));
+            Assert.Equal("value", Assert.Throws<ArgumentNullException>(() => s.WriteGeneric(null!)).ParamName);
             Assert.Equal(0, s.Position);
         }
 

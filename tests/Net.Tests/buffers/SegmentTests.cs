@@ -105,11 +105,11 @@ namespace Net.Tests.Buffers
             Assert.False(s.IsRecovery);
             Assert.Equal(32, s.Length);
             Assert.Equal("byte[0] index:2 count:9 size:7", s.ToString());
-            Assert.ThrowsAny<Exception>(() => s.Write(1));
-            Assert.ThrowsAny<Exception>(() => s.ReadInt32());
-            Assert.ThrowsAny<Exception>(() => s.Write("x"));
-            Assert.ThrowsAny<Exception>(() => s.ToArray());
-            Assert.ThrowsAny<Exception>(() => s[0]);
+            Assert.Throws<NullReferenceException>(() => s.Write(1));
+            Assert.Throws<NullReferenceException>(() => s.ReadInt32());
+            Assert.Throws<NullReferenceException>(() => s.Write("x"));
+            Assert.Throws<NullReferenceException>(() => s.ToArray());
+            Assert.Throws<NullReferenceException>(() => s[0]);
             s.SetPositionLength(4); // cursor operations still work
             Assert.Equal(4, s.Position);
         }

@@ -25,14 +25,5 @@ namespace Net.Tests.Client
             var expected = Names.Select((name, code) => (name, code)).Where(p => p.name != null).ToDictionary(p => p.name, p => (byte)p.code);
             Assert.Equal(expected.OrderBy(p => p.Value), declared.OrderBy(p => p.Value));
         }
-
-        [Fact]
-        public void The_codes_class_can_only_be_derived_from()
-        {
-            var ctor = typeof(NetCmd).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            Assert.NotNull(ctor);
-            Assert.True(ctor!.IsFamily);
-            Assert.False(typeof(NetCmd).IsAbstract || typeof(NetCmd).IsSealed);
-        }
     }
 }

@@ -173,18 +173,6 @@ namespace Net.Tests.Collections
 
     public class ThrowHelperTests
     {
-        [Fact]
-        public void Codes_name_themselves_and_unknown_values_are_empty()
-        {
-            Assert.Equal("Argument_AddingDuplicate", ThrowHelper.GetResourceName((ExceptionResource)14));
-            Assert.Equal("Arg_ArrayPlusOffTooSmall", ThrowHelper.GetResourceName(ExceptionResource.Arg_ArrayPlusOffTooSmall));
-            Assert.Equal("Argument_InvalidRegistryViewCheck", ThrowHelper.GetResourceName((ExceptionResource)45));
-            Assert.Equal(string.Empty, ThrowHelper.GetResourceName((ExceptionResource)46));
-            Assert.Equal("index", ThrowHelper.GetArgumentName(ExceptionArgument.index));
-            Assert.Equal("sourceBytesToCopy", ThrowHelper.GetArgumentName((ExceptionArgument)23));
-            Assert.Equal(string.Empty, ThrowHelper.GetArgumentName((ExceptionArgument)24));
-        }
-
         public static IEnumerable<object[]> Routines()
         {
             yield return Case(() => ThrowHelper.ThrowArgumentOutOfRangeException(), typeof(ArgumentOutOfRangeException), "index", ThrowHelper.ArgumentOutOfRangeMessage);

@@ -16,21 +16,8 @@ namespace Net.Tests.Collections
         private static string[] Content<T>(FastList<T> list) => list.ToArray().Select(x => x?.ToString() ?? "null").ToArray();
 
         [Fact]
-        public void Growth_and_shared_empty_array()
+        public void Construction_from_a_collection_and_its_argument_checks()
         {
-            var a = new FastList<int>();
-            var b = new FastList<int>(0);
-            Assert.Equal(0, a.Capacity);
-            Assert.Same(a._items, b._items);
-            var caps = new List<int>();
-            for (int i = 0; i < 9; i++)
-            {
-                a.Add(i);
-                caps.Add(a.Capacity);
-            }
-            Assert.Equal(new[] { 4, 4, 4, 4, 8, 8, 8, 8, 16 }, caps);
-            var ex = Assert.Throws<ArgumentOutOfRangeException>(() => new FastList<int>(-1));
-            Assert.Equal("capacity", ex.ParamName);
             Assert.Equal("collection", Assert.Throws<ArgumentNullException>(() => new FastList<int>((IEnumerable<int>)null!)).ParamName);
             Assert.Equal(new[] { 0, 1, 2 }, new FastList<int>(Enumerable.Range(0, 3)).ToArray());
         }

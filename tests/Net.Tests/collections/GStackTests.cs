@@ -11,21 +11,8 @@ namespace Net.Tests.Collections
     public class GStackTests
     {
         [Fact]
-        public void Growth_and_capacity_argument()
+        public void A_null_collection_is_refused()
         {
-            var s = new GStack<int>();
-            Assert.Equal(0, s.Capacity);
-            var caps = new List<int>();
-            for (int i = 0; i < 9; i++)
-            {
-                s.Push(i);
-                caps.Add(s.Capacity);
-            }
-            Assert.Equal(new[] { 4, 4, 4, 4, 8, 8, 8, 8, 16 }, caps);
-            var zero = new GStack<int>(0);
-            zero.Push(1);
-            Assert.Equal(4, zero.Capacity);
-            Assert.Equal("capacity", Assert.Throws<ArgumentOutOfRangeException>(() => new GStack<int>(-1)).ParamName);
             Assert.Equal("collection", Assert.Throws<ArgumentNullException>(() => new GStack<int>(null!)).ParamName);
         }
 

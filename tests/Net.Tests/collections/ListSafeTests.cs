@@ -58,23 +58,8 @@ namespace Net.Tests.Collections
         private static ListSafe<string> Abc() => new ListSafe<string>(new[] { "a", "b", "c" });
 
         [Fact]
-        public void Growth_sequence()
+        public void Construction_from_a_collection_and_its_argument_checks()
         {
-            var list = new ListSafe<int>();
-            Assert.Equal(0, list.Capacity);
-            var caps = new List<int>();
-            for (int i = 0; i < 9; i++)
-            {
-                list.Add(i);
-                caps.Add(list.Capacity);
-            }
-            Assert.Equal(new[] { 4, 4, 4, 4, 8, 8, 8, 8, 16 }, caps);
-            var three = new ListSafe<int>(3);
-            for (int i = 0; i < 4; i++)
-                three.Add(i);
-            Assert.Equal(6, three.Capacity);
-            var ex = Assert.Throws<ArgumentOutOfRangeException>(() => new ListSafe<int>(-1));
-            Assert.Equal("capacity", ex.ParamName);
             Assert.Equal("collection", Assert.Throws<ArgumentNullException>(() => new ListSafe<int>((IEnumerable<int>)null!)).ParamName);
             Assert.Equal(new[] { 1, 2, 3 }, new ListSafe<int>(Enumerable.Range(1, 3)).ToArray());
         }

@@ -64,17 +64,21 @@ namespace Net.Tests.Runtime
             }
         }
 
+        // What a memory scanner would find: the auto observer masks its value only when the switch is on and
+        // the value may be masked; otherwise the value lies in the clear somewhere in the observer's objects.
         [Fact]
-        public void AutoBindsObscuredHolderOnlyWhenEnabledAndAvailable()
+        public void AutoMasksTheValueOnlyWhenEnabledAndAvailable()
         {
+            const int secret = 0x5EC2E7A1;
             try
             {
                 ObscuredObserver.Enabled = true;
-                var obscured = new PropertyObserverAuto<int>("hp", true, 10, null);
-                var plain = new PropertyObserverAuto<int>("hp", false, 10, null);
-                Assert.IsType<ObscuredPropertyObserver<int>>(BindingOf(obscured));
-                Assert.IsType<ObscuredPropertyObserver<int>>(BindingOf(obscured.Clone()));
-                Assert.IsType<PropertyObserver<int>>(BindingOf(plain));
+                var obscured = new PropertyObserverAuto<int>("hp", true, secret, null);
+                var plain = new PropertyObserverAuto<int>("hp", false, secret, null);
+                Assert.False(HoldsInClear(obscured, secret));
+                Assert.False(HoldsInClear(obscured.Clone(), secret));
+                Assert.True(HoldsInClear(plain, secret));
+                Assert.Equal(secret, obscured.Value);
                 Assert.True(obscured.Equals(plain));
                 Assert.Equal(obscured.GetHashCode(), plain.GetHashCode());
             }
@@ -82,7 +86,40 @@ namespace Net.Tests.Runtime
             {
                 ObscuredObserver.Enabled = false;
             }
-            Assert.IsType<PropertyObserver<int>>(BindingOf(new PropertyObserverAuto<int>("hp", true, 10, null)));
+            Assert.True(HoldsInClear(new PropertyObserverAuto<int>("hp", true, secret, null), secret));
+        }
+
+        /// <summary>Whether the value's bytes, or the value itself, lie in any field reachable from the root.</summary>
+        private static bool HoldsInClear(object root, int value)
+        {
+            var pattern = BitConverter.GetBytes(value);
+            var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            var pending = new Stack<object>();
+            pending.Push(root);
+            while (pending.Count > 0)
+            {
+                var current = pending.Pop();
+                if (!seen.Add(current) || current is string || current is Delegate || current is Type)
+                    continue;
+                if (current is byte[] bytes)
+                {
+                    if (bytes.AsSpan().IndexOf(pattern) >= 0)
+                        return true;
+                    continue;
+                }
+                for (var type = current.GetType(); type != null; type = type.BaseType)
+                {
+                    foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    {
+                        var held = field.GetValue(current);
+                        if (held is int number && number == value)
+                            return true;
+                        if (held != null && !field.FieldType.IsPrimitive)
+                            pending.Push(held);
+                    }
+                }
+            }
+            return false;
         }
 
         [Fact]

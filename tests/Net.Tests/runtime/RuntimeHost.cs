@@ -120,6 +120,50 @@ namespace Net.Tests.Runtime
 
 namespace Net.Tests.Runtime
 {
+    /// <summary>
+    /// For a test whose main thread must not block on a thread that waits for it: should the main thread
+    /// still be waiting when the deadline passes, the main thread's queued jobs are served from here, so the
+    /// test fails on <see cref="Rescued"/> instead of hanging. The deadline is generous: a busy machine
+    /// delays a correct run, but never by that much.
+    /// </summary>
+    public sealed class MainThreadRescue : IDisposable
+    {
+        readonly ManualResetEventSlim done = new ManualResetEventSlim();
+        readonly Thread thread;
+        volatile bool rescued;
+
+        public MainThreadRescue(int deadlineMs = 10000)
+        {
+            thread = new Thread(() =>
+            {
+                if (done.Wait(deadlineMs))
+                    return;
+                rescued = true;
+                while (!done.Wait(1))
+                    Net.Engine.EngineThreadContext.RunQueuedJobs();
+            }) { IsBackground = true, Name = "main thread rescue" };
+            thread.Start();
+        }
+
+        /// <summary>Whether the main thread needed the rescue; call after the guarded wait returned.</summary>
+        public bool Rescued
+        {
+            get
+            {
+                done.Set();
+                thread.Join();
+                return rescued;
+            }
+        }
+
+        public void Dispose()
+        {
+            done.Set();
+            thread.Join();
+            done.Dispose();
+        }
+    }
+
     /// <summary>Runs a function on a thread of its own, so the test thread can keep stepping the host's frames.</summary>
     public sealed class Worker<T>
     {

@@ -64,22 +64,12 @@ namespace Net.Tests.Runtime
         public void Main_thread_reading_the_instance_while_a_worker_builds_it_does_not_deadlock()
         {
             using var runtime = new RuntimeHost(stopTimerThread: true);
-            var runner = (Net.Helper.JobQueueHelper)typeof(Net.Engine.EngineThreadContext)
-                .GetField("runner", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
             var worker = new Worker<ReadsSettingsFolder>(() => ReadsSettingsFolder.Instance);
-            Assert.True(SpinWait.SpinUntil(() => runner.WorkerQueue.Count > 0, 5000), "the constructor never asked the main thread for the folder");
+            Assert.True(SpinWait.SpinUntil(() => Net.Engine.EngineThreadContext.QueuedJobs > 0, 10000), "the constructor never asked the main thread for the folder");
 
-            // Should the main thread block, serve its queue from elsewhere after a while so the test fails rather than hangs.
-            using var done = new ManualResetEventSlim();
-            var rescue = new Thread(() => { if (!done.Wait(3000)) runner.Execute(); }) { IsBackground = true };
-            rescue.Start();
-            var clock = Stopwatch.StartNew();
+            using var rescue = new MainThreadRescue();
             var onMain = ReadsSettingsFolder.Instance;
-            long took = clock.ElapsedMilliseconds;
-            done.Set();
-            rescue.Join();
-
-            Assert.True(took < 2500, $"the main thread waited {took} ms for a constructor that waited for it");
+            Assert.False(rescue.Rescued, "the main thread waited for a constructor that waited for it");
             Assert.Same(onMain, worker.Result);
             Assert.Equal(runtime.Persistent, onMain.Folder);
         }

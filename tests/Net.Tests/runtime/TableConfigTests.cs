@@ -176,16 +176,16 @@ namespace Net.Tests.Runtime
         }
 
         [Theory]
-        [InlineData("[1]")]
-        [InlineData("{\"a\":[]}")]
-        [InlineData("{\"a\":5}")]
-        [InlineData("{\"a\":[1]}")]
-        [InlineData("{")]
-        public void LoadTable_BadInput_FailsAndKeepsPreviousDataSet(string json)
+        [InlineData("[1]", typeof(Newtonsoft.Json.JsonSerializationException))]
+        [InlineData("{\"a\":[]}", typeof(Newtonsoft.Json.JsonSerializationException))]
+        [InlineData("{\"a\":5}", typeof(Newtonsoft.Json.JsonSerializationException))]
+        [InlineData("{\"a\":[1]}", typeof(Newtonsoft.Json.JsonSerializationException))]
+        [InlineData("{", typeof(Newtonsoft.Json.JsonReaderException))]
+        public void LoadTable_BadInput_FailsAndKeepsPreviousDataSet(string json, Type failure)
         {
             var config = Loaded();
             var previous = config.dataSet;
-            Assert.ThrowsAny<Exception>(() => config.LoadTable(json));
+            Assert.Throws(failure, () => config.LoadTable(json));
             Assert.Same(previous, config.dataSet);
         }
 

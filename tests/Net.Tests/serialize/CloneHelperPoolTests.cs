@@ -29,7 +29,7 @@ namespace Net.Tests.Serialize
             var node = new Node();
             node.next = node; // too deep to write, so there is nothing to read back
             using (new LogCapture())
-                Assert.ThrowsAny<Exception>(() => CloneHelper.Instance(node));
+                Assert.Throws<InvalidOperationException>(() => CloneHelper.Instance(node)); // the record cut short at the nesting bound
 
             Assert.True(segment.IsDespose, "the segment of the failed copy was not returned");
             Assert.Same(segment, BufferPool.Take());

@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Linq;
-using System.Threading.Tasks;
 using Net.Serialize;
 using Net.Share;
 using Xunit;
@@ -34,17 +33,25 @@ namespace Net.Tests.Serialize
                 new First { items = new List<Second?> { new Second { value = 3, third = new Third { text = "t" } } }, map = new Dictionary<string, Second> { ["k"] = new Second() } },
                 new List<Third?> { new Third { text = "b" }, null },
             });
+            // The types above are used by no other test, so the threads below are the first to meet them: they
+            // race on the serializers' cold caches. The reference bytes are made only after the race.
+            const int threads = 8;
+            using var start = new global::System.Threading.Barrier(threads);
+            var results = new (string Bytes, bool Error, string? Text)[threads];
+            var workers = Enumerable.Range(0, threads).Select(i => new global::System.Threading.Thread(() =>
+            {
+                start.SignalAndWait(10000);
+                var bytes = NetConvert.Serialize(model);
+                var data = NetConvert.Deserialize(bytes, 0, bytes.Length);
+                results[i] = (Hex.Of(bytes), data.error, data.error ? null : ((First)data.pars![0]!).items![0]!.third.text);
+            })).ToList();
+            workers.ForEach(w => w.Start());
+            workers.ForEach(w => Assert.True(w.Join(30000)));
             using var log = new LogCapture();
             var once = NetConvert.Serialize(model);
             var back = NetConvert.Deserialize(once, 0, once.Length);
             Assert.False(back.error, string.Join("\n", log.Lines));
-            var results = Enumerable.Range(0, 8).AsParallel().WithDegreeOfParallelism(8).Select(_ =>
-            {
-                var bytes = NetConvert.Serialize(model);
-                var data = NetConvert.Deserialize(bytes, 0, bytes.Length);
-                return (Hex.Of(bytes), data.error, ((First)data.pars![0]!).items![0]!.third.text);
-            }).ToList();
-            Assert.All(results, r => Assert.Equal((results[0].Item1, false, "t"), r));
+            Assert.All(results, r => Assert.Equal((Hex.Of(once), false, "t"), r));
             Assert.NotEmpty(results[0].Item1);
         }
     }

@@ -266,7 +266,7 @@ namespace Net.Tests.Serialize
             var segment = NetConvertBinary.SerializeObject(node, false, true);
             Assert.Equal(0, segment.Count);
             BufferPool.Push(segment);
-            Assert.Contains(log.Lines, l => l.Contains("对象嵌套超过"));
+            Assert.Contains(log.Lines, l => l.Contains("nested deeper than"));
 
             var deep = new byte[10000];
             for (int i = 0; i < deep.Length; i++)

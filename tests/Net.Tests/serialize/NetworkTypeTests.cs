@@ -83,6 +83,44 @@ namespace Net.Tests.Serialize
             Assert.Contains(log.Lines, l => l.StartsWith("找不到类型:"));
         }
 
+        // A registered type the runtime cannot put in an array or a collection: a peer that names such a
+        // composite gets a refusal, and the trace of it stays within the limiter's lines.
+        [Fact]
+        public void A_composite_the_runtime_cannot_build_is_refused_with_a_bounded_trace()
+        {
+            AssemblyHelper.AddFindType(typeof(Span<int>));
+            AssemblyHelper.ClearNetworkCache();
+            var names = new List<string>
+            {
+                "System.Span`1[System.Int32][]",
+                "System.Collections.Generic.List`1[System.Span`1[System.Int32]]",
+                "System.Collections.Generic.HashSet`1[System.Span`1[System.Int32]]",
+            };
+            foreach (var key in new[] { "Boolean", "Byte", "SByte", "Int16", "UInt16", "Int32", "UInt32", "Int64", "UInt64", "Single", "Double", "Decimal", "Char", "String" })
+                names.Add("System.Collections.Generic.Dictionary`2[System." + key + ",System.Span`1[System.Int32]]");
+            var lines = new List<string>();
+            int thread = Environment.CurrentManagedThreadId;
+            void OnLine(DateTime time, Net.Event.LogType type, string line)
+            {
+                if (type == Net.Event.LogType.Warning && Environment.CurrentManagedThreadId == thread && line.Contains("from the network was refused"))
+                    lines.Add(line);
+            }
+            long before = AssemblyHelper.NetworkRefusals.Total;
+            Net.Event.NDebug.Output += OnLine;
+            try
+            {
+                foreach (var name in names)
+                    Assert.Null(AssemblyHelper.GetNetworkType(name));
+            }
+            finally
+            {
+                Net.Event.NDebug.Output -= OnLine;
+            }
+            Assert.Equal(names.Count, AssemblyHelper.NetworkRefusals.Total - before);
+            Assert.InRange(lines.Count, 1, AssemblyHelper.NetworkRefusals.LinesPerWindow);
+            Assert.Contains(lines, l => l.Contains("TypeLoadException") || l.Contains("ArgumentException"));
+        }
+
         [Fact]
         public void A_registered_type_is_accepted()
         {

@@ -1,4 +1,5 @@
 using System;
+using Net.System;
 using System.Collections.Generic;
 using System.Reflection;
 using EngineComponent = Engine.Component;
@@ -99,11 +100,11 @@ namespace Net
 
         private static FieldInfo PublicField<T>(string name) =>
             typeof(T).GetField(name, BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new ArgumentException($"{typeof(T).FullName} has no public field '{name}'.", nameof(name));
+            ?? throw new ArgumentException(BufferTexts.NoPublicField(typeof(T), name), nameof(name));
 
         private static PropertyInfo PublicProperty<T>(string name) =>
             typeof(T).GetProperty(name, BindingFlags.Public | BindingFlags.Instance)
-            ?? throw new ArgumentException($"{typeof(T).FullName} has no public property '{name}'.", nameof(name));
+            ?? throw new ArgumentException(BufferTexts.NoPublicProperty(typeof(T), name), nameof(name));
 
         private static MethodInfo PublicMethod<T>(string name, object?[]? pars)
         {
@@ -113,10 +114,10 @@ namespace Net
             {
                 if (m.Name != name || !Accepts(m.GetParameters(), pars, count)) continue;
                 if (found != null)
-                    throw new AmbiguousMatchException($"{typeof(T).FullName} has several public methods '{name}' taking these arguments.");
+                    throw new AmbiguousMatchException(BufferTexts.SeveralPublicMethods(typeof(T), name));
                 found = m;
             }
-            return found ?? throw new ArgumentException($"{typeof(T).FullName} has no public method '{name}' taking {count} argument(s).", nameof(name));
+            return found ?? throw new ArgumentException(BufferTexts.NoPublicMethod(typeof(T), name, count), nameof(name));
         }
 
         private static bool Accepts(ParameterInfo[] parameters, object?[]? pars, int count)

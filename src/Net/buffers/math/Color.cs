@@ -40,7 +40,7 @@ namespace Net
                     1 => g,
                     2 => b,
                     3 => a,
-                    _ => throw new IndexOutOfRangeException("Invalid Color index(" + index + ")!"),
+                    _ => throw new IndexOutOfRangeException(Net.System.BufferTexts.ColorIndex(index)),
                 };
             }
             set
@@ -51,7 +51,7 @@ namespace Net
                     case 1: g = value; break;
                     case 2: b = value; break;
                     case 3: a = value; break;
-                    default: throw new IndexOutOfRangeException("Invalid Color index(" + index + ")!");
+                    default: throw new IndexOutOfRangeException(Net.System.BufferTexts.ColorIndex(index));
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System;
+using Net.Helper;
 using System.Globalization;
 using System.IO;
 using System.Text;
@@ -140,7 +141,7 @@ namespace Net.Config
                     continue;
                 var parts = row.Split('=');
                 if (parts.Length < 2)
-                    throw new FormatException("配置行缺少'=': " + row);
+                    throw new FormatException(RuntimeTexts.ConfigLineWithoutEquals(row));
                 var key = parts[0].Trim().ToLowerInvariant();
                 var value = parts[1].Split('#')[0].Trim();
                 switch (key)

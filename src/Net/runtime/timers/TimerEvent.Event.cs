@@ -63,7 +63,15 @@ namespace Net.Event
                 if (!IsCompleted)
                     return;
                 IsCompleted = false;
-                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                try
+                {
+                    ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+                }
+                catch
+                {
+                    IsCompleted = true; // no run was queued, so none will clear the flag
+                    throw;
+                }
             }
 
             /// <summary>The body of an asynchronous run; <paramref name="args"/> carries nothing.</summary>

@@ -234,17 +234,13 @@ namespace Net.Event
             e.time = DueIn(interval);
         }
 
-        /// <summary>Lets every asynchronous event start a new run; the shared timer calls it when it stops its thread.</summary>
+        /// <summary>
+        /// Kept for callers; it changes nothing. An asynchronous event's in-flight flag is cleared only by the run
+        /// that raised it, when that run ends, so stopping the pump while a run is in flight cannot let a later
+        /// pass start the same event a second time beside it.
+        /// </summary>
         public void ResetEvents()
         {
-            var items = events._items;
-            int n = Math.Min(events._size, items.Length);
-            for (int i = 0; i < n; i++)
-            {
-                var e = items[i];
-                if (e?.action != null)
-                    e.action.IsCompleted = true;
-            }
         }
 
         public void Clear()

@@ -20,7 +20,7 @@ namespace Binding
         public static T Exactly<T>(object? value)
         {
             if (value != null && value.GetType() != typeof(T))
-                throw new InvalidCastException(string.Format("Unable to cast object of type '{0}' to type '{1}'.", value.GetType(), typeof(T)));
+                throw new InvalidCastException(Net.Serialize.SerializeTexts.PlatformCast(value.GetType(), typeof(T)));
             return (T)value!;
         }
     }

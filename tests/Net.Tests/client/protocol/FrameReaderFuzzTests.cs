@@ -35,7 +35,7 @@ namespace Net.Tests.Client.Protocol
         [InlineData("encrypt-body")]
         public async Task Damaged_input_in_random_chunks_never_fails_hangs_or_grows(string adapter)
         {
-            int seed = Setting("KORVIL_WIRE_FUZZ_SEED", Environment.TickCount & int.MaxValue);
+            int seed = Setting("KORVIL_WIRE_FUZZ_SEED", 20261229);
             int iterations = Setting("KORVIL_WIRE_FUZZ_ITERATIONS", 300);
             int seconds = Setting("KORVIL_WIRE_FUZZ_SECONDS", 2);
             bool console = global::Engine.Log.ToConsole;

@@ -40,12 +40,12 @@ namespace Net.Tests.Runtime.Config
         }
 
         [Theory]
-        [InlineData("mainThreadTick=true\r\nbaseCapacity=lots\r\nuseMemoryStream=false")]
-        [InlineData("mainThreadTick=true\r\nbaseCapacity=99999999999\r\nuseMemoryStream=false")]
-        [InlineData("mainThreadTick=true\r\nno equals sign here\r\nuseMemoryStream=false")]
-        public void Bad_line_stops_the_parse_there(string text)
+        [InlineData("mainThreadTick=true\r\nbaseCapacity=lots\r\nuseMemoryStream=false", typeof(FormatException))]
+        [InlineData("mainThreadTick=true\r\nbaseCapacity=99999999999\r\nuseMemoryStream=false", typeof(OverflowException))]
+        [InlineData("mainThreadTick=true\r\nno equals sign here\r\nuseMemoryStream=false", typeof(FormatException))]
+        public void Bad_line_stops_the_parse_there(string text, Type failure)
         {
-            Assert.ThrowsAny<Exception>(() => ConfigFile.Init(text.Split("\r\n")));
+            Assert.Throws(failure, () => ConfigFile.Init(text.Split("\r\n")));
             Assert.Equal((true, 1024, true), Current());
         }
 

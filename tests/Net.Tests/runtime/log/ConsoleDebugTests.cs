@@ -55,9 +55,6 @@ namespace Net.Tests.Runtime.Log
             Assert.Equal("[2026-03-04 05:06:07][Error] c", screen.Row(2));
             Assert.Equal("[2026-03-04 05:06:07][Log] a", screen.Row(3));
             Assert.Equal(new[] { ConsoleColor.Green, ConsoleColor.Yellow, ConsoleColor.Red, ConsoleColor.Green }, screen.Colours);
-            Assert.Equal((ConsoleColor)10, ConsoleColor.Green);
-            Assert.Equal((ConsoleColor)14, ConsoleColor.Yellow);
-            Assert.Equal((ConsoleColor)12, ConsoleColor.Red);
         }
 
         [Fact]

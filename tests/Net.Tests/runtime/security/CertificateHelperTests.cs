@@ -109,21 +109,12 @@ namespace Net.Tests.Runtime.Security
             CertificateHelper.DefaultCertificatePath = null;
             try
             {
-                var runner = (Net.Helper.JobQueueHelper)typeof(Net.Engine.EngineThreadContext)
-                    .GetField("runner", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
                 var worker = new Worker<byte[]>(() => CertificateHelper.CertificateData);
-                Assert.True(SpinWait.SpinUntil(() => runner.WorkerQueue.Count > 0, 5000), "the worker never asked the main thread for the folder");
+                Assert.True(SpinWait.SpinUntil(() => Net.Engine.EngineThreadContext.QueuedJobs > 0, 10000), "the worker never asked the main thread for the folder");
 
-                // Should the main thread block, serve its queue from elsewhere after a while so the test fails rather than hangs.
-                using var done = new ManualResetEventSlim();
-                var rescue = new Thread(() => { if (!done.Wait(3000)) runner.Execute(); }) { IsBackground = true };
-                rescue.Start();
-                var clock = Stopwatch.StartNew();
+                using var rescue = new MainThreadRescue();
                 var onMain = CertificateHelper.CertificateData;
-                long took = clock.ElapsedMilliseconds;
-                done.Set();
-                rescue.Join();
-                Assert.True(took < 2500, $"the main thread waited {took} ms for a worker that waited for it");
+                Assert.False(rescue.Rescued, "the main thread waited for a worker that waited for it");
 
                 Assert.True(runtime.StepUntil(() => worker.IsCompleted));
                 Assert.Same(onMain, worker.Result);

@@ -45,9 +45,6 @@ namespace Net.Tests.Runtime.Timers
             Assert.True(thread.IsAlive);
             Assert.True(ThreadManager.IsRuning);
             Assert.NotEqual(EngineThreadContext_MainThreadId(), thread.ManagedThreadId);
-            var names = NativeThreadNames();
-            if (names != null)
-                Assert.Contains("EventThread", names);
 
             // The engine's log no longer gets the framework's lines.
             NDebug.Log("after start");
@@ -56,11 +53,18 @@ namespace Net.Tests.Runtime.Timers
             ThreadManager.Stop();
             Assert.False(thread.IsAlive);
             Assert.Null(ThreadManager.MainThread);
-            names = NativeThreadNames();
-            if (names != null)
-                Assert.DoesNotContain("EventThread", names);
             Assert.Contains(log.Snapshot(log.Warnings), l => l.Contains("][Warning] 事件线程:"));
             ThreadManager.Stop(); // nothing left to stop
+        }
+
+        [SkippableFact]
+        public void The_operating_system_sees_the_event_thread_by_its_name_until_it_stops()
+        {
+            Skip.If(NativeThreadNames() == null, "this system lists no native thread names (/proc/self/task is missing)");
+            using var runtime = new RuntimeHost();
+            Assert.Contains("EventThread", NativeThreadNames()!);
+            ThreadManager.Stop();
+            Assert.DoesNotContain("EventThread", NativeThreadNames()!);
         }
 
         static int EngineThreadContext_MainThreadId() => Net.Engine.EngineThreadContext.MainThreadId;
@@ -81,19 +85,15 @@ namespace Net.Tests.Runtime.Timers
         [Fact]
         public void Named_millisecond_invoke_repeats_until_it_returns_false()
         {
-            using var runtime = new RuntimeHost();
-            var times = new List<long>();
-            var clock = Stopwatch.StartNew();
-            int id = ThreadManager.Invoke("repeat", 50, () =>
-            {
-                lock (times) { times.Add(clock.ElapsedMilliseconds); return times.Count < 3; }
-            });
-            Assert.True(Eventually(() => ThreadManager.Event.GetEvent(id) == null));
-            lock (times)
-            {
-                Assert.Equal(3, times.Count);
-                Assert.True(times[2] >= 100, "three runs 50 ms apart take at least 100 ms, took " + times[2]);
-            }
+            using var runtime = new RuntimeHost(stopTimerThread: true);
+            var timer = ThreadManager.Event;
+            ulong start = timer.Time;
+            var times = new List<ulong>();
+            int id = ThreadManager.Invoke("repeat", 50, () => { times.Add(timer.Time - start); return times.Count < 3; });
+            for (int ms = 0; ms < 200; ms++)
+                timer.UpdateEvent(1);
+            Assert.Equal(new ulong[] { 50, 100, 150 }, times);
+            Assert.Null(timer.GetEvent(id));
         }
 
         [Fact]
@@ -113,19 +113,29 @@ namespace Net.Tests.Runtime.Timers
         [Fact]
         public void Event_system_delays_in_milliseconds_and_can_cancel()
         {
-            using var runtime = new RuntimeHost();
-            int ran = 0, cancelled = 0, repeated = 0;
+            using var runtime = new RuntimeHost(stopTimerThread: true);
+            var timer = ThreadManager.Event;
+            ulong start = timer.Time;
+            int ran = 0, cancelled = 0;
+            var repeats = new List<ulong>();
             object? arg = null;
-            var clock = Stopwatch.StartNew();
-            long at = 0;
-            EventSystem.AddEvent(150, () => { at = clock.ElapsedMilliseconds; Interlocked.Increment(ref ran); });
-            int id = EventSystem.AddEvent(150, _ => Interlocked.Increment(ref cancelled), "x");
+            ulong at = 0;
+            EventSystem.AddEvent(150, () => { at = timer.Time - start; ran++; });
+            int id = EventSystem.AddEvent(150, _ => cancelled++, "x");
             EventSystem.RemoveEvent(id);
-            EventSystem.AddEvent(10, o => { arg = o; return Interlocked.Increment(ref repeated) < 3; }, "state");
+            EventSystem.AddEvent(10, o => { arg = o; repeats.Add(timer.Time - start); return repeats.Count < 3; }, "state");
             Assert.Same(ThreadManager.Event, EventManager.Event);
-            Assert.True(Eventually(() => Volatile.Read(ref ran) == 1 && Volatile.Read(ref repeated) == 3));
-            Assert.InRange(at, 140, 5000);
-            Assert.Equal(0, Volatile.Read(ref cancelled));
+            for (int ms = 0; ms < 149; ms++)
+                timer.UpdateEvent(1);
+            Assert.Equal(0, ran);
+            timer.UpdateEvent(1);
+            Assert.Equal(1, ran);
+            Assert.Equal(150UL, at);
+            for (int ms = 0; ms < 200; ms++)
+                timer.UpdateEvent(1);
+            Assert.Equal(1, ran);
+            Assert.Equal(0, cancelled);
+            Assert.Equal(new ulong[] { 10, 20, 30 }, repeats);
             Assert.Equal("state", arg);
         }
 
@@ -148,6 +158,39 @@ namespace Net.Tests.Runtime.Timers
             Assert.Null(ThreadManager.MainThread);
             Assert.Equal("caller", ranOn);
             Assert.Single(log.Snapshot(log.Warnings), l => l.Contains("事件线程:"));
+        }
+
+        [Fact]
+        public void Stopping_the_thread_while_an_async_run_is_in_flight_does_not_start_it_twice()
+        {
+            using var runtime = new RuntimeHost();
+            using var gate = new ManualResetEventSlim(false);
+            int runs = 0, running = 0, most = 0;
+            int id = ThreadManager.Invoke("in flight", 1, () =>
+            {
+                int now = Interlocked.Increment(ref running);
+                if (now > Volatile.Read(ref most)) Volatile.Write(ref most, now);
+                Interlocked.Increment(ref runs);
+                gate.Wait(5000);
+                Interlocked.Decrement(ref running);
+                return false;
+            }, isAsync: true);
+            try
+            {
+                Assert.True(Eventually(() => Volatile.Read(ref runs) == 1));
+                ThreadManager.Stop();
+                for (int i = 0; i < 5; i++)
+                    ThreadManager.Event.UpdateEvent(1); // the caller pumps on, as Run(interval) does
+                gate.Set();
+                Assert.True(Eventually(() => ThreadManager.Event.GetEvent(id)?.action.IsCompleted != false && Volatile.Read(ref running) == 0));
+                Assert.Equal(1, Volatile.Read(ref runs));
+                Assert.Equal(1, Volatile.Read(ref most));
+            }
+            finally
+            {
+                gate.Set();
+                ThreadManager.Event.RemoveEvent(id);
+            }
         }
 
         [Fact]
@@ -195,56 +238,45 @@ namespace Net.Tests.Runtime.Timers
             ThreadManager.Invoke(() => { entered.Set(); folder = Net.Config.Config.BasePath; });
             Assert.True(entered.Wait(5000));
 
-            // Should Stop hang, serve the main thread's queue from elsewhere after a while, so the test fails rather than hangs.
-            var runner = (JobQueueHelper)typeof(Net.Engine.EngineThreadContext)
-                .GetField("runner", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-            using var stopped = new ManualResetEventSlim();
-            var rescue = new Thread(() => { if (!stopped.Wait(3000)) runner.Execute(); }) { IsBackground = true };
-            rescue.Start();
-            var clock = Stopwatch.StartNew();
+            using var rescue = new MainThreadRescue();
             ThreadManager.Stop();
-            long took = clock.ElapsedMilliseconds;
-            stopped.Set();
-            rescue.Join();
-
-            Assert.True(took < 2500, $"Stop waited {took} ms for a callback that waited for the main thread");
+            Assert.False(rescue.Rescued, "Stop waited for a callback that waited for the main thread");
             Assert.False(thread.IsAlive);
             Assert.Equal(runtime.Persistent, folder);
         }
 
-        // CPU time (user + system, in clock ticks) of the native thread with this name; null where /proc is absent.
-        static long? ThreadCpuTicks(string name)
-        {
-            const string tasks = "/proc/self/task";
-            if (!Directory.Exists(tasks))
-                return null;
-            foreach (var task in Directory.EnumerateDirectories(tasks))
-            {
-                try
-                {
-                    if (File.ReadAllText(Path.Combine(task, "comm")).Trim() != name)
-                        continue;
-                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                    var fields = stat.Substring(stat.LastIndexOf(')') + 2).Split(' ');
-                    return long.Parse(fields[11]) + long.Parse(fields[12]); // utime, stime
-                }
-                catch (IOException) { }
-            }
-            return null;
-        }
-
+        // The loop on a clock of the test's own: the clock moves only while the loop waits, so a loop that
+        // pumped on without waiting would find it standing still. (A clock that starts behind the timer's
+        // window first gets that window's steps; the pacing is checked from the first wait on.)
         [Fact]
-        public void Idle_event_thread_sleeps_rather_than_spins()
+        public void Event_thread_loop_waits_whenever_it_is_ahead_of_its_clock()
         {
-            using var runtime = new RuntimeHost();
-            var before = ThreadCpuTicks("EventThread");
-            if (before == null)
-                return; // no per-thread accounting on this system
-            var wall = Stopwatch.StartNew();
-            Thread.Sleep(1000);
-            var used = ThreadCpuTicks("EventThread")!.Value - before.Value;
-            // A spinning pump would use about 100 ticks (one second at 100 Hz); a sleeping one a handful.
-            Assert.True(used < 30, $"EventThread used {used} ticks of CPU in {wall.ElapsedMilliseconds} ms");
+            using var runtime = new RuntimeHost(stopTimerThread: true);
+            using var stop = new CancellationTokenSource();
+            uint now = 1_000_000;
+            int waits = 0, passesSinceWait = 0, mostPassesBetweenWaits = 0;
+            ulong atFirstWait = 0;
+            ThreadManager.Execute(stop.Token, () =>
+            {
+                if (++passesSinceWait > 5000)
+                    stop.Cancel(); // spinning: end the loop, the assertions below report it
+                if (waits > 0)
+                    mostPassesBetweenWaits = Math.Max(mostPassesBetweenWaits, passesSinceWait);
+                return now;
+            }, token =>
+            {
+                if (waits == 0)
+                    atFirstWait = ThreadManager.Event.Time;
+                passesSinceWait = 0;
+                now++;
+                if (++waits == 501)
+                    stop.Cancel();
+                token.ThrowIfCancellationRequested();
+            });
+            Assert.Equal(501, waits);
+            Assert.True(mostPassesBetweenWaits <= 3, mostPassesBetweenWaits + " passes between two waits"); // three where a window ends
+            // One step of the pump per millisecond of the clock, no more.
+            Assert.InRange((long)(ThreadManager.Event.Time - atFirstWait), 499, 501);
         }
     }
 

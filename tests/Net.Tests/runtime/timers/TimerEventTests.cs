@@ -262,6 +262,42 @@ namespace Net.Tests.Runtime.Timers
             Assert.Equal(200UL, e.time); // moved on by one period only
         }
 
+        // Stopping the pump (the shared timer resets its list when its thread stops) must not let a later
+        // pass start a second run beside the one still in flight.
+        [Fact]
+        public void Resetting_while_an_async_run_is_in_flight_does_not_start_it_twice()
+        {
+            var timer = new TimerEvent();
+            using var gate = new ManualResetEventSlim(false);
+            int running = 0, most = 0, runs = 0;
+            int id = timer.AddEvent("async", 10, () =>
+            {
+                int now = Interlocked.Increment(ref running);
+                InterlockedMax(ref most, now);
+                Interlocked.Increment(ref runs);
+                gate.Wait(5000);
+                Interlocked.Decrement(ref running);
+                return true;
+            }, isAsync: true);
+            var e = timer.GetEvent(id)!;
+            timer.UpdateEvent(10);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) == 1, 5000));
+            timer.ResetEvents();
+            Assert.False(e.action.IsCompleted);
+            timer.UpdateEvent(10);
+            timer.UpdateEvent(10);
+            gate.Set();
+            Assert.True(SpinWait.SpinUntil(() => e.action.IsCompleted && Volatile.Read(ref running) == 0, 5000));
+            Assert.Equal(1, Volatile.Read(ref runs));
+            Assert.Equal(1, Volatile.Read(ref most));
+        }
+
+        static void InterlockedMax(ref int target, int value)
+        {
+            int seen;
+            while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+        }
+
         [Fact]
         public void Async_failure_is_logged_and_counted_run_is_used_up()
         {
@@ -297,7 +333,7 @@ namespace Net.Tests.Runtime.Timers
         public async Task Concurrent_adds_during_passes_each_run_once()
         {
             int perThread = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_STRESS_ITERATIONS"), out var n) ? n : 2000;
-            int seed = Environment.TickCount;
+            int seed = TestSettings.Int("KORVIL_STRESS_SEED", 1229);
             output.WriteLine("seed " + seed);
             var timer = new TimerEvent();
             const int threads = 4;

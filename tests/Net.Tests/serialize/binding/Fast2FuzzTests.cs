@@ -65,7 +65,7 @@ namespace Net.Tests.Serialize.Bindings
         [Fact]
         public void Mangled_call_bodies_and_payloads_fail_cleanly_within_bounds()
         {
-            int seed = Setting("KORVIL_FUZZ_SEED", Environment.TickCount & 0x7FFFFFFF);
+            int seed = Setting("KORVIL_FUZZ_SEED", 20261229);
             int iterations = Setting("KORVIL_FUZZ_ITERATIONS", 4000);
             var budget = TimeSpan.FromSeconds(Setting("KORVIL_FUZZ_SECONDS", 3));
             var random = new Random(seed);

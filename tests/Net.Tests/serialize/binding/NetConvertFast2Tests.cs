@@ -314,7 +314,7 @@ namespace Net.Tests.Serialize.Bindings
                 Assert.Equal(typeof(Binding.NetVector3Bind), NetConvertFast2.TypeToSerializeDict[typeof(Vector3)].GetType());
                 Assert.Equal(20, NetConvertFast2.TypeToHashDict[typeof(Mood)]);
                 Assert.Equal(40, NetConvertFast2.TypeToHashDict[typeof(Mood[])]);
-                Assert.Equal(3, log.Lines.Count(l => l.StartsWith("绑定类型注册失败:")));
+                Assert.Equal(3, log.Lines.Count(l => l.StartsWith("A bind table could not be registered:")));
                 Assert.Contains(log.Lines, l => l.Contains(typeof(NotATable).Assembly.GetName().Name!));
             }
             finally

@@ -89,12 +89,23 @@ namespace Net.Tests.Serialize.Build
             Assert.False(Ran());
         }
 
-        [Theory]
-        [InlineData("Hotfix.Missing", "Start")]
-        [InlineData("Hotfix.Entry", "Missing")]
-        public void A_missing_entry_type_or_method_does_nothing(string entryType, string method)
+        [Fact]
+        public void A_missing_entry_type_is_reported_by_name()
         {
-            AssemblyHelper.HotfixLoad(path, entryType, method, digest);
+            var error = Assert.Throws<TypeLoadException>(() => AssemblyHelper.HotfixLoad(path, "Hotfix.Missing", "Start", digest));
+            Assert.Contains("'Hotfix.Missing'", error.Message);
+            Assert.Contains(path, error.Message);
+            Assert.False(Ran());
+        }
+
+        [Theory]
+        [InlineData("Missing")]
+        [InlineData("start")] // names are matched exactly
+        public void A_missing_entry_method_is_reported_by_name(string method)
+        {
+            var error = Assert.Throws<MissingMethodException>(() => AssemblyHelper.HotfixLoad(path, "Hotfix.Entry", method, digest));
+            Assert.Contains("'Hotfix.Entry'", error.Message);
+            Assert.Contains("'" + method + "'", error.Message);
             Assert.False(Ran());
         }
     }

@@ -121,21 +121,24 @@ namespace Net.System
             // Called from a callback on the event thread itself: it ends when that callback returns.
             if (thread != Thread.CurrentThread)
                 Net.Engine.EngineThreadContext.WaitServingJobs(thread.Join); // a callback may be waiting for the main thread
-            Event.ResetEvents();
+            // Asynchronous runs still in flight keep their flags: each clears its own when it ends.
         }
 
         /// <summary>The event thread's loop on the calling thread, until <see cref="IsRuning"/> is false.</summary>
         public static void Execute() => Execute(CancellationToken.None);
 
-        static void Execute(CancellationToken stop)
+        static void Execute(CancellationToken stop) => Execute(stop, () => TimerEvent.TickCount, WaitOneMillisecond);
+
+        /// <summary>The loop over a given tick source and wait, so its pacing can be checked on a clock of the caller's.</summary>
+        internal static void Execute(CancellationToken stop, Func<uint> tick, Action<CancellationToken> wait)
         {
             while (IsRuning)
             {
                 try
                 {
                     stop.ThrowIfCancellationRequested();
-                    if (Event.PumpFixed(TimerEvent.TickCount, Interval))
-                        WaitOneMillisecond(stop);
+                    if (Event.PumpFixed(tick(), Interval))
+                        wait(stop);
                 }
                 catch (OperationCanceledException ex) when (stop.IsCancellationRequested)
                 {

@@ -80,7 +80,7 @@ namespace Net
         {
             // Elements are copied afresh, never looked up, so a cycle through arrays or lists would recurse without end.
             if (depth > MaxDepth)
-                throw new InvalidOperationException(string.Format("对象嵌套超过{0}层!", MaxDepth));
+                throw new InvalidOperationException(Net.Serialize.SerializeTexts.NestedTooDeep(MaxDepth));
             foreach (var field in destination.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 var type = field.FieldType;

@@ -39,7 +39,7 @@ public static partial class Fast2BuildMethod
     internal static Type ElementOf(Type arrayType)
     {
         if (arrayType.GetArrayRank() != 1)
-            throw new NotSupportedException("Only one-dimensional arrays can be bound: " + arrayType + ".");
+            throw new NotSupportedException(SerializeTexts.OnlyOneDimensionalArrays(arrayType));
         return arrayType.GetElementType()!;
     }
 
@@ -47,12 +47,10 @@ public static partial class Fast2BuildMethod
     internal static ushort NextCode(ref ushort orderId, Type forType)
     {
         if (orderId == ushort.MaxValue)
-            throw new InvalidOperationException("The bind type code counter would wrap past 65535 at " + forType
-                + "; binds of one table get consecutive codes from sortingOrder × 1000 + 1, so use a smaller sortingOrder or split the types.");
+            throw new InvalidOperationException(SerializeTexts.TypeCodeWraps(forType));
         orderId++;
         if (orderId <= FrameworkCodeLimit)
-            throw new InvalidOperationException("The bind type code " + orderId + " for " + forType + " would collide with the framework's codes (1 to "
-                + FrameworkCodeLimit + "); start the counter at sortingOrder × 1000 with a sortingOrder of 1 or more.");
+            throw new InvalidOperationException(SerializeTexts.TypeCodeCollides(orderId, forType, FrameworkCodeLimit));
         return orderId;
     }
 
@@ -61,7 +59,7 @@ public static partial class Fast2BuildMethod
     {
         if (sortingOrder < 1 || (long)sortingOrder * 1000 >= ushort.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(sortingOrder), sortingOrder,
-                "sortingOrder must be 1 to 65: codes run from sortingOrder × 1000 + 1 and must neither wrap past 65535 nor fall among the framework's codes.");
+                SerializeTexts.SortingOrderRange);
         return (ushort)(sortingOrder * 1000);
     }
 
@@ -83,7 +81,7 @@ public static partial class Fast2BuildMethod
     internal static string CodeName(Type type)
     {
         if (type.IsByRef || type.IsPointer || type.IsGenericParameter || type.ContainsGenericParameters)
-            throw new NotSupportedException("Cannot bind " + type + ": only closed types can be bound.");
+            throw new NotSupportedException(SerializeTexts.OnlyClosedTypes(type));
         if (type.IsArray)
             return CodeName(ElementOf(type)) + "[]";
         string prefix;
@@ -91,7 +89,7 @@ public static partial class Fast2BuildMethod
         {
             var outer = type.DeclaringType!;
             if (outer.IsGenericType)
-                throw new NotSupportedException("Cannot bind " + type + ": types nested in generic types are not supported.");
+                throw new NotSupportedException(SerializeTexts.NestedInGeneric(type));
             prefix = CodeName(outer) + ".";
         }
         else
@@ -169,7 +167,7 @@ public static partial class Fast2BuildMethod
                 return "global::" + GetDictionaryBindTypeName(type);
             default:
                 if (type == typeof(DBNull))
-                    throw new NotSupportedException("DBNull carries no value and cannot be a bound member.");
+                    throw new NotSupportedException(SerializeTexts.DBNullMember);
                 return "global::Binding." + ElementBindName(type);
         }
     }
@@ -196,7 +194,7 @@ public static partial class Fast2BuildMethod
     {
         var arguments = collectionType.IsGenericType ? collectionType.GetGenericArguments() : Type.EmptyTypes;
         if (arguments.Length != 1 || !typeof(ICollection<>).MakeGenericType(arguments[0]).IsAssignableFrom(collectionType))
-            throw new NotSupportedException("Cannot bind " + collectionType + ": a generic member with one argument must be a collection (ICollection<T>) of it.");
+            throw new NotSupportedException(SerializeTexts.OneArgumentNotCollection(collectionType));
         return arguments[0];
     }
 
@@ -204,9 +202,9 @@ public static partial class Fast2BuildMethod
     {
         var arguments = dictionaryType.IsGenericType ? dictionaryType.GetGenericArguments() : Type.EmptyTypes;
         if (arguments.Length != 2 || !typeof(ICollection<>).MakeGenericType(typeof(KeyValuePair<,>).MakeGenericType(arguments)).IsAssignableFrom(dictionaryType))
-            throw new NotSupportedException("Cannot bind " + dictionaryType + ": a generic member with two arguments must be a dictionary (a collection of key-value pairs).");
+            throw new NotSupportedException(SerializeTexts.TwoArgumentsNotDictionary(dictionaryType));
         if (!IsBase(arguments[0]) || arguments[0] == typeof(DBNull))
-            throw new NotSupportedException("Cannot bind " + dictionaryType + ": dictionary keys must be numbers, bool, char, decimal, date-time, string or enumerations.");
+            throw new NotSupportedException(SerializeTexts.DictionaryKeyNotBase(dictionaryType));
         return arguments;
     }
 
@@ -217,7 +215,7 @@ public static partial class Fast2BuildMethod
             return "ReadEnum<" + CodeName(type) + ">";
         var code = Type.GetTypeCode(type);
         if (code == TypeCode.DBNull || code == TypeCode.Empty)
-            throw new NotSupportedException("DBNull carries no value and cannot be a bound member.");
+            throw new NotSupportedException(SerializeTexts.DBNullMember);
         return "Read" + code;
     }
 
@@ -282,13 +280,13 @@ public static partial class Fast2BuildMethod
     internal static void CheckBindable(Type type)
     {
         if (IsBase(type) || type == typeof(TimeSpan) || type == typeof(DateTimeOffset))
-            throw new ArgumentException("Cannot generate binds for " + type + ": base types and enumerations have their binds in the framework.");
+            throw new ArgumentException(SerializeTexts.BaseTypeHasBinds(type));
         if (type.IsArray || type.IsGenericType || type.IsInterface || type.IsAbstract || type.IsPointer || type.IsByRef)
-            throw new ArgumentException("Cannot generate binds for " + type + ": give closed, non-generic classes or structures.");
+            throw new ArgumentException(SerializeTexts.GiveClosedTypes(type));
         if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null)
-            throw new ArgumentException("Cannot generate binds for " + type + ": a class needs a public parameterless constructor, for the reader creates it.");
+            throw new ArgumentException(SerializeTexts.ClassNeedsConstructor(type));
         if (!type.IsVisible)
-            throw new ArgumentException("Cannot generate binds for " + type + ": the type must be public.");
+            throw new ArgumentException(SerializeTexts.TypeNotPublic(type));
         CodeName(type);
     }
 }

@@ -38,6 +38,9 @@ namespace Net.Engine
         /// </summary>
         internal static void RunQueuedJobs() => Volatile.Read(ref runner)?.Execute();
 
+        /// <summary>How many jobs wait for the main thread; 0 when no dispatcher is installed.</summary>
+        internal static int QueuedJobs => Volatile.Read(ref runner)?.WorkerQueue.Count ?? 0;
+
         /// <summary>
         /// Waits until <paramref name="tryWait"/> (given a time-out in ms) succeeds. On the main thread the
         /// queued jobs run meanwhile: what is awaited may itself wait for the main thread (a folder fetch), and
@@ -127,7 +130,7 @@ namespace Net.Engine
         internal sealed class DispatcherMissingException : InvalidOperationException
         {
             public DispatcherMissingException()
-                : base("The main-thread dispatcher is not installed: the engine has not run its load-time hooks yet.")
+                : base(Net.Helper.RuntimeTexts.DispatcherMissing)
             {
             }
         }

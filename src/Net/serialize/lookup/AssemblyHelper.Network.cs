@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
+using Net.Event;
 using Net.Serialize;
 
 namespace Net.Helper
@@ -86,15 +87,20 @@ namespace Net.Helper
             return null;
         }
 
-        // Whatever the platform raises while building a type from a peer's name is a refusal, not a failure of the reader.
+        /// <summary>Peers can send refused names at will: their traces are held to a few lines per window.</summary>
+        internal static readonly LogRateLimit NetworkRefusals = new LogRateLimit();
+
+        // What the platform raises while building a type from a peer's name (an element type that cannot be put in
+        // an array, a violated constraint, a type it will not build) is a refusal, not a failure of the reader.
         private static Type? TryResolveNetwork(string name)
         {
             try
             {
                 return ResolveNetwork(name, 0);
             }
-            catch (Exception)
+            catch (Exception ex) when (ex is TypeLoadException || ex is ArgumentException || ex is NotSupportedException)
             {
+                NetworkRefusals.Warning(SerializeTexts.NetworkTypeRefused(name, ex));
                 return null;
             }
         }
@@ -137,14 +143,7 @@ namespace Net.Helper
                 return null;
             if (!MayBuild(definition.FullName + "[" + string.Join(",", (object[])arguments) + "]"))
                 return null;
-            try
-            {
-                return definition.MakeGenericType(arguments);
-            }
-            catch (ArgumentException)
-            {
-                return null;
-            }
+            return definition.MakeGenericType(arguments);
         }
 
         /// <summary>Whether the composite of this canonical name was built before, or may still be built within the bound.</summary>

@@ -19,7 +19,7 @@ namespace Net.Serialize
         public static void Enter()
         {
             if (depth >= MaxDepth)
-                throw new InvalidDataException("Bind records are nested deeper than " + MaxDepth + " levels; a cyclic value or a forged record.");
+                throw new InvalidDataException(SerializeTexts.BindsNestedTooDeep(MaxDepth));
             depth++;
         }
 

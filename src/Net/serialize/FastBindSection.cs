@@ -247,9 +247,9 @@ namespace Net.Serialize
             int count = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(offset, 4));
             offset += 4;
             if (count < NullCount)
-                throw new InvalidDataException("Negative count " + count + " in a fast bind record.");
+                throw new InvalidDataException(SerializeTexts.FastRecordNegativeCount(count));
             if (count > 0 && (long)count * minBytes > span.Length - offset)
-                throw new IndexOutOfRangeException("Count " + count + " in a fast bind record runs past the end of the buffer.");
+                throw new IndexOutOfRangeException(SerializeTexts.FastRecordCountPastEnd(count));
             return count;
         }
 

@@ -1,4 +1,5 @@
 using System;
+using Net.Serialize;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
@@ -70,7 +71,7 @@ public static partial class Fast2BuildMethod
         var elementBind = BindOf(element);
         bool withCapacity = type.GetConstructor(new[] { typeof(int) }) != null;
         if (!withCapacity && type.GetConstructor(Type.EmptyTypes) == null)
-            throw new NotSupportedException("Cannot bind " + type + ": the reader needs a constructor without parameters or with a capacity.");
+            throw new NotSupportedException(SerializeTexts.CollectionNeedsConstructor(type));
         var text = new StringBuilder();
         text.Append("namespace Binding\n{\n");
         text.Append("    /// <summary>Count, then one element record per element in enumeration order.</summary>\n");
@@ -107,7 +108,7 @@ public static partial class Fast2BuildMethod
         var dictionary = CodeName(type);
         var valueBind = BindOf(arguments[1]);
         if (type.GetConstructor(Type.EmptyTypes) == null)
-            throw new NotSupportedException("Cannot bind " + type + ": the reader needs a constructor without parameters.");
+            throw new NotSupportedException(SerializeTexts.DictionaryNeedsConstructor(type));
         fileTypeName = GetDictionaryBindTypeName(type);
         var writeKey = key.IsEnum ? "stream.Write((global::System.Enum)item.Key)" : "stream.Write(item.Key)";
         var text = new StringBuilder(FileHeader);

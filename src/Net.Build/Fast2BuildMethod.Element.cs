@@ -1,4 +1,5 @@
 using System;
+using Net.Serialize;
 using System.Collections.Generic;
 using System.Text;
 
@@ -180,7 +181,7 @@ public static partial class Fast2BuildMethod
         }
         catch (NotSupportedException ex)
         {
-            throw new NotSupportedException("Cannot bind member " + member.Name + " of " + owner + ": " + ex.Message, ex);
+            throw new NotSupportedException(SerializeTexts.MemberNotBindable(member.Name, owner, ex.Message), ex);
         }
     }
 
@@ -198,7 +199,7 @@ public static partial class Fast2BuildMethod
                 CheckCarried(argument);
         }
         if (type == typeof(object) || type.IsInterface || type.IsAbstract)
-            throw new NotSupportedException(type + " is not a concrete type; a member must have a concrete type, whose bind reads it back.");
+            throw new NotSupportedException(SerializeTexts.MemberTypeNotConcrete(type));
     }
 
     private static string? MemberBind(Member member, ref ushort orderId, Sink sink, bool compress)

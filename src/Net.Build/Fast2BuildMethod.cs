@@ -105,9 +105,9 @@ public static partial class Fast2BuildMethod
         foreach (var type in types)
         {
             if (type == null)
-                throw new ArgumentException("The list of types holds a null.", nameof(types));
+                throw new ArgumentException(SerializeTexts.TypesHoldNull, nameof(types));
             if (!seen.Add(type))
-                throw new ArgumentException(type + " is given twice; each type gets its binds once.", nameof(types));
+                throw new ArgumentException(SerializeTexts.TypeGivenTwice(type), nameof(types));
             CheckBindable(type);
         }
     }

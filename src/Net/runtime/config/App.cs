@@ -77,11 +77,11 @@ namespace Net.Config
                 return null;
             if (!Array.Exists(candidates, m => m.IsDefined(typeof(StartupOnLoad), false)))
             {
-                NDebug.LogWarning("启动列表中的方法没有StartupOnLoad标记, 不执行:" + type.FullName + "." + name);
+                NDebug.LogWarning(RuntimeTexts.StartupMethodUnmarked(type.FullName ?? type.Name, name));
                 return null;
             }
             if (candidates.Length > 1)
-                throw new AmbiguousMatchException("启动方法有多个重载:" + type.FullName + "." + name);
+                throw new AmbiguousMatchException(RuntimeTexts.StartupMethodOverloaded(type.FullName ?? type.Name, name));
             return candidates[0];
         }
 

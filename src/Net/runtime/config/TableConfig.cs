@@ -1,4 +1,5 @@
 using System;
+using Net.Helper;
 using System.Collections.Generic;
 using System.Data;
 using System.Globalization;
@@ -88,7 +89,7 @@ namespace Net.Config
                     return (T[])cached;
 
                 string sheetName = typeof(T).Name.Replace("DataConfig", string.Empty, StringComparison.Ordinal);
-                var table = GetTable(sheetName) ?? throw new InvalidOperationException("没有找到表:" + sheetName);
+                var table = GetTable(sheetName) ?? throw new InvalidOperationException(RuntimeTexts.TableMissing(sheetName));
 
                 var list = new List<T>();
                 if (filterExpression.Length == 0)
@@ -147,19 +148,19 @@ namespace Net.Config
             JToken parsed;
             using (var reader = new JsonTextReader(new StringReader(jsonStr)) { DateParseHandling = DateParseHandling.None })
                 parsed = JToken.ReadFrom(reader);
-            var root = parsed as JObject ?? throw new JsonSerializationException("表数据必须是一个JSON对象");
+            var root = parsed as JObject ?? throw new JsonSerializationException(RuntimeTexts.TablesNotAnObject);
             var set = new DataSet { Locale = CultureInfo.InvariantCulture };
             foreach (var sheet in root.Properties())
             {
                 if (sheet.Value is not JArray rows || rows.Count == 0)
-                    throw new JsonSerializationException("表没有行: " + sheet.Name);
+                    throw new JsonSerializationException(RuntimeTexts.TableWithoutRows(sheet.Name));
                 var table = new DataTable(sheet.Name) { Locale = CultureInfo.InvariantCulture };
                 // Column keys are told apart exactly; the table's own lookup ignores letter case.
                 var columns = new Dictionary<string, DataColumn>(StringComparer.Ordinal);
                 foreach (var token in rows)
                 {
                     if (token is not JObject cells)
-                        throw new JsonSerializationException("表的行必须是JSON对象: " + sheet.Name);
+                        throw new JsonSerializationException(RuntimeTexts.TableRowNotAnObject(sheet.Name));
                     foreach (var cell in cells.Properties())
                     {
                         if (!columns.ContainsKey(cell.Name))
