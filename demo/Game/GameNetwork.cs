@@ -24,6 +24,9 @@ namespace Game
         private OrbitCamera? _orbit;
         private bool _joined;
         private uint _pingMs;
+        // Written each second by the client's network thread, read by the frame.
+        private volatile int _sentPerSecond;
+        private volatile int _receivedPerSecond;
         private float _nextPing;
 
         public static void Start(DemoOptions options, Label status, OrbitCamera orbit)
@@ -87,6 +90,11 @@ namespace Game
                 if (_orbit != null) _orbit.target = avatar.transform;
                 // Answers come back on the main thread at the manager's pump.
                 client.OnPingCallback += ms => _pingMs = ms;
+                client.OnNetworkDataTraffic += flow =>
+                {
+                    _sentPerSecond = flow.sendNumber;
+                    _receivedPerSecond = flow.receiveNumber;
+                };
                 MainEntry.Log(MainEntry.LogCategory.NetWork, ConnectedLine, client.UID);
             }
             if (Time.time >= _nextPing)
@@ -95,7 +103,7 @@ namespace Game
                 client.Ping();
             }
             if (_status != null)
-                _status.text = "用户 " + client.UID + " · " + (_manager!.protocol == TransportProtocol.Tcp ? "TCP" : "UDP") + " · 延迟 " + _pingMs + " ms";
+                _status.text = "用户 " + client.UID + " · " + (_manager!.protocol == TransportProtocol.Tcp ? "TCP" : "UDP") + " · 延迟 " + _pingMs + " ms · 发 " + _sentPerSecond + "/s 收 " + _receivedPerSecond + "/s";
         }
 
         private static bool TrySplit(string server, out string host, out int port)
