@@ -25,6 +25,20 @@ namespace Engine
         /// <summary>Largest body taken in; a longer one ends the request with a data-processing error.</summary>
         public static long MaxBodyBytes { get; set; } = Array.MaxLength;
 
+        /// <summary>This request's own limit on the body kept in memory, below <see cref="MaxBodyBytes"/>; 0 for none of its own.</summary>
+        public long MaxBytes
+        {
+            get => _maxBytes;
+            set
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(value);
+                if (_operation != null) throw new InvalidOperationException("The limit cannot change after the request is sent.");
+                _maxBytes = value;
+            }
+        }
+
+        private long _maxBytes;
+
         private const int ReadChunk = 64 * 1024;
         private const int MaxRedirects = 10;
 
@@ -407,7 +421,7 @@ namespace Engine
 
         private async Task<(WebResult, string?)> ReadBodyAsync(Stream stream, long? announced, CancellationToken ct)
         {
-            long limit = MaxBodyBytes;
+            long limit = _maxBytes > 0 ? Math.Min(_maxBytes, MaxBodyBytes) : MaxBodyBytes;
             if (announced > limit) return (WebResult.DataProcessingError, "Response body too large: " + announced + " bytes");
             var buffer = new byte[announced is > 0 ? (int)Math.Min(announced.Value, MaxPreallocation) : ReadChunk];
             long count = 0;

@@ -16,6 +16,9 @@ namespace Main
         private readonly List<DownloadRoutine> m_DownloadSingleRoutineList = new();
         private readonly List<DownloadMulitRoutine> m_DownloadMulitRoutineList = new();
 
+        // The transfer that owns each bundle path: two transfers of one path would share its temporary file.
+        private readonly Dictionary<string, DownloadRoutine> m_PathOwners = new(StringComparer.Ordinal);
+
         public int Retry { get; set; }
         public int DownloadRoutineCount { get; set; } = 1;
         public int FlushSize { get; set; }
@@ -46,6 +49,19 @@ namespace Main
             }
         }
 
+        /// <summary>Takes the path for a transfer; false while another transfer holds it.</summary>
+        internal bool TryClaim(string path, DownloadRoutine routine)
+        {
+            if (m_PathOwners.TryGetValue(path, out var owner)) return ReferenceEquals(owner, routine);
+            m_PathOwners[path] = routine;
+            return true;
+        }
+
+        internal void ReleaseClaim(string path, DownloadRoutine routine)
+        {
+            if (m_PathOwners.TryGetValue(path, out var owner) && ReferenceEquals(owner, routine)) m_PathOwners.Remove(path);
+        }
+
         /// <summary>The server URL of a bundle: the content root followed by the path.</summary>
         public string BundleUrl(string path)
         {
@@ -58,17 +74,21 @@ namespace Main
 
         public void OnUpdate()
         {
-            for (int i = 0; i < m_DownloadSingleRoutineList.Count; i++)
+            PollInOrder(m_DownloadSingleRoutineList, r => r.OnUpdate());
+            PollInOrder(m_DownloadMulitRoutineList, r => r.OnUpdate());
+        }
+
+        /// <summary>
+        /// Polls a list from its first element; when an element leaves the list during its own poll, the pass
+        /// ends and the rest waits for the next frame.
+        /// </summary>
+        internal static void PollInOrder<T>(List<T> list, Action<T> poll) where T : class
+        {
+            for (int i = 0; i < list.Count; i++)
             {
-                var routine = m_DownloadSingleRoutineList[i];
-                routine.OnUpdate();
-                if (i >= m_DownloadSingleRoutineList.Count || !ReferenceEquals(m_DownloadSingleRoutineList[i], routine)) break;
-            }
-            for (int i = 0; i < m_DownloadMulitRoutineList.Count; i++)
-            {
-                var routine = m_DownloadMulitRoutineList[i];
-                routine.OnUpdate();
-                if (i >= m_DownloadMulitRoutineList.Count || !ReferenceEquals(m_DownloadMulitRoutineList[i], routine)) break;
+                var item = list[i];
+                poll(item);
+                if (i >= list.Count || !ReferenceEquals(list[i], item)) break;
             }
         }
 
@@ -79,6 +99,7 @@ namespace Main
             m_DownloadSingleRoutineList.Clear();
             foreach (var routine in m_DownloadMulitRoutineList) routine.Dispose();
             m_DownloadMulitRoutineList.Clear();
+            m_PathOwners.Clear();
         }
 
         public void BeginDownloadSingle(string url, Action<string, ulong, float>? onUpdate = null, Action<string>? onComplete = null,

@@ -79,16 +79,7 @@ namespace Main
             }
         }
 
-        public void OnUpdate()
-        {
-            for (int i = 0; i < m_DownloadRoutineList.Count; i++)
-            {
-                var routine = m_DownloadRoutineList[i];
-                routine.OnUpdate();
-                // A transfer that left the list during its call ends this frame's pass.
-                if (i >= m_DownloadRoutineList.Count || !ReferenceEquals(m_DownloadRoutineList[i], routine)) break;
-            }
-        }
+        public void OnUpdate() => DownloadManager.PollInOrder(m_DownloadRoutineList, r => r.OnUpdate());
 
         public void Dispose()
         {

@@ -31,6 +31,7 @@ namespace Main
         private string? m_PendingFailure;
         private bool m_PendingCompletion;
         private System.Threading.Tasks.Task<string>? m_Finishing;
+        private bool m_WaitingForPath;
 
         /// <summary>
         /// Bundles from this size on have their resume marker written to disk before the first byte, so a crash
@@ -43,7 +44,7 @@ namespace Main
         public uint BeginPos => m_BeginPos;
 
         /// <summary>True while a request is in flight or a result waits for the next frame.</summary>
-        public bool IsBusy => m_Request != null || m_PendingFailure != null || m_PendingCompletion || m_Finishing != null;
+        public bool IsBusy => m_Request != null || m_PendingFailure != null || m_PendingCompletion || m_Finishing != null || m_WaitingForPath;
 
         private static DownloadManager Manager => MainEntry.Download ?? throw new InvalidOperationException("The launcher has no download manager.");
         private static ResourceManager Resources => MainEntry.ResourceManager ?? throw new InvalidOperationException("The launcher has no resource manager.");
@@ -61,11 +62,11 @@ namespace Main
             m_CurrRetry = 0;
             m_BeginPos = 0;
             m_DownloadLocalFilePath = null;
+            m_WaitingForPath = false;
             string final;
             try
             {
                 final = Resources.LocalPathOf(url);
-                if (File.Exists(final)) File.Delete(final);
             }
             catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
             {
@@ -75,6 +76,27 @@ namespace Main
                 return;
             }
             m_DownloadLocalFilePath = final + ".temp";
+            if (!Manager.TryClaim(url, this))
+            {
+                // Another transfer of this bundle runs: this one starts when it has ended.
+                m_WaitingForPath = true;
+                return;
+            }
+            Start();
+        }
+
+        private void Start()
+        {
+            var final = m_DownloadLocalFilePath![..^".temp".Length];
+            try
+            {
+                if (File.Exists(final)) File.Delete(final);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                m_PendingFailure = e.Message;
+                return;
+            }
             DownloadInner();
         }
 
@@ -132,6 +154,13 @@ namespace Main
 
         public void OnUpdate()
         {
+            if (m_WaitingForPath)
+            {
+                if (!Manager.TryClaim(m_CurrFileUrl, this)) return;
+                m_WaitingForPath = false;
+                Start();
+                return;
+            }
             if (m_PendingCompletion)
             {
                 m_PendingCompletion = false;
@@ -230,6 +259,7 @@ namespace Main
             m_DownloadLocalFilePath = null;
             if (Prefs.Has(m_CurrFileUrl)) Prefs.Delete(m_CurrFileUrl);
             Resources.SaveVersion(m_CurrAssetBundleInfo!);
+            Manager.ReleaseClaim(m_CurrFileUrl, this);
             m_OnComplete?.Invoke(m_CurrFileUrl, this);
         }
 
@@ -246,6 +276,7 @@ namespace Main
             if (m_CurrRetry > Manager.Retry || m_DownloadLocalFilePath == null)
             {
                 MainEntry.LogError(MainEntry.LogCategory.Resource, "下载失败, URL {0} Error= {1}", url, error);
+                Manager.ReleaseClaim(m_CurrFileUrl, this);
                 m_OnFail?.Invoke(m_CurrFileUrl, this, error);
                 return;
             }
@@ -272,6 +303,8 @@ namespace Main
             try { m_Finishing?.Wait(); } catch (AggregateException) { }
             m_Finishing = null;
             Reset();
+            MainEntry.Download?.ReleaseClaim(m_CurrFileUrl, this);
+            m_WaitingForPath = false;
             m_PendingCompletion = false;
             m_PendingFailure = null;
             m_OnUpdate = null;

@@ -27,6 +27,9 @@ namespace Main
         /// <summary>Seconds one attempt may take, for the whole exchange.</summary>
         public const int TimeoutSeconds = 5;
 
+        /// <summary>Largest response taken in; a longer one fails the attempt instead of filling memory.</summary>
+        public static long MaxResponseBytes { get; set; } = 64L * 1024 * 1024;
+
         /// <summary>Characters of a request or response body that a log line shows; the length is always shown.</summary>
         public static int LogBodyLimit { get; set; } = 120;
 
@@ -44,6 +47,7 @@ namespace Main
         public void Get(string url, HttpSendDataCallBack? callBack)
         {
             if (IsBusy) return;
+            Host(); // fails before the routine turns busy
             m_Url = url;
             m_Method = WebRequest.MethodGet;
             IsBusy = true;
@@ -54,6 +58,7 @@ namespace Main
         public void Post(string url, string? json, HttpSendDataCallBack? callBack)
         {
             if (IsBusy) return;
+            Host();
             m_CallBack = callBack;
             IsBusy = true;
             m_Url = url;
@@ -103,9 +108,12 @@ namespace Main
 
         private void Start(WebRequest request)
         {
-            var host = MainEntry.Instance ?? throw new InvalidOperationException("HTTP requests run on the launcher's entry component; there is none.");
-            host.StartCoroutine(Run(request));
+            request.MaxBytes = MaxResponseBytes;
+            Host().StartCoroutine(Run(request));
         }
+
+        private static MainEntry Host() =>
+            MainEntry.Instance ?? throw new InvalidOperationException("HTTP requests run on the launcher's entry component; there is none.");
 
         private IEnumerator Run(WebRequest request)
         {

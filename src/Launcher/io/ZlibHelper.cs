@@ -22,28 +22,45 @@ public static class ZlibHelper
     public static byte[]? DeCompressBytes(byte[]? CompressedBytes)
     {
         if (CompressedBytes == null) return null;
-        using var input = new MemoryStream(CompressedBytes, writable: false);
-        using var zlib = new ZLibStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        CopyStream(zlib, output);
-        return output.ToArray();
+        try
+        {
+            using var input = new MemoryStream(CompressedBytes, writable: false);
+            using var zlib = new ZLibStream(input, CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            CopyStream(zlib, output);
+            return output.ToArray();
+        }
+        catch (IOException e)
+        {
+            throw Corrupt(e);
+        }
     }
+
+    // Some damage trips the inflater itself, which reports it as a plain I/O failure; it is the data's fault.
+    private static InvalidDataException Corrupt(IOException e) => new("Corrupt zlib data: " + e.Message, e);
 
     /// <summary>Like <see cref="DeCompressBytes"/>, but fails once the content passes <paramref name="limit"/> bytes.</summary>
     public static byte[] DeCompressBytes(byte[] CompressedBytes, long limit)
     {
         ArgumentNullException.ThrowIfNull(CompressedBytes);
-        using var input = new MemoryStream(CompressedBytes, writable: false);
-        using var zlib = new ZLibStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        var buffer = new byte[16 * 1024];
-        int read;
-        while ((read = zlib.Read(buffer, 0, buffer.Length)) > 0)
+        try
         {
-            if (output.Length + read > limit) throw new InvalidDataException("Inflated data exceeds " + limit + " bytes.");
-            output.Write(buffer, 0, read);
+            using var input = new MemoryStream(CompressedBytes, writable: false);
+            using var zlib = new ZLibStream(input, CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = zlib.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (output.Length + read > limit) throw new InvalidDataException("Inflated data exceeds " + limit + " bytes.");
+                output.Write(buffer, 0, read);
+            }
+            return output.ToArray();
         }
-        return output.ToArray();
+        catch (IOException e)
+        {
+            throw Corrupt(e);
+        }
     }
 
     public static string CompressString(string SourceString, int CompressRate) =>

@@ -50,7 +50,11 @@ namespace Main
         // Downloads advance once per frame and stop when the app quits.
         protected override void OnUpdate() => Download?.OnUpdate();
 
-        protected override void OnAppQuit() => Download?.Dispose();
+        protected override void OnAppQuit()
+        {
+            Download?.Dispose();
+            ResourceManager?.LocalAssetsManager.FlushVersionFile();
+        }
 
         public static void Log(LogCategory category, object? message, params object?[] args) =>
             Engine.Log.Info(FormatLine(category, message, args));

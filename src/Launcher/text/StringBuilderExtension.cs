@@ -31,28 +31,22 @@ public static class StringBuilderExtension
         return sb;
     }
 
-    public static StringBuilder? InsertNoGC(this StringBuilder? sb, string? from, int startIndex, int count = -1)
-    {
-        if (sb == null || from == null || startIndex < 0 || startIndex > sb.Length) return sb;
-        if (count < 0) count = from.Length;
-        if (from.Length < count) return sb;
-        int tail = sb.Length - startIndex;
-        EnsureScratch(count + tail);
-        from.CopyTo(0, bufferCharArray, 0, count);
-        sb.CopyTo(startIndex, bufferCharArray, count, tail);
-        sb.Length = startIndex;
-        sb.Append(bufferCharArray, 0, count + tail);
-        return sb;
-    }
+    public static StringBuilder? InsertNoGC(this StringBuilder? sb, string? from, int startIndex, int count = -1) =>
+        from == null ? sb : Insert(sb, from, null, from.Length, startIndex, count);
 
-    public static StringBuilder? InsertNoGC(this StringBuilder? sb, StringBuilder? from, int startIndex, int count = -1)
+    public static StringBuilder? InsertNoGC(this StringBuilder? sb, StringBuilder? from, int startIndex, int count = -1) =>
+        from == null ? sb : Insert(sb, null, from, from.Length, startIndex, count);
+
+    // One of text or builder is the inserted source, of the given length.
+    private static StringBuilder? Insert(StringBuilder? sb, string? text, StringBuilder? builder, int length, int startIndex, int count)
     {
-        if (sb == null || from == null || startIndex < 0 || startIndex > sb.Length) return sb;
-        if (count < 0) count = from.Length;
-        if (from.Length < count) return sb;
+        if (sb == null || startIndex < 0 || startIndex > sb.Length) return sb;
+        if (count < 0) count = length;
+        if (length < count) return sb;
         int tail = sb.Length - startIndex;
         EnsureScratch(count + tail);
-        from.CopyTo(0, bufferCharArray, 0, count);
+        if (text != null) text.CopyTo(0, bufferCharArray, 0, count);
+        else builder!.CopyTo(0, bufferCharArray, 0, count);
         sb.CopyTo(startIndex, bufferCharArray, count, tail);
         sb.Length = startIndex;
         sb.Append(bufferCharArray, 0, count + tail);
@@ -86,47 +80,31 @@ public static class StringBuilderExtension
     public static StringBuilder ReplaceNoGC(this StringBuilder sb, string? oldValue, StringBuilder? newValue) =>
         ReplaceNoGC(sb, oldValue, newValue, 0, int.MaxValue);
 
-    public static StringBuilder ReplaceNoGC(this StringBuilder sb, string? oldValue, string? newValue, int startIndex, int count)
-    {
-        if (sb.Length == 0 || string.IsNullOrEmpty(oldValue) || count == 0) return sb;
-        long limit = (long)startIndex + count;
-        int insert = newValue?.Length ?? 0;
-        int at = IndexOf(sb, oldValue, startIndex);
-        while (at >= 0 && at + oldValue.Length <= limit)
-        {
-            sb.Remove(at, oldValue.Length);
-            if (insert > 0) sb.InsertNoGC(newValue, at);
-            at = IndexOf(sb, oldValue, at + insert);
-        }
-        return sb;
-    }
+    public static StringBuilder ReplaceNoGC(this StringBuilder sb, string? oldValue, string? newValue, int startIndex, int count) =>
+        Replace(sb, oldValue, null, newValue, null, startIndex, count);
 
-    public static StringBuilder ReplaceNoGC(this StringBuilder sb, string? oldValue, StringBuilder? newValue, int startIndex, int count)
-    {
-        if (sb.Length == 0 || string.IsNullOrEmpty(oldValue) || count == 0) return sb;
-        long limit = (long)startIndex + count;
-        int insert = newValue?.Length ?? 0;
-        int at = IndexOf(sb, oldValue, startIndex);
-        while (at >= 0 && at + oldValue.Length <= limit)
-        {
-            sb.Remove(at, oldValue.Length);
-            for (int i = 0; i < insert; i++) sb.InsertNoGC(newValue![i], at + i);
-            at = IndexOf(sb, oldValue, at + insert);
-        }
-        return sb;
-    }
+    public static StringBuilder ReplaceNoGC(this StringBuilder sb, string? oldValue, StringBuilder? newValue, int startIndex, int count) =>
+        Replace(sb, oldValue, null, null, newValue, startIndex, count);
 
-    public static StringBuilder ReplaceNoGC(this StringBuilder sb, StringBuilder? oldValue, string? newValue, int startIndex, int count)
+    public static StringBuilder ReplaceNoGC(this StringBuilder sb, StringBuilder? oldValue, string? newValue, int startIndex, int count) =>
+        Replace(sb, null, oldValue, newValue, null, startIndex, count);
+
+    // The searched value is oldText or oldBuilder, the replacement newText or newBuilder (both absent: remove).
+    // Occurrences ending past startIndex + count, measured in the text as it is then, stop the walk.
+    private static StringBuilder Replace(StringBuilder sb, string? oldText, StringBuilder? oldBuilder, string? newText, StringBuilder? newBuilder,
+        int startIndex, int count)
     {
-        if (sb.Length == 0 || oldValue == null || oldValue.Length == 0 || count == 0) return sb;
+        int oldLength = oldText?.Length ?? oldBuilder?.Length ?? 0;
+        if (sb.Length == 0 || oldLength == 0 || count == 0) return sb;
         long limit = (long)startIndex + count;
-        int insert = newValue?.Length ?? 0;
-        int at = IndexOf(sb, oldValue, startIndex);
-        while (at >= 0 && at + oldValue.Length <= limit)
+        int insert = newText?.Length ?? newBuilder?.Length ?? 0;
+        int at = Search(sb, oldText, oldBuilder, oldLength, startIndex, false);
+        while (at >= 0 && at + oldLength <= limit)
         {
-            sb.Remove(at, oldValue.Length);
-            if (insert > 0) sb.InsertNoGC(newValue, at);
-            at = IndexOf(sb, oldValue, at + insert);
+            sb.Remove(at, oldLength);
+            if (newText != null) sb.InsertNoGC(newText, at);
+            else if (newBuilder != null) sb.InsertNoGC(newBuilder, at);
+            at = Search(sb, oldText, oldBuilder, oldLength, at + insert, false);
         }
         return sb;
     }
@@ -190,7 +168,7 @@ public static class StringBuilderExtension
 
     /// <summary>
     /// sb ← format with every "{k}" replaced by the text of argument k. Arguments that are null leave their
-    /// placeholder; doubles are written truncated to integers; no format specifications are understood.
+    /// placeholder; doubles are written truncated to integers; a format after a colon, as in "{0:f0}", is left as written.
     /// </summary>
     public static StringBuilder AppendFormatNoGC(this StringBuilder sb, string format, params object?[] args)
     {

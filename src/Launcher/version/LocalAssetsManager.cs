@@ -18,7 +18,11 @@ namespace Main
 
         public string LocalVersionFilePath => _folder() + "/" + MhConstDefine.VersionFileName;
 
-        public bool GetVersionFileExists() => File.Exists(LocalVersionFilePath);
+        public bool GetVersionFileExists()
+        {
+            FlushVersionFile();
+            return File.Exists(LocalVersionFilePath);
+        }
 
         /// <summary>
         /// The record and the local version. A missing or empty file is an empty record; so is an unreadable
@@ -27,6 +31,7 @@ namespace Main
         /// </summary>
         public Dictionary<string, AssetBundleInfoEntity> GetAssetBundleVersionList(out string version)
         {
+            FlushVersionFile();
             version = Prefs.GetString(MhConstDefine.ResourceVersion, "");
             var result = new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
             string text;
@@ -69,8 +74,65 @@ namespace Main
         /// <summary>Writes the record as <see cref="JsonHelper.ToJson"/> writes the map, replacing the file.</summary>
         public void SaveVersionFile(Dictionary<string, AssetBundleInfoEntity> dic)
         {
+            FlushVersionFile();
             Directory.CreateDirectory(_folder());
             IOUtil.CreateTextFile(LocalVersionFilePath, RecordText(dic));
+        }
+
+        // After every finished download the record is handed to one writer off the main thread, so transfers
+        // do not wait for its disk write; the newest text wins and texts are written in order. A crash may
+        // lose the last entries, whose bundles are then fetched again: the record never names a file that
+        // was not put in place.
+        private readonly object _writeGate = new();
+        private (string Folder, string Path, string Text)? _pendingRecord;
+        private bool _writerBusy;
+
+        /// <summary>Queues the record for the background writer.</summary>
+        public void SaveVersionFileSoon(Dictionary<string, AssetBundleInfoEntity> dic)
+        {
+            var record = (_folder(), LocalVersionFilePath, RecordText(dic));
+            lock (_writeGate)
+            {
+                _pendingRecord = record;
+                if (_writerBusy) return;
+                _writerBusy = true;
+            }
+            System.Threading.Tasks.Task.Run(WriteQueued);
+        }
+
+        /// <summary>Waits until every queued record is on disk.</summary>
+        public void FlushVersionFile()
+        {
+            lock (_writeGate)
+                while (_writerBusy) System.Threading.Monitor.Wait(_writeGate);
+        }
+
+        private void WriteQueued()
+        {
+            while (true)
+            {
+                (string Folder, string Path, string Text) record;
+                lock (_writeGate)
+                {
+                    if (_pendingRecord is not { } next)
+                    {
+                        _writerBusy = false;
+                        System.Threading.Monitor.PulseAll(_writeGate);
+                        return;
+                    }
+                    record = next;
+                    _pendingRecord = null;
+                }
+                try
+                {
+                    Directory.CreateDirectory(record.Folder);
+                    IOUtil.CreateTextFile(record.Path, record.Text);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录写入失败: {0}", e.Message);
+                }
+            }
         }
 
         // The record is rewritten after every finished download; serializing the whole map each time grows

@@ -59,18 +59,20 @@ namespace Main
             return false;
         }
 
-        /// <summary>Records a finished download and writes the whole record.</summary>
+        /// <summary>Records a finished download; the whole record is written by the background writer.</summary>
         public void SaveVersion(AssetBundleInfoEntity entity)
         {
             m_LocalAssetsVersionDic ??= new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
             m_LocalAssetsVersionDic[entity.AssetBundleName] = entity;
-            LocalAssetsManager.SaveVersionFile(m_LocalAssetsVersionDic);
+            LocalAssetsManager.SaveVersionFileSoon(m_LocalAssetsVersionDic);
         }
 
         /// <summary>Local version ← server version, also in the key-value store.</summary>
         public void SetResourceVersion()
         {
             m_LocalAssetsVersion = m_CDNVersion;
+            // The record reaches the disk before the version that vouches for it.
+            LocalAssetsManager.FlushVersionFile();
             LocalAssetsManager.SetResourceVersion(m_LocalAssetsVersion);
         }
 

@@ -32,16 +32,7 @@ namespace Engine.Tests.Web
             }
         }
 
-        private static void StepUntil(TestHost t, Func<bool> done)
-        {
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!done())
-            {
-                Assert.True(DateTime.UtcNow < until, "timed out waiting for the request");
-                t.Step();
-                Thread.Sleep(1);
-            }
-        }
+        private static void StepUntil(TestHost t, Func<bool> done) => t.StepUntil(done, "the request");
 
         [Fact]
         public void A_sink_gets_the_body_and_the_request_keeps_none_of_it()
@@ -89,6 +80,23 @@ namespace Engine.Tests.Web
             Assert.Equal(WebResult.DataProcessingError, failing.result);
             Assert.Contains("disk full", failing.error);
             Assert.Throws<ArgumentException>(() => WebRequest.Get("http://x/").SetBodySink(new MemoryStream(new byte[1], false)));
+        }
+
+        [Fact]
+        public void A_request_of_its_own_limit_refuses_a_longer_body()
+        {
+            using var server = new LoopbackServer(Handle);
+            using var t = new TestHost();
+            using var limited = WebRequest.Get(server.Url("/big"));
+            limited.MaxBytes = 100_000;
+            using var free = WebRequest.Get(server.Url("/big"));
+            var ops = new[] { limited.Send(), free.Send() };
+            Assert.Throws<InvalidOperationException>(() => limited.MaxBytes = 1);
+            StepUntil(t, () => Array.TrueForAll(ops, o => o.isDone));
+            Assert.Equal(WebResult.DataProcessingError, limited.result);
+            Assert.Contains("too large", limited.error);
+            Assert.Equal(WebResult.Success, free.result);
+            Assert.Equal(300_000, free.data!.Length);
         }
     }
 }

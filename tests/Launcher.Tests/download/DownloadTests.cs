@@ -96,6 +96,7 @@ namespace Launcher.Tests.Download
             Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First.Item1 <= p.Second.Item1));
             var request = bed.Site.RequestsFor(A).Single();
             Assert.Null(request.Range);
+            bed.Host.Resources.LocalAssetsManager.FlushVersionFile();
             Assert.True(File.Exists(bed.Host.Resources.LocalAssetsManager.LocalVersionFilePath));
         }
 
@@ -148,6 +149,23 @@ namespace Launcher.Tests.Download
             Assert.False(done);
             Assert.Contains("校验失败", failure);
             Assert.False(File.Exists(bed.Local(A)));
+        }
+
+        [Fact]
+        public void Two_transfers_of_one_bundle_take_turns_instead_of_sharing_its_file()
+        {
+            using var bed = new DownloadBed(retry: 0, routines: 2).With(A, 400_000, 31).Publish();
+            bed.Site.Server.Faults.Add("path=" + ContentSite.PathOf(A) + ";delay=100");
+            int done = 0;
+            var failures = new List<string>();
+            bed.Host.Download.BeginDownloadSingle(A, null, _ => done++, (_, e) => failures.Add(e));
+            bed.Host.Download.BeginDownloadMulit(new List<string> { A }, null, () => done++, f => failures.AddRange(f));
+            bed.Host.StepUntil(() => done + failures.Count == 2);
+            Assert.Empty(failures);
+            bed.AssertDownloaded(A);
+            var requests = bed.Site.RequestsFor(A);
+            Assert.Equal(2, requests.Count);
+            Assert.All(requests, r => Assert.Equal(400_000, r.BodyBytes));
         }
 
         [Fact]

@@ -143,6 +143,36 @@ namespace Launcher.Tests.Http
         }
 
         [Fact]
+        public void A_response_past_the_limit_fails_instead_of_filling_memory()
+        {
+            using var server = Server();
+            using var host = Host(retry: 0, interval: 0);
+            long before = HttpRoutine.MaxResponseBytes;
+            HttpRoutine.MaxResponseBytes = 3;
+            try
+            {
+                HttpCallBackArgs? got = null;
+                host.Pool.Dequeue<HttpRoutine>().Get(server.Url("/ok"), a => got = a);
+                host.StepUntil(() => got != null);
+                Assert.True(got!.HasError);
+                Assert.Contains("too large", got.Value);
+            }
+            finally
+            {
+                HttpRoutine.MaxResponseBytes = before;
+            }
+        }
+
+        [Fact]
+        public void Without_an_entry_component_a_request_fails_at_once_and_the_routine_stays_free()
+        {
+            var routine = new HttpRoutine();
+            MainEntry.Uninstall();
+            Assert.Throws<InvalidOperationException>(() => routine.Get("http://127.0.0.1:9/", null));
+            Assert.False(routine.IsBusy);
+        }
+
+        [Fact]
         public void A_request_started_inside_the_callback_stands()
         {
             using var server = Server();

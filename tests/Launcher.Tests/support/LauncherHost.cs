@@ -54,6 +54,7 @@ namespace Launcher.Tests
         public void Restart()
         {
             Download.Dispose();
+            Resources.LocalAssetsManager.FlushVersionFile(); // as the app does when it quits
             AppFolders.Set(persistent: Writable);
             Download = new DownloadManager();
             Resources = new ResourceManager();
@@ -110,7 +111,9 @@ namespace Launcher.Tests
                     throw new TimeoutException("Not reached in " + seconds + " s: " + (what ?? "condition") + "\n" + string.Join("\n", Texts()));
                 System.Threading.Thread.Sleep(2);
                 double now = clock.Elapsed.TotalSeconds;
-                Host.Step((float)(now - last));
+                // Capped like a running host's frames, so a test thread held up by a busy machine does not
+                // make a long frame that looks like a stalled download.
+                Host.Step((float)Math.Min(now - last, 0.1));
                 last = now;
             }
         }
@@ -135,6 +138,7 @@ namespace Launcher.Tests
         public void Dispose()
         {
             try { Download.Dispose(); } catch (Exception) { }
+            Resources.LocalAssetsManager.FlushVersionFile();
             MainEntry.Uninstall();
             Host.Dispose();
             Log.Message -= Capture;

@@ -154,6 +154,7 @@ namespace Launcher.Tests.Version
             var rm = host.Resources;
             Assert.False(rm.LocalAssetsManager.GetVersionFileExists());
             rm.SaveVersion(E("a/b.ab", "abc", 42, first: true));
+            rm.LocalAssetsManager.FlushVersionFile();
             var bytes = File.ReadAllBytes(rm.LocalAssetsManager.LocalVersionFilePath);
             Assert.Equal((byte)'{', bytes[0]);
             Assert.Equal(
@@ -173,6 +174,13 @@ namespace Launcher.Tests.Version
         [InlineData("{\"../x\": {\"AssetBundleName\": \"../x\", \"MD5\": \"m\", \"Size\": 1}}")]
         [InlineData("{\"a\": {\"AssetBundleName\": \"b\", \"MD5\": \"m\", \"Size\": 1}}")]
         [InlineData("{\"a\": null}")]
+        [InlineData("{\"a\": {\"AssetBundleName\": \"a\", \"Size\": -1}}")]
+        [InlineData("{\"a\": {\"AssetBundleName\": \"a\", \"Size\": 1e400}}")]
+        [InlineData("{\"a\": {\"AssetBundleName\": \"a\", \"Size\": 18446744073709551616}}")]
+        [InlineData("{\"a\": 5}")]
+        [InlineData("{\"a\": {\"AssetBundleName\": 7, \"IsFirstData\": \"maybe\"}}")]
+        [InlineData("\"text\"")]
+        [InlineData("{\"a\": {\"AssetBundleName\": \"a\"}, \"a\": {}}")]
         public void A_missing_empty_or_damaged_record_reads_as_empty(string content)
         {
             using var host = new LauncherHost();
