@@ -14,7 +14,8 @@ namespace Launcher.Bench
     /// The launcher's downloader against curl on the same content server, in one run: one large file
     /// (throughput, CPU time, peak memory), then many small files with 1, 2, 4 and 8 transfers at once
     /// against curl with the same parallelism. The content server runs as a child process, so the CPU and
-    /// memory measured are the launcher's own.
+    /// memory measured are the launcher's own. Each figure is the median of the runs. Beside the large file,
+    /// MD5 alone over as many bytes in memory shows the ceiling that checking every byte sets.
     /// Options: --size-mib N (512), --files N (1000), --file-kib N (64), --routines 1,2,4,8, --runs N (3).
     /// </summary>
     public static class DownloadBench
@@ -46,21 +47,27 @@ namespace Launcher.Bench
                 using var launcher = new Bed(Path.Combine(work, "launcher"), sourceUrl, File.ReadAllBytes(published.VersionFilePath));
 
                 Console.WriteLine();
-                Console.WriteLine("One file of " + sizeMib + " MiB (best of " + runs + "):");
+                Console.WriteLine("One file of " + sizeMib + " MiB (median of " + runs + "):");
                 var big = new List<Measure>();
                 var curlBig = new List<Measure>();
+                var md5 = new List<Measure>();
                 for (int r = 0; r < runs; r++)
                 {
                     curlBig.Add(Curl(work, new[] { (real + "big.bin", "big.bin") }, 1));
                     big.Add(launcher.Download(new List<string> { "big.bin" }, 1));
+                    md5.Add(Md5Alone((long)sizeMib << 20));
                 }
-                Report("launcher", Best(big), (long)sizeMib << 20);
-                Report("curl", Best(curlBig), (long)sizeMib << 20);
-                Console.WriteLine("  throughput ratio launcher/curl: " + (Best(curlBig).Seconds / Best(big).Seconds).ToString("F2", CultureInfo.InvariantCulture));
+                long bigBytes = (long)sizeMib << 20;
+                Report("launcher", Median(big), bigBytes);
+                Report("curl", Median(curlBig), bigBytes);
+                Report("MD5 alone", Median(md5), bigBytes);
+                Console.WriteLine("  runs, launcher / curl MiB/s: " + string.Join("; ", big.Zip(curlBig, (l, c) => Rate(l, bigBytes) + " / " + Rate(c, bigBytes))));
+                Console.WriteLine("  throughput ratio launcher/curl: " + (Median(curlBig).Seconds / Median(big).Seconds).ToString("F2", CultureInfo.InvariantCulture) +
+                                  " (MD5 alone/curl: " + (Median(curlBig).Seconds / Median(md5).Seconds).ToString("F2", CultureInfo.InvariantCulture) + ")");
 
                 var names = Enumerable.Range(0, files).Select(i => "small/f" + i.ToString("D4", CultureInfo.InvariantCulture) + ".bin").ToList();
                 Console.WriteLine();
-                Console.WriteLine(files + " files of " + fileKib + " KiB (best of " + runs + "):");
+                Console.WriteLine(files + " files of " + fileKib + " KiB (median of " + runs + "):");
                 foreach (int n in routines)
                 {
                     var mine = new List<Measure>();
@@ -70,11 +77,11 @@ namespace Launcher.Bench
                         theirs.Add(Curl(work, names.Select(x => (real + x, x.Replace('/', '_'))).ToArray(), n));
                         mine.Add(launcher.Download(names, n));
                     }
-                    Console.WriteLine("  " + n + " at once: launcher " + Best(mine).Seconds.ToString("F2", CultureInfo.InvariantCulture) + " s (" +
-                                      Best(mine).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), curl " +
-                                      Best(theirs).Seconds.ToString("F2", CultureInfo.InvariantCulture) + " s (" +
-                                      Best(theirs).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), ratio " +
-                                      (Best(theirs).Seconds / Best(mine).Seconds).ToString("F2", CultureInfo.InvariantCulture));
+                    Console.WriteLine("  " + n + " at once: launcher " + Median(mine).Seconds.ToString("F2", CultureInfo.InvariantCulture) + " s (" +
+                                      Median(mine).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), curl " +
+                                      Median(theirs).Seconds.ToString("F2", CultureInfo.InvariantCulture) + " s (" +
+                                      Median(theirs).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), ratio " +
+                                      (Median(theirs).Seconds / Median(mine).Seconds).ToString("F2", CultureInfo.InvariantCulture));
                 }
                 return 0;
             }
@@ -92,10 +99,12 @@ namespace Launcher.Bench
 
         private sealed record Measure(double Seconds, double CpuSeconds, long PeakBytes);
 
-        private static Measure Best(List<Measure> m) => m.OrderBy(x => x.Seconds).First();
+        private static Measure Median(List<Measure> m) => m.OrderBy(x => x.Seconds).ElementAt(m.Count / 2);
+
+        private static string Rate(Measure m, long bytes) => (bytes / m.Seconds / (1 << 20)).ToString("F0", CultureInfo.InvariantCulture);
 
         private static void Report(string who, Measure m, long bytes) =>
-            Console.WriteLine("  " + who.PadRight(9) + (bytes / m.Seconds / (1 << 20)).ToString("F0", CultureInfo.InvariantCulture) + " MiB/s, " +
+            Console.WriteLine("  " + who.PadRight(10) + Rate(m, bytes) + " MiB/s, " +
                               m.Seconds.ToString("F2", CultureInfo.InvariantCulture) + " s, CPU " + m.CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) +
                               " s, peak memory " + (m.PeakBytes >> 20) + " MiB");
 
@@ -172,6 +181,24 @@ namespace Launcher.Bench
             public void Dispose() => _host.Dispose();
 
             private static ParamsSettings.GradeParamData G(string key, int value) => new() { Key = key, LowValue = value, MiddleValue = value, HighValue = value };
+        }
+
+        /// <summary>MD5 over <paramref name="bytes"/> bytes of one 1 MiB buffer: the fastest a check of every byte can go here.</summary>
+        private static Measure Md5Alone(long bytes)
+        {
+            var chunk = new byte[1 << 20];
+            new Random(2).NextBytes(chunk);
+            var self = Process.GetCurrentProcess();
+            var cpu = self.TotalProcessorTime;
+            var clock = Stopwatch.StartNew();
+            using (var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5))
+            {
+                for (long left = bytes; left > 0; left -= chunk.Length) md5.AppendData(chunk, 0, (int)Math.Min(chunk.Length, left));
+                md5.GetHashAndReset();
+            }
+            double seconds = clock.Elapsed.TotalSeconds;
+            self.Refresh();
+            return new Measure(seconds, (self.TotalProcessorTime - cpu).TotalSeconds, 0);
         }
 
         private static Measure Curl(string work, (string Url, string File)[] targets, int parallel)

@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.IO;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace Main
 {
@@ -120,17 +121,17 @@ namespace Main
                     resume = false;
                 }
                 if (resume && length > uint.MaxValue) resume = false;
-                FileStream file;
+                SafeFileHandle file;
                 if (resume)
                 {
-                    file = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+                    file = File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
                     m_BeginPos = (uint)length;
                 }
                 else
                 {
                     if (File.Exists(temp)) File.Delete(temp);
                     Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                    file = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+                    file = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
                     m_BeginPos = 0;
                     Prefs.SetString(m_CurrFileUrl, entry.MD5);
                     // On disk before any byte, so a crash after this point can still resume.

@@ -1,37 +1,44 @@
 using System;
 using System.IO;
+using System.Threading.Tasks;
 using Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace Main
 {
     /// <summary>
-    /// Where a download's body goes, on the request's own thread: the temporary file, flushed every
-    /// FlushSize bytes, and the running MD5 of the whole file. It refuses bytes past the bundle's size, and
-    /// when a resume's Range was ignored (a 200 answer, or a 206 starting elsewhere) it empties the file and
-    /// takes the answer from byte 0, so nothing is ever appended to the wrong place.
+    /// Where a download's body goes, on the request's own thread: the temporary file, written straight
+    /// through to the system at the place each byte belongs, and the running MD5 of the whole file. It
+    /// refuses bytes past the bundle's size, and when a resume's Range was ignored (a 200 answer, or a 206
+    /// starting elsewhere) it empties the file and takes the answer from byte 0, so nothing is ever appended
+    /// to the wrong place. Every FlushSize bytes what was written is pushed to the disk in the background (one
+    /// push at a time, so a small FlushSize costs no waiting), and the flush that a finished file waits for has
+    /// only the last part left.
     /// </summary>
     internal sealed class DownloadSink : Stream
     {
-        private readonly FileStream _file;
+        private readonly SafeFileHandle _file;
         private readonly WebRequest _request;
         private readonly ulong _expectedSize;
-        private readonly int _flushSize;
+        private readonly long _flushSize;
         private readonly RunningMd5 _md5;
         private long _begin;
+        private long _position;
         private bool _started;
-        private long _sinceFlush;
         private bool _closed;
+        private long _pushedAt;
+        private Task? _writeback;
 
         // Writes come from the request's thread; closing may come from the main thread while one runs.
         private readonly object _gate = new();
 
-        public DownloadSink(FileStream file, WebRequest request, long begin, ulong expectedSize, int flushSize)
+        public DownloadSink(SafeFileHandle file, WebRequest request, long begin, ulong expectedSize, int flushSize)
         {
+            _flushSize = Math.Max(0, flushSize);
             _file = file;
             _request = request;
             _begin = begin;
             _expectedSize = expectedSize;
-            _flushSize = flushSize;
             _md5 = new RunningMd5(expectedSize >= RunningMd5.PipelineFrom);
         }
 
@@ -40,9 +47,6 @@ namespace Main
 
         /// <summary>True when the file can no longer be resumed and must start over.</summary>
         public bool Unusable { get; set; }
-
-        /// <summary>Bytes in the file.</summary>
-        public long FileLength => _file.Length;
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -59,33 +63,41 @@ namespace Main
         {
             if (_closed) throw new ObjectDisposedException(nameof(DownloadSink));
             if (!_started) Start();
-            if ((ulong)_file.Position + (ulong)count > _expectedSize)
+            if ((ulong)_position + (ulong)count > _expectedSize)
             {
                 Unusable = true;
                 throw new IOException("The server sent more than the bundle's " + _expectedSize + " bytes.");
             }
-            _file.Write(buffer, offset, count);
+            RandomAccess.Write(_file, buffer.AsSpan(offset, count), _position);
+            _position += count;
             _md5.Append(buffer, offset, count);
-            _sinceFlush += count;
-            if (_sinceFlush >= _flushSize)
-            {
-                _file.Flush();
-                _sinceFlush = 0;
-            }
+            if (_position - _pushedAt >= _flushSize) PushToDisk();
+        }
+
+        // Starts writing back what the system holds of the file, unless a push still runs.
+        private void PushToDisk()
+        {
+            if (_writeback is { IsCompleted: false }) return;
+            _writeback?.GetAwaiter().GetResult(); // a failed push fails the transfer
+            _pushedAt = _position;
+            var file = _file;
+            _writeback = Task.Run(() => RandomAccess.FlushToDisk(file));
         }
 
         /// <summary>
-        /// Flushes and closes the file and returns its MD5 as upper-case hexadecimal (hashing a resumed file's
-        /// old part first when no byte arrived). Called on the main thread once the request is done.
+        /// Flushes the file to the disk, closes it and returns its MD5 as upper-case hexadecimal (hashing a
+        /// resumed file's old part first when no byte arrived). Called off the main thread once the request is done.
         /// </summary>
         public string Finish()
         {
             lock (_gate)
             {
+                if (_closed) throw new ObjectDisposedException(nameof(DownloadSink));
                 if (!_started) Start();
-                _file.Flush(flushToDisk: true);
+                _writeback?.GetAwaiter().GetResult();
+                RandomAccess.FlushToDisk(_file);
                 var md5 = _md5.Finish();
-                Close();
+                CloseLocked();
                 return md5;
             }
         }
@@ -98,13 +110,13 @@ namespace Main
 
         private void CloseLocked()
         {
-            if (!_closed)
-            {
-                _closed = true;
-                try { _file.Flush(); } catch (IOException) { }
-                _file.Dispose();
-                _md5.Dispose();
-            }
+            if (_closed) return;
+            _closed = true;
+            // A push still running keeps the handle alive until it returns; it is not waited for here, on
+            // the main thread.
+            _writeback?.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+            _file.Dispose();
+            _md5.Dispose();
         }
 
         private void Start()
@@ -113,9 +125,9 @@ namespace Main
             if (_begin > 0 && _request.responseCode != 206)
             {
                 // The Range was ignored and the whole body comes: take it from byte 0.
-                _file.SetLength(0);
-                _file.Position = 0;
+                RandomAccess.SetLength(_file, 0);
                 _begin = 0;
+                _position = 0;
                 Restarted = true;
                 return;
             }
@@ -125,18 +137,18 @@ namespace Main
                 throw new IOException("The partial answer does not continue the temporary file.");
             }
             // The part already on disk enters the digest first; read here, off the main thread.
-            _file.Position = 0;
             var chunk = new byte[1 << 16];
-            long left = _begin;
-            while (left > 0)
+            long at = 0;
+            while (at < _begin)
             {
-                int n = _file.Read(chunk, 0, (int)Math.Min(chunk.Length, left));
+                int n = RandomAccess.Read(_file, chunk.AsSpan(0, (int)Math.Min(chunk.Length, _begin - at)), at);
                 if (n == 0) throw new IOException("The temporary file shrank while resuming.");
                 _md5.Append(chunk, 0, n);
-                left -= n;
+                at += n;
             }
-            _file.Position = _begin;
-            _file.SetLength(_begin);
+            RandomAccess.SetLength(_file, _begin);
+            _position = _begin;
+            _pushedAt = _begin;
         }
 
         // A partial answer continues the file only when its range starts where the file ends.
@@ -148,7 +160,7 @@ namespace Main
             return dash > 6 && long.TryParse(range.AsSpan(6, dash - 6), out long start) && start == _begin;
         }
 
-        public override void Flush() => _file.Flush();
+        public override void Flush() { }
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();

@@ -180,6 +180,7 @@ namespace Net.Server
             Login = false;
             addressBuffer = null;
             Ruv?.Dispose();
+            BigDataDic.CloseAll();
             var g = group;
             group = null;
             g?.Remove(this);

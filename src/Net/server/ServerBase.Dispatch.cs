@@ -72,7 +72,17 @@ namespace Net.Server
                     SyncVarP2PHandler(client, model);
                     break;
                 case NetCmd.UploadData:
-                    DownloadDataHandler(client, segment);
+                    // The handler sees its own record only, so a short record cannot read into the next one.
+                    int end = segment.Count;
+                    segment.Count = model.index + model.count;
+                    try
+                    {
+                        DownloadDataHandler(client, segment);
+                    }
+                    finally
+                    {
+                        segment.Count = end;
+                    }
                     break;
                 case NetCmd.Download:
                     ChunkRequest(client, model);

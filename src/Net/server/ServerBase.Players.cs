@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Net;
 using System.Threading;
 using Net.Config;
@@ -154,6 +155,18 @@ namespace Net.Server
             return ahead;
         }
 
+        // Leavers stay in the queue until skipped, but only while it holds no more than LineUp entries: players that
+        // join and leave while nobody admitted leaves would otherwise grow it without end.
+        void DropLeaversPastBound()
+        {
+            if (QueueUp.Count <= Math.Max(0, LineUp))
+                return;
+            int n = QueueUp.Count;
+            for (int i = 0; i < n && QueueUp.TryDequeue(out var waiting); i++)
+                if (!waiting.isDispose && waiting.Connected)
+                    QueueUp.Enqueue(waiting);
+        }
+
         // A waiting player's number follows the queue: after every move, each live waiting player gets its place.
         void RenumberQueue()
         {
@@ -253,13 +266,20 @@ namespace Net.Server
                 if (client.UserID > 0)
                     UserIDStack.Push(client.UserID);
             }
-            if (client.QueueUpNo > 0)
+            // Read under the queue's lock: an admission that chose this player just before its Dispose has then
+            // either set its number to 0 (so its leaving admits the next) or not chosen it (and moved on to the next).
+            bool waited;
+            lock (queueLock)
             {
-                lock (queueLock)
+                waited = client.QueueUpNo > 0;
+                if (waited)
+                {
+                    DropLeaversPastBound();
                     RenumberQueue();
-                return;
+                }
             }
-            AdmitNextWaiting();
+            if (!waited)
+                AdmitNextWaiting();
         }
 
         void AdmitNextWaiting()
@@ -320,6 +340,9 @@ namespace Net.Server
         public virtual void OnDataQueueOverflow(Player client) => Interlocked.Increment(ref client.DataQueueOverflowError);
 
         /// <summary>The player's errors of the last second, logged and zeroed.</summary>
+        /// <summary>How many kinds of waiting message the per-second overflow report lists.</summary>
+        public const int OverflowKindsListed = 20;
+
         protected virtual void OnCheckPerSecond(Player client)
         {
             int crc = Interlocked.Exchange(ref client.CRCError, 0);
@@ -333,12 +356,23 @@ namespace Net.Server
                 foreach (var model in client.RpcModels)
                     counts[model] = counts.TryGetValue(model, out int n) ? n + 1 : 1;
                 Error(string.Format(ServerLog.OverflowHeader, client));
-                foreach (var pair in counts)
+                // The most frequent kinds, and only so many: a queue of distinct relayed messages would otherwise
+                // give one line each, every second.
+                int listed = 0;
+                foreach (var pair in counts.OrderByDescending(pair => pair.Value))
+                {
+                    if (listed++ == OverflowKindsListed)
+                    {
+                        Error(string.Format(ServerLog.OverflowMoreKinds, client, counts.Count - OverflowKindsListed));
+                        break;
+                    }
                     Error(string.Format(ServerLog.OverflowEntry, client, pair.Key, pair.Value));
+                }
             }
             int big = Interlocked.Exchange(ref client.BigDataCacheLengthError, 0);
             if (big > 0)
                 Error(string.Format(ServerLog.BigDataPerSecond, client, big));
+            CheckTransfers(client);
         }
 
         /// <summary>One second of traffic, handed to <see cref="OnNetworkDataTraffic"/>; the counters restart whatever happens.</summary>

@@ -242,16 +242,6 @@ namespace Net.Server
                 UploadDataHandler(client, cmd, id);
         }
 
-        /// <summary>The peer asks for the next chunk of an outgoing transfer; the chunked transfers fill this in.</summary>
-        protected virtual void UploadDataHandler(Player client, byte cmd, int id)
-        {
-        }
-
-        /// <summary>A chunk of an incoming transfer; the chunked transfers fill this in.</summary>
-        protected virtual void DownloadDataHandler(Player client, ISegment segment)
-        {
-        }
-
         /// <summary>Progress of a stream frame larger than one read, in percent.</summary>
         public void InvokeRevdRTProgress(Player client, int currValue, int dataCount)
         {

@@ -153,11 +153,5 @@ namespace Net.Server
             (log ?? Error)(string.Format(ServerLog.RecordTooLarge, (object?)client ?? "Multicast", payloadLength, BufferPool.Size, "refused"));
             return false;
         }
-
-        /// <summary>A raw message larger than one frame; the chunked transfers carry it. Without them it is refused with a line.</summary>
-        protected virtual void SendBigData(Player client, byte cmd, byte[] buffer)
-        {
-            Error(string.Format(ServerLog.NoChunkedRoad, client, buffer.Length));
-        }
     }
 }

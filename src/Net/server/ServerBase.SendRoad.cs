@@ -112,8 +112,6 @@ namespace Net.Server
         {
             if (count <= frame)
                 return;
-            Interlocked.Add(ref sendCount, count);
-            Interlocked.Increment(ref sendAmount);
             var connection = client.Client;
             if (connection != null)
             {
@@ -123,13 +121,26 @@ namespace Net.Server
                 }
                 catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
                 {
+                    // Not counted: the statistics say what travelled.
                     OnSendErrorHandle?.Invoke(client, buffer.AsSpan(offset, count).ToArray());
                     if (client.Connected)
                         ConnectLost(client, Clock());
+                    return;
                 }
+                CountSent(count);
                 return;
             }
-            client.Ruv?.Send(buffer.AsSpan(offset, count).ToArray());
+            var ruv = client.Ruv;
+            if (ruv == null)
+                return;
+            ruv.Send(buffer.AsSpan(offset, count).ToArray());
+            CountSent(count);
+        }
+
+        void CountSent(int count)
+        {
+            Interlocked.Add(ref sendCount, count);
+            Interlocked.Increment(ref sendAmount);
         }
 
         /// <summary>Sends the current tick count; the answer reports the round trip through <see cref="OnPingCallback"/>.</summary>

@@ -233,6 +233,7 @@ namespace Net.Server
             OnRevdBufferHandle += OnReceiveBuffer;
             OnRevdRTProgressHandle += OnRevdRTProgress;
             OnSendRTProgressHandle += OnSendRTProgress;
+            OnReceiveFileHandle += OnReceiveFile;
             OnAddRpcHandle ??= AddRpcInternal;
             OnRemoveRpc ??= RemoveRpcInternal;
             OnRPCExecute ??= OnRpcExecuteInternal;
@@ -252,6 +253,7 @@ namespace Net.Server
             OnRevdBufferHandle -= OnReceiveBuffer;
             OnRevdRTProgressHandle -= OnRevdRTProgress;
             OnSendRTProgressHandle -= OnSendRTProgress;
+            OnReceiveFileHandle -= OnReceiveFile;
         }
 
         // The base login gate admits anyone; that is the game's to change, so say it once per start.

@@ -24,6 +24,7 @@ namespace Net.Server
         public const string OverflowPerSecond = "[{0}]数据缓存列表超出限制! {1}/秒";
         public const string OverflowHeader = "[{0}] 以下是堆积了哪些数据:";
         public const string OverflowEntry = "[{0}] {1} 相同数据量:{2}";
+        public const string OverflowMoreKinds = "[{0}] and {1} more kinds of waiting message, not listed.";
         public const string BigDataPerSecond = "[{0}]大数据缓存超出限制,在服务器类属性BigDataCacheLength设置大数据缓存最大长度! {1}/秒";
         public const string TrafficFailed = "流量统计异常:";
 
@@ -37,7 +38,14 @@ namespace Net.Server
 
         public const string CallTooLarge = "[{0}]数据太大，请分块发送!";
         public const string MulticastTooLarge = "Multocast数据太大，请分块发送!";
+        public const string SceneNameRequired = "创建的场景必须给名称,场景名称必须是唯一的!";
+        public const string SceneTickFailed = "场景轮询异常:";
+        public const string SceneUpdateFailed = "场景更新异常:";
+        public const string AcceptTurnFailed = "接受异常:{0}";
+        public const string WindowFull = "[{0}]发送窗口已满,等待对方接收中! {1}/秒";
+        public const string DataSizePerSecond = "[{0}]数据被拦截修改或数据量太大, 如果想传输大数据, 请设置PackageSize属性! {1}/秒";
         public const string UnknownAdapter = "无法识别的适配器!， 注意: IRPCAdapter<Player>是服务器的RPC适配器，IRPCAdapter是客户端适配器！";
+        public const string FileMissing = "[{0}]文件不存在! 或者文件路径字符串编码错误! 提示:可以使用Notepad++查看, 编码是ANSI,不是UTF8";
 
         // Our own lines.
         public const string OpenLogin = "OnUnClientRequest is not overridden: every connection that sends a request is logged in. Override it to check a login.";
@@ -45,12 +53,19 @@ namespace Net.Server
         public const string LoopFailed = "Processing loop failed: {0}";
         public const string RecordFailed = "[{0}] record {1} failed and was skipped: {2}";
         public const string RecordTooLarge = "[{0}] a record of {1} payload bytes does not fit in one frame of {2} bytes and was not sent: {3}";
-        public const string NoChunkedRoad = "[{0}] a message of {1} bytes needs the chunked transfer, which this server does not offer; it was not sent";
+        public const string TransferIdInUse = "[{0}] a transfer of '{1}' was not started: its id is already in use";
+        public const string TransferRefused = "[{0}] a chunk of transfer {1} was refused: {2}";
+        public const string TransferStalled = "[{0}] transfer {1} '{2}' had no chunk or acknowledgement for {3} ms and was closed as failed";
         public const string NotRunning = "The server is not running.";
         public const string NoThreadGroups = "The server has no thread groups: it is not started.";
         public const string TransportStarted = "The transport is already started.";
         public const string ConnectionClosed = "The connection is closed.";
         public const string AcceptFailed = "Accepting a TCP connection failed: {0}";
+        public const string SceneNotRegistered = "The scene is not registered with a server: it has no serializer yet.";
+        public const string ReconnectRefused = "[{0}] a reconnect naming this player came from {1}, not from the lost connection's address; it becomes a new player";
+        public const string SendStalled = "[{0}] the peer took nothing of {1} pending bytes for {2} ms; the connection is treated as lost";
+        public const string ReceiveFailed = "Receiving a datagram failed: {0}";
+        public const string UnknownDropped = "Datagrams from unidentified end points dropped: {0} (at most {1} such end points at once)";
         public const string ThreadsDidNotEnd = "Processing thread {0} did not end within {1} ms of Close";
     }
 }

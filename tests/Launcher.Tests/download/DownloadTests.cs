@@ -151,6 +151,25 @@ namespace Launcher.Tests.Download
             Assert.False(File.Exists(bed.Local(A)));
         }
 
+        [Theory]
+        [InlineData(300_000, 120_000)] // hashed as it arrives
+        [InlineData((int)RunningMd5.PipelineFrom + 300_000, 1_000_000)] // hashed beside the transfer
+        public void A_damaged_prefix_fails_the_check_and_the_bundle_restarts_from_byte_0(int size, int partial)
+        {
+            using var bed = new DownloadBed(retry: 1).With(A, size, 32).Publish();
+            bed.LeavePartial(A, partial);
+            // One flipped byte in what an earlier run left: the digest covers the old bytes as well as the new.
+            var temp = bed.Local(A) + ".temp";
+            var left = File.ReadAllBytes(temp);
+            left[partial / 3] ^= 0x40;
+            File.WriteAllBytes(temp, left);
+            var (done, failure) = bed.Single(A);
+            Assert.True(done, failure);
+            bed.AssertDownloaded(A);
+            Assert.Equal(new[] { "bytes=" + partial + "-", null }, bed.Site.RequestsFor(A).Select(r => r.Range).ToArray());
+            Assert.Equal(1, bed.Host.Count("校验失败"));
+        }
+
         [Fact]
         public void Two_transfers_of_one_bundle_take_turns_instead_of_sharing_its_file()
         {

@@ -121,6 +121,25 @@ namespace Net.Tests.Server
         }
 
         [Fact]
+        public void PlayersThatJoinTheQueueAndLeaveWhileNobodyAdmittedLeavesDoNotGrowIt()
+        {
+            using var server = new Closing(new TestServer { OnlineLimit = 1, LineUp = 3 });
+            var s = server.S;
+            s.StartOnNewPort();
+            s.AcceptDatagram(Kit.Address(0));
+            var stays = s.AcceptDatagram(Kit.Address(1));
+            for (int i = 0; i < 200; i++)
+            {
+                var passing = s.AcceptDatagram(Kit.Address(100 + i));
+                Assert.Equal(2, passing.QueueUpNo);
+                s.RemoveClient(passing);
+                Assert.InRange(s.QueueUp.Count, 1, 4);
+            }
+            Assert.Equal(1, stays.QueueUpNo);
+            Assert.Contains(stays, s.QueueUp);
+        }
+
+        [Fact]
         public void TheDefaultsAdmit2000QueueUpTo6999AndRefuseFrom7000()
         {
             using var server = new Closing(new TestServer());

@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.Linq;
+using System.Threading;
 using Net.Share;
 using Xunit;
 
@@ -16,7 +17,7 @@ namespace Net.Tests.Server
             using var server = new Closing(new TestServer(threads: 2) { OnlineLimit = 5, LineUp = 100 });
             var s = server.S;
             var port = s.StartOnNewPort();
-            int threads = Process.GetCurrentProcess().Threads.Count;
+            int threads = OwnThreads();
             for (int round = 0; round < rounds; round++)
             {
                 var peers = Enumerable.Range(0, 10).Select(_ => new RawPeer(port)).ToArray();
@@ -40,7 +41,10 @@ namespace Net.Tests.Server
             Assert.All(s.ThreadGroups, g => Assert.Empty(g.Clients));
             Assert.InRange(s.CurrUserID, 10000, 10010);
             Assert.InRange(s.UserIDStack.Count, 0, 10);
-            Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threads + 16);
+            Assert.InRange(OwnThreads(), 0, threads + 16);
         }
+
+        // The process's threads beside the pool's, which a busy machine grows and shrinks on its own.
+        static int OwnThreads() => Process.GetCurrentProcess().Threads.Count - ThreadPool.ThreadCount;
     }
 }

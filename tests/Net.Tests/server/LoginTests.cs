@@ -126,7 +126,8 @@ namespace Net.Tests.Server
             s.OnRemoveClientHandle += _ => removed++;
 
             peer.Send(Rec.Raw(NetCmd.Disconnect));
-            Kit.WaitUntil(() => player.isDispose, "the removal");
+            // The id goes back last, after the player is disposed.
+            Kit.WaitUntil(() => player.isDispose && !s.UserIDStack.IsEmpty, "the removal");
             s.RemoveClient(player);
 
             Assert.Equal(1, removed);

@@ -156,10 +156,14 @@ namespace Net.Tests.Server
             s.Send(player, new byte[65530]);
             s.Send(player, new byte[65541]);
             s.Send(player, NetCmd.OtherCmd, new byte[65530], false, false);
-            Assert.Empty(player.RpcModels);
+            // The 65541 bytes take the chunked road: only its first chunk record is queued.
+            var first = player.RpcModels.Single();
+            Assert.Equal(NetCmd.UploadData, first.cmd);
+            Assert.True(ChunkRecord.TryRead(first.buffer!, first.index, first.count, out var chunk));
+            Assert.Equal((NetCmd.OtherCmd, 65541L, 50000), (chunk.Cmd, chunk.Total, chunk.Count));
+            player.RpcModels = new QueueSafe<RPCModel>();
             var errors = s.LinesOf(LogType.Error);
             Assert.Equal(2, errors.Count(l => l.Contains("does not fit in one frame", StringComparison.Ordinal)));
-            Assert.Single(errors, l => l.Contains("chunked transfer", StringComparison.Ordinal));
 
             // A call only shows its size when it is packed (a game's serializer may write more than a frame holds):
             // it is refused there, and the messages after it still go.
@@ -276,6 +280,23 @@ namespace Net.Tests.Server
         }
 
         /// <summary>Writes every frame in two pieces with a pause between, as a socket may; an unguarded second pass would slip in between.</summary>
+        [Fact]
+        public void AFrameCountsAsSentOnlyWhenItsConnectionTookIt()
+        {
+            var s = new TestServer();
+            var pipe = new MemoryPipe();
+            var player = Detached(new HalvingConnection(pipe));
+            s.Send(player, NetCmd.OtherCmd, new byte[] { 1, 2, 3 });
+            s.SendDirect(player);
+            Assert.Equal((pipe.Available, 1), (s.sendCount, s.sendAmount));
+
+            pipe.End();
+            s.Send(player, NetCmd.OtherCmd, new byte[] { 4, 5, 6 });
+            s.SendDirect(player);
+            Assert.Equal((pipe.Available, 1), (s.sendCount, s.sendAmount));
+            Assert.False(player.Connected);
+        }
+
         sealed class HalvingConnection : IServerConnection
         {
             readonly MemoryPipe pipe;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Threading;
 using Net.Event;
 using Net.Share;
 using Net.Tests.Client;
@@ -21,6 +22,8 @@ namespace Net.Tests.Server
             using var peer = new RawPeer(port);
             peer.LogIn();
             peer.Drain();
+            // A frame counts once its write returned, which may be just after the peer read it: a whole turn later it has.
+            s.WaitTurns();
             s.TrafficSecond();
             var before = flows.Last();
 
@@ -28,6 +31,7 @@ namespace Net.Tests.Server
             peer.Write(frame);
             Assert.Equal(NetCmd.Local, peer.Next().Cmd);
             Assert.Equal(NetCmd.RevdHeartbeat, peer.Next().Cmd);
+            s.WaitTurns();
             s.OwnTimer.UpdateEvent(1000);
 
             var second = flows.Last();
@@ -42,6 +46,8 @@ namespace Net.Tests.Server
             Assert.Equal(before.outflowTotal + second.sendCount, second.outflowTotal);
             Assert.Equal(new[] { 1, 2 }, second.FPSArray!.Select(f => f.Id));
 
+            // The quiet second needs a turn of each thread after the reset; a busy machine may not have given one yet.
+            Kit.WaitUntil(() => s.ThreadGroups.All(g => Volatile.Read(ref g.FPS) > 0), "a turn of every processing thread");
             s.OwnTimer.UpdateEvent(1000);
             var quiet = flows.Last();
             Assert.Equal((0, 0, 0, 0, 0), (quiet.receiveNumber, quiet.receiveCount, quiet.resolveNumber, quiet.sendNumber, quiet.sendCount));
@@ -92,6 +98,26 @@ namespace Net.Tests.Server
             s.Logged.Clear();
             s.CheckPerSecond(player);
             Assert.Empty(s.LinesOf(LogType.Error));
+        }
+
+        [Fact]
+        public void TheOverflowReportListsOnlyTheMostFrequentKindsOfAQueueOfDistinctMessages()
+        {
+            var s = new TestServer();
+            var player = new TestPlayer { RemotePoint = Kit.Address(1), UserID = 10000 };
+            // Messages of one command and flag but each of its own length are each a kind of their own.
+            for (int i = 0; i < 1000; i++)
+                player.RpcModels.Enqueue(new RPCModel(3, new byte[i]));
+            for (int i = 0; i < 5; i++)
+                player.RpcModels.Enqueue(new RPCModel(1, "Move", null));
+            player.DataQueueOverflowError = 1;
+            s.Logged.Clear();
+
+            s.CheckPerSecond(player);
+            var errors = s.LinesOf(LogType.Error);
+            Assert.InRange(errors.Count, 3, 3 + TestServer.OverflowKindsListed);
+            Assert.Contains($"[{player}] {new RPCModel(1, "Move", null)} 相同数据量:5", errors);
+            Assert.Contains($"[{player}] and {1001 - TestServer.OverflowKindsListed} more kinds of waiting message, not listed.", errors);
         }
     }
 }

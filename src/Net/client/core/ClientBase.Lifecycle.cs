@@ -214,11 +214,16 @@ namespace Net.Client
         {
             switch (ex)
             {
+                case SocketException when !Connected:
+                    // Nothing was lost: an identify wait's tick (a datagram refused while nobody serves the port yet)
+                    // goes on to its limit or to the peer's end, and ends in its own result.
+                    break;
                 case SocketException:
                     NetworkState = NetworkState.ConnectLost;
                     Connected = false;
                     var dropped = RpcModels;
                     RpcModels = new QueueSafe<RPCModel>();
+                    CloseTransfers();
                     int lost = dropped.Count;
                     heart = HeartLimit + 1;
                     SetHeartInterval(ReconnectInterval);
@@ -370,6 +375,9 @@ namespace Net.Client
             try
             {
                 SendDirect();
+                // A reliable-datagram kernel sends at its update: one now, so what was just handed to it leaves
+                // before a close resets it.
+                Ruv?.Update();
             }
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {
@@ -392,6 +400,14 @@ namespace Net.Client
             {
                 SendRT(NetCmd.Disconnect, Array.Empty<byte>());
                 FlushNow();
+                // Over datagrams the goodbye sits in the kernel until its next update, which would never come.
+                try
+                {
+                    Ruv?.Update();
+                }
+                catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+                {
+                }
             }
             openClient = false;
             NetworkState = NetworkState.ConnectClosed;
@@ -403,6 +419,7 @@ namespace Net.Client
             // Said again once no tick runs: a reconnect step that was under way may have written over it.
             NetworkState = NetworkState.ConnectClosed;
             CloseTransport();
+            CloseTransfers();
             CloseWake();
             OnClosed();
             UID = 0;
@@ -431,6 +448,7 @@ namespace Net.Client
         /// <summary>Once a second: totals, the traffic callback (called directly), then the counters restart.</summary>
         protected virtual bool NetworkFlowHandler()
         {
+            CheckTransfers();
             int sent = Interlocked.Exchange(ref sendCountValue, 0);
             int frames = Interlocked.Exchange(ref sendAmountValue, 0);
             int received = Interlocked.Exchange(ref receiveCountValue, 0);

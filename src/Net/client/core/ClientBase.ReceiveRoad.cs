@@ -167,7 +167,12 @@ namespace Net.Client
                     Connected = true;
                     break;
                 case NetCmd.Ping:
-                    EnqueueDirect(new RPCModel(NetCmd.PingCallback, model.Buffer, model.kernel));
+                    // Answered past the connection check but within the queue's limit: one read can hold thousands of
+                    // pings and a pass sends at most a frame's worth, so a flood would otherwise grow the queue without end.
+                    if (RpcModels.Count < LimitQueueCount)
+                        EnqueueDirect(new RPCModel(NetCmd.PingCallback, model.Buffer, model.kernel));
+                    else
+                        Faults.Report(string.Format(ClientLog.PingsRefused, UID, LimitQueueCount));
                     break;
                 case NetCmd.PingCallback:
                     if (PingPayload.TryRoundTrip(model.buffer!, model.index, model.count, PingPayload.Now, out uint milliseconds))
@@ -299,15 +304,5 @@ namespace Net.Client
         }
 
         Action<byte[]>? sendSyncVarBuffer;
-
-        /// <summary>A chunk of a file or big-data transfer arrived (command 30); the segment holds that record only.</summary>
-        protected virtual void DownloadDataHandler(ISegment segment)
-        {
-        }
-
-        /// <summary>The peer acknowledged a chunk (command 31): the next one of that transfer may go.</summary>
-        protected virtual void UploadDataHandler(byte cmd, int id)
-        {
-        }
     }
 }

@@ -88,14 +88,6 @@ namespace Net.Client
         /// <summary>The largest payload a record may carry so that it fits one empty frame of the send road.</summary>
         public int MaxRecordPayload => BufferPool.Size - 2 * frame - PackageAdapter.HeadCount - 1;
 
-        /// <summary>Sends a stream as a chunked transfer under a command and a name (the receiver gets it back whole).</summary>
-        protected virtual void SendChunked(byte cmd, Stream stream, string name)
-        {
-            long length = stream.Length;
-            stream.Dispose();
-            NDebug.LogError(string.Format(ClientLog.NoChunkedTransfer, UID, length, cmd));
-        }
-
         /// <summary>Whether the send queue has room now (the connection is not looked at; nothing is reserved).</summary>
         public bool CheckSend() => RpcModels.Count < LimitQueueCount;
 

@@ -94,6 +94,9 @@ namespace Net.Client
                 catch (Exception ex)
                 {
                     NDebug.LogError(ex);
+                    // No sending starts, and the clients connected so far do not stay open.
+                    foreach (var client in clients)
+                        client.Close(false, 0);
                     return;
                 }
                 var payload = new byte[dataLen];

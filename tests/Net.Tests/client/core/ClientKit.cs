@@ -185,10 +185,13 @@ namespace Net.Tests.Client.Core
         readonly List<string> lines = new();
         readonly Action<string> log, warning, error;
         readonly string? mark;
+        readonly int? thread;
 
-        public LogCapture(int? uid = null)
+        /// <param name="onThisThread">Keep only the lines logged on the creating thread, so another test's late line cannot count.</param>
+        public LogCapture(int? uid = null, bool onThisThread = false)
         {
             mark = uid?.ToString();
+            thread = onThisThread ? Environment.CurrentManagedThreadId : null;
             log = l => Add("L " + l);
             warning = l => Add("W " + l);
             error = l => Add("E " + l);
@@ -198,6 +201,8 @@ namespace Net.Tests.Client.Core
         void Add(string line)
         {
             if (mark != null && !line.Contains(mark))
+                return;
+            if (thread != null && Environment.CurrentManagedThreadId != thread)
                 return;
             lock (lines)
                 lines.Add(line);

@@ -220,9 +220,11 @@ namespace Net.Tests.Client.Core
                 int before = client.Ticks;
                 var watch = global::System.Diagnostics.Stopwatch.StartNew();
                 Thread.Sleep(300);
+                Net.Tests.Client.Tcp.Wait.Until(() => client.Ticks > before, 5000, "a tick");
                 int ticks = client.Ticks - before;
-                // About one tick a millisecond: a spinning loop would make hundreds of thousands.
-                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 50);
+                // About one tick a millisecond, and a stall caught up within its second at one tick a step: a spinning
+                // loop would make hundreds of thousands.
+                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 1000);
             }
             finally
             {

@@ -112,13 +112,15 @@ namespace Net.Tests.Client.Core
         }
 
         [Fact]
-        public void Without_the_chunked_transfer_a_message_too_large_for_a_frame_is_refused_with_a_clear_error()
+        public void A_message_too_large_for_a_frame_starts_a_chunked_transfer_whose_first_chunk_is_queued()
         {
             var client = Attached();
-            using var log = new LogCapture();
             client.SendRT(NetCmd.OtherCmd, new byte[70000]);
-            Assert.Empty(client.RpcModels);
-            Assert.Contains(log.Errors, l => l.Contains("70000") && l.Contains("chunked"));
+            var first = client.RpcModels.Single();
+            Assert.Equal(NetCmd.UploadData, first.cmd);
+            Assert.True(ChunkRecord.TryRead(first.buffer!, first.index, first.count, out var chunk));
+            Assert.Equal((NetCmd.OtherCmd, 70000L, 50000), (chunk.Cmd, chunk.Total, chunk.Count));
+            client.Close(false, 0);
         }
 
         [Fact]

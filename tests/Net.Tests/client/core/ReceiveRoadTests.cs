@@ -173,6 +173,22 @@ namespace Net.Tests.Client.Core
         }
 
         [Fact]
+        public void A_flood_of_pings_is_answered_only_up_to_the_queue_limit()
+        {
+            var client = Attached();
+            client.LimitQueueCount = 10;
+            var pings = Enumerable.Range(0, 50).Select(i => Rec.Raw(NetCmd.Ping, (byte)i, 0, 0, 0)).ToArray();
+            client.Memory.Feed(Frames.Of(pings));
+
+            client.ReceiveHandler();
+
+            Assert.Equal(10, client.RpcModels.Count);
+            client.Tick();
+            Assert.Equal(Enumerable.Range(0, 10).Select(i => Rec.Raw(NetCmd.PingCallback, (byte)i, 0, 0, 0).ToString()),
+                Sent(client).Select(r => r.ToString()));
+        }
+
+        [Fact]
         public void A_revd_heartbeat_resets_the_counter_and_a_connect_record_sets_connected()
         {
             var client = Attached();

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq;
 using System.Threading;
@@ -335,8 +336,9 @@ namespace Net.Tests.Client.RpcRegistry
             work.RpcWorkCallback(null);
             Assert.Equal(new object?[] { "player", 3 }, got);
 
-            var errors = new List<string>();
-            Action<string> sink = errors.Add;
+            // The logger is process-wide: a line from another thread may arrive meanwhile, so the sink takes any thread.
+            var errors = new ConcurrentQueue<string>();
+            Action<string> sink = errors.Enqueue;
             Net.Event.NDebug.LogErrorHandle += sink;
             try
             {

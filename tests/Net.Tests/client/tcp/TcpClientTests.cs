@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Linq;
@@ -83,19 +84,28 @@ namespace Net.Tests.Client.Tcp
         public async Task A_server_that_never_identifies_fails_the_connect_at_8000_ms_with_no_threads_left()
         {
             using var peer = new ScriptedPeer { Identify = false };
-            var watch = Stopwatch.StartNew();
+            // The client's clock moves 10 ms at each reading, so the wait's length is counted in its own readings,
+            // however slowly a busy machine runs them.
+            long now = 0;
+            var readings = new ConcurrentQueue<long>();
             bool failedEvent = false;
             var client = NewClient(c =>
             {
-                // 8000 ms of the client's clock pass in about 80 ms.
-                c.Clock = () => watch.ElapsedMilliseconds * 100;
+                c.Clock = () =>
+                {
+                    long t = Interlocked.Add(ref now, 10);
+                    readings.Enqueue(t);
+                    return t;
+                };
                 c.OnConnectFailedHandle = () => failedEvent = true;
             });
             using var log = new LogCapture();
+            readings.Clear();
 
             Assert.False(await client.Connect("127.0.0.1", peer.Port));
 
-            Assert.InRange(watch.ElapsedMilliseconds * 100, 8000, 60000);
+            var read = readings.ToArray();
+            Assert.InRange(read[^1] - read[0], 8000, 8100);
             Assert.Equal(NetworkState.ConnectFailed, client.NetworkState);
             Assert.True(failedEvent);
             Assert.Contains(log.Errors, l => l.Contains("连接错误:uid赋值失败!连接超时处理"));

@@ -188,7 +188,8 @@ namespace Net.Tests.Client.Tcp
         public void Close_twice_logs_the_close_twice_and_does_not_fail()
         {
             var client = NewClient();
-            using var log = new LogCapture();
+            // Close logs on the caller's thread; lines of other clients on other threads are not this one's.
+            using var log = new LogCapture(onThisThread: true);
             client.Close(false, 0);
             client.Close(false, 0);
             Assert.Equal(2, log.Lines.Count(l => l.Contains("客户端已关闭！")));
@@ -242,6 +243,26 @@ namespace Net.Tests.Client.Tcp
                 Assert.All(made, c => Assert.False(c.IsOpenClient));
             stop.Dispose();
         }
+
+        [Fact]
+        public void A_load_generator_whose_setup_fails_closes_the_clients_it_had_connected()
+        {
+            using var peer = new ScriptedPeer();
+            var made = new List<TcpClientTest>();
+            using var stop = TcpClient.Testing("127.0.0.1", peer.Port, 3, 16, 10, c =>
+            {
+                lock (made)
+                {
+                    made.Add(c);
+                    if (made.Count == 3)
+                        throw new InvalidOperationException("setup fails");
+                }
+            });
+            Wait.Until(() => peer.Connections.Length == 2 && peer.Connections.All(c => c.Ended), 10000, "the two connected clients to close");
+            lock (made)
+                Assert.All(made, c => Assert.False(c.IsOpenClient));
+            Assert.Equal(2, peer.Connections.Length);
+        }
     }
 }
 
@@ -272,8 +293,11 @@ namespace Net.Tests.Client.Tcp
                 int before = client.Ticks;
                 var watch = Stopwatch.StartNew();
                 await Task.Delay(300);
+                Wait.Until(() => client.Ticks > before, 5000, "a tick");
                 int ticks = client.Ticks - before;
-                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 50);
+                // The timer catches up a stall in its second at one tick a step, so a busy machine can add up to a
+                // second's worth; a spinning loop would make hundreds of thousands.
+                Assert.InRange(ticks, 1, (int)watch.ElapsedMilliseconds * 2 + 1000);
 
                 for (int i = 0; i < 20; i++)
                 {

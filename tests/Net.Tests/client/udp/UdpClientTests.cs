@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Linq;
+using System.Threading;
+using System.Collections.Concurrent;
 using System.Threading.Tasks;
 using Net.Client;
 using Net.Helper;
@@ -95,25 +97,112 @@ namespace Net.Tests.Client.Udp
         public async Task Without_acknowledgements_package_0_is_resent_about_every_RTO_until_the_identify_limit()
         {
             using var peer = new ScriptedUdpPeer { Acknowledge = false };
-            var watch = Stopwatch.StartNew();
-            // the client's clock, which its kernel keeps too, runs ten times fast: 8000 ms pass in about 800
-            var client = NewClient(c => c.Clock = () => watch.ElapsedMilliseconds * 10);
+            // The client's clock, which its kernel keeps too, moves 10 ms at each reading: the wait and the resends
+            // are timed in its own readings, however slowly a busy machine runs them.
+            long now = 0;
+            var client = new StampedUdpClient(() => Volatile.Read(ref now)) { UseMainThread = false, ReconnectInterval = 50 };
+            client.NextFrame = () => Task.Delay(1);
+            client.Clock = () => Interlocked.Add(ref now, 10);
             using var log = new LogCapture();
+            long start = Volatile.Read(ref now);
             Assert.False(await client.Connect("127.0.0.1", peer.Port));
-            long elapsed = watch.ElapsedMilliseconds * 10;
-            Assert.InRange(elapsed, 8000, 8000 + 3000);
+            Assert.InRange(Volatile.Read(ref now) - start, 8000, 8000 + 3000);
             Assert.Contains(log.Errors, l => l.Contains("连接失败原因:uid赋值失败!"));
             Assert.Equal(NetworkState.ConnectFailed, client.NetworkState);
-            var datagrams = peer.Session().Datagrams;
+            var sent = client.Sent.ToArray();
             // the same stored packet each time: package 0 only, the later Identify requests wait behind it
-            Assert.All(datagrams, d => Assert.Equal(Convert.ToHexString(datagrams[0].Bytes), Convert.ToHexString(d.Bytes)));
-            Assert.InRange(datagrams.Length, 6, 10);
-            var gaps = datagrams.Zip(datagrams.Skip(1), (a, b) => (b.AtMilliseconds - a.AtMilliseconds) * 10).ToArray();
+            Assert.All(sent, d => Assert.Equal(Convert.ToHexString(sent[0].Bytes), Convert.ToHexString(d.Bytes)));
+            Assert.InRange(sent.Length, 6, 10);
+            var gaps = sent.Zip(sent.Skip(1), (a, b) => b.At - a.At).ToArray();
             Assert.All(gaps, gap => Assert.InRange(gap, 700, 2000));
-            int count = datagrams.Length;
+            Wait.Until(() => peer.Session().Datagrams.Length == sent.Length, 5000, "every datagram at the peer");
+            Assert.All(peer.Session().Datagrams, d => Assert.Equal(Convert.ToHexString(sent[0].Bytes), Convert.ToHexString(d.Bytes)));
             await Task.Delay(300);
-            Assert.Equal(count, peer.Session().Datagrams.Length);
+            Assert.Equal(sent.Length, peer.Session().Datagrams.Length);
             client.Close(false, 0);
+            AssertClosed(client);
+        }
+
+        /// <summary>A UDP client that notes each datagram it writes with the time a given clock reads then.</summary>
+        sealed class StampedUdpClient : UdpClient
+        {
+            readonly Func<long> stamp;
+
+            public StampedUdpClient(Func<long> stamp) => this.stamp = stamp;
+
+            public ConcurrentQueue<(long At, byte[] Bytes)> Sent { get; } = new();
+
+            protected override IClientTransport CreateTransport() => new Stamping(base.CreateTransport(), this);
+
+            sealed class Stamping : IClientTransport
+            {
+                readonly IClientTransport inner;
+                readonly StampedUdpClient owner;
+
+                public Stamping(IClientTransport inner, StampedUdpClient owner)
+                {
+                    this.inner = inner;
+                    this.owner = owner;
+                }
+
+                public bool Connected => inner.Connected;
+                public bool CanWrite => inner.CanWrite;
+                public global::System.Net.Sockets.Socket? WaitSocket => inner.WaitSocket;
+                public void Open(string host, int port, int localPort) => inner.Open(host, port, localPort);
+                public bool Poll(int microseconds) => inner.Poll(microseconds);
+                public int Receive(byte[] buffer, int offset, int count) => inner.Receive(buffer, offset, count);
+                public void Close() => inner.Close();
+                public void Dispose() => inner.Dispose();
+
+                public int Send(byte[] buffer, int offset, int count)
+                {
+                    owner.Sent.Enqueue((owner.stamp(), buffer.AsSpan(offset, count).ToArray()));
+                    return inner.Send(buffer, offset, count);
+                }
+            }
+        }
+
+        [Fact]
+        public async Task A_first_connect_to_a_port_nobody_serves_fails_without_reporting_a_lost_connection()
+        {
+            int port;
+            using (var probe = new global::System.Net.Sockets.Socket(global::System.Net.Sockets.AddressFamily.InterNetwork, global::System.Net.Sockets.SocketType.Dgram, global::System.Net.Sockets.ProtocolType.Udp))
+            {
+                probe.Bind(new global::System.Net.IPEndPoint(global::System.Net.IPAddress.Loopback, 0));
+                port = ((global::System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+            }
+            long now = 0;
+            var states = new List<string>();
+            var client = NewClient(c =>
+            {
+                // Each reading moves the clock on, so the identify wait's 8000 ms pass in readings, not in real time.
+                c.Clock = () => global::System.Threading.Interlocked.Add(ref now, 5);
+                c.OnConnectLostHandle = () => { lock (states) states.Add("lost"); };
+                c.OnConnectFailedHandle = () => { lock (states) states.Add("failed"); };
+            });
+            try
+            {
+                Assert.False(await client.Connect("127.0.0.1", port));
+                client.NetworkUpdate();
+                Assert.Equal(NetworkState.ConnectFailed, client.NetworkState);
+                lock (states)
+                    Assert.Equal(new[] { "failed" }, states);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        [Fact]
+        public async Task Close_says_goodbye_through_the_kernel_before_it_is_reset()
+        {
+            using var peer = new ScriptedUdpPeer();
+            var client = await Connected(peer);
+            var session = peer.Session();
+            Wait.Until(() => client.Kernel.UnackedPackages == 0, 5000, "the client's earlier messages to be acknowledged");
+            client.Close(false, 0);
+            Wait.Until(() => session.Released.Any(s => s.Record.Cmd == NetCmd.Disconnect), 5000, "the goodbye");
             AssertClosed(client);
         }
 
@@ -129,15 +218,19 @@ namespace Net.Tests.Client.Udp
             });
             try
             {
+                // A late Identify request would take the next package number with another reply: none is given now,
+                // and what the peer sent before is acknowledged before its next number is read.
+                peer.Identify = false;
                 var session = peer.Session();
+                Wait.Until(() => session.Kernel.UnackedPackages == 0, 5000, "the peer's earlier messages to be acknowledged");
                 uint first = (uint)session.SentMessages;
-                int acksBefore = session.Packets.Count(p => p[0] == Cmd.Ack);
                 // two messages of one raw OtherCmd record each, by hand, the later one first
                 byte[] Message(byte value) => HandFrame("4A 0C 01 " + value.ToString("X2"));
                 byte[] Fragment(uint package, byte[] message) => new byte[] { Cmd.Frame, (byte)package, 0, (byte)message.Length }.Concat(message).ToArray();
                 session.SendRaw(ScriptedUdpPeer.Wrap(Fragment(first + 1, Message(0xB2))));
-                Wait.Until(() => session.Packets.Count(p => p[0] == Cmd.Ack) > acksBefore, 5000, "the acknowledgement of the later package");
-                var ack = session.Packets.Last(p => p[0] == Cmd.Ack);
+                // Acknowledgements of earlier packages may repeat meanwhile; the one for the later package is looked for.
+                Wait.Until(() => session.Packets.Any(p => p[0] == Cmd.Ack && FrameHead(p).Package == first + 1), 5000, "the acknowledgement of the later package");
+                var ack = session.Packets.Last(p => p[0] == Cmd.Ack && FrameHead(p).Package == first + 1);
                 Assert.Equal((first + 1, 0, 9), FrameHead(ack));
                 await Task.Delay(50);
                 lock (received)
