@@ -42,7 +42,7 @@ namespace Game
             manager.port = port;
             manager.protocol = options.Udp ? TransportProtocol.Ruv : TransportProtocol.Tcp;
             root.AddComponent<NetworkLogger>();
-            var scene = new SceneObject("NetworkScene").AddComponent<NetworkSceneManager>();
+            var scene = new SceneObject("NetworkScene").AddComponent<DemoSceneManager>();
             var template = AvatarTemplate();
             // Spawnable by index: the avatar first, then the crate; every client registers them in this order.
             var crate = Crate.Template(networked: true);

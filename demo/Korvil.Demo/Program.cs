@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Net;
 using System.Threading;
 using ContentServer;
 using Engine;
@@ -40,6 +41,7 @@ namespace Korvil.Demo
             }
 
             ContentServerHost? content = null;
+            DemoServer? gameServer = null;
             // A root of its own per run: a second window started beside the first publishes under another key.
             string? work = null;
             try
@@ -59,6 +61,13 @@ namespace Korvil.Demo
                 {
                     sourceUrl = command.SourceUrl;
                 }
+                if (command.Server == null)
+                {
+                    gameServer = new DemoServer(IPAddress.Loopback);
+                    gameServer.Start(0);
+                    command.Server = "127.0.0.1:" + gameServer.LocalPort;
+                    Console.WriteLine("demo server " + command.Server);
+                }
                 return command.Headless ? RunHeadless(command, settings, sourceUrl) : RunWindow(command, settings, sourceUrl);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or Publish.PublishException)
@@ -68,6 +77,7 @@ namespace Korvil.Demo
             }
             finally
             {
+                gameServer?.Close();
                 content?.Dispose();
                 if (work != null) DeleteQuietly(work);
             }

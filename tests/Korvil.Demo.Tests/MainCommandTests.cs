@@ -85,6 +85,33 @@ namespace Korvil.Demo.Tests
         }
 
         [Fact]
+        public async System.Threading.Tasks.Task Two_players_on_the_demo_server_each_see_the_others_avatar_appear()
+        {
+            using var first = new DemoProcess();
+            using var second = new DemoProcess();
+            var server = new DemoServer(IPAddress.Loopback);
+            server.Start(0);
+            try
+            {
+                var args = new[] { "--headless", "--frames", "240", "--server", "127.0.0.1:" + server.LocalPort };
+                var a = System.Threading.Tasks.Task.Run(() => first.Run(null, first.Folders.Concat(args).ToArray()));
+                var b = System.Threading.Tasks.Task.Run(() => second.Run(null, second.Folders.Concat(args).ToArray()));
+                var results = await System.Threading.Tasks.Task.WhenAll(a, b);
+                foreach (var (exit, output, error) in results)
+                {
+                    Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
+                    InOrder(output, "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=");
+                }
+                // Whoever ended first left the scene, and the other one was told.
+                Assert.Contains("玩家离开 uid=", results[0].Output + results[1].Output);
+            }
+            finally
+            {
+                server.Close();
+            }
+        }
+
+        [Fact]
         public void An_unreachable_content_server_ends_the_run_with_the_reason()
         {
             using var demo = new DemoProcess();
@@ -112,6 +139,7 @@ namespace Korvil.Demo.Tests
         [InlineData("--server", "nowhere")]
         [InlineData("--source-url", "ftp://example.com/")]
         [InlineData("--colour", "red")]
+        [InlineData("--headless", "--udp")]
         [InlineData("--persistent-folder")]
         public void Bad_arguments_print_the_usage(params string[] args)
         {
