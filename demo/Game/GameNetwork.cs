@@ -85,7 +85,8 @@ namespace Game
             {
                 if (!NetworkObject.IsInitIdentity || _avatarTemplate == null) return;
                 _joined = true;
-                var avatar = EngineObject.Instantiate(_avatarTemplate, new Vector3(0, 1, 2), Quaternion.identity);
+                // Players start side by side, so a newcomer does not stand inside someone else.
+                var avatar = EngineObject.Instantiate(_avatarTemplate, new Vector3((client.UID % 5 - 2) * 2f, 1, 2), Quaternion.identity);
                 avatar.GetComponent<NetworkObject>()!.Identity = client.UID;
                 if (_orbit != null) _orbit.target = avatar.transform;
                 // Answers come back on the main thread at the manager's pump.
