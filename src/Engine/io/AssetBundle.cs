@@ -225,6 +225,24 @@ namespace Engine
             return this;
         }
 
+        /// <summary>
+        /// Adds an object template by the full names of its component types, for modules the building tool has
+        /// not loaded (a game's code module); the names are checked when the template is loaded.
+        /// </summary>
+        public AssetBundleBuilder AddTemplateByName(string name, params string[] componentTypeNames)
+        {
+            ArgumentNullException.ThrowIfNull(componentTypeNames);
+            var lines = new StringBuilder();
+            foreach (var typeName in componentTypeNames)
+            {
+                if (string.IsNullOrWhiteSpace(typeName) || typeName.IndexOfAny(['\n', '\r']) >= 0)
+                    throw new ArgumentException("Component type names are non-blank single lines.", nameof(componentTypeNames));
+                lines.Append(typeName.Trim()).Append('\n');
+            }
+            Add(name, AssetBundle.KindTemplate, Encoding.UTF8.GetBytes(lines.ToString()));
+            return this;
+        }
+
         public byte[] ToArray()
         {
             using var stream = new MemoryStream();

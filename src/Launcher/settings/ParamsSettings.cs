@@ -49,6 +49,12 @@ public class ParamsSettings : Asset
     public GeneralParamData[] GeneralParams = Array.Empty<GeneralParamData>();
     public GradeParamData[] GradeParams = Array.Empty<GradeParamData>();
 
+    /// <summary>
+    /// PEM RSA public key that the server's version file must be signed with ("VersionFile.bytes.sig");
+    /// blank accepts unsigned version files. Set it in every build that downloads code.
+    /// </summary>
+    public string VersionFilePublicKey = "";
+
     [JsonIgnore]
     public int m_LenGradeParams;
 
@@ -59,6 +65,7 @@ public class ParamsSettings : Asset
         var settings = JsonConvert.DeserializeObject<ParamsSettings>(json) ?? new ParamsSettings();
         settings.GeneralParams ??= Array.Empty<GeneralParamData>();
         settings.GradeParams ??= Array.Empty<GradeParamData>();
+        settings.VersionFilePublicKey ??= "";
         return settings;
     }
 

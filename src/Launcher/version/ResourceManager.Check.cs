@@ -77,9 +77,39 @@ namespace Main
                 Fail(args.Value);
                 return;
             }
+            var versionFile = args.Data ?? Array.Empty<byte>();
+            var key = MainEntry.ParamsSettings?.VersionFilePublicKey;
+            if (string.IsNullOrWhiteSpace(key))
+                OnVersionFileTrusted(versionFile);
+            else
+                CheckVersionFileSignature(versionFile, key);
+        }
+
+        // With a key set, nothing the version file names is used before its signature holds.
+        private void CheckVersionFileSignature(byte[] versionFile, string key)
+        {
+            var routine = Pool.Dequeue<HttpRoutine>();
+            routine.Get(CdnVersionFileUrl + ".sig", sig =>
+            {
+                string? problem = sig.HasError
+                    ? "the signature " + VersionFileSignature.FileName + " cannot be fetched: " + sig.Value
+                    : VersionFileSignature.Problem(versionFile, sig.Data, key);
+                if (problem != null)
+                {
+                    MainEntry.LogError(MainEntry.LogCategory.Resource, "服务器版本文件签名无效, 已拒绝: {0}", problem);
+                    Fail(problem);
+                    return;
+                }
+                MainEntry.Log(MainEntry.LogCategory.Resource, "服务器版本文件签名有效");
+                OnVersionFileTrusted(versionFile);
+            });
+        }
+
+        private void OnVersionFileTrusted(byte[] versionFile)
+        {
             try
             {
-                m_CDNVersionDic = GetAssetBundleVersionList(args.Data ?? Array.Empty<byte>(), out m_CDNVersion, MaxVersionFileBytes);
+                m_CDNVersionDic = GetAssetBundleVersionList(versionFile, out m_CDNVersion, MaxVersionFileBytes);
             }
             catch (InvalidDataException e)
             {

@@ -39,6 +39,23 @@ namespace Engine.Tests.IO
             Assert.Null(bundle.LoadAsset<TextAsset>("Game.dll.bytes"));
         }
 
+        [Fact]
+        public void A_template_given_by_type_names_resolves_them_when_loaded()
+        {
+            using var t = new TestHost();
+            var bytes = new AssetBundleBuilder()
+                .AddTemplateByName("gameentry.prefab", typeof(EntryPoint).FullName!, " Engine.Label ")
+                .AddTemplateByName("missing.prefab", "No.Such.Component")
+                .ToArray();
+            var bundle = AssetBundle.LoadFromMemory(bytes)!;
+            var template = bundle.LoadAsset<SceneObject>("gameentry");
+            Assert.NotNull(template!.GetComponent<EntryPoint>());
+            Assert.NotNull(template.GetComponent<Label>());
+            Assert.Null(bundle.LoadAsset<SceneObject>("missing"));
+            Assert.Throws<ArgumentException>(() => new AssetBundleBuilder().AddTemplateByName("x", "A\nB"));
+            Assert.Throws<ArgumentException>(() => new AssetBundleBuilder().AddTemplateByName("x", " "));
+        }
+
         // Seeded; KORVIL_FUZZ_SEED picks the seed and KORVIL_FUZZ_ROUNDS raises the rounds for a long run.
         [Fact]
         public void Malformed_bundles_are_refused_without_throwing()

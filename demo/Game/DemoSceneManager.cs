@@ -1,0 +1,24 @@
+using Main;
+using Net.EngineComponent;
+using Net.Share;
+
+namespace Game
+{
+    /// <summary>The scene manager of the game: says when another player's avatar appears and when a player leaves.</summary>
+    internal sealed class DemoSceneManager : NetworkSceneManager
+    {
+        public const string AppearedLine = "其他玩家的化身出现 uid={0}";
+
+        public override void OnNetworkObjectCreate(Operation opt, NetworkObject identity)
+        {
+            base.OnNetworkObjectCreate(opt, identity);
+            MainEntry.Log(MainEntry.LogCategory.NetWork, AppearedLine, opt.uid);
+        }
+
+        public override void OnPlayerExit(Operation opt)
+        {
+            MainEntry.Log(MainEntry.LogCategory.NetWork, "玩家离开 uid={0}", opt.identity);
+            base.OnPlayerExit(opt);
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using Xunit;
+
+namespace Korvil.Demo.Tests
+{
+    public class MainCommandTests
+    {
+        private static int IndexOf(string output, string fragment, int from = 0) => output.IndexOf(fragment, from, StringComparison.Ordinal);
+
+        /// <summary>Each fragment appears, after the one before it.</summary>
+        private static void InOrder(string output, params string[] fragments)
+        {
+            int at = 0;
+            foreach (var f in fragments)
+            {
+                int found = IndexOf(output, f, at);
+                Assert.True(found >= 0, "missing, or out of order: " + f + "\n" + output);
+                at = found + f.Length;
+            }
+        }
+
+        [Fact]
+        public void Headless_it_publishes_serves_checks_downloads_loads_and_starts_the_game_then_a_second_start_fetches_nothing()
+        {
+            using var demo = new DemoProcess();
+            var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150" }).ToArray());
+            Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
+            InOrder(output,
+                "content server http://127.0.0.1:",
+                "VersionFile.bytes.sig",
+                "服务器版本文件签名有效",
+                "检查更新=>CheckVersionChange()",
+                "下载初始资源,文件数量==>>1",
+                "检查更新下载完毕 进入预加载流程",
+                "url==game/download/hotfix.assetbundle",
+                "补充元数据Dll加载完毕==",
+                "Game.dll加载完毕",
+                "Net.Components.dll加载完毕",
+                "游戏入口已启动 GameEntry (Game; Net.Components: Default)",
+                "游戏场景已创建");
+            Assert.True(File.Exists(Path.Combine(demo.Root, "data", "game", "download", "hotfix.assetbundle")));
+            Assert.DoesNotContain("[Error]", output);
+            // The run's content, its signing key with it, is gone with the run.
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(demo.Root, "temp", "demo-content")));
+
+            (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150" }).ToArray());
+            Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
+            InOrder(output, "可写区版本号和CDN版本号一致 进入预加载流程", "资源没变化, 不用重新下载", "Game.dll加载完毕", "游戏入口已启动 GameEntry");
+            Assert.DoesNotContain("下载初始资源", output);
+        }
+
+        /// <summary>A game server of the framework that only accepts and logs players in.</summary>
+        private sealed class LoginServer : Net.Server.ServerBase<Net.Server.NetPlayer>
+        {
+            public LoginServer()
+            {
+                Transport = new Net.Server.TcpServerTransport { Address = IPAddress.Loopback };
+                MaxThread = 1;
+            }
+
+            public int LocalPort => ((IPEndPoint)Server!.LocalEndPoint!).Port;
+        }
+
+        [Fact]
+        public void With_a_game_server_the_game_connects_through_the_framework_and_places_its_avatar()
+        {
+            using var demo = new DemoProcess();
+            var server = new LoginServer();
+            server.Start(0);
+            try
+            {
+                var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
+                Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
+                InOrder(output, "游戏入口已启动 GameEntry", "游戏服务器 127.0.0.1:" + server.LocalPort + " (TCP)", "已连接游戏服务器 uid=");
+                Assert.DoesNotContain("[Error]", output);
+            }
+            finally
+            {
+                server.Close();
+            }
+        }
+
+        [Fact]
+        public async System.Threading.Tasks.Task Two_players_on_the_demo_server_each_see_the_others_avatar_appear()
+        {
+            using var first = new DemoProcess();
+            using var second = new DemoProcess();
+            var server = new DemoServer(IPAddress.Loopback);
+            server.Start(0);
+            try
+            {
+                var args = new[] { "--headless", "--frames", "240", "--server", "127.0.0.1:" + server.LocalPort };
+                var a = System.Threading.Tasks.Task.Run(() => first.Run(null, first.Folders.Concat(args).ToArray()));
+                var b = System.Threading.Tasks.Task.Run(() => second.Run(null, second.Folders.Concat(args).ToArray()));
+                var results = await System.Threading.Tasks.Task.WhenAll(a, b);
+                foreach (var (exit, output, error) in results)
+                {
+                    Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
+                    InOrder(output, "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=");
+                }
+                // Whoever ended first left the scene, and the other one was told.
+                Assert.Contains("玩家离开 uid=", results[0].Output + results[1].Output);
+            }
+            finally
+            {
+                server.Close();
+            }
+        }
+
+        [Fact]
+        public void An_unreachable_content_server_ends_the_run_with_the_reason()
+        {
+            using var demo = new DemoProcess();
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop(); // nothing listens there now
+            Directory.CreateDirectory(demo.Root);
+            var settings = Path.Combine(demo.Root, "settings.json");
+            File.WriteAllText(settings, "{ \"GradeParams\": [ { \"Key\": \"Download_RoutineCount\", \"LowValue\": 1, \"MiddleValue\": 1, \"HighValue\": 1 } ] }");
+            var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--seconds", "20", "--source-url", "http://127.0.0.1:" + port, "--settings", settings }).ToArray());
+            Assert.True(exit == 1, "exit " + exit + "\n" + output + "\n" + error);
+            Assert.Contains("UITipLogOut", output);
+            Assert.Contains("the launcher stopped: 版本检查失败", error);
+            Assert.Contains("GetGradeParamData Fail key=Http_Retry", output);
+            Assert.DoesNotContain("content server http", output);
+        }
+
+        [Theory]
+        [InlineData("--frames", "0")]
+        [InlineData("--seconds", "-1")]
+        [InlineData("--frames", "3", "--seconds", "3")]
+        [InlineData("--headless", "--frames", "3", "--screenshot", "x.png")]
+        [InlineData("--screenshot", "x.png")]
+        [InlineData("--server", "nowhere")]
+        [InlineData("--source-url", "ftp://example.com/")]
+        [InlineData("--colour", "red")]
+        [InlineData("--headless", "--udp")]
+        [InlineData("--persistent-folder")]
+        public void Bad_arguments_print_the_usage(params string[] args)
+        {
+            using var demo = new DemoProcess();
+            var (exit, _, error) = demo.Run(null, args);
+            Assert.Equal(2, exit);
+            Assert.Contains("usage:", error);
+        }
+
+        [Fact]
+        public void A_settings_file_that_cannot_be_read_is_a_clear_error()
+        {
+            using var demo = new DemoProcess();
+            var (exit, _, error) = demo.Run(null, "--headless", "--settings", Path.Combine(demo.Root, "missing.json"));
+            Assert.Equal(2, exit);
+            Assert.Contains("cannot read the settings", error);
+        }
+    }
+}
