@@ -38,6 +38,12 @@ namespace Net.Server
 
         public const string CallTooLarge = "[{0}]数据太大，请分块发送!";
         public const string MulticastTooLarge = "Multocast数据太大，请分块发送!";
+        public const string SceneNameRequired = "创建的场景必须给名称,场景名称必须是唯一的!";
+        public const string SceneTickFailed = "场景轮询异常:";
+        public const string SceneUpdateFailed = "场景更新异常:";
+        public const string AcceptTurnFailed = "接受异常:{0}";
+        public const string WindowFull = "[{0}]发送窗口已满,等待对方接收中! {1}/秒";
+        public const string DataSizePerSecond = "[{0}]数据被拦截修改或数据量太大, 如果想传输大数据, 请设置PackageSize属性! {1}/秒";
         public const string UnknownAdapter = "无法识别的适配器!， 注意: IRPCAdapter<Player>是服务器的RPC适配器，IRPCAdapter是客户端适配器！";
 
         // Our own lines.
@@ -52,6 +58,11 @@ namespace Net.Server
         public const string TransportStarted = "The transport is already started.";
         public const string ConnectionClosed = "The connection is closed.";
         public const string AcceptFailed = "Accepting a TCP connection failed: {0}";
+        public const string SceneNotRegistered = "The scene is not registered with a server: it has no serializer yet.";
+        public const string ReconnectRefused = "[{0}] a reconnect naming this player came from {1}, not from the lost connection's address; it becomes a new player";
+        public const string SendStalled = "[{0}] the peer took nothing of {1} pending bytes for {2} ms; the connection is treated as lost";
+        public const string ReceiveFailed = "Receiving a datagram failed: {0}";
+        public const string UnknownDropped = "Datagrams from unidentified end points dropped: {0} (at most {1} such end points at once)";
         public const string ThreadsDidNotEnd = "Processing thread {0} did not end within {1} ms of Close";
     }
 }

@@ -197,14 +197,17 @@ namespace Net.Tests.Server
     {
         public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
 
-        public static void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
+        public static void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null) => WaitUntil(condition, what, timeout, null);
+
+        /// <summary>As above; <paramref name="state"/> describes what was seen when the time ran out.</summary>
+        public static void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout, Func<string>? state)
         {
             var end = DateTime.UtcNow + (timeout ?? Deadline);
             var spin = new SpinWait();
             while (!condition())
             {
                 if (DateTime.UtcNow > end)
-                    throw new TimeoutException("Timed out waiting for " + what);
+                    throw new TimeoutException("Timed out waiting for " + what + (state == null ? "" : ": " + state()));
                 spin.SpinOnce(sleep1Threshold: 10);
             }
         }

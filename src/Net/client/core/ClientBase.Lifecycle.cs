@@ -399,6 +399,14 @@ namespace Net.Client
             {
                 SendRT(NetCmd.Disconnect, Array.Empty<byte>());
                 FlushNow();
+                // Over datagrams the goodbye sits in the kernel until its next update, which would never come.
+                try
+                {
+                    Ruv?.Update();
+                }
+                catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+                {
+                }
             }
             openClient = false;
             NetworkState = NetworkState.ConnectClosed;

@@ -14,6 +14,8 @@ namespace Net.Client
 
         public Socket? Socket => socket;
 
+        public Socket? WaitSocket => socket;
+
         public void Open(string host, int port, int localPort)
         {
             Close();

@@ -1,0 +1,318 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Threading;
+using System.Threading.Tasks;
+using Net.Event;
+using Net.Share;
+using Net.System;
+
+namespace Net.Server
+{
+    /// <summary>The scene operations of a server.</summary>
+    public interface INetworkSceneHandle<Player, Scene> where Player : NetPlayer where Scene : NetScene<Player>
+    {
+        Scene? CreateScene(Player player, string name);
+        Scene? CreateScene(Player player, string name, Scene scene);
+        Scene? JoinScene(Player player, string name);
+        Scene? EnterScene(Player player, string name);
+        Scene? SwitchScene(Player player, string name);
+        void ExitScene(Player player, bool isEntMain, Action<Scene>? exitCurrentSceneCall);
+        bool RemoveScene(string name, bool addToMainScene, Action<Scene>? exitCurrentSceneCall);
+    }
+
+    /// <summary>Everything a game sees of a server with scenes.</summary>
+    public interface IServerHandle<Player, Scene> : IServerHandle<Player>, INetworkSceneHandle<Player, Scene>
+        where Player : NetPlayer where Scene : NetScene<Player>
+    {
+        ConcurrentDictionary<string, Scene> Scenes { get; set; }
+    }
+
+    /// <summary>
+    /// The server with scenes: the table of scenes by name, the main scene every player enters at login, the
+    /// scene operations, and the "SceneTickHandle" thread that broadcasts each scene's operations every
+    /// <see cref="ServerBase{Player}.SyncSceneTime"/> ms. Operations from a player go into its scene; Scene and
+    /// SceneRT records are relayed to its scene. Every server transport derives from this.
+    /// </summary>
+    public abstract class ServerBase<Player, Scene> : ServerBase<Player>, IServerHandle<Player, Scene>
+        where Player : NetPlayer, new() where Scene : NetScene<Player>, new()
+    {
+        ConcurrentDictionary<string, Scene> scenes = new ConcurrentDictionary<string, Scene>();
+
+        /// <summary>The first started server with scenes; cleared by its Close.</summary>
+        public static new ServerBase<Player, Scene>? Instance { get; private set; }
+
+        protected ServerBase()
+        {
+        }
+
+        public virtual ConcurrentDictionary<string, Scene> Scenes
+        {
+            get => scenes;
+            set => scenes = value ?? throw new ArgumentNullException(nameof(value));
+        }
+
+        public Scene this[string sceneID] => Scenes[sceneID];
+
+        public List<Scene> GetScenes() => new List<Scene>(Scenes.Values);
+
+        public bool IsHasScene(string sceneID) => Scenes.ContainsKey(sceneID);
+
+        /// <summary>The default scene: every player enters it at login. Return none for no default scene.</summary>
+        public virtual Scene? OnAddDefaultScene() => new Scene { Name = MainSceneName, Capacity = 1000 };
+
+        protected override void AddDefaultScene()
+        {
+            if (Instance == null)
+                Instance = this;
+            var scene = OnAddDefaultScene();
+            if (scene == null)
+                return;
+            MainSceneName = scene.Name;
+            CreateScene(scene);
+        }
+
+        public override void Close()
+        {
+            base.Close();
+            if (Instance == this)
+                Instance = null;
+        }
+
+        /// <summary>At login, whatever the main scene holds: the player enters it.</summary>
+        public override void OnAddPlayerToScene(Player client)
+        {
+            if (Scenes.TryGetValue(MainSceneName, out var main))
+                main.AddPlayer(client);
+        }
+
+        public Scene? CreateScene(string name) => CreateScene(name, new Scene());
+
+        public Scene? CreateScene(string name, Scene scene)
+        {
+            scene.Name = name;
+            return CreateScene(scene);
+        }
+
+        /// <summary>Registers a scene without a player; a taken name registers nothing and gives none.</summary>
+        public Scene? CreateScene(Scene scene)
+        {
+            if (string.IsNullOrEmpty(scene.Name))
+            {
+                Error(ServerLog.SceneNameRequired);
+                return null;
+            }
+            if (!Scenes.TryAdd(scene.Name, scene))
+                return null;
+            OnSceneGroupSet(scene);
+            SetSerializers(scene);
+            return scene;
+        }
+
+        public virtual Scene? CreateScene(Player player, string name) => CreateScene(player, name, new Scene());
+
+        public Scene? CreateScene(Player player, Scene scene) => CreateScene(player, scene.Name, scene);
+
+        public virtual Scene? CreateScene(Player player, string name, Scene scene)
+        {
+            scene.Name = name;
+            return CreateScene(player, scene, out _);
+        }
+
+        /// <summary>Registers the scene and moves the player into it, out of its old scene.</summary>
+        public Scene? CreateScene(Player player, Scene scene, out Scene? oldScene)
+        {
+            oldScene = player.Scene as Scene;
+            if (string.IsNullOrEmpty(scene.Name))
+                return null;
+            if (!Scenes.TryAdd(scene.Name, scene))
+                return null;
+            oldScene?.Remove(player);
+            OnSceneGroupSet(scene);
+            SetSerializers(scene);
+            scene.AddPlayer(player);
+            return scene;
+        }
+
+        // The operation writer follows the server's current one at every tick; the call writer is the one of now.
+        void SetSerializers(Scene scene)
+        {
+            scene.onSerializeOpt = OnSerializeOpt;
+            scene.onSerializeRpc = OnSerializeRPC ?? OnSerializeRpcInternal;
+        }
+
+        public virtual void OnSceneGroupSet(Scene scene)
+        {
+        }
+
+        public virtual Scene? JoinScene(Player player, string name) => SwitchScene(player, name);
+
+        public Scene? JoinScene(Player player, Scene scene) => SwitchScene(player, scene);
+
+        public virtual Scene? EnterScene(Player player, string name) => SwitchScene(player, name);
+
+        public Scene? EnterScene(Player player, Scene scene) => SwitchScene(player, scene);
+
+        public virtual Scene? SwitchScene(Player player, string name) => SwitchScene(player, name, out _);
+
+        /// <summary>By name: the current scene's name changes nothing; an unknown name, or a full scene, gives none and the player stays.</summary>
+        public Scene? SwitchScene(Player player, string name, out Scene? oldScene)
+        {
+            oldScene = player.Scene as Scene;
+            if (string.IsNullOrEmpty(name))
+                return null;
+            if (oldScene != null && oldScene.Name == name)
+                return oldScene;
+            if (!Scenes.TryGetValue(name, out var scene))
+                return null;
+            return SwitchScene(player, scene, out _);
+        }
+
+        public Scene? SwitchScene(Player player, Scene enterScene) => SwitchScene(player, enterScene, out _);
+
+        /// <summary>
+        /// Leaves the old scene and enters this one, hooks and all, even when it is the current one. A full scene
+        /// refuses the player, who then stays where it was (none is returned).
+        /// </summary>
+        public Scene? SwitchScene(Player player, Scene enterScene, out Scene? oldScene)
+        {
+            oldScene = player.Scene as Scene;
+            if (!ReferenceEquals(oldScene, enterScene) && enterScene.IsFull)
+                return null;
+            oldScene?.Remove(player);
+            if (enterScene.TryAddPlayer(player))
+                return enterScene;
+            // Filled by another switch meanwhile: back where it came from.
+            oldScene?.AddPlayer(player);
+            return null;
+        }
+
+        public virtual void ExitScene(Player player, bool isEntMain, Action<Scene>? exitCurrentSceneCall) =>
+            RemoveScenePlayer(player, isEntMain, exitCurrentSceneCall);
+
+        public override void ExitSceneHandler(Player client) => ExitScene(client, false, null);
+
+        /// <summary>The player leaves its scene, and enters the main scene when <paramref name="isEntMain"/>.</summary>
+        public virtual bool RemoveScenePlayer(Player player, bool isEntMain, Action<Scene>? exitCurrentSceneCall)
+        {
+            if (string.IsNullOrEmpty(player.SceneName) || !Scenes.TryGetValue(player.SceneName, out var scene))
+                return false;
+            scene.Remove(player);
+            exitCurrentSceneCall?.Invoke(scene);
+            if (isEntMain)
+                Scenes[MainSceneName].AddPlayer(player);
+            return true;
+        }
+
+        /// <summary>Unregisters a scene; its players move to the main scene or leave, its pending operations are never sent.</summary>
+        public virtual bool RemoveScene(string name, bool addToMainScene, Action<Scene>? exitCurrentSceneCall)
+        {
+            if (!Scenes.TryRemove(name, out var scene))
+                return false;
+            exitCurrentSceneCall?.Invoke(scene);
+            if (addToMainScene)
+            {
+                var main = Scenes[MainSceneName];
+                Player[] copy;
+                lock (scene)
+                    copy = scene.Players.ToArray();
+                main.AddPlayers(copy);
+            }
+            scene.RemoveScene();
+            return true;
+        }
+
+        protected override void CreateSceneTickThread()
+        {
+            var thread = new Thread(SceneUpdateHandle) { Name = "SceneTickHandle", IsBackground = true };
+            lock (ServerThreads)
+                ServerThreads["SceneTickHandle"] = thread;
+            thread.Start();
+        }
+
+        /// <summary>The scene tick loop: at most 1000 / SyncSceneTime + 1 passes in any second, all scenes in parallel.</summary>
+        protected override void SceneUpdateHandle()
+        {
+            var pacer = new TimerTick(Clock());
+            uint secondDeadline = unchecked(Clock() + 1000u);
+            while (IsRunServer)
+            {
+                try
+                {
+                    SceneTickStep(pacer, ref secondDeadline, Clock(), true);
+                }
+                catch (Exception ex)
+                {
+                    Error(ServerLog.SceneUpdateFailed + ex.Message);
+                }
+            }
+        }
+
+        /// <summary>One step of the tick loop at <paramref name="tick"/>; true when the scenes were updated.</summary>
+        internal bool SceneTickStep(TimerTick pacer, ref uint secondDeadline, uint tick, bool sleep)
+        {
+            bool due = pacer.CheckTimeout(tick, (uint)Math.Max(1, SyncSceneTime), sleep);
+            if (due)
+                UpdateScenes();
+            if (unchecked((int)(tick - secondDeadline)) >= 0)
+            {
+                foreach (var scene in Scenes.Values)
+                {
+                    scene.preFps = scene.currFps;
+                    scene.currFps = 0;
+                }
+                secondDeadline = unchecked(tick + 1000u);
+            }
+            return due;
+        }
+
+        /// <summary>One pass: every scene registered now, in parallel; one scene's failure is its own.</summary>
+        internal void UpdateScenes()
+        {
+            var snapshot = GetScenes();
+            if (snapshot.Count == 0)
+                return;
+            if (snapshot.Count == 1)
+            {
+                UpdateScene(snapshot[0]);
+                return;
+            }
+            Parallel.ForEach(snapshot, UpdateScene);
+        }
+
+        void UpdateScene(Scene scene)
+        {
+            try
+            {
+                scene.UpdateLock(this, NetCmd.OperationSync);
+                scene.currFps++;
+            }
+            catch (Exception ex)
+            {
+                Error(ServerLog.SceneTickFailed + ex.Message);
+            }
+        }
+
+        /// <summary>Operations from a player go into its scene, unless the player vetoes them; without a scene they are lost.</summary>
+        public override void OnOperationSync(Player client, OperationList list)
+        {
+            if (client.OnOperationSync(list))
+                return;
+            if (client.Scene is Scene scene)
+                scene.OnOperationSync(client, list);
+        }
+
+        /// <summary>Scene and SceneRT: a copy of the record to every player of the sender's scene, or back to the sender alone.</summary>
+        public override void OnSceneRelay(Player client, RPCModel model)
+        {
+            var payload = model.Buffer;
+            if (client.Scene is Scene scene)
+            {
+                lock (scene)
+                    Multicast(scene.Players, model.cmd, payload, model.kernel, false);
+                return;
+            }
+            Call(client, model.cmd, payload, model.kernel, false);
+        }
+    }
+}

@@ -1,0 +1,382 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+using Net.Adapter;
+using Net.Client;
+using Net.Plugins;
+using Net.Share;
+using Net.System;
+
+namespace Net.Server
+{
+    /// <summary>
+    /// The game server over UDP: one datagram socket polled by the processing threads, and a reliable-UDP kernel
+    /// per player whose packets leave as datagrams of one frame with one ReliableTransport record. An end point
+    /// the server does not know costs little: a LAN probe is answered without a player, a datagram that is not a
+    /// frame is dropped, and the players made for new end points are few at a time (<see cref="UnidentifiedLimit"/>)
+    /// and dropped after <see cref="IdentifyTimeout"/> unless their peer proves it hears us (it acknowledges all
+    /// the server sent it) or logs in. A player turned away stays until its farewell is acknowledged.
+    /// </summary>
+    public class UdpServer<Player, Scene> : ServerBase<Player, Scene>
+        where Player : NetPlayer, new() where Scene : NetScene<Player>, new()
+    {
+        int unidentified;
+        int unknownDropped;
+        string? hostAddress;
+
+        public UdpServer()
+        {
+        }
+
+        /// <summary>The address to listen on; every interface by default.</summary>
+        public IPAddress Address { get; set; } = IPAddress.Any;
+
+        /// <summary>Most players at once whose peer has not yet shown that it hears the server.</summary>
+        public int UnidentifiedLimit { get; set; } = 1024;
+
+        /// <summary>Milliseconds a new end point has to acknowledge what the server sent it, or to log in.</summary>
+        public uint IdentifyTimeout { get; set; } = 5000;
+
+        /// <summary>Milliseconds a player turned away stays for its farewell to be acknowledged.</summary>
+        public uint FarewellTimeout { get; set; } = 5000;
+
+        /// <summary>Players whose peer has not yet shown that it hears the server.</summary>
+        public int Unidentified => Volatile.Read(ref unidentified);
+
+        /// <summary>Datagrams from unknown end points dropped: not a frame, or beyond the limit.</summary>
+        public int UnknownDropped => Volatile.Read(ref unknownDropped);
+
+        protected Socket? Socket => (Server as UdpServerSocket)?.Socket;
+
+        protected override void CreateServerSocket(ushort port)
+        {
+            Transport = new UdpServerSocket { Address = Address };
+            base.CreateServerSocket(port);
+        }
+
+        /// <summary>One waiting datagram of the shared socket, if this thread wins it.</summary>
+        protected override void ReceiveProcessed(EndPoint? local, ref bool sleep)
+        {
+            var socket = Socket;
+            try
+            {
+                if (socket == null || socket.Available <= 0)
+                    return;
+            }
+            catch (ObjectDisposedException)
+            {
+                // Closing.
+                return;
+            }
+            var segment = BufferPool.Take(BufferPool.Size);
+            EndPoint remote = new IPEndPoint(IPAddress.Any, 0);
+            int n;
+            try
+            {
+                n = socket.ReceiveFrom(segment.Buffer, segment.Offset, segment.Length, SocketFlags.None, ref remote);
+            }
+            catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+            {
+                // Taken by another thread, or an error the system reports for an earlier send.
+                BufferPool.Push(segment);
+                return;
+            }
+            sleep = false;
+            segment.Position = segment.Offset;
+            segment.Count = segment.Offset + n;
+            ReceiveProcessed(remote, segment, false);
+        }
+
+        public override void ReceiveProcessed(EndPoint remotePoint, ISegment segment, bool isTcp)
+        {
+            if (!IsRunServer)
+            {
+                BufferPool.Push(segment);
+                return;
+            }
+            if (AllClients.TryGetValue(remotePoint, out var client))
+            {
+                if (!client.Connected && IsLeaving(client) && client.RevdQueue.Count < ReceiveQueueLimit)
+                {
+                    client.RevdQueue.Enqueue(segment);
+                    return;
+                }
+                base.ReceiveProcessed(remotePoint, segment, isTcp);
+                return;
+            }
+            if (!MayAccept(remotePoint, segment))
+            {
+                BufferPool.Push(segment);
+                return;
+            }
+            base.ReceiveProcessed(remotePoint, segment, isTcp);
+        }
+
+        public override void ReceiveProcessedDirect(EndPoint remotePoint, ISegment segment, bool isTcp)
+        {
+            if (!IsRunServer)
+                return;
+            if (AllClients.TryGetValue(remotePoint, out var client))
+            {
+                if (!client.Connected && IsLeaving(client))
+                {
+                    DataCRCHandler(client, segment, false);
+                    return;
+                }
+                base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
+                return;
+            }
+            if (MayAccept(remotePoint, segment))
+                base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
+        }
+
+        static bool IsLeaving(Player client) => client.QueueUpNo == int.MaxValue && !client.isDispose;
+
+        /// <summary>
+        /// A datagram from an end point without a player, read on a copy: a LAN probe alone is answered and makes
+        /// no player; one that is not a frame of records is dropped; others make a player while there is room.
+        /// </summary>
+        bool MayAccept(EndPoint remotePoint, ISegment segment)
+        {
+            int length = segment.Count - segment.Position;
+            bool probe = false, other = false;
+            var copy = BufferPool.Take(Math.Max(length, 1));
+            try
+            {
+                Buffer.BlockCopy(segment.Buffer, segment.Position, copy.Buffer, copy.Offset, length);
+                copy.Position = copy.Offset;
+                copy.Count = copy.Offset + length;
+                var reader = new FrameReader(PackageAdapter) { LogHeaderFaults = false, Log = _ => { } };
+                reader.Records.OnRecord = (model, _) =>
+                {
+                    if (model.cmd == NetCmd.Broadcast)
+                        probe = true;
+                    else
+                        other = true;
+                };
+                reader.ReadDatagram(copy);
+            }
+            finally
+            {
+                BufferPool.Push(copy);
+            }
+            if (probe)
+                SendDiscoveryReply(remotePoint);
+            if (!other)
+            {
+                if (!probe)
+                    CountUnknownDropped();
+                return false;
+            }
+            if (Volatile.Read(ref unidentified) >= UnidentifiedLimit)
+            {
+                CountUnknownDropped();
+                return false;
+            }
+            return true;
+        }
+
+        void CountUnknownDropped()
+        {
+            int n = Interlocked.Increment(ref unknownDropped);
+            PeerFaults.Report(string.Format(ServerLog.UnknownDropped, n, UnidentifiedLimit));
+        }
+
+        protected override void SendDiscoveryReply(Player client)
+        {
+            if (client.RemotePoint != null)
+                SendDiscoveryReply(client.RemotePoint);
+        }
+
+        /// <summary>The host's address as UTF-16 text, outside any frame, from the datagram socket.</summary>
+        void SendDiscoveryReply(EndPoint remotePoint)
+        {
+            var text = hostAddress ??= HostAddress();
+            SendDatagram(Encoding.Unicode.GetBytes(text), remotePoint);
+        }
+
+        void SendDatagram(byte[] bytes, EndPoint remotePoint) => SendDatagram(bytes, 0, bytes.Length, remotePoint);
+
+        void SendDatagram(byte[] buffer, int offset, int count, EndPoint remotePoint)
+        {
+            var socket = Socket;
+            if (socket == null)
+                return;
+            try
+            {
+                socket.SendTo(buffer, offset, count, SocketFlags.None, remotePoint);
+            }
+            catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+            {
+                // A full system buffer or a closing socket: the kernel resends what matters.
+            }
+        }
+
+        /// <summary>The new player's kernel; its packets leave at once, each as its own datagram.</summary>
+        protected override void AcceptHander(Player client, object? args)
+        {
+            var remote = client.RemotePoint!;
+            var kernel = new RuvKernel
+            {
+                MTU = unchecked((ushort)MTU),
+                RTO = RTO,
+                MTPS = MTPS,
+                FlowControl = FlowControl,
+                RemotePoint = remote,
+                Clock = () => unchecked((int)Clock()),
+            };
+            var adapter = PackageAdapter;
+            Action<byte[], int, int> write = (buffer, offset, count) => SendDatagram(buffer, offset, count, remote);
+            kernel.OnSender = packet => RuvDatagram.Send(packet, adapter, write);
+            kernel.OnLost = () => Volatile.Write(ref client.kernelLost, 1);
+            client.Ruv = kernel;
+            client.heldFrames = new Queue<byte[]>();
+            client.identifyDeadline = unchecked(Clock() + IdentifyTimeout);
+            client.awaitingIdentify = 1;
+            Interlocked.Increment(ref unidentified);
+        }
+
+        /// <summary>
+        /// A live player is checked for proof that its peer hears us; one that gives none in time, whose kernel gave
+        /// up, or that was turned away and has had its farewell, is removed.
+        /// </summary>
+        protected override bool CheckIsConnected(Player client, uint tick)
+        {
+            if (Volatile.Read(ref client.kernelLost) != 0)
+            {
+                RemoveClient(client);
+                return false;
+            }
+            if (!client.Connected)
+            {
+                if (IsLeaving(client) && client.Ruv is RuvKernel kernel)
+                    return Farewell(client, kernel, tick);
+                return base.CheckIsConnected(client, tick);
+            }
+            if (Volatile.Read(ref client.awaitingIdentify) != 0)
+            {
+                if (client.Login || HeardUs(client))
+                    Identified(client);
+                else if (unchecked((int)(tick - client.identifyDeadline)) >= 0)
+                {
+                    RemoveClient(client);
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        // Everything handed to the kernel so far is acknowledged (the identity first of all).
+        static bool HeardUs(Player client)
+        {
+            if (!client.sentToKernel || client.Ruv is not RuvKernel kernel)
+                return false;
+            lock (kernel.SyncRoot)
+                return client.heldFrames!.Count == 0 && kernel.QueuedMessages == 0 && kernel.UnackedPackages == 0;
+        }
+
+        void Identified(Player client)
+        {
+            if (Interlocked.Exchange(ref client.awaitingIdentify, 0) != 0)
+                Interlocked.Decrement(ref unidentified);
+        }
+
+        // The turned-away player's kernel runs on until what it said is acknowledged, or for FarewellTimeout.
+        bool Farewell(Player client, RuvKernel kernel, uint tick)
+        {
+            if (client.farewellDeadline == 0)
+                client.farewellDeadline = unchecked(tick + FarewellTimeout) | 1u;
+            if (client.RevdQueue.TryDequeue(out var segment))
+            {
+                try
+                {
+                    DataCRCHandler(client, segment, false);
+                }
+                finally
+                {
+                    BufferPool.Push(segment);
+                }
+            }
+            FlushHeld(client, kernel);
+            kernel.Update();
+            bool done;
+            lock (kernel.SyncRoot)
+                done = client.heldFrames!.Count == 0 && kernel.QueuedMessages == 0 && kernel.UnackedPackages == 0;
+            if (done || kernel.IsLost || unchecked((int)(tick - client.farewellDeadline)) >= 0)
+                RemoveClient(client);
+            return false;
+        }
+
+        public override void RemoveClient(Player client)
+        {
+            if (client == null)
+                return;
+            Identified(client);
+            base.RemoveClient(client);
+            if (client.heldFrames is { } held && client.Ruv is RuvKernel kernel)
+            {
+                lock (kernel.SyncRoot)
+                    held.Clear();
+            }
+        }
+
+        /// <summary>Held frames go first; while some still wait for room, nothing new is packed and messages wait in the queue.</summary>
+        public override void SendDirect(Player client)
+        {
+            if (client.Ruv is RuvKernel kernel && client.heldFrames != null && !FlushHeld(client, kernel))
+                return;
+            base.SendDirect(client);
+        }
+
+        // True when no frame is held any more.
+        bool FlushHeld(Player client, RuvKernel kernel)
+        {
+            var held = client.heldFrames!;
+            lock (kernel.SyncRoot)
+            {
+                while (held.TryPeek(out var frameBytes) && kernel.TrySend(frameBytes))
+                {
+                    held.Dequeue();
+                    Interlocked.Add(ref sendCount, frameBytes.Length);
+                    Interlocked.Increment(ref sendAmount);
+                }
+                return held.Count == 0;
+            }
+        }
+
+        /// <summary>The frame goes to the player's kernel; when its budget is full it is held, in order, for room, never lost.</summary>
+        protected override void SendByteData(Player client, byte[] buffer, int offset, int count)
+        {
+            if (count <= frame)
+                return;
+            if (client.Ruv is not RuvKernel kernel || client.heldFrames is not { } held)
+            {
+                base.SendByteData(client, buffer, offset, count);
+                return;
+            }
+            var bytes = buffer.AsSpan(offset, count).ToArray();
+            lock (kernel.SyncRoot)
+            {
+                client.sentToKernel = true;
+                if (held.Count == 0 && kernel.TrySend(bytes))
+                {
+                    Interlocked.Add(ref sendCount, count);
+                    Interlocked.Increment(ref sendAmount);
+                    return;
+                }
+                held.Enqueue(bytes);
+            }
+        }
+    }
+
+    /// <summary>The UDP server over <see cref="NetPlayer"/> and <see cref="DefaultScene"/>.</summary>
+    public class UdpServer : UdpServer<NetPlayer, DefaultScene>
+    {
+        public UdpServer()
+        {
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net.Sockets;
+using System.Threading.Tasks;
+using Net.Client;
+using Net.Server;
+using Net.Share;
+using Xunit;
+
+namespace Net.Tests.Server
+{
+    /// <summary>The framework's own TCP and UDP clients against every transport server over loopback.</summary>
+    [Collection("Server load")]
+    public class ClientServerTests
+    {
+        public sealed class ServerTarget
+        {
+            public readonly ConcurrentQueue<(int uid, string text)> Hellos = new();
+
+            [Rpc(NetCmd.SafeCall)]
+            void Hello(TestPlayer player, string text) => Hellos.Enqueue((player.UserID, text));
+        }
+
+        public sealed class ClientTarget
+        {
+            public readonly ConcurrentQueue<int> Pongs = new();
+
+            [Rpc]
+            void Pong(int value) => Pongs.Enqueue(value);
+        }
+
+        public static IEnumerable<object[]> All => Enum.GetValues<Variant>().Select(v => new object[] { v });
+
+        public static ClientBase NewClient(Variant variant) =>
+            variant is Variant.Tcp or Variant.TcpEvents ? new Net.Client.TcpClient(false) { ReconnectInterval = 30 } : new Net.Client.UdpClient(false) { ReconnectInterval = 30 };
+
+        static void Until(Func<bool> condition, string what, params ClientBase[] clients) =>
+            Kit.WaitUntil(() =>
+            {
+                foreach (var c in clients)
+                    c.NetworkUpdate();
+                return condition();
+            }, what);
+
+        [Theory]
+        [MemberData(nameof(All))]
+        public async Task ClientsLogInCallBothWaysRelayShareOperationsAndLeave(Variant variant)
+        {
+            using var server = new WireServer(variant);
+            var target = new ServerTarget();
+            server.S.AddRpcHandle(target);
+            var clients = new[] { NewClient(variant), NewClient(variant) };
+            var pongs = clients.Select(c => new ClientTarget()).ToArray();
+            var ops = clients.Select(c => new ConcurrentQueue<OperationList>()).ToArray();
+            try
+            {
+                for (int i = 0; i < clients.Length; i++)
+                {
+                    clients[i].AddRpc(pongs[i]);
+                    int k = i;
+                    clients[i].OnOperationSync = list => ops[k].Enqueue(list);
+                    Assert.True(await clients[i].Connect("127.0.0.1", server.EndPoint.Port));
+                    clients[i].Send("Hello", "logs in");
+                }
+                Until(() => server.S.OnlinePlayers == 2, "two logins", clients);
+                clients[0].Send("Hello", "runs");
+                Until(() => target.Hellos.Any(h => h.text == "runs"), "the call", clients);
+                Assert.Equal(clients[0].UID, target.Hellos.Single(h => h.text == "runs").uid);
+
+                var player = server.S.UIDClients[clients[1].UID];
+                server.S.Call(player, "Pong", 1);
+                clients[0].Send(NetCmd.Notice, "Pong", 2);
+                clients[1].Send(NetCmd.Scene, "Pong", 3);
+                Until(() => pongs[0].Pongs.Count == 2 && pongs[1].Pongs.Count == 3, "the calls and relays", clients);
+                Assert.Equal(new[] { 1, 2, 3 }, pongs[1].Pongs.OrderBy(x => x));
+                Assert.Equal(new[] { 2, 3 }, pongs[0].Pongs.OrderBy(x => x));
+
+                clients[0].AddOperation(new Operation(3, 55) { uid = clients[0].UID });
+                Until(() => ops.All(q => q.Any(l => l.operations!.Any(o => o.identity == 55))), "the operation in both clients", clients);
+
+                // A goodbye that waits for its Disconnect to leave (over UDP the kernel carries it).
+                clients[0].Close();
+                var main = server.S[server.S.MainSceneName];
+                Until(() => server.S.AllClients.Count == 1 && main.Count == 1, "the first client's goodbye and its leaving the scene", clients);
+            }
+            finally
+            {
+                foreach (var c in clients)
+                    c.Close(false, 0);
+            }
+        }
+
+        public static IEnumerable<object[]> Tcp => new[] { new object[] { Variant.Tcp }, new object[] { Variant.TcpEvents } };
+
+        [Theory]
+        [MemberData(nameof(Tcp))]
+        public async Task ATcpClientWhoseStreamBreaksComesBackAsTheSamePlayer(Variant variant)
+        {
+            using var server = new WireServer(variant);
+            var target = new ServerTarget();
+            server.S.AddRpcHandle(target);
+            var client = (Net.Client.TcpClient)NewClient(variant);
+            var pong = new ClientTarget();
+            bool reconnected = false;
+            client.OnReconnectHandle = () => reconnected = true;
+            try
+            {
+                client.AddRpc(pong);
+                Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
+                int uid = client.UID;
+                client.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == 1, "the login", client);
+                var player = server.S.Players.Values.Single();
+                server.S.JoinScene(player, server.S.CreateScene("arena")!);
+
+                ((TcpTransport)client.Transport!).Socket!.Shutdown(SocketShutdown.Both);
+                Until(() => reconnected && client.Connected, "the reconnect", client);
+                Assert.Equal(uid, client.UID);
+                Until(() => player.Connected, "the player taken over", client);
+                Assert.Same(player, server.S.Players.Values.Single());
+                Assert.True(player.Login);
+                Assert.Equal("arena", player.SceneName);
+
+                client.Send("Hello", "after the reconnect");
+                Until(() => target.Hellos.Any(h => h.text == "after the reconnect"), "a call without a new login", client);
+                server.S.Call(player, "Pong", 9);
+                Until(() => pong.Pongs.Contains(9), "the server's call on the new stream", client);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(All))]
+        public async Task ManyClientsAtOnce(Variant variant)
+        {
+            using var server = new WireServer(variant);
+            var target = new ServerTarget();
+            server.S.AddRpcHandle(target);
+            var clients = Enumerable.Range(0, 40).Select(_ => NewClient(variant)).ToArray();
+            try
+            {
+                var connects = await Task.WhenAll(clients.Select(c => c.Connect("127.0.0.1", server.EndPoint.Port)));
+                Assert.All(connects, Assert.True);
+                foreach (var c in clients)
+                    c.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == clients.Length, "every login", clients);
+                foreach (var c in clients)
+                    for (int i = 0; i < 10; i++)
+                        c.Send("Hello", "call " + i);
+                Until(() => target.Hellos.Count == clients.Length * 10, "every call", clients);
+                Assert.Equal(clients.Length, target.Hellos.Select(h => h.uid).Distinct().Count());
+            }
+            finally
+            {
+                Parallel.ForEach(clients, c => c.Close());
+            }
+            Kit.WaitUntil(() => server.S.AllClients.IsEmpty, "every goodbye");
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Net.Adapter;
+using Net.Client;
+using Net.Server;
+using Net.Share;
+using Net.Tests.Client;
+using Xunit;
+
+namespace Net.Tests.Server
+{
+    /// <summary>What the datagram servers do for end points they do not know, for players they turn away, and their heartbeat.</summary>
+    public class UdpServerTests
+    {
+        public static IEnumerable<object[]> Udp => new[] { new object[] { Variant.Udp }, new object[] { Variant.UdpEvents } };
+
+        static UdpServer<TestPlayer, JournalScene> Of(WireServer server) => (UdpServer<TestPlayer, JournalScene>)server.S;
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void ServerFullAndTheIdentityBeforeItReachThePlayerTurnedAway(Variant variant)
+        {
+            using var server = new WireServer(variant, s =>
+            {
+                s.OnlineLimit = 0;
+                s.LineUp = 0;
+            });
+            using var peer = (UdpWirePeer)server.Connect();
+            Assert.Equal(NetCmd.Identify, peer.Next().Cmd);
+            Assert.Equal(NetCmd.ServerFull, peer.NextOf(NetCmd.ServerFull).Cmd);
+            // Once the farewell is acknowledged, the player goes and its user id is free again.
+            Kit.WaitUntil(() => server.S.AllClients.IsEmpty && server.S.UserIDStack.Contains(10000), "the removal of the player turned away");
+            Assert.Equal(0, Of(server).Unidentified);
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void TheLanProbeIsAnsweredWithoutAPlayer(Variant variant)
+        {
+            using var server = new WireServer(variant);
+            using var probe = new UdpWirePeer(server.EndPoint, identify: false);
+            probe.SendDatagram(LanDiscovery.Probe());
+            Kit.WaitUntil(() => probe.All.Count >= 0 && probe.RawDatagrams.Count > 0, "the discovery reply");
+            var text = Encoding.Unicode.GetString(probe.RawDatagrams[0]);
+            Assert.True(IPAddress.TryParse(text, out _), text);
+            Assert.Empty(server.S.AllClients);
+            Assert.Empty(server.S.UIDClients);
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void UnknownEndPointsAreBoundedAndDroppedQuicklyUnlessTheyAnswer(Variant variant)
+        {
+            using var server = new WireServer(variant, s => ((UdpServer<TestPlayer, JournalScene>)s).UnidentifiedLimit = 4);
+            var udp = Of(server);
+            var sockets = new List<Socket>();
+            try
+            {
+                // Garbage makes no player; a valid frame that never answers makes one, up to the limit.
+                var random = new Random(7);
+                var junk = new byte[64];
+                var frame = RuvDatagram.Pack(new byte[] { 2, 0, 0, 3, 0x4A, 0x08, 0x00 }, new DataAdapter());
+                for (int i = 0; i < 10; i++)
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                    s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                    sockets.Add(s);
+                    random.NextBytes(junk);
+                    s.SendTo(junk, server.EndPoint);
+                    s.SendTo(frame, server.EndPoint);
+                }
+                Kit.WaitUntil(() => udp.UnknownDropped >= 16 && server.S.AllClients.Count == 4, "the drops");
+                server.WaitTurns();
+                Assert.Equal(16, udp.UnknownDropped);
+                Assert.Equal(4, server.S.AllClients.Count);
+                Assert.Equal(4, udp.Unidentified);
+
+                // A real peer answers what the server sent it and stays once the others are gone.
+                server.Advance(5000);
+                Kit.WaitUntil(() => udp.Unidentified == 0 && server.S.AllClients.IsEmpty && server.S.UserIDStack.Count == 4, "the silent end points dropped after the time-out, their ids free");
+                using var peer = (UdpWirePeer)server.Connect();
+                try
+                {
+                    peer.NextOf(NetCmd.Identify);
+                }
+                catch (TimeoutException ex)
+                {
+                    throw new TimeoutException(ex.Message + $" clients {server.S.AllClients.Count} unid {udp.Unidentified} dropped {udp.UnknownDropped} " + string.Join(" | ", server.Logged.Select(l => l.text).TakeLast(6)));
+                }
+                var player = server.S.AllClients.Values.Single(p => p.RemotePoint!.Equals(peer.Local));
+                Kit.WaitUntil(() =>
+                {
+                    peer.All.ToString();
+                    return udp.Unidentified == 0;
+                }, "the peer identified by its acknowledgement");
+                foreach (var s in sockets)
+                    s.SendTo(frame, server.EndPoint);
+                Kit.WaitUntil(() => udp.Unidentified == 4, "four silent end points again beside the identified peer");
+                server.Advance(5000);
+                Kit.WaitUntil(() => udp.Unidentified == 0 && server.S.AllClients.Count == 1, "the silent ones dropped after the time-out");
+                Assert.False(player.isDispose);
+                peer.LogIn();
+                peer.Send(Rec.Raw(NetCmd.Local, 1));
+                Assert.Equal(1, peer.NextOf(NetCmd.Local).Payload[0]);
+            }
+            finally
+            {
+                foreach (var s in sockets)
+                    s.Dispose();
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void TheDatagramHeartbeatProbesPastTheLimitAndRemovesAtTwiceIt(Variant variant)
+        {
+            using var server = new WireServer(variant, s => s.SetHeartTime(2, 200), frozen: true);
+            using var peer = server.Connect();
+            peer.LogIn();
+            var player = server.S.Players["10000"];
+            peer.Drain();
+            var kernel = (Net.Plugins.RuvKernel)player.Ruv!;
+            var udpPeer = (UdpWirePeer)peer;
+            // Quiet on both sides: every fragment answered, so nothing more arrives from the peer.
+            Kit.WaitUntil(() => peer.All.Count >= 0 && kernel.UnackedPackages == 0 && udpPeer.Kernel.UnackedPackages == 0, "both kernels idle");
+            for (int i = 0; i < 4 && !player.isDispose; i++)
+            {
+                server.Advance(200);
+                server.WaitTurns();
+            }
+            Kit.WaitUntil(() => player.isDispose, "the removal at twice the limit");
+            Kit.WaitUntil(() => peer.All.Count(r => r.Cmd == NetCmd.SendHeartbeat) == 1, "the one probe");
+            Assert.False(player.Redundant);
+        }
+    }
+}
