@@ -55,7 +55,9 @@ namespace Net.EngineComponent
 
         internal static void PushIdentity(int identity)
         {
-            if (IDENTITY != -1)
+            // Only identities of this client's own block come back: an avatar's (its user id) or one game code
+            // chose elsewhere would be handed to a new object that peers then take for the avatar or for another.
+            if (IDENTITY != -1 && identity >= IDENTITY_MAX - Capacity && identity < IDENTITY_MAX)
                 IDENTITY_POOL.Enqueue(identity);
         }
 

@@ -139,6 +139,27 @@ namespace Net.Components.Tests.Scene
         }
 
         [Fact]
+        public void An_avatar_carrying_the_user_id_never_returns_its_identity_to_the_pool()
+        {
+            using var world = new World(uid: 10001);
+            var template = world.Template("hero");
+            var avatar = EngineObject.Instantiate(template).GetComponent<NetworkObject>()!;
+            avatar.Identity = 10001;
+            world.Step();
+            EngineObject.Destroy(avatar.sceneObject);
+            world.Step(70);
+            Assert.Empty(NetworkObject.IDENTITY_POOL);
+            // The next object comes from the block, so the avatar can come back under the user id without a clash.
+            var crate = world.Spawn<NetworkObject>(template);
+            Assert.Equal(NetworkObject.GetUserIdOffset(10001), crate.Identity);
+            var again = EngineObject.Instantiate(template).GetComponent<NetworkObject>()!;
+            again.Identity = 10001;
+            world.Step();
+            Assert.False(crate.sceneObject.IsDestroyed);
+            Assert.Same(again, world.Manager!.identitys[10001]);
+        }
+
+        [Fact]
         public void Two_objects_with_one_identity_leave_the_later_registered_and_the_earlier_gone_without_a_destroy()
         {
             using var world = new World(uid: 10001);
