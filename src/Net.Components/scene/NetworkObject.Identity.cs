@@ -9,6 +9,13 @@ namespace Net.EngineComponent
     {
         public const string UserOutsideBlocks = "用户ID:{0}在容量{1}下没有网络标识区块";
 
+        /// <summary>
+        /// The highest user id the server gives out: with its defaults (first id 10000, 2000 online and 5000
+        /// waiting) 16999. Avatars carry user ids, so identities up to here are avatars, never block entries.
+        /// Every client of a scene must use the same value, as with the capacity.
+        /// </summary>
+        public static int HighestUserId { get; set; } = 16999;
+
         public static int IDENTITY { get; internal set; } = -1;
         public static int IDENTITY_MAX { get; internal set; }
         public static readonly Queue<int> IDENTITY_POOL = new Queue<int>();
@@ -25,12 +32,12 @@ namespace Net.EngineComponent
         internal static void Init(int capacity, int uid)
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
-            int span = UserIdSpan(capacity);
-            if (uid < SceneIdentityEnd || uid >= SceneIdentityEnd + span)
+            long start = BlockStart(uid, capacity);
+            if (uid < SceneIdentityEnd || uid > HighestUserId || start + capacity - 1 > int.MaxValue)
                 throw new ArgumentOutOfRangeException(nameof(uid), uid, string.Format(UserOutsideBlocks, uid, capacity));
             Capacity = capacity;
-            IDENTITY = BlockStart(uid, capacity, span);
-            IDENTITY_MAX = IDENTITY + capacity;
+            IDENTITY = (int)start;
+            IDENTITY_MAX = (int)(start + capacity);
             IDENTITY_POOL.Clear();
         }
 
@@ -43,15 +50,14 @@ namespace Net.EngineComponent
         }
 
         /// <summary>The first identity of user <paramref name="uid"/>'s block.</summary>
-        public static int GetUserIdOffset(int uid)
-        {
-            int capacity = CurrentCapacity;
-            return BlockStart(uid, capacity, UserIdSpan(capacity));
-        }
+        public static int GetUserIdOffset(int uid) =>
+            (int)Math.Clamp(BlockStart(uid, CurrentCapacity), int.MinValue, int.MaxValue);
 
         internal static void PushIdentity(int identity)
         {
-            if (IDENTITY != -1)
+            // Only identities of this client's own block come back: an avatar's (its user id) or one game code
+            // chose elsewhere would be handed to a new object that peers then take for the avatar or for another.
+            if (IDENTITY != -1 && identity >= IDENTITY_MAX - Capacity && identity < IDENTITY_MAX)
                 IDENTITY_POOL.Enqueue(identity);
         }
 
@@ -63,20 +69,38 @@ namespace Net.EngineComponent
         {
             if (identity < SceneIdentityEnd)
                 return 0;
-            int capacity = CurrentCapacity;
-            int span = UserIdSpan(capacity);
-            long offset = (long)identity - SceneIdentityEnd;
-            if (offset < span)
+            if (identity <= HighestUserId)
                 return identity;
-            return (int)(SceneIdentityEnd + (offset - span) / capacity);
+            int capacity = CurrentCapacity;
+            long user = PlainBlockOwner(identity, capacity);
+            int moved = MovedBlocks(capacity);
+            if (user >= SceneIdentityEnd + moved && user <= HighestUserId)
+                return (int)user;
+            if (user > HighestUserId && user <= (long)HighestUserId + moved)
+                return (int)(SceneIdentityEnd + (user - HighestUserId - 1));
+            return 0;
         }
 
         static int CurrentCapacity => Capacity > 0 ? Capacity : DefaultCapacity;
 
-        // As many user ids as can each own a whole block below int.MaxValue: span avatars, then span blocks.
-        static int UserIdSpan(int capacity) => (int)((int.MaxValue - (long)SceneIdentityEnd) / (capacity + 1L));
+        // Peers compute a block as (uid - 9999) * capacity + 10000, and that stays for every user whose block
+        // lies above the avatars. Only the first few users' blocks would hold avatars of users the server can
+        // give out (at capacity 5000 only user 10000's, whose block began at 15000): each of those takes the block
+        // of a user id above the highest one, which nobody owns.
+        static long BlockStart(int uid, int capacity)
+        {
+            long user = uid;
+            if (uid >= SceneIdentityEnd && uid < SceneIdentityEnd + MovedBlocks(capacity))
+                user = (long)HighestUserId + 1 + (uid - SceneIdentityEnd);
+            return PlainBlockStart(user, capacity);
+        }
 
-        static int BlockStart(int uid, int capacity, int span) =>
-            (int)Math.Clamp(SceneIdentityEnd + (long)span + ((long)uid - SceneIdentityEnd) * capacity, int.MinValue, int.MaxValue);
+        static long PlainBlockStart(long user, int capacity) => (user - (SceneIdentityEnd - 1)) * capacity + SceneIdentityEnd;
+
+        static long PlainBlockOwner(int identity, int capacity) => (SceneIdentityEnd - 1) + ((long)identity - SceneIdentityEnd) / capacity;
+
+        // How many users, from 10000 on, have a plain block that starts at or below the highest avatar.
+        static int MovedBlocks(int capacity) =>
+            HighestUserId < SceneIdentityEnd ? 0 : (int)(((long)HighestUserId - SceneIdentityEnd) / capacity);
     }
 }

@@ -12,10 +12,10 @@ namespace Net.EngineComponent
     /// <summary>
     /// The network identity of a scene object and the list of its networked components.
     ///
-    /// Identities: below 10000 fixed scene objects; from 10000 the players' own objects (an avatar carries its
-    /// owner's user id); above those, one block of <see cref="Capacity"/> identities per user for the objects
-    /// its client spawns. The players' range spans every user id that can own a block at this capacity, so
-    /// no avatar ever lies inside a block, whatever user id the server hands out.
+    /// Identities: below 10000 fixed scene objects; from 10000 to <see cref="HighestUserId"/> the players' own
+    /// objects (an avatar carries its owner's user id); above those, one block of <see cref="Capacity"/>
+    /// identities per user for the objects its client spawns, where peers expect it, except the few low users
+    /// whose block would hold avatars: those take blocks past the highest user id.
     /// </summary>
     public partial class NetworkObject : global::Engine.Component
     {

@@ -9,20 +9,22 @@ using Net.Share;
 namespace Net.Components.Tests
 {
     /// <summary>
-    /// The components in the engine against the project's TCP server over loopback (with the test relay of the
-    /// scene tick), and a second player: the framework's own TCP client driven by the test.
+    /// The components in the engine against the project's TCP server with its scenes over loopback, and a second
+    /// player: the framework's own TCP client driven by the test.
     /// </summary>
     internal sealed class Loopback : IDisposable
     {
-        public readonly RelayServer Server = new RelayServer();
+        public readonly GameServer Server;
         public readonly World World;
         public readonly ClientManager Manager;
         public readonly NetworkSceneManager Scene;
         public readonly Net.Client.TcpClient Other = new Net.Client.TcpClient(true);
         public readonly ConcurrentQueue<Operation> OtherSaw = new ConcurrentQueue<Operation>();
 
-        public Loopback()
+        /// <param name="announceExits">the server's scene tells the others when a player leaves, as a game's server does</param>
+        public Loopback(bool announceExits = false)
         {
+            Server = new GameServer(announceExits);
             Server.Start(0);
             World = new World(manager: false, client: false);
             var root = new SceneObject("network");

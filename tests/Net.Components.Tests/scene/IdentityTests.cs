@@ -13,25 +13,28 @@ namespace Net.Components.Tests.Scene
         [InlineData(5000)]
         [InlineData(1000)]
         [InlineData(10000)]
+        [InlineData(3)]
         public void Blocks_of_every_user_id_the_server_can_give_never_hold_an_avatar_nor_overlap(int capacity)
         {
             NetworkObject.Init(capacity, 10000);
             try
             {
-                // With the server's defaults user ids run from 10000 to 16999; the old layout put avatars of 15000 and up in 10000's block.
-                var ids = Enumerable.Range(10000, 7000).Concat(new[] { 50000, 100000, 200000 }).ToArray();
-                long previousEnd = 0;
-                foreach (var uid in ids.OrderBy(u => u))
+                // With the server's defaults user ids run from 10000 to 16999; the plain layout put avatars of 15000 and up in 10000's block.
+                var ids = Enumerable.Range(10000, 7000).ToArray();
+                var blocks = new List<(long Start, int Uid)>();
+                foreach (var uid in ids)
                 {
                     long start = NetworkObject.GetUserIdOffset(uid);
                     Assert.True(start > ids.Max(), $"block of {uid} starts at {start}, inside the avatars");
-                    Assert.True(start >= previousEnd, $"block of {uid} overlaps the one before");
-                    Assert.True(start + capacity <= int.MaxValue);
-                    previousEnd = start + capacity;
+                    Assert.True(start + capacity - 1 <= int.MaxValue);
+                    blocks.Add((start, uid));
                     Assert.Equal(uid, NetworkObject.OwnerOf((int)start));
                     Assert.Equal(uid, NetworkObject.OwnerOf((int)(start + capacity - 1)));
                     Assert.Equal(uid, NetworkObject.OwnerOf(uid));
                 }
+                blocks.Sort();
+                for (int i = 1; i < blocks.Count; i++)
+                    Assert.True(blocks[i].Start >= blocks[i - 1].Start + capacity, $"blocks of {blocks[i - 1].Uid} and {blocks[i].Uid} overlap");
                 Assert.Equal(0, NetworkObject.OwnerOf(9999));
                 Assert.Equal(0, NetworkObject.OwnerOf(-1));
             }
@@ -42,8 +45,34 @@ namespace Net.Components.Tests.Scene
         }
 
         [Theory]
+        // Capacity, user id, first identity: where every peer computes it, (uid - 9999) * capacity + 10000 ...
+        [InlineData(5000, 10001, 20000)]
+        [InlineData(5000, 16999, 35010000)]
+        [InlineData(1000, 10006, 17000)]
+        [InlineData(10000, 10000, 20000)]
+        // ... except a block that would hold avatars: it takes the block of a user id past the highest.
+        [InlineData(5000, 10000, 35015000)]
+        [InlineData(1000, 10000, 7011000)]
+        [InlineData(1000, 10005, 7016000)]
+        public void Blocks_stay_where_peers_compute_them_unless_they_would_hold_avatars(int capacity, int uid, int first)
+        {
+            NetworkObject.Init(capacity, uid);
+            try
+            {
+                Assert.Equal(first, NetworkObject.GetUserIdOffset(uid));
+                Assert.Equal(first, NetworkObject.IDENTITY);
+                Assert.Equal(first + capacity, NetworkObject.IDENTITY_MAX);
+            }
+            finally
+            {
+                NetworkObject.UnInit();
+            }
+        }
+
+        [Theory]
         [InlineData(9999)]
         [InlineData(0)]
+        [InlineData(17000)]
         [InlineData(int.MaxValue)]
         public void A_user_id_without_a_block_is_refused_rather_than_wrapped(int uid)
         {
@@ -107,6 +136,27 @@ namespace Net.Components.Tests.Scene
             EngineObject.Destroy(copy.sceneObject);
             world.Step(70);
             Assert.Empty(NetworkObject.IDENTITY_POOL);
+        }
+
+        [Fact]
+        public void An_avatar_carrying_the_user_id_never_returns_its_identity_to_the_pool()
+        {
+            using var world = new World(uid: 10001);
+            var template = world.Template("hero");
+            var avatar = EngineObject.Instantiate(template).GetComponent<NetworkObject>()!;
+            avatar.Identity = 10001;
+            world.Step();
+            EngineObject.Destroy(avatar.sceneObject);
+            world.Step(70);
+            Assert.Empty(NetworkObject.IDENTITY_POOL);
+            // The next object comes from the block, so the avatar can come back under the user id without a clash.
+            var crate = world.Spawn<NetworkObject>(template);
+            Assert.Equal(NetworkObject.GetUserIdOffset(10001), crate.Identity);
+            var again = EngineObject.Instantiate(template).GetComponent<NetworkObject>()!;
+            again.Identity = 10001;
+            world.Step();
+            Assert.False(crate.sceneObject.IsDestroyed);
+            Assert.Same(again, world.Manager!.identitys[10001]);
         }
 
         [Fact]

@@ -308,6 +308,11 @@ namespace Net.Server
         /// <summary>Operations from a player go into its scene, unless the player vetoes them; without a scene they are lost.</summary>
         public override void OnOperationSync(Player client, OperationList list)
         {
+            // Receivers decide who may change an object by the operation's user id: it is the sender's, whatever the sender wrote.
+            var opts = list.operations;
+            if (opts != null)
+                for (int i = 0; i < opts.Length; i++)
+                    opts[i].uid = client.UserID;
             if (client.OnOperationSync(list))
                 return;
             if (client.Scene is Scene scene)

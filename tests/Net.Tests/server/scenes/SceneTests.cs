@@ -343,6 +343,50 @@ namespace Net.Tests.Server
             }
         }
 
+        [Fact]
+        public void EveryRelayedOperationCarriesItsSendersUserIdWhateverTheSenderWrote()
+        {
+            var server = new SceneServer();
+            var port = server.StartOnNewPort();
+            var peers = new List<RawPeer>();
+            try
+            {
+                for (int i = 0; i < 2; i++)
+                {
+                    var peer = new RawPeer(port);
+                    peer.LogIn();
+                    peers.Add(peer);
+                }
+                var main = server[server.MainSceneName];
+                Kit.WaitUntil(() => main.Count == 2, "two players in the main scene");
+                const int sender = 10001;
+                Assert.True(server.UIDClients.ContainsKey(sender));
+
+                // The second player speaks as the first, as the server (0) and as itself.
+                var forged = new OperationList(0, new[]
+                {
+                    new Operation(110, 20000) { uid = 10000 },
+                    new Operation(114, 10000) { uid = 0 },
+                    new Operation(109, 7) { uid = sender },
+                });
+                peers[1].Send(Rec.Raw(NetCmd.OperationSync, NetConvertFast2.SerializeObject(forged).ToArray(true)));
+                Kit.WaitUntil(() => main.PendingOperations == 3, "the operations in the scene");
+                server.Tick();
+                foreach (var peer in peers)
+                {
+                    var list = Decode(peer.NextOf(NetCmd.OperationSync));
+                    Assert.Equal(new[] { 20000, 10000, 7 }, list.operations!.Select(o => o.identity));
+                    Assert.All(list.operations!, o => Assert.Equal(sender, o.uid));
+                }
+            }
+            finally
+            {
+                foreach (var peer in peers)
+                    peer.Dispose();
+                server.Close();
+            }
+        }
+
         public class VetoPlayer : TestPlayer
         {
             public override bool OnOperationSync(OperationList list) => true;
