@@ -112,7 +112,15 @@ namespace Net.Server
                 BufferPool.Push(segment);
                 return;
             }
-            base.ReceiveProcessed(remotePoint, segment, isTcp);
+            reservedSlot = true;
+            try
+            {
+                base.ReceiveProcessed(remotePoint, segment, isTcp);
+            }
+            finally
+            {
+                ReleaseUnusedSlot();
+            }
         }
 
         public override void ReceiveProcessedDirect(EndPoint remotePoint, ISegment segment, bool isTcp)
@@ -129,8 +137,30 @@ namespace Net.Server
                 base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
                 return;
             }
-            if (MayAccept(remotePoint, segment))
+            if (!MayAccept(remotePoint, segment))
+                return;
+            reservedSlot = true;
+            try
+            {
                 base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
+            }
+            finally
+            {
+                ReleaseUnusedSlot();
+            }
+        }
+
+        // Several threads read the shared socket: a new end point takes its place among the unidentified at the
+        // check, and gives it back when no player was made for it after all (another thread made it first).
+        [ThreadStatic]
+        static bool reservedSlot;
+
+        void ReleaseUnusedSlot()
+        {
+            if (!reservedSlot)
+                return;
+            reservedSlot = false;
+            Interlocked.Decrement(ref unidentified);
         }
 
         static bool IsLeaving(Player client) => client.QueueUpNo == int.MaxValue && !client.isDispose;
@@ -171,11 +201,17 @@ namespace Net.Server
                     CountUnknownDropped();
                 return false;
             }
-            if (Volatile.Read(ref unidentified) >= UnidentifiedLimit)
+            int taken;
+            do
             {
-                CountUnknownDropped();
-                return false;
+                taken = Volatile.Read(ref unidentified);
+                if (taken >= UnidentifiedLimit)
+                {
+                    CountUnknownDropped();
+                    return false;
+                }
             }
+            while (Interlocked.CompareExchange(ref unidentified, taken + 1, taken) != taken);
             return true;
         }
 
@@ -236,7 +272,11 @@ namespace Net.Server
             client.heldFrames = new Queue<byte[]>();
             client.identifyDeadline = unchecked(Clock() + IdentifyTimeout);
             client.awaitingIdentify = 1;
-            Interlocked.Increment(ref unidentified);
+            // The place taken when its first datagram was checked; a player made another way takes one now.
+            if (reservedSlot)
+                reservedSlot = false;
+            else
+                Interlocked.Increment(ref unidentified);
         }
 
         /// <summary>
