@@ -2,15 +2,20 @@ using System;
 using System.Buffers.Binary;
 using System.IO;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Net.System;
 
 namespace Net.Bench.Buffers
 {
     /// <summary>
-    /// 64-bit varints of 1, 2, 3, 5 and 10 bytes through both segment kinds, beside the
-    /// platform's fixed-width writer and its 7-bit encoded writer. 1000 values per call.
+    /// 64-bit varints of 1, 2, 3, 5 and 10 bytes through both segment kinds, beside a plain LEB128 loop
+    /// over a span (the speed limit of this encoding, and the baseline of each group), the platform's
+    /// fixed-width writer and its 7-bit encoded writer. 1000 values per call; writes and reads are
+    /// grouped apart, so every read row is compared with a read.
     /// </summary>
     [MemoryDiagnoser]
+    [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+    [CategoriesColumn]
     public class VarintBenchmarks
     {
         private const int N = 1000;
@@ -44,9 +49,58 @@ namespace Net.Bench.Buffers
             _reader = new BinaryReader(_stream);
             for (int i = 0; i < N; i++)
                 _segment.Write(_number);
+            if (_segment.Position != N * Bytes)
+                throw new InvalidOperationException("the benchmark value has the wrong width");
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        // The reference: the encoding written as the plainest loop over a span.
+        private static int WriteLeb128(Span<byte> span, ulong value)
+        {
+            int i = 0;
+            while (value >= 0x80)
+            {
+                span[i++] = (byte)(value | 0x80);
+                value >>= 7;
+            }
+            span[i++] = (byte)value;
+            return i;
+        }
+
+        private static ulong ReadLeb128(ReadOnlySpan<byte> span, ref int position)
+        {
+            ulong result = 0;
+            for (int shift = 0; shift < 70; shift += 7)
+            {
+                ulong b = span[position++];
+                result |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                    return result;
+            }
+            throw new InvalidDataException();
+        }
+
+        [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Write")]
+        public int Leb128SpanWrite()
+        {
+            var span = _bytes.AsSpan();
+            int p = 0;
+            for (int i = 0; i < N; i++)
+                p += WriteLeb128(span.Slice(p), _number);
+            return p;
+        }
+
+        [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Read")]
+        public ulong Leb128SpanRead()
+        {
+            ReadOnlySpan<byte> span = _bytes;
+            int p = 0;
+            ulong sum = 0;
+            for (int i = 0; i < N; i++)
+                sum += ReadLeb128(span, ref p);
+            return sum;
+        }
+
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
         public int SegmentWrite()
         {
             _segment.Position = 0;
@@ -55,7 +109,7 @@ namespace Net.Bench.Buffers
             return _segment.Position;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]
         public ulong SegmentRead()
         {
             _segment.Position = 0;
@@ -65,7 +119,7 @@ namespace Net.Bench.Buffers
             return sum;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
         public int ArraySegmentWrite()
         {
             _value.Position = 0;
@@ -74,7 +128,7 @@ namespace Net.Bench.Buffers
             return _value.Position;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]
         public ulong ArraySegmentRead()
         {
             _value.Position = 0;
@@ -84,7 +138,7 @@ namespace Net.Bench.Buffers
             return sum;
         }
 
-        [Benchmark(OperationsPerInvoke = N, Baseline = true)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
         public int BinaryPrimitivesWriteFixed64()
         {
             var span = _bytes.AsSpan();
@@ -94,7 +148,7 @@ namespace Net.Bench.Buffers
             return p;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]
         public ulong BinaryPrimitivesReadFixed64()
         {
             ReadOnlySpan<byte> span = _bytes;
@@ -104,7 +158,7 @@ namespace Net.Bench.Buffers
             return sum;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
         public long BinaryWriter7BitEncoded()
         {
             _stream.Position = 0;
@@ -113,7 +167,7 @@ namespace Net.Bench.Buffers
             return _stream.Position;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]
         public long BinaryReader7BitEncoded()
         {
             _stream.Position = 0; // the setup wrote the varint form, which is the same bytes

@@ -108,20 +108,39 @@ namespace Net.System
         public static uint ReadVarint32(byte[] buffer, ref int position)
         {
             int p = position;
-            uint b = buffer[p];
-            if (b < 0x80)
+            if ((uint)p < (uint)buffer.Length && buffer.Length - p >= MaxVarint32)
             {
-                position = p + 1;
-                return b;
+                // Room for the longest form: one range check instead of one per byte.
+                ref byte src = ref buffer[p];
+                uint b = src;
+                if (b < 0x80)
+                {
+                    position = p + 1;
+                    return b;
+                }
+                uint result = b & 0x7F;
+                // At most five bytes; bits past bit 31 of the fifth byte are dropped.
+                for (int i = 1, shift = 7; i < MaxVarint32; i++, shift += 7)
+                {
+                    b = Unsafe.Add(ref src, i);
+                    result |= (b & 0x7F) << shift;
+                    if (b < 0x80)
+                    {
+                        position = p + i + 1;
+                        return result;
+                    }
+                }
+                ThrowMalformed();
+                return 0;
             }
-            return ReadVarint32Slow(buffer, ref position);
+            return ReadVarint32Near(buffer, ref position);
         }
 
-        private static uint ReadVarint32Slow(byte[] buffer, ref int position)
+        // Within the longest form of the end of the array: every byte checked.
+        private static uint ReadVarint32Near(byte[] buffer, ref int position)
         {
             int p = position;
             uint result = 0;
-            // At most five bytes; bits past bit 31 of the fifth byte are dropped.
             for (int shift = 0; shift < 35; shift += 7)
             {
                 uint b = buffer[p++];
@@ -140,20 +159,37 @@ namespace Net.System
         public static ulong ReadVarint64(byte[] buffer, ref int position)
         {
             int p = position;
-            ulong b = buffer[p];
-            if (b < 0x80)
+            if ((uint)p < (uint)buffer.Length && buffer.Length - p >= MaxVarint64)
             {
-                position = p + 1;
-                return b;
+                ref byte src = ref buffer[p];
+                ulong b = src;
+                if (b < 0x80)
+                {
+                    position = p + 1;
+                    return b;
+                }
+                ulong result = b & 0x7F;
+                // At most ten bytes; the tenth supplies only bit 63.
+                for (int i = 1, shift = 7; i < MaxVarint64; i++, shift += 7)
+                {
+                    b = Unsafe.Add(ref src, i);
+                    result |= (b & 0x7F) << shift;
+                    if (b < 0x80)
+                    {
+                        position = p + i + 1;
+                        return result;
+                    }
+                }
+                ThrowMalformed();
+                return 0;
             }
-            return ReadVarint64Slow(buffer, ref position);
+            return ReadVarint64Near(buffer, ref position);
         }
 
-        private static ulong ReadVarint64Slow(byte[] buffer, ref int position)
+        private static ulong ReadVarint64Near(byte[] buffer, ref int position)
         {
             int p = position;
             ulong result = 0;
-            // At most ten bytes; the tenth supplies only bit 63.
             for (int shift = 0; shift < 70; shift += 7)
             {
                 ulong b = buffer[p++];
