@@ -121,8 +121,8 @@ namespace Net.Serialize
                 if ((head & 0x40) != 0)
                     hash = segment.ReadUInt16();
                 CheckInside(segment, end);
-                var held = new HeldParameters();
-                Span<object?> first = held;
+                var stack = new HeldParameters();
+                Span<object?> first = stack;
                 List<object?>? more = null;
                 int count = 0;
                 bool error = false;
@@ -143,7 +143,10 @@ namespace Net.Serialize
                     CheckInside(segment, end);
                 }
                 var pars = count == 0 ? Array.Empty<object?>() : new object?[count];
-                first.Slice(0, Math.Min(count, first.Length)).CopyTo(pars);
+                // One store each: for a few references cheaper than a bulk copy with its barriers.
+                int held = Math.Min(count, first.Length);
+                for (int i = 0; i < held; i++)
+                    pars[i] = first[i];
                 more?.CopyTo(pars, first.Length);
                 var result = new FuncData(name, pars) { hash = hash, error = error };
                 if (isPush)
