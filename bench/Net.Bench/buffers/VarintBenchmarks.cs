@@ -2,15 +2,21 @@ using System;
 using System.Buffers.Binary;
 using System.IO;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Net.System;
 
 namespace Net.Bench.Buffers
 {
     /// <summary>
-    /// 64-bit varints of 1, 2, 3, 5 and 10 bytes through both segment kinds, beside the
-    /// platform's fixed-width writer and its 7-bit encoded writer. 1000 values per call.
+    /// 64-bit varints of 1, 2, 3, 5 and 10 bytes through both segment kinds, beside a plain LEB128 loop
+    /// over a span (the speed limit of this encoding, and the baseline of each group), the platform's
+    /// fixed-width writer and its 7-bit encoded writer. 1000 values per call; writes and reads are
+    /// grouped apart, so every read row is compared with a read. Every row holds the value and the writer in
+    /// locals, so none pays for reloading the benchmark's fields after each store.
     /// </summary>
     [MemoryDiagnoser]
+    [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory, BenchmarkLogicalGroupRule.ByParams)]
+    [CategoriesColumn]
     public class VarintBenchmarks
     {
         private const int N = 1000;
@@ -44,37 +50,91 @@ namespace Net.Bench.Buffers
             _reader = new BinaryReader(_stream);
             for (int i = 0; i < N; i++)
                 _segment.Write(_number);
+            if (_segment.Position != N * Bytes)
+                throw new InvalidOperationException("the benchmark value has the wrong width");
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
-        public int SegmentWrite()
+        // The reference: the encoding written as the plainest loop over a span.
+        private static int WriteLeb128(Span<byte> span, ulong value)
         {
-            _segment.Position = 0;
+            int i = 0;
+            while (value >= 0x80)
+            {
+                span[i++] = (byte)(value | 0x80);
+                value >>= 7;
+            }
+            span[i++] = (byte)value;
+            return i;
+        }
+
+        private static ulong ReadLeb128(ReadOnlySpan<byte> span, ref int position)
+        {
+            ulong result = 0;
+            for (int shift = 0; shift < 70; shift += 7)
+            {
+                ulong b = span[position++];
+                result |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                    return result;
+            }
+            throw new InvalidDataException();
+        }
+
+        [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Write")]
+        public int Leb128SpanWrite()
+        {
+            var span = _bytes.AsSpan();
+            ulong number = _number;
+            int p = 0;
             for (int i = 0; i < N; i++)
-                _segment.Write(_number);
-            return _segment.Position;
+                p += WriteLeb128(span.Slice(p), number);
+            return p;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
-        public ulong SegmentRead()
+        [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("Read")]
+        public ulong Leb128SpanRead()
         {
-            _segment.Position = 0;
+            ReadOnlySpan<byte> span = _bytes;
+            int p = 0;
             ulong sum = 0;
             for (int i = 0; i < N; i++)
-                sum += _segment.ReadUInt64();
+                sum += ReadLeb128(span, ref p);
             return sum;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
+        public int SegmentWrite()
+        {
+            var segment = _segment;
+            ulong number = _number;
+            segment.Position = 0;
+            for (int i = 0; i < N; i++)
+                segment.Write(number);
+            return segment.Position;
+        }
+
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]
+        public ulong SegmentRead()
+        {
+            var segment = _segment;
+            segment.Position = 0;
+            ulong sum = 0;
+            for (int i = 0; i < N; i++)
+                sum += segment.ReadUInt64();
+            return sum;
+        }
+
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
         public int ArraySegmentWrite()
         {
+            ulong number = _number;
             _value.Position = 0;
             for (int i = 0; i < N; i++)
-                _value.Write(_number);
+                _value.Write(number);
             return _value.Position;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]
         public ulong ArraySegmentRead()
         {
             _value.Position = 0;
@@ -84,17 +144,18 @@ namespace Net.Bench.Buffers
             return sum;
         }
 
-        [Benchmark(OperationsPerInvoke = N, Baseline = true)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
         public int BinaryPrimitivesWriteFixed64()
         {
             var span = _bytes.AsSpan();
+            ulong number = _number;
             int p = 0;
             for (int i = 0; i < N; i++, p += 8)
-                BinaryPrimitives.WriteUInt64LittleEndian(span.Slice(p), _number);
+                BinaryPrimitives.WriteUInt64LittleEndian(span.Slice(p), number);
             return p;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]
         public ulong BinaryPrimitivesReadFixed64()
         {
             ReadOnlySpan<byte> span = _bytes;
@@ -104,16 +165,17 @@ namespace Net.Bench.Buffers
             return sum;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
         public long BinaryWriter7BitEncoded()
         {
+            long number = (long)_number;
             _stream.Position = 0;
             for (int i = 0; i < N; i++)
-                _writer.Write7BitEncodedInt64((long)_number);
+                _writer.Write7BitEncodedInt64(number);
             return _stream.Position;
         }
 
-        [Benchmark(OperationsPerInvoke = N)]
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]
         public long BinaryReader7BitEncoded()
         {
             _stream.Position = 0; // the setup wrote the varint form, which is the same bytes

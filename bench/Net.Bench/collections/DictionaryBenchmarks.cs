@@ -1,11 +1,18 @@
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Net.System;
 
 namespace Net.Bench.Collections
 {
-    /// <summary>MyDictionary (hash-only identity) against the platform dictionary on int keys.</summary>
+    /// <summary>
+    /// MyDictionary against the platform dictionary on int keys, each operation in a group of its own with the
+    /// platform as its baseline. MyDictionary's lookups compare hash codes only, never the keys themselves, so
+    /// two keys of one hash code are one key to it: its figures are those of that weaker contract.
+    /// </summary>
     [MemoryDiagnoser]
+    [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+    [CategoriesColumn]
     public class MyDictionaryBenchmarks
     {
         [Params(1000)]
@@ -27,7 +34,7 @@ namespace Net.Bench.Collections
             }
         }
 
-        [Benchmark]
+        [Benchmark, BenchmarkCategory("Add")]
         public int MyDictionary_Add()
         {
             var d = new MyDictionary<int, object>();
@@ -36,7 +43,7 @@ namespace Net.Bench.Collections
             return d.Count;
         }
 
-        [Benchmark(Baseline = true)]
+        [Benchmark(Baseline = true), BenchmarkCategory("Add")]
         public int Dictionary_Add()
         {
             var d = new Dictionary<int, object>();
@@ -45,7 +52,7 @@ namespace Net.Bench.Collections
             return d.Count;
         }
 
-        [Benchmark]
+        [Benchmark, BenchmarkCategory("TryGetValue")]
         public int MyDictionary_TryGetValue()
         {
             int found = 0;
@@ -57,7 +64,7 @@ namespace Net.Bench.Collections
             return found;
         }
 
-        [Benchmark]
+        [Benchmark(Baseline = true), BenchmarkCategory("TryGetValue")]
         public int Dictionary_TryGetValue()
         {
             int found = 0;
@@ -69,7 +76,7 @@ namespace Net.Bench.Collections
             return found;
         }
 
-        [Benchmark]
+        [Benchmark, BenchmarkCategory("RemoveAdd")]
         public int MyDictionary_RemoveAdd()
         {
             for (int i = 0; i < N; i++)
@@ -80,7 +87,7 @@ namespace Net.Bench.Collections
             return mine.Count;
         }
 
-        [Benchmark]
+        [Benchmark(Baseline = true), BenchmarkCategory("RemoveAdd")]
         public int Dictionary_RemoveAdd()
         {
             for (int i = 0; i < N; i++)

@@ -1,12 +1,15 @@
 using System.Collections.Concurrent;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Net.System;
 
 namespace Net.Bench.Collections
 {
     /// <summary>QueueSafe against the platform's concurrent queue, alone and with concurrent producers and consumers.</summary>
     [MemoryDiagnoser]
+    [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+    [CategoriesColumn]
     public class QueueSafeBenchmarks
     {
         [Params(1000)]
@@ -15,7 +18,7 @@ namespace Net.Bench.Collections
         private const int Threads = 2;
         private const int PerProducer = 50_000;
 
-        [Benchmark]
+        [Benchmark, BenchmarkCategory("OneThread")]
         public long QueueSafe_EnqueueDequeue()
         {
             var q = new QueueSafe<int>();
@@ -27,7 +30,7 @@ namespace Net.Bench.Collections
             return sum;
         }
 
-        [Benchmark(Baseline = true)]
+        [Benchmark(Baseline = true), BenchmarkCategory("OneThread")]
         public long ConcurrentQueue_EnqueueDequeue()
         {
             var q = new ConcurrentQueue<int>();
@@ -39,14 +42,14 @@ namespace Net.Bench.Collections
             return sum;
         }
 
-        [Benchmark]
+        [Benchmark, BenchmarkCategory("TwoByTwo")]
         public long QueueSafe_TwoProducersTwoConsumers()
         {
             var q = new QueueSafe<int>();
             return Run(q.Enqueue, (out int v) => q.TryDequeue(out v));
         }
 
-        [Benchmark]
+        [Benchmark(Baseline = true), BenchmarkCategory("TwoByTwo")]
         public long ConcurrentQueue_TwoProducersTwoConsumers()
         {
             var q = new ConcurrentQueue<int>();

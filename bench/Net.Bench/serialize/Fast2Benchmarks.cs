@@ -15,6 +15,9 @@ namespace Net.Bench.Serialize
     /// The bind serializer on the call and the seven-member object of <see cref="SerializerBenchmarks"/>, with
     /// MemoryPack (the baseline of each group) and MessagePack on the same data in the same run, and an
     /// operation-sync payload of 500 operations. Readers reuse one wrapping segment, as a receive loop would.
+    /// Both call writers start from the caller's values on every iteration: the bind serializer's caller builds
+    /// the parameter array and boxes the int and the vector, MemoryPack's caller builds its message object.
+    /// Every read group has a read as its baseline.
     /// </summary>
     [MemoryDiagnoser]
     [MinColumn, MedianColumn]
@@ -26,6 +29,9 @@ namespace Net.Bench.Serialize
             CompositeResolver.Create(new IMessagePackFormatter[] { new Vector3Formatter() }, new IFormatterResolver[] { StandardResolver.Instance }));
 
         private RPCModel call;
+        private int callValue;
+        private string callText = null!;
+        private Vector3 callPosition;
         private CallMessage callMessage = null!;
         private BenchObject item = null!;
         private OperationList batch;
@@ -37,7 +43,10 @@ namespace Net.Bench.Serialize
         public void Setup()
         {
             var position = new Vector3(1.5f, 2f, -3.25f);
-            call = new RPCModel(NetCmd.CallRpc, 4321, new object?[] { 42, "player-one", position });
+            callValue = 42;
+            callText = "player-one";
+            callPosition = position;
+            call = new RPCModel(NetCmd.CallRpc, 4321, new object?[] { callValue, callText, callPosition });
             callMessage = new CallMessage { methodHash = 4321, value = 42, text = "player-one", position = position };
             item = new BenchObject { id = 7, name = "sword", speed = 3.5f, alive = true, score = 123456789L, position = position, data = new byte[] { 1, 2, 3, 4 } };
             var ops = new Operation[500];
@@ -63,9 +72,17 @@ namespace Net.Bench.Serialize
             Console.WriteLine("// bytes: 500 operations NetConvertFast2 {0}", batchFast2.Length);
         }
 
-        [Benchmark, BenchmarkCategory("CallSerialize")] public byte[] CallFast2() => NetConvertFast2.SerializeModel(call);
-        [Benchmark(Baseline = true), BenchmarkCategory("CallSerialize")] public byte[] CallMemoryPack() => MemoryPackSerializer.Serialize(callMessage);
-        [Benchmark, BenchmarkCategory("CallSerialize")] public byte[] CallMessagePack() => MessagePackSerializer.Serialize(callMessage, packOptions);
+        [Benchmark, BenchmarkCategory("CallSerialize")]
+        public byte[] CallFast2() => NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, 4321, new object?[] { callValue, callText, callPosition }));
+
+        [Benchmark(Baseline = true), BenchmarkCategory("CallSerialize")]
+        public byte[] CallMemoryPack() => MemoryPackSerializer.Serialize(new CallMessage { methodHash = 4321, value = callValue, text = callText, position = callPosition });
+
+        [Benchmark, BenchmarkCategory("CallSerialize")]
+        public byte[] CallMessagePack() => MessagePackSerializer.Serialize(new CallMessage { methodHash = 4321, value = callValue, text = callText, position = callPosition }, packOptions);
+
+        // The call write alone, from a parameter array built once: what the building and boxing cost.
+        [Benchmark, BenchmarkCategory("CallSerialize")] public byte[] CallFast2Prebuilt() => NetConvertFast2.SerializeModel(call);
 
         [Benchmark, BenchmarkCategory("CallDeserialize")]
         public FuncData CallFast2Read()

@@ -2,6 +2,7 @@ using System;
 using System.Buffers.Binary;
 using System.IO;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Net.System
@@ -55,10 +56,47 @@ namespace Net.System
         public static void WriteVarint32(byte[] buffer, ref int position, uint value)
         {
             int p = position;
-            if ((uint)p <= (uint)buffer.Length && buffer.Length - p >= MaxVarint32)
+            // Counts, codes and small numbers are mostly one byte: that case costs one comparison of room.
+            if (value < 0x80 && (uint)p < (uint)buffer.Length)
             {
-                // Room for the longest form: one range check instead of one per byte.
-                ref byte dst = ref buffer[p];
+                buffer[p] = (byte)value;
+                position = p + 1;
+                return;
+            }
+            // Room for the longest form (one comparison, no overflow): one range check instead of one per byte.
+            if ((ulong)(uint)p + MaxVarint32 <= (ulong)(uint)buffer.Length)
+            {
+                ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+                if (value < 0x4000)
+                {
+                    dst = (byte)(value | 0x80);
+                    Unsafe.Add(ref dst, 1) = (byte)(value >> 7);
+                    position = p + 2;
+                    return;
+                }
+            }
+            WriteVarint32Longer(buffer, ref position, value);
+        }
+
+        // Kept out of line, so that the one- and two-byte cases above stay small enough to be compiled into
+        // every caller.
+        private static void WriteVarint32Longer(byte[] buffer, ref int position, uint value)
+        {
+            int p = position;
+            if ((ulong)(uint)p + MaxVarint32 <= (ulong)(uint)buffer.Length)
+            {
+                ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+                // The image of every float but the smallest takes all five bytes.
+                if (value >= 1u << 28)
+                {
+                    dst = (byte)(value | 0x80);
+                    Unsafe.Add(ref dst, 1) = (byte)((value >> 7) | 0x80);
+                    Unsafe.Add(ref dst, 2) = (byte)((value >> 14) | 0x80);
+                    Unsafe.Add(ref dst, 3) = (byte)((value >> 21) | 0x80);
+                    Unsafe.Add(ref dst, 4) = (byte)(value >> 28);
+                    position = p + 5;
+                    return;
+                }
                 int i = 0;
                 while (value >= 0x80)
                 {
@@ -82,9 +120,35 @@ namespace Net.System
         public static void WriteVarint64(byte[] buffer, ref int position, ulong value)
         {
             int p = position;
-            if ((uint)p <= (uint)buffer.Length && buffer.Length - p >= MaxVarint64)
+            // Counts, codes and small numbers are mostly one byte: that case costs one comparison of room.
+            if (value < 0x80 && (uint)p < (uint)buffer.Length)
             {
-                ref byte dst = ref buffer[p];
+                buffer[p] = (byte)value;
+                position = p + 1;
+                return;
+            }
+            if ((ulong)(uint)p + MaxVarint64 <= (ulong)(uint)buffer.Length)
+            {
+                ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+                if (value < 0x4000)
+                {
+                    dst = (byte)(value | 0x80);
+                    Unsafe.Add(ref dst, 1) = (byte)(value >> 7);
+                    position = p + 2;
+                    return;
+                }
+            }
+            WriteVarint64Longer(buffer, ref position, value);
+        }
+
+        // Kept out of line, so that the one- and two-byte cases above stay small enough to be compiled into
+        // every caller.
+        private static void WriteVarint64Longer(byte[] buffer, ref int position, ulong value)
+        {
+            int p = position;
+            if ((ulong)(uint)p + MaxVarint64 <= (ulong)(uint)buffer.Length)
+            {
+                ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
                 int i = 0;
                 while (value >= 0x80)
                 {
@@ -108,20 +172,57 @@ namespace Net.System
         public static uint ReadVarint32(byte[] buffer, ref int position)
         {
             int p = position;
-            uint b = buffer[p];
-            if (b < 0x80)
+            if ((ulong)(uint)p + MaxVarint32 <= (ulong)(uint)buffer.Length)
             {
-                position = p + 1;
-                return b;
+                // Room for the longest form: one range check instead of one per byte.
+                ref byte src = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+                uint b = src;
+                if (b < 0x80)
+                {
+                    position = p + 1;
+                    return b;
+                }
+                // Unrolled: at most five bytes; bits past bit 31 of the fifth byte are dropped.
+                uint result = b & 0x7F;
+                b = Unsafe.Add(ref src, 1);
+                result |= (b & 0x7F) << 7;
+                if (b < 0x80)
+                {
+                    position = p + 2;
+                    return result;
+                }
+                b = Unsafe.Add(ref src, 2);
+                result |= (b & 0x7F) << 14;
+                if (b < 0x80)
+                {
+                    position = p + 3;
+                    return result;
+                }
+                b = Unsafe.Add(ref src, 3);
+                result |= (b & 0x7F) << 21;
+                if (b < 0x80)
+                {
+                    position = p + 4;
+                    return result;
+                }
+                b = Unsafe.Add(ref src, 4);
+                result |= b << 28;
+                if (b < 0x80)
+                {
+                    position = p + 5;
+                    return result;
+                }
+                ThrowMalformed();
+                return 0;
             }
-            return ReadVarint32Slow(buffer, ref position);
+            return ReadVarint32Near(buffer, ref position);
         }
 
-        private static uint ReadVarint32Slow(byte[] buffer, ref int position)
+        // Within the longest form of the end of the array: every byte checked.
+        private static uint ReadVarint32Near(byte[] buffer, ref int position)
         {
             int p = position;
             uint result = 0;
-            // At most five bytes; bits past bit 31 of the fifth byte are dropped.
             for (int shift = 0; shift < 35; shift += 7)
             {
                 uint b = buffer[p++];
@@ -140,20 +241,37 @@ namespace Net.System
         public static ulong ReadVarint64(byte[] buffer, ref int position)
         {
             int p = position;
-            ulong b = buffer[p];
-            if (b < 0x80)
+            if ((ulong)(uint)p + MaxVarint64 <= (ulong)(uint)buffer.Length)
             {
-                position = p + 1;
-                return b;
+                ref byte src = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
+                ulong b = src;
+                if (b < 0x80)
+                {
+                    position = p + 1;
+                    return b;
+                }
+                ulong result = b & 0x7F;
+                // At most ten bytes; the tenth supplies only bit 63.
+                for (int i = 1, shift = 7; i < MaxVarint64; i++, shift += 7)
+                {
+                    b = Unsafe.Add(ref src, i);
+                    result |= (b & 0x7F) << shift;
+                    if (b < 0x80)
+                    {
+                        position = p + i + 1;
+                        return result;
+                    }
+                }
+                ThrowMalformed();
+                return 0;
             }
-            return ReadVarint64Slow(buffer, ref position);
+            return ReadVarint64Near(buffer, ref position);
         }
 
-        private static ulong ReadVarint64Slow(byte[] buffer, ref int position)
+        private static ulong ReadVarint64Near(byte[] buffer, ref int position)
         {
             int p = position;
             ulong result = 0;
-            // At most ten bytes; the tenth supplies only bit 63.
             for (int shift = 0; shift < 70; shift += 7)
             {
                 ulong b = buffer[p++];

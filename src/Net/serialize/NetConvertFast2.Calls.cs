@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Net.Event;
 using Net.Share;
 using Net.System;
@@ -10,10 +11,54 @@ namespace Net.Serialize
     {
         private const ushort NullCode = 19;
 
+        // A call is written into a segment the thread keeps for itself and copied out, which skips
+        // the pool's take and push. A bind that writes a call of its own meanwhile finds it busy and
+        // takes a pooled segment, so the outer body is never written over.
+        private sealed class CallScratch
+        {
+            public Segment? Segment;
+            public bool Busy;
+        }
+
+        [ThreadStatic] private static CallScratch? callScratch;
+
         /// <summary>The call body: header, name and/or hash, then each parameter as its type code and its bind's record.</summary>
         public static byte[] SerializeModel(RPCModel model)
         {
+            var scratch = callScratch ??= new CallScratch();
+            if (scratch.Busy)
+                return SerializeModelPooled(model);
+            var segment = scratch.Segment;
+            // The same room as a pooled segment of Size, so a body fits here exactly when it fits there.
+            if (segment is null || segment.Length != BufferPool.Size)
+                scratch.Segment = segment = new Segment(new byte[BufferPool.Size], 0, BufferPool.Size, false);
+            scratch.Busy = true;
+            try
+            {
+                segment.Init();
+                return WriteCall(model, segment) ? segment.ToArray(false, false) : Array.Empty<byte>();
+            }
+            finally
+            {
+                scratch.Busy = false;
+            }
+        }
+
+        private static byte[] SerializeModelPooled(RPCModel model)
+        {
             var segment = BufferPool.Take();
+            try
+            {
+                return WriteCall(model, segment) ? segment.ToArray(false, false) : Array.Empty<byte>();
+            }
+            finally
+            {
+                BufferPool.Push(segment);
+            }
+        }
+
+        private static bool WriteCall(in RPCModel model, ISegment segment)
+        {
             try
             {
                 byte head = 0;
@@ -36,23 +81,24 @@ namespace Net.Serialize
                         segment.Write(NullCode);
                         continue;
                     }
-                    var type = par.GetType();
-                    if (!byType.TryGetValue(type, out var registered))
-                        throw NotRegistered(type);
+                    var registered = FindByType(par.GetType()) ?? throw NotRegistered(par.GetType());
                     segment.Write(registered.Code);
-                    registered.Bind.WriteValue(par, segment);
+                    registered.Codec.WriteValue(par, segment);
                 }
-                return segment.ToArray(false, false);
+                return true;
             }
             catch (Exception ex)
             {
                 NDebug.LogError(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
-                return Array.Empty<byte>();
+                return false;
             }
-            finally
-            {
-                BufferPool.Push(segment);
-            }
+        }
+
+        // Room for the parameters of nearly every call on the stack; a longer call moves on to a list.
+        [InlineArray(8)]
+        private struct HeldParameters
+        {
+            private object? first;
         }
 
         /// <summary>
@@ -75,20 +121,34 @@ namespace Net.Serialize
                 if ((head & 0x40) != 0)
                     hash = segment.ReadUInt16();
                 CheckInside(segment, end);
-                var pars = new List<object?>();
+                var stack = new HeldParameters();
+                Span<object?> first = stack;
+                List<object?>? more = null;
+                int count = 0;
                 bool error = false;
                 while (segment.Position < end)
                 {
-                    var code = segment.ReadUInt16();
-                    if (!byCode.TryGetValue(code, out var registered))
+                    var registered = FindByCode(segment.ReadUInt16());
+                    if (registered is null)
                     {
                         error = true;
                         break;
                     }
-                    pars.Add(registered.Type == typeof(DBNull) ? null : registered.Bind.ReadValue(segment));
+                    var value = registered.IsNull ? null : registered.Codec.ReadValue(segment);
+                    if (count < first.Length)
+                        first[count] = value;
+                    else
+                        (more ??= new List<object?>()).Add(value);
+                    count++;
                     CheckInside(segment, end);
                 }
-                var result = new FuncData(name, pars.ToArray()) { hash = hash, error = error };
+                var pars = count == 0 ? Array.Empty<object?>() : new object?[count];
+                // One store each: for a few references cheaper than a bulk copy with its barriers.
+                int held = Math.Min(count, first.Length);
+                for (int i = 0; i < held; i++)
+                    pars[i] = first[i];
+                more?.CopyTo(pars, first.Length);
+                var result = new FuncData(name, pars) { hash = hash, error = error };
                 if (isPush)
                     BufferPool.Push(segment);
                 return result;

@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Binding;
 using Net.Event;
 using Net.Helper;
+using Net.System;
 
 namespace Net.Serialize
 {
@@ -24,24 +26,126 @@ namespace Net.Serialize
         private static volatile int registryVersion;
 
         /// <summary>A registered type with its code and bind, so that a call parameter costs one probe.</summary>
-        private readonly struct Registered
+        private sealed class Registered
         {
-            public readonly Type Type;
+            public readonly Type Key;
             public readonly ushort Code;
-            public readonly ISerialize Bind;
+            public readonly ValueCodec Codec;
+            public readonly bool IsNull;
 
-            public Registered(Type type, ushort code, ISerialize bind)
+            public Registered(Type key, ushort code, ISerialize bind)
             {
-                Type = type;
+                Key = key;
                 Code = code;
-                Bind = bind;
+                Codec = ValueCodec.For(bind);
+                IsNull = key == typeof(DBNull);
             }
         }
 
-        // Keyed by the run-time type object, which is unique per type, so identity is the whole comparison
-        // and a probe makes no virtual calls on the key.
-        private static readonly Dictionary<Type, Registered> byType = new Dictionary<Type, Registered>(ReferenceEqualityComparer.Instance);
-        private static readonly Dictionary<ushort, Registered> byCode = new Dictionary<ushort, Registered>();
+        /// <summary>
+        /// The untyped face of a bind behind one virtual call. The parameters of a call are of many types, so
+        /// an interface call through the boxed bind would go through the slow road of interface dispatch and
+        /// an unboxing stub each time; a struct bind is instead held in a class made for its own type, where
+        /// its body is compiled in.
+        /// </summary>
+        private abstract class ValueCodec
+        {
+            public abstract void WriteValue(object value, ISegment stream);
+
+            public abstract object? ReadValue(ISegment stream);
+
+            public static ValueCodec For(ISerialize bind)
+            {
+                var type = bind.GetType();
+                if (!type.IsValueType)
+                    return new BoxedCodec(bind);
+                return (ValueCodec)Activator.CreateInstance(typeof(StructCodec<>).MakeGenericType(type), bind)!;
+            }
+        }
+
+        private sealed class StructCodec<TBind> : ValueCodec where TBind : struct, ISerialize
+        {
+            private readonly TBind bind;
+
+            public StructCodec(ISerialize bind) => this.bind = (TBind)bind;
+
+            public override void WriteValue(object value, ISegment stream) => bind.WriteValue(value, stream);
+
+            public override object? ReadValue(ISegment stream) => bind.ReadValue(stream);
+        }
+
+        private sealed class BoxedCodec : ValueCodec
+        {
+            private readonly ISerialize bind;
+
+            public BoxedCodec(ISerialize bind) => this.bind = bind;
+
+            public override void WriteValue(object value, ISegment stream) => bind.WriteValue(value, stream);
+
+            public override object? ReadValue(ISegment stream) => bind.ReadValue(stream);
+        }
+
+        // Keyed by the run-time type object, which is unique per type: an open-addressed table probed
+        // from the object's identity hash, so a probe compares references and calls nothing virtual.
+        // Kept at most half full, so a miss ends at an empty slot soon.
+        private static Registered?[] byType = new Registered?[MinTypeSlots];
+        private static int typeCount;
+        private const int MinTypeSlots = 256;
+
+        // Codes in pages of 256, each made when its first code registers: two loads, no hashing.
+        private static readonly Registered?[]?[] byCode = new Registered?[256][];
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Registered? FindByType(Type type)
+        {
+            var table = byType;
+            int mask = table.Length - 1;
+            int i = RuntimeHelpers.GetHashCode(type) & mask;
+            while (true)
+            {
+                var registered = table[i];
+                if (registered is null || ReferenceEquals(registered.Key, type))
+                    return registered;
+                i = (i + 1) & mask;
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Registered? FindByCode(ushort code) => byCode[code >> 8]?[code & 0xFF];
+
+        private static void AddLookups(Registered registered)
+        {
+            if ((typeCount + 1) * 2 > byType.Length)
+            {
+                var grown = new Registered?[byType.Length * 2];
+                foreach (var old in byType)
+                {
+                    if (old != null)
+                        Place(grown, old);
+                }
+                byType = grown;
+            }
+            Place(byType, registered);
+            typeCount++;
+            var page = byCode[registered.Code >> 8] ??= new Registered?[256];
+            page[registered.Code & 0xFF] = registered;
+        }
+
+        private static void Place(Registered?[] table, Registered registered)
+        {
+            int mask = table.Length - 1;
+            int i = RuntimeHelpers.GetHashCode(registered.Key) & mask;
+            while (table[i] != null)
+                i = (i + 1) & mask;
+            table[i] = registered;
+        }
+
+        private static void ClearLookups()
+        {
+            byType = new Registered?[MinTypeSlots];
+            typeCount = 0;
+            Array.Clear(byCode);
+        }
 
         static NetConvertFast2()
         {
@@ -58,8 +162,7 @@ namespace Net.Serialize
             TypeToHashDict.Clear();
             TypeToSerializeDict.Clear();
             BindTypes.Clear();
-            byType.Clear();
-            byCode.Clear();
+            ClearLookups();
             registryVersion++;
             bool complete = true;
             try
@@ -327,9 +430,7 @@ namespace Net.Serialize
             HashToTypeDict.Add(code, type);
             TypeToHashDict.Add(type, code);
             TypeToSerializeDict.Add(type, bind);
-            var registered = new Registered(type, code, bind);
-            byType.Add(type.UnderlyingSystemType, registered);
-            byCode.Add(code, registered);
+            AddLookups(new Registered(type.UnderlyingSystemType, code, bind));
             registryVersion++;
         }
 
