@@ -134,6 +134,44 @@ namespace Net.Tests.Server
             }
         }
 
+        public static IEnumerable<object[]> Udp => new[] { new object[] { Variant.Udp }, new object[] { Variant.UdpEvents } };
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public async Task AUdpClientThatReconnectsCallsBothWaysAgain(Variant variant)
+        {
+            using var server = new WireServer(variant);
+            var target = new ServerTarget();
+            server.S.AddRpcHandle(target);
+            var client = NewClient(variant);
+            var pong = new ClientTarget();
+            bool reconnected = false;
+            client.OnReconnectHandle = () => reconnected = true;
+            try
+            {
+                client.AddRpc(pong);
+                Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
+                client.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == 1, "the login", client);
+                client.Send("Hello", "before");
+                Until(() => target.Hellos.Any(h => h.text == "before"), "the first call", client);
+
+                // A fresh kernel starts again from package 0; the server must take it as a connection again.
+                client.Reconnection();
+                Until(() => reconnected && client.Connected, "the reconnect", client);
+                client.Send("Hello", "logs in again");
+                client.Send("Hello", "after");
+                Until(() => target.Hellos.Any(h => h.text == "after"), "a call after the reconnect", client);
+                var player = server.S.Players.Values.Single(p => p.UserID == target.Hellos.Last(h => h.text == "after").uid);
+                server.S.Call(player, "Pong", 7);
+                Until(() => pong.Pongs.Contains(7), "the server's call after the reconnect", client);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
         [Theory]
         [MemberData(nameof(All))]
         public async Task ManyClientsAtOnce(Variant variant)
