@@ -85,9 +85,28 @@ namespace Net.Server
                 return;
             }
             sleep = false;
-            segment.Position = segment.Offset;
-            segment.Count = segment.Offset + n;
+            segment = FitDatagram(segment, n);
             ReceiveProcessed(remote, segment, false);
+        }
+
+        /// <summary>
+        /// A datagram waits on its player's queue until a turn reads it; kept in the 64 KiB read segment, one
+        /// sender could pin 64 KiB per queued datagram, so a small one moves into a segment of its own size.
+        /// </summary>
+        internal static ISegment FitDatagram(ISegment read, int n)
+        {
+            if (n > read.Length / 4)
+            {
+                read.Position = read.Offset;
+                read.Count = read.Offset + n;
+                return read;
+            }
+            var fitted = BufferPool.Take(Math.Max(n, 1));
+            Buffer.BlockCopy(read.Buffer, read.Offset, fitted.Buffer, fitted.Offset, n);
+            fitted.Position = fitted.Offset;
+            fitted.Count = fitted.Offset + n;
+            BufferPool.Push(read);
+            return fitted;
         }
 
         public override void ReceiveProcessed(EndPoint remotePoint, ISegment segment, bool isTcp)

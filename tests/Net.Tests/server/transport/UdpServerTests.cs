@@ -8,6 +8,7 @@ using Net.Adapter;
 using Net.Client;
 using Net.Server;
 using Net.Share;
+using Net.System;
 using Net.Tests.Client;
 using Xunit;
 
@@ -17,6 +18,31 @@ namespace Net.Tests.Server
     public class UdpServerTests
     {
         public static IEnumerable<object[]> Udp => new[] { new object[] { Variant.Udp }, new object[] { Variant.UdpEvents } };
+
+        [Theory]
+        [InlineData(1)]
+        [InlineData(100)]
+        [InlineData(1400)]
+        [InlineData(40000)]
+        public void AQueuedDatagramHoldsNoMoreThanItsSizeClass(int n)
+        {
+            var read = BufferPool.Take(BufferPool.Size);
+            var bytes = new byte[n];
+            new Random(n).NextBytes(bytes);
+            Buffer.BlockCopy(bytes, 0, read.Buffer, read.Offset, n);
+            var kept = UdpServer<TestPlayer, JournalScene>.FitDatagram(read, n);
+            try
+            {
+                Assert.Equal(bytes, kept.Buffer.AsSpan(kept.Position, kept.Count - kept.Position).ToArray());
+                // A small datagram no longer pins a 64 KiB read segment while it waits on its player's queue.
+                if (n <= 1400)
+                    Assert.True(kept.Length <= 4096, $"{n} bytes kept in a segment of {kept.Length}");
+            }
+            finally
+            {
+                BufferPool.Push(kept);
+            }
+        }
 
         static UdpServer<TestPlayer, JournalScene> Of(WireServer server) => (UdpServer<TestPlayer, JournalScene>)server.S;
 
