@@ -24,6 +24,7 @@ namespace Net.Server
         where Player : NetPlayer, new() where Scene : NetScene<Player>, new()
     {
         int unidentified;
+        int admitting; // new end points let through and not yet accepted: receive threads check the limit at once
         int unknownDropped;
         string? hostAddress;
 
@@ -112,7 +113,14 @@ namespace Net.Server
                 BufferPool.Push(segment);
                 return;
             }
-            base.ReceiveProcessed(remotePoint, segment, isTcp);
+            try
+            {
+                base.ReceiveProcessed(remotePoint, segment, isTcp);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref admitting);
+            }
         }
 
         public override void ReceiveProcessedDirect(EndPoint remotePoint, ISegment segment, bool isTcp)
@@ -129,8 +137,16 @@ namespace Net.Server
                 base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
                 return;
             }
-            if (MayAccept(remotePoint, segment))
+            if (!MayAccept(remotePoint, segment))
+                return;
+            try
+            {
                 base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref admitting);
+            }
         }
 
         static bool IsLeaving(Player client) => client.QueueUpNo == int.MaxValue && !client.isDispose;
@@ -138,6 +154,7 @@ namespace Net.Server
         /// <summary>
         /// A datagram from an end point without a player, read on a copy: a LAN probe alone is answered and makes
         /// no player; one that is not a frame of records is dropped; others make a player while there is room.
+        /// True holds a place in <c>admitting</c>, which the caller gives back after the accept.
         /// </summary>
         bool MayAccept(EndPoint remotePoint, ISegment segment)
         {
@@ -171,8 +188,10 @@ namespace Net.Server
                     CountUnknownDropped();
                 return false;
             }
-            if (Volatile.Read(ref unidentified) >= UnidentifiedLimit)
+            // Counted as admitted before the accept, which happens later and maybe on another receive thread at once.
+            if (Interlocked.Increment(ref admitting) + Volatile.Read(ref unidentified) > UnidentifiedLimit)
             {
+                Interlocked.Decrement(ref admitting);
                 CountUnknownDropped();
                 return false;
             }
