@@ -827,8 +827,11 @@ namespace Net.Tests.Buffers
         public void Threads_that_come_and_go_leave_neither_slots_nor_their_kept_segments_behind()
         {
             // The idle check's timer need not run at all, so this must hold between its rounds too.
-            const int threads = 200;
             int before = BufferPool.ThreadSlotCount;
+            // Ended threads' slots are given back once the list has doubled, so up to as many new threads as there
+            // are live slots (a thread pool grown under load has many) each make an array before the first sweep:
+            // enough threads come and go that reuse must still show.
+            int threads = Math.Max(200, 4 * before);
             var arrays = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
             for (int t = 0; t < threads; t++)
             {

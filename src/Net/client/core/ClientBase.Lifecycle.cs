@@ -64,15 +64,23 @@ namespace Net.Client
             return ConnectResult(host, port, localPort, ok => OnConnected(ok, result));
         }
 
-        /// <summary>Opens the transport and runs the identify wait, on a pool thread.</summary>
+        /// <summary>Opens the transport and runs the identify wait, on a thread of its own.</summary>
         protected virtual Task<bool> ConnectResult(string host, int port, int localPort, Action<bool> result)
         {
-            return Task.Run(() =>
+            return RunIdentifyWait(() =>
             {
                 this.localPort = localPort;
                 return CheckIdentity(() => OpenTransport(host, port, localPort), result, "连接失败原因:", "uid赋值失败!", true);
             });
         }
+
+        /// <summary>
+        /// Runs a connect's blocking identify wait, which may last <see cref="IdentifyTimeout"/> ms, on a thread of its
+        /// own: on the thread pool, many clients connecting at once held its threads while the socket completions and
+        /// timers that would answer them waited behind.
+        /// </summary>
+        protected static Task<bool> RunIdentifyWait(Func<bool> wait) =>
+            Task.Factory.StartNew(wait, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         /// <summary>Makes a fresh transport and opens it.</summary>
         protected void OpenTransport(string host, int port, int localPort)

@@ -36,7 +36,7 @@ namespace Net.Client
 
         protected override Task<bool> ConnectResult(string host, int port, int localPort, Action<bool> result)
         {
-            return Task.Run(() =>
+            return RunIdentifyWait(() =>
             {
                 this.localPort = localPort;
                 return CheckIdentity(() =>

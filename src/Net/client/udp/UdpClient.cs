@@ -61,7 +61,7 @@ namespace Net.Client
         /// </summary>
         protected override Task<bool> ConnectResult(string host, int port, int localPort, Action<bool> result)
         {
-            return Task.Run(() =>
+            return RunIdentifyWait(() =>
             {
                 this.localPort = localPort;
                 return CheckIdentity(() =>

@@ -24,6 +24,7 @@ namespace Net.Server
         where Player : NetPlayer, new() where Scene : NetScene<Player>, new()
     {
         int unidentified;
+        int admitting; // new end points let through and not yet accepted: receive threads check the limit at once
         int unknownDropped;
         string? hostAddress;
 
@@ -131,14 +132,13 @@ namespace Net.Server
                 BufferPool.Push(segment);
                 return;
             }
-            reservedSlot = true;
             try
             {
                 base.ReceiveProcessed(remotePoint, segment, isTcp);
             }
             finally
             {
-                ReleaseUnusedSlot();
+                Interlocked.Decrement(ref admitting);
             }
         }
 
@@ -158,28 +158,14 @@ namespace Net.Server
             }
             if (!MayAccept(remotePoint, segment))
                 return;
-            reservedSlot = true;
             try
             {
                 base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
             }
             finally
             {
-                ReleaseUnusedSlot();
+                Interlocked.Decrement(ref admitting);
             }
-        }
-
-        // Several threads read the shared socket: a new end point takes its place among the unidentified at the
-        // check, and gives it back when no player was made for it after all (another thread made it first).
-        [ThreadStatic]
-        static bool reservedSlot;
-
-        void ReleaseUnusedSlot()
-        {
-            if (!reservedSlot)
-                return;
-            reservedSlot = false;
-            Interlocked.Decrement(ref unidentified);
         }
 
         static bool IsLeaving(Player client) => client.QueueUpNo == int.MaxValue && !client.isDispose;
@@ -187,6 +173,7 @@ namespace Net.Server
         /// <summary>
         /// A datagram from an end point without a player, read on a copy: a LAN probe alone is answered and makes
         /// no player; one that is not a frame of records is dropped; others make a player while there is room.
+        /// True holds a place in <c>admitting</c>, which the caller gives back after the accept.
         /// </summary>
         bool MayAccept(EndPoint remotePoint, ISegment segment)
         {
@@ -220,17 +207,13 @@ namespace Net.Server
                     CountUnknownDropped();
                 return false;
             }
-            int taken;
-            do
+            // Counted as admitted before the accept, which happens later and maybe on another receive thread at once.
+            if (Interlocked.Increment(ref admitting) + Volatile.Read(ref unidentified) > UnidentifiedLimit)
             {
-                taken = Volatile.Read(ref unidentified);
-                if (taken >= UnidentifiedLimit)
-                {
-                    CountUnknownDropped();
-                    return false;
-                }
+                Interlocked.Decrement(ref admitting);
+                CountUnknownDropped();
+                return false;
             }
-            while (Interlocked.CompareExchange(ref unidentified, taken + 1, taken) != taken);
             return true;
         }
 
@@ -291,11 +274,7 @@ namespace Net.Server
             client.heldFrames = new Queue<byte[]>();
             client.identifyDeadline = unchecked(Clock() + IdentifyTimeout);
             client.awaitingIdentify = 1;
-            // The place taken when its first datagram was checked; a player made another way takes one now.
-            if (reservedSlot)
-                reservedSlot = false;
-            else
-                Interlocked.Increment(ref unidentified);
+            Interlocked.Increment(ref unidentified);
         }
 
         /// <summary>

@@ -72,8 +72,9 @@ namespace Net.Tests.Client.Core
                 return true;
             if (microseconds <= 0)
                 return false;
-            if (readable.Wait(Math.Max(1, microseconds / 1000)))
-                readable.Release();
+            // A blocking wait on the handle, not the semaphore's own Wait: that spins on Thread.Yield first, and
+            // on cores shared with busy threads each yield can cost a whole time slice, so a 1 ms wait took 200.
+            readable.AvailableWaitHandle.WaitOne(Math.Max(1, microseconds / 1000));
             return !reads.IsEmpty || ended;
         }
 

@@ -332,6 +332,19 @@ namespace Net.Tests.Client.Core
         }
 
         [Fact]
+        public async Task The_wait_holds_no_pool_thread_so_many_connects_at_once_leave_the_pool_to_the_sockets()
+        {
+            bool? onPool = null;
+            var transport = new MemoryTransport();
+            transport.OnOpen = _ => onPool = Thread.CurrentThread.IsThreadPoolThread;
+            long now = 0;
+            var client = new TestClient(transport) { UseMainThread = false };
+            client.Clock = () => Interlocked.Add(ref now, 1000);
+            Assert.False(await client.Connect("127.0.0.1", 9000));
+            Assert.False(onPool);
+        }
+
+        [Fact]
         public async Task The_servers_identify_ends_the_wait_and_starts_the_network_thread()
         {
             var transport = new MemoryTransport();

@@ -282,7 +282,9 @@ namespace Net.Tests.Client.Core
             client.Clock = () => Interlocked.Read(ref now);
             var call = client.Call("Nobody", 50);
             Interlocked.Exchange(ref now, 50);
-            var finished = await Task.WhenAny(call, Task.Delay(5000));
+            // Off the engine thread each wait is a short delay on the thread pool, which a busy machine may run late;
+            // the deadline only bounds a call that never finishes.
+            var finished = await Task.WhenAny(call, Task.Delay(TimeSpan.FromSeconds(60)));
             Assert.Same(call, finished);
             Assert.False((await call).IsCompleted);
         }

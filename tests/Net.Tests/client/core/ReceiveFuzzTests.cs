@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Linq;
 using Net.Serialize;
 using Net.Share;
@@ -37,6 +38,10 @@ namespace Net.Tests.Client.Core
             client.OnReceiveDataHandle = m => { };
             client.Faults.Sink = _ => { };
             client.RpcMisses.Sink = _ => { };
+            // A mutated record may read as a file chunk; the default folder is asked of the engine's main thread,
+            // which no frame loop serves here, so the tick would wait for it for ever.
+            var folder = Directory.CreateTempSubdirectory("korvil-fuzz-").FullName;
+            client.DownloadFolder = folder + "/";
             try
             {
                 for (int i = 0; i < Iterations; i++)
@@ -64,6 +69,11 @@ namespace Net.Tests.Client.Core
             {
                 Console.WriteLine("client receive fuzz seed: " + seed);
                 throw;
+            }
+            finally
+            {
+                client.Close(false, 0);
+                Directory.Delete(folder, true);
             }
         }
     }

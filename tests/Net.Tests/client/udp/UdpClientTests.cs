@@ -250,13 +250,16 @@ namespace Net.Tests.Client.Udp
         public async Task A_silent_server_gets_heartbeats_past_the_limit_and_the_loss_five_intervals_later()
         {
             using var peer = new ScriptedUdpPeer();
-            long lostAt = 0;
-            var watch = Stopwatch.StartNew();
+            // Timed on the client's own timer, whose heart ticks these are: a busy machine may pump it late, and a
+            // late pump catches up on the ticks it owes, so wall time would measure the machine, not the client.
+            long lostAt = -1;
+            UdpClient? self = null;
             var client = await Connected(peer, c =>
             {
+                self = c;
                 c.FlowControl = FlowControlMode.Quick;
                 c.AutoReconnecting = false;
-                c.OnConnectLostHandle = () => lostAt = watch.ElapsedMilliseconds;
+                c.OnConnectLostHandle = () => Volatile.Write(ref lostAt, (long)self!.LoopEvent.Time);
             });
             try
             {
@@ -265,8 +268,8 @@ namespace Net.Tests.Client.Udp
                 int before = session.Packets.Length;
                 // nothing comes back from here on, not even acknowledgements
                 peer.Acknowledge = false;
-                long silentFrom = watch.ElapsedMilliseconds;
-                Wait.Until(() => lostAt != 0, 5000, "the lost connection");
+                long silentFrom = (long)client.LoopEvent.Time;
+                Wait.Until(() => Volatile.Read(ref lostAt) >= 0, 30000, "the lost connection");
                 Assert.Equal(NetworkState.ConnectLost, client.NetworkState);
                 // heart ticks 3 to 6 send a heartbeat each, tick 7 declares the loss
                 Assert.InRange(lostAt - silentFrom, 550, 1500);

@@ -142,6 +142,44 @@ namespace Net.Tests.Server
 
         [Theory]
         [MemberData(nameof(Udp))]
+        public void NewEndPointsArrivingAtOnceOnManyThreadsStayWithinTheLimit(Variant variant)
+        {
+            // The shared socket is read by every processing thread, so first datagrams of new end points are let in
+            // on several threads at once; the limit must hold across them, not only one at a time.
+            const int limit = 4, threads = 32;
+            using var server = new WireServer(variant, s => ((UdpServer<TestPlayer, JournalScene>)s).UnidentifiedLimit = limit);
+            var udp = Of(server);
+            var frame = RuvDatagram.Pack(new byte[] { 2, 0, 0, 3, 0x4A, 0x08, 0x00 }, new DataAdapter());
+            for (int round = 0; round < 5 && udp.Unidentified <= limit; round++)
+            {
+                using var start = new global::System.Threading.Barrier(threads);
+                var workers = Enumerable.Range(0, threads).Select(i => new global::System.Threading.Thread(() =>
+                {
+                    var segment = Net.System.BufferPool.Take(frame.Length);
+                    Buffer.BlockCopy(frame, 0, segment.Buffer, segment.Offset, frame.Length);
+                    segment.Position = segment.Offset;
+                    segment.Count = segment.Offset + frame.Length;
+                    var remote = new IPEndPoint(IPAddress.Loopback, 20000 + round * threads + i);
+                    start.SignalAndWait();
+                    if (variant == Variant.UdpEvents)
+                    {
+                        server.S.ReceiveProcessedDirect(remote, segment, false);
+                        Net.System.BufferPool.Push(segment);
+                    }
+                    else
+                        server.S.ReceiveProcessed(remote, segment, false);
+                })).ToList();
+                workers.ForEach(w => w.Start());
+                workers.ForEach(w => Assert.True(w.Join(TimeSpan.FromSeconds(30))));
+                Assert.InRange(udp.Unidentified, 0, limit);
+                Assert.InRange(server.S.AllClients.Count, 0, limit);
+                server.Advance(5000);
+                Kit.WaitUntil(() => udp.Unidentified == 0 && server.S.AllClients.IsEmpty, "the silent end points dropped");
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
         public void TheDatagramHeartbeatProbesPastTheLimitAndRemovesAtTwiceIt(Variant variant)
         {
             using var server = new WireServer(variant, s => s.SetHeartTime(2, 200), frozen: true);
