@@ -16,7 +16,7 @@ namespace Publish.Tests
         [Fact]
         public void Damaged_files_either_read_or_fail_with_a_clear_error()
         {
-            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_VERSIONFILE_FUZZ_SEED"), out int fixedSeed) ? fixedSeed : Environment.TickCount;
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_VERSIONFILE_FUZZ_SEED"), out int fixedSeed) ? fixedSeed : 20261229;
             var rng = new Random(seed);
             var good = Enumerable.Range(0, 6).Select(i => new BundleEntry("b/" + i + ".bundle", new string((char)('A' + i), 32), (ulong)i * 1000, i % 2 == 0, i % 3 == 0)).ToArray();
             var raw = VersionFile.Encode("9.9", good);

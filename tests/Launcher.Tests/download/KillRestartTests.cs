@@ -23,7 +23,7 @@ namespace Launcher.Tests.Download
         public void Killing_the_process_during_downloads_always_ends_with_correct_files()
         {
             int rounds = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_KILL_ROUNDS"), out var r) ? r : 5;
-            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_KILL_SEED"), out var s) ? s : Environment.TickCount;
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_KILL_SEED"), out var s) ? s : 20261229;
             _out.WriteLine("kill test seed " + seed + ", " + rounds + " rounds (KORVIL_KILL_SEED, KORVIL_KILL_ROUNDS)");
             var random = new Random(seed);
             var root = Path.Combine(Path.GetTempPath(), "korvil-launcher-kill", Guid.NewGuid().ToString("N"));

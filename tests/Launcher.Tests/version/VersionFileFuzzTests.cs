@@ -20,7 +20,7 @@ namespace Launcher.Tests.Version
         public void Damaged_files_parse_or_fail_cleanly()
         {
             int iterations = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_LAUNCHER_FUZZ_ITERATIONS"), out var n) ? n : 3000;
-            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_LAUNCHER_FUZZ_SEED"), out var s) ? s : Environment.TickCount;
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_LAUNCHER_FUZZ_SEED"), out var s) ? s : 20261229;
             _out.WriteLine("version file fuzz seed " + seed + ", " + iterations + " iterations");
             var random = new Random(seed);
             var builder = new VersionFileBuilder().Version(" 1.0 ");

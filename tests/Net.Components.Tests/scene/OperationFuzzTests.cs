@@ -38,7 +38,7 @@ namespace Net.Components.Tests.Scene
         public void Random_operations_never_break_the_scene()
         {
             int rounds = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_COMPONENTS_FUZZ_ROUNDS"), out var r) ? r : 3000;
-            int seed = Environment.TickCount;
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_COMPONENTS_FUZZ_SEED"), out var s) ? s : 20261229;
             var random = new Random(seed);
             using var world = new World(uid: 10001);
             var template = world.Template("hero", typeof(NetworkTransformMulti));

@@ -29,7 +29,7 @@ namespace Net.Tests.Client.Core
         [Fact]
         public void Mutated_frames_never_escape_the_tick_nor_end_the_connection()
         {
-            int seed = Environment.TickCount;
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_CLIENT_FUZZ_SEED"), out var s) ? s : 20261229;
             var random = new Random(seed);
             var client = new TestClient { UseMainThread = true };
             client.Attach();

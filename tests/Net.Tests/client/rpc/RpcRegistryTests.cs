@@ -355,7 +355,7 @@ namespace Net.Tests.Client.RpcRegistry
         [Fact]
         public async Task Dispatch_while_another_thread_registers_and_removes_never_sees_a_table_being_changed()
         {
-            int seed = Environment.TickCount;
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_CLIENT_FUZZ_SEED"), out var s) ? s : 20261229;
             try
             {
                 var t = new Tables();

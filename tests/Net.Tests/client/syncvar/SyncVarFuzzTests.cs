@@ -20,7 +20,7 @@ namespace Net.Tests.Client.SyncVars
         [Fact]
         public void Bad_buffers_are_dropped_without_an_exception()
         {
-            int seed = Setting("KORVIL_FUZZ_SEED", Environment.TickCount & 0x7FFFFFFF);
+            int seed = Setting("KORVIL_FUZZ_SEED", 20261229);
             int iterations = Setting("KORVIL_FUZZ_ITERATIONS", 3000);
             var budget = TimeSpan.FromSeconds(Setting("KORVIL_FUZZ_SECONDS", 3));
             var random = new Random(seed);

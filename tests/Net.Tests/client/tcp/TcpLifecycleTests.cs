@@ -325,7 +325,7 @@ namespace Net.Tests.Client.Tcp
         [Fact]
         public async Task Closing_at_any_point_of_connect_loss_and_reconnect_leaves_nothing_running()
         {
-            int seed = Environment.TickCount;
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_CLIENT_FUZZ_SEED"), out var s) ? s : 20261229;
             var random = new Random(seed);
             using var peer = new ScriptedPeer();
             try

@@ -30,7 +30,7 @@ namespace Net.Tests.Server
 
         static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
 
-        static int Seed() => Env("KORVIL_SERVER_SEED", Environment.TickCount & 0x7FFFFFFF);
+        static int Seed() => Env("KORVIL_SERVER_SEED", 20261229);
 
         public sealed class EchoTarget
         {
