@@ -95,9 +95,10 @@ namespace Korvil.Demo.Tests
             server.Start(0);
             try
             {
-                var args = new[] { "--headless", "--frames", "240", "--server", "127.0.0.1:" + server.LocalPort };
-                var a = System.Threading.Tasks.Task.Run(() => first.Run(null, first.Folders.Concat(args).ToArray()));
-                var b = System.Threading.Tasks.Task.Run(() => second.Run(null, second.Folders.Concat(args).ToArray()));
+                string[] Args(string frames) => new[] { "--headless", "--frames", frames, "--server", "127.0.0.1:" + server.LocalPort };
+                // The second outlives the first by two seconds, so one of them is still there to see the other leave.
+                var a = System.Threading.Tasks.Task.Run(() => first.Run(null, first.Folders.Concat(Args("240")).ToArray()));
+                var b = System.Threading.Tasks.Task.Run(() => second.Run(null, second.Folders.Concat(Args("360")).ToArray()));
                 var results = await System.Threading.Tasks.Task.WhenAll(a, b);
                 foreach (var (exit, output, error) in results)
                 {

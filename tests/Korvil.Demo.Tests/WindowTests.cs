@@ -98,7 +98,7 @@ namespace Korvil.Demo.Tests
             using var first = new DemoProcess();
             using var second = new DemoProcess();
             var shot = Path.Combine(first.Root, "two.png");
-            using var window = first.Start(_screen.Display, first.Folders.Concat(new[] { "--seconds", "6", "--screenshot", shot }).ToArray());
+            using var window = first.Start(_screen.Display, first.Folders.Concat(new[] { "--seconds", "8", "--screenshot", shot }).ToArray());
             var address = window.WaitForLine("demo server ").Trim()["demo server ".Length..];
             // The walker outlives the window's run and is stopped after it.
             using var walker = second.Start(null, second.Folders.Concat(new[] { "--headless", "--walk", "--seconds", "50", "--server", address }).ToArray());
