@@ -16,6 +16,9 @@ namespace Game
 
         public bool Udp;
 
+        /// <summary>The local avatar walks a small circle by itself, for tests and demos without a keyboard.</summary>
+        public bool Walk;
+
         public static DemoOptions Read()
         {
             var text = Resources.Load<TextAsset>(ResourcePath)?.text;

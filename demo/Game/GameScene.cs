@@ -1,5 +1,8 @@
+using System;
+using System.Globalization;
 using Engine;
 using Engine.Window;
+using Main;
 
 namespace Game
 {
@@ -8,6 +11,7 @@ namespace Game
     {
         public static void Build(DemoOptions options)
         {
+            AvatarMove.Walk = options.Walk;
             var camera = new SceneObject("Camera").AddComponent<Camera>();
             camera.transform.position = new Vector3(0, 6, -10);
             camera.target = new Vector3(0, 1, 0);
@@ -53,16 +57,36 @@ namespace Game
         }
     }
 
-    /// <summary>Moves the avatar on the ground with WASD, relative to the world.</summary>
+    /// <summary>
+    /// Moves the avatar on the ground with WASD, relative to the world, or with --walk along a small circle
+    /// as a half-pushed stick would. Other players' copies only say where they are, at a bounded rate.
+    /// </summary>
     internal sealed class AvatarMove : Component
     {
+        public const string RemoteAtLine = "其他玩家的化身位置 uid={0} ({1}, {2}, {3})";
+
         private const float Speed = 4f;
+        // Half a stick: 2 units a second around a circle of 0.6, so the walker stays clear of its neighbours.
+        private const float WalkStick = 0.5f;
+        private const float WalkRadius = 0.6f;
+        private const float ReportDistance = 0.3f;
+        private const float ReportSeconds = 1f;
+
+        public static bool Walk;
+
+        private float _walkAngle;
+        private Vector3 _reported;
+        private float _nextReport = float.NegativeInfinity;
 
         protected override void OnUpdate()
         {
             // Copies of other players' avatars are placed by the network, not by this keyboard.
             var netObj = GetComponent<Net.EngineComponent.NetworkObject>();
-            if (netObj != null && !netObj.IsLocal) return;
+            if (netObj != null && !netObj.IsLocal)
+            {
+                ReportRemote(netObj.Identity);
+                return;
+            }
             if (Input.GetKeyDown(KeyCode.Space))
             {
                 // Through the network wrapper when there is one, so the other players see the jump too.
@@ -71,9 +95,27 @@ namespace Game
                 else GetComponent<Animator>()?.SetTrigger(AvatarAnimation.JumpTrigger);
             }
             if (Input.GetKeyDown(KeyCode.F) && Crate.Dropped != null) Crate.Drop(Crate.Dropped, transform);
-            var move = new Vector3(Input.GetAxis("Horizontal"), 0, Input.GetAxis("Vertical"));
+            var move = Walk ? WalkDirection() : new Vector3(Input.GetAxis("Horizontal"), 0, Input.GetAxis("Vertical"));
             if (move.sqrMagnitude > 1f) move = move.normalized;
             transform.Translate(move * (Speed * Time.deltaTime), Space.World);
+        }
+
+        /// <summary>The stick for this frame: it turns so the avatar goes round, sideways first and then away from the camera.</summary>
+        private Vector3 WalkDirection()
+        {
+            var move = new Vector3(MathF.Cos(_walkAngle), 0, MathF.Sin(_walkAngle)) * WalkStick;
+            _walkAngle = (_walkAngle + Speed * WalkStick / WalkRadius * Time.deltaTime) % (2 * MathF.PI);
+            return move;
+        }
+
+        private void ReportRemote(int uid)
+        {
+            var at = transform.position;
+            if (Time.time < _nextReport || (at - _reported).magnitude <= ReportDistance) return;
+            _reported = at;
+            _nextReport = Time.time + ReportSeconds;
+            MainEntry.Log(MainEntry.LogCategory.NetWork, RemoteAtLine, uid,
+                at.x.ToString("F2", CultureInfo.InvariantCulture), at.y.ToString("F2", CultureInfo.InvariantCulture), at.z.ToString("F2", CultureInfo.InvariantCulture));
         }
     }
 

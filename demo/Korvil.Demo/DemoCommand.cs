@@ -8,7 +8,7 @@ namespace Korvil.Demo
     internal sealed class DemoCommand
     {
         public const string Usage =
-            "usage: Korvil.Demo [--headless] [--frames N | --seconds S] [--screenshot FILE.png] [--source-url URL] [--server HOST:PORT] [--udp]\n" +
+            "usage: Korvil.Demo [--headless] [--frames N | --seconds S] [--screenshot FILE.png] [--source-url URL] [--server HOST:PORT] [--udp] [--walk]\n" +
             "                   [--settings FILE.json] [--font FONT.ttf] [--readonly-folder|--persistent-folder|--temp-folder|--data-folder DIR]";
 
         public bool Headless;
@@ -18,6 +18,7 @@ namespace Korvil.Demo
         public string? SourceUrl;
         public string? Server;
         public bool Udp;
+        public bool Walk;
         public string? SettingsPath;
         public string? FontPath;
 
@@ -41,6 +42,7 @@ namespace Korvil.Demo
                 {
                     case "--headless": c.Headless = true; continue;
                     case "--udp": c.Udp = true; continue;
+                    case "--walk": c.Walk = true; continue;
                     case "--frames" or "--seconds" or "--screenshot" or "--source-url" or "--server" or "--settings" or "--font":
                         break;
                     default:

@@ -85,7 +85,7 @@ namespace Korvil.Demo
 
         private static ChainWatch Start(DemoCommand command, ParamsSettings settings, string sourceUrl)
         {
-            var options = JsonConvert.SerializeObject(new { Server = command.Server ?? "", command.Udp });
+            var options = JsonConvert.SerializeObject(new { Server = command.Server ?? "", command.Udp, command.Walk });
             Resources.Register("demo/options", new TextAsset("options", options));
             LauncherScene.Build(settings, sourceUrl);
             return new ChainWatch();

@@ -1,6 +1,8 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
 
 namespace Korvil.Demo.Tests
@@ -32,7 +34,7 @@ namespace Korvil.Demo.Tests
             "--readonly-folder", Path.Combine(Root, "app"),
         };
 
-        public (int Exit, string Output, string Error) Run(string? display, params string[] args)
+        private static ProcessStartInfo StartInfo(string? display, string[] args)
         {
             var start = new ProcessStartInfo("dotnet")
             {
@@ -45,7 +47,15 @@ namespace Korvil.Demo.Tests
             start.Environment.Remove("WAYLAND_DISPLAY");
             if (display is null) start.Environment.Remove("DISPLAY");
             else start.Environment["DISPLAY"] = display;
-            using var process = Process.Start(start)!;
+            return start;
+        }
+
+        /// <summary>Starts the demo and returns while it runs, so a test can wait for its lines (a server's address) and start a peer.</summary>
+        public Running Start(string? display, params string[] args) => new(Process.Start(StartInfo(display, args))!);
+
+        public (int Exit, string Output, string Error) Run(string? display, params string[] args)
+        {
+            using var process = Process.Start(StartInfo(display, args))!;
             Task<string> output = process.StandardOutput.ReadToEndAsync();
             Task<string> error = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(Deadline))
@@ -55,6 +65,95 @@ namespace Korvil.Demo.Tests
                 throw new TimeoutException("the demo did not exit within " + Deadline + "\n" + output.Result + "\n" + error.Result);
             }
             return (process.ExitCode, output.Result, error.Result);
+        }
+
+        /// <summary>A demo process still running, its output read as it comes; disposing it kills what is left of it.</summary>
+        public sealed class Running : IDisposable
+        {
+            private readonly Process _process;
+            private readonly StringBuilder _output = new();
+            private readonly StringBuilder _error = new();
+            private readonly Task _outputRead;
+            private readonly Task _errorRead;
+            private bool _outputEnded;
+
+            public Running(Process process)
+            {
+                _process = process;
+                _outputRead = Task.Run(() => Drain(process.StandardOutput, _output, ended: true));
+                _errorRead = Task.Run(() => Drain(process.StandardError, _error, ended: false));
+            }
+
+            private void Drain(StreamReader reader, StringBuilder into, bool ended)
+            {
+                string? line;
+                while ((line = reader.ReadLine()) != null)
+                    lock (into)
+                    {
+                        into.AppendLine(line);
+                        Monitor.PulseAll(into);
+                    }
+                lock (into)
+                {
+                    if (ended) _outputEnded = true;
+                    Monitor.PulseAll(into);
+                }
+            }
+
+            private static string Text(StringBuilder of)
+            {
+                lock (of) return of.ToString();
+            }
+
+            /// <summary>Waits, up to the deadline, for an output line that holds the fragment, and returns that line.</summary>
+            public string WaitForLine(string fragment)
+            {
+                var until = DateTime.UtcNow + Deadline;
+                lock (_output)
+                {
+                    while (true)
+                    {
+                        foreach (var line in _output.ToString().Split('\n'))
+                            if (line.Contains(fragment, StringComparison.Ordinal)) return line.TrimEnd('\r');
+                        var left = until - DateTime.UtcNow;
+                        if (_outputEnded || left <= TimeSpan.Zero) break;
+                        Monitor.Wait(_output, left);
+                    }
+                }
+                throw new InvalidOperationException("the demo gave no line with '" + fragment + "'\n" + Text(_output) + "\n" + Text(_error));
+            }
+
+            /// <summary>Waits for the exit (killing the process at the deadline) and returns all it wrote.</summary>
+            public (int Exit, string Output, string Error) WaitForExit()
+            {
+                if (!_process.WaitForExit(Deadline))
+                {
+                    Kill();
+                    throw new TimeoutException("the demo did not exit within " + Deadline + "\n" + Text(_output) + "\n" + Text(_error));
+                }
+                Task.WaitAll(new[] { _outputRead, _errorRead }, Deadline);
+                return (_process.ExitCode, Text(_output), Text(_error));
+            }
+
+            private void Kill()
+            {
+                try
+                {
+                    _process.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Already gone.
+                }
+                _process.WaitForExit();
+            }
+
+            public void Dispose()
+            {
+                Kill();
+                Task.WaitAll(new[] { _outputRead, _errorRead }, Deadline);
+                _process.Dispose();
+            }
         }
 
         public void Dispose()

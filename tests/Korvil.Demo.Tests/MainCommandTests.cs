@@ -1,8 +1,10 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Xunit;
 
 namespace Korvil.Demo.Tests
@@ -93,9 +95,10 @@ namespace Korvil.Demo.Tests
             server.Start(0);
             try
             {
-                var args = new[] { "--headless", "--frames", "240", "--server", "127.0.0.1:" + server.LocalPort };
-                var a = System.Threading.Tasks.Task.Run(() => first.Run(null, first.Folders.Concat(args).ToArray()));
-                var b = System.Threading.Tasks.Task.Run(() => second.Run(null, second.Folders.Concat(args).ToArray()));
+                string[] Args(string frames) => new[] { "--headless", "--frames", frames, "--server", "127.0.0.1:" + server.LocalPort };
+                // The second outlives the first by two seconds, so one of them is still there to see the other leave.
+                var a = System.Threading.Tasks.Task.Run(() => first.Run(null, first.Folders.Concat(Args("240")).ToArray()));
+                var b = System.Threading.Tasks.Task.Run(() => second.Run(null, second.Folders.Concat(Args("360")).ToArray()));
                 var results = await System.Threading.Tasks.Task.WhenAll(a, b);
                 foreach (var (exit, output, error) in results)
                 {
@@ -110,6 +113,39 @@ namespace Korvil.Demo.Tests
                 server.Close();
             }
         }
+
+        private static readonly Regex RemoteAt = new(@"其他玩家的化身位置 uid=(\d+) \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
+
+        /// <summary>The positions the log reports for the other players' avatars, by user id.</summary>
+        public static ILookup<string, (double X, double Y, double Z)> RemotePositions(string output) =>
+            RemoteAt.Matches(output).ToLookup(m => m.Groups[1].Value, m => (
+                double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
+                double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)));
+
+        [Fact]
+        public void A_walking_player_is_seen_moving_by_a_second_player_on_its_server()
+        {
+            using var first = new DemoProcess();
+            using var second = new DemoProcess();
+            // The walker runs until the watcher is done, then is stopped.
+            using var walker = first.Start(null, first.Folders.Concat(new[] { "--headless", "--walk", "--seconds", "50" }).ToArray());
+            var address = walker.WaitForLine("demo server ").Trim()["demo server ".Length..];
+            var walkerUid = Regex.Match(walker.WaitForLine("已连接游戏服务器 uid="), @"uid=(\d+)").Groups[1].Value;
+
+            var (exit, output, error) = second.Run(null, second.Folders.Concat(new[] { "--headless", "--seconds", "5", "--server", address }).ToArray());
+            Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
+            InOrder(output, "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=" + walkerUid);
+            var seen = RemotePositions(output)[walkerUid].ToList();
+            Assert.True(seen.Count >= 2, "the walker was reported at " + seen.Count + " positions\n" + output);
+            // A small circle around where it started: every report a step apart from the one before, none far off.
+            for (int i = 1; i < seen.Count; i++)
+                Assert.True(Distance(seen[i], seen[i - 1]) > 0.3 && Distance(seen[i], seen[0]) < 1.5, "reported at " + string.Join(" ", seen) + "\n" + output);
+            Assert.DoesNotContain("[Error]", output);
+        }
+
+        private static double Distance((double X, double Y, double Z) a, (double X, double Y, double Z) b) =>
+            Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y) + (a.Z - b.Z) * (a.Z - b.Z));
 
         [Fact]
         public void An_unreachable_content_server_ends_the_run_with_the_reason()
@@ -140,6 +176,7 @@ namespace Korvil.Demo.Tests
         [InlineData("--source-url", "ftp://example.com/")]
         [InlineData("--colour", "red")]
         [InlineData("--headless", "--udp")]
+        [InlineData("--walk", "--frames")]
         [InlineData("--persistent-folder")]
         public void Bad_arguments_print_the_usage(params string[] args)
         {

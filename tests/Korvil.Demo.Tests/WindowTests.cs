@@ -74,6 +74,51 @@ namespace Korvil.Demo.Tests
             }
         }
 
+        /// <summary>The avatars' orange, lit or shaded.</summary>
+        private static bool AvatarColoured(Color c) => c.R > 120 && c.R - c.B > 60 && c.G > c.B && c.R - c.G > 30;
+
+        /// <summary>The widths of the runs of columns that hold a good few avatar-coloured pixels, left to right.</summary>
+        private static System.Collections.Generic.List<int> AvatarColumns(Image image)
+        {
+            var runs = new System.Collections.Generic.List<int>();
+            int run = 0;
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (Bright(image, x, 120, x + 1, image.Height, AvatarColoured) >= 20) run++;
+                else if (run > 0) { runs.Add(run); run = 0; }
+            }
+            if (run > 0) runs.Add(run);
+            return runs;
+        }
+
+        [SkippableFact]
+        public void With_a_second_player_walking_on_its_server_the_game_shows_two_avatars()
+        {
+            Skip.IfNot(_screen.Available, _screen.SkipReason);
+            using var first = new DemoProcess();
+            using var second = new DemoProcess();
+            var shot = Path.Combine(first.Root, "two.png");
+            using var window = first.Start(_screen.Display, first.Folders.Concat(new[] { "--seconds", "8", "--screenshot", shot }).ToArray());
+            var address = window.WaitForLine("demo server ").Trim()["demo server ".Length..];
+            // The walker outlives the window's run and is stopped after it.
+            using var walker = second.Start(null, second.Folders.Concat(new[] { "--headless", "--walk", "--seconds", "50", "--server", address }).ToArray());
+
+            var (exit, output, error) = window.WaitForExit();
+            Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
+            Assert.Contains("其他玩家的化身出现 uid=", output);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // Below the HUD: this player's capsule in the middle, the walker's a little way beside it.
+                var runs = AvatarColumns(image);
+                Assert.True(runs.Count(w => w >= 30) >= 2, "avatar-coloured column runs: " + string.Join(", ", runs) + "\n" + output);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+
         [SkippableFact]
         public void The_progress_window_shows_during_the_check_and_gives_way_to_the_game()
         {
