@@ -21,7 +21,15 @@ namespace Net.Server
         {
             uint t0 = Clock();
             var clock = new TurnClock { heartDeadline = unchecked(t0 + (uint)HeartInterval), secondDeadline = unchecked(t0 + 1000u) };
-            var local = Server?.LocalEndPoint;
+            EndPoint? local = null;
+            try
+            {
+                local = Server?.LocalEndPoint;
+            }
+            catch (ObjectDisposedException)
+            {
+                // Closed before this thread began its first turn: the loop below ends at once.
+            }
             while (IsRunServer)
             {
                 try

@@ -41,7 +41,20 @@ namespace Net.Server
         /// <summary>Where a failed turn of the loop is reported ("接受异常:{0}").</summary>
         public Action<string>? OnError { get; set; }
 
-        public EndPoint? LocalEndPoint => listener?.LocalEndPoint;
+        public EndPoint? LocalEndPoint
+        {
+            get
+            {
+                try
+                {
+                    return listener?.LocalEndPoint;
+                }
+                catch (ObjectDisposedException)
+                {
+                    return null; // closed meanwhile
+                }
+            }
+        }
 
         public Thread? Thread => thread;
 

@@ -31,7 +31,20 @@ namespace Net.Server
         /// </summary>
         public int SendTimeout { get; set; } = 5000;
 
-        public EndPoint? LocalEndPoint => listener?.LocalEndPoint;
+        public EndPoint? LocalEndPoint
+        {
+            get
+            {
+                try
+                {
+                    return listener?.LocalEndPoint;
+                }
+                catch (ObjectDisposedException)
+                {
+                    return null; // closed meanwhile
+                }
+            }
+        }
 
         public void Start(ushort port, Action<IServerConnection> onAccept)
         {

@@ -16,7 +16,20 @@ namespace Net.Server
 
         public Socket? Socket => socket;
 
-        public EndPoint? LocalEndPoint => socket?.LocalEndPoint;
+        public EndPoint? LocalEndPoint
+        {
+            get
+            {
+                try
+                {
+                    return socket?.LocalEndPoint;
+                }
+                catch (ObjectDisposedException)
+                {
+                    return null; // closed meanwhile
+                }
+            }
+        }
 
         public void Start(ushort port, Action<IServerConnection> onAccept)
         {

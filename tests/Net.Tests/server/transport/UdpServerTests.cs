@@ -19,6 +19,24 @@ namespace Net.Tests.Server
     {
         public static IEnumerable<object[]> Udp => new[] { new object[] { Variant.Udp }, new object[] { Variant.UdpEvents } };
 
+        [Fact]
+        public void A_socket_disposed_under_a_thread_that_reads_its_address_gives_no_address_instead_of_throwing()
+        {
+            // A processing thread that starts as the server closes reads the address of a socket just disposed.
+            var transport = new UdpServerSocket { Address = IPAddress.Loopback };
+            transport.Start(0, _ => { });
+            try
+            {
+                Assert.NotNull(transport.LocalEndPoint);
+                transport.Socket!.Dispose();
+                Assert.Null(transport.LocalEndPoint);
+            }
+            finally
+            {
+                transport.Close();
+            }
+        }
+
         [Theory]
         [InlineData(1)]
         [InlineData(100)]
