@@ -102,6 +102,9 @@ namespace Net.Tests.Server
             var target = new ServerTarget();
             server.S.AddRpcHandle(target);
             var client = (Net.Client.TcpClient)NewClient(variant);
+            // The server must see the old stream end before the new one names its user id: a preamble naming a
+            // player still live gets a fresh id. On loopback that takes a turn; a busy machine may need more.
+            client.ReconnectInterval = 1000;
             var pong = new ClientTarget();
             bool reconnected = false;
             client.OnReconnectHandle = () => reconnected = true;
