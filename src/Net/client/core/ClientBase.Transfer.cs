@@ -39,7 +39,8 @@ namespace Net.Client
 
         const string FileMissing = "文件不存在! 或者文件路径字符串编码错误! 提示:可以使用Notepad++查看, 编码是ANSI,不是UTF8";
 
-        string ReceiveFolder => DownloadFolder ?? Config.Config.BasePath + "/download/";
+        // Read on the network thread: the persistent folder must not wait for a main thread a headless client may not run.
+        string ReceiveFolder => DownloadFolder ?? Config.Config.BasePathNow + "/download/";
 
         /// <summary>Starts sending a file in chunks; false when it does not exist, the client is not connected or its id is taken.</summary>
         public bool SendFile(string filePath)

@@ -61,6 +61,12 @@ namespace Net.Config
         /// <summary>The engine's persistent data folder, fetched on the main thread on every call.</summary>
         public static string BasePath => EngineThreadContext.Get(() => global::Engine.AppFolders.Persistent)!;
 
+        /// <summary>
+        /// The same folder as <see cref="BasePath"/>, read without waiting for the main thread: for the network
+        /// thread, which must go on when no frame loop runs. The engine's folders are safe to read from any thread.
+        /// </summary>
+        internal static string BasePathNow => global::Engine.AppFolders.Persistent;
+
         /// <summary>The read-only app folder, fetched on the main thread on every call.</summary>
         public static string ConfigPath => EngineThreadContext.Get(() => global::Engine.AppFolders.ReadOnly)!;
 

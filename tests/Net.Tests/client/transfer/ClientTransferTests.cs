@@ -11,14 +11,14 @@ namespace Net.Tests.Client.Transfer
     /// <summary>The client's transfers against raw records written in the tests, over an in-memory connection.</summary>
     public class ClientTransferTests
     {
-        sealed class TransferClient : TestClient
+        internal sealed class TransferClient : TestClient
         {
             public long Now = 1_000_000;
             public readonly List<RTProgress> Received = new();
             public readonly List<RTProgress> Sent = new();
             public readonly List<RPCModel> Buffers = new();
 
-            public TransferClient(string folder)
+            public TransferClient(string? folder)
             {
                 Clock = () => Now;
                 DownloadFolder = folder;
@@ -43,7 +43,7 @@ namespace Net.Tests.Client.Transfer
             }
         }
 
-        static Rec Chunk(byte cmd, bool file, int id, int total, string name, byte[] data, int offset, int count) =>
+        internal static Rec Chunk(byte cmd, bool file, int id, int total, string name, byte[] data, int offset, int count) =>
             Rec.Raw(NetCmd.UploadData, ChunkRecord.Write(cmd, file, id, total, name, data, offset, count));
 
         [Fact]
@@ -214,6 +214,43 @@ namespace Net.Tests.Client.Transfer
             Assert.False(client.SendFile(Path.Combine(temp.Path, "none.bin")));
             Assert.Contains(log.Errors, l => l.Contains("文件不存在!"));
             client.Close(false, 0);
+        }
+    }
+
+    /// <summary>The default download folder, with the engine's dispatcher in place but no frame loop stepping it.</summary>
+    [Collection(Net.Tests.Runtime.RuntimeStatics.Name)]
+    public class ClientTransferFolderTests
+    {
+        [Fact]
+        public void A_file_received_off_the_main_thread_lands_in_the_persistent_download_folder_without_waiting_for_a_frame()
+        {
+            using var runtime = new Net.Tests.Runtime.RuntimeHost();
+            var client = new ClientTransferTests.TransferClient(null);
+            var data = TransferKit.Bytes(60000);
+            var landed = new List<string?>();
+            client.OnReceiveFileHandle = big =>
+            {
+                landed.Add(big.FilePath);
+                return true;
+            };
+            // The network tick runs on a thread of its own, as in a headless client; nobody steps the frame loop.
+            var network = new global::System.Threading.Thread(() =>
+            {
+                client.Exchange(ClientTransferTests.Chunk(30, true, 1, 60000, "save.bin", data, 0, 50000));
+                client.Exchange(ClientTransferTests.Chunk(30, true, 1, 60000, "save.bin", data, 50000, 10000));
+            }) { IsBackground = true };
+            network.Start();
+            bool finished = network.Join(10000);
+            if (!finished)
+            {
+                // Let a tick stuck on the main thread go, so the thread does not outlive the test.
+                runtime.StepUntil(() => network.Join(1), 5000);
+            }
+            client.Close(false, 0);
+            Assert.True(finished, "the network tick waited for the main thread");
+            var folder = Path.GetFullPath(runtime.Persistent + "/download/");
+            Assert.Equal(new[] { Path.Combine(folder, "save.bin1.temp") }, landed);
+            Assert.Empty(Directory.GetFiles(folder));
         }
     }
 }
