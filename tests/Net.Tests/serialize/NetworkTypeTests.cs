@@ -8,6 +8,9 @@ namespace Net.Tests.Serialize
     /// <summary>Names read from the network resolve only to types the serializers may build.</summary>
     public class NetworkTypeTests
     {
+        // Each test starts with the miss lines of a fresh window, whatever the tests before it logged.
+        public NetworkTypeTests() => AssemblyHelper.NetworkMisses = new Net.Event.LogRateLimit();
+
         public static IEnumerable<object[]> Allowed() => new[]
         {
             new object[] { typeof(int) },
@@ -119,6 +122,47 @@ namespace Net.Tests.Serialize
             Assert.Equal(names.Count, AssemblyHelper.NetworkRefusals.Total - before);
             Assert.InRange(lines.Count, 1, AssemblyHelper.NetworkRefusals.LinesPerWindow);
             Assert.Contains(lines, l => l.Contains("TypeLoadException") || l.Contains("ArgumentException"));
+        }
+
+        [Fact]
+        public void A_flood_of_unknown_names_logs_the_first_lines_then_a_count_per_window()
+        {
+            long now = 0;
+            var limit = new Net.Event.LogRateLimit(clock: () => now);
+            AssemblyHelper.NetworkMisses = limit;
+            var names = new List<string>();
+            for (int i = 0; i < 200; i++)
+                names.Add("Game.Unknown" + i + "x" + Guid.NewGuid().ToString("N"));
+            using (var log = new LogCapture())
+            {
+                foreach (var name in names)
+                    Assert.Null(AssemblyHelper.GetNetworkType(name));
+                // Repeats of a remembered miss are floods too.
+                for (int i = 0; i < 100; i++)
+                    Assert.Null(AssemblyHelper.GetNetworkType(names[0]));
+                var lines = log.Lines.FindAll(l => l.StartsWith("找不到类型:"));
+                Assert.Equal(limit.LinesPerWindow, lines.Count);
+                for (int i = 0; i < lines.Count; i++)
+                    Assert.Equal("找不到类型:" + names[i] + ", 类型太复杂时需要使用 AssemblyHelper.AddFindType(type) 标记后面要查找的类", lines[i]);
+            }
+            Assert.Equal(300, limit.Total);
+
+            // The next window's first line says how many were held back.
+            now += limit.WindowMilliseconds;
+            using (var log = new LogCapture())
+            {
+                Assert.Null(AssemblyHelper.GetNetworkType(names[1]));
+                var line = Assert.Single(log.Lines, l => l.StartsWith("找不到类型:"));
+                Assert.EndsWith("(" + (300 - limit.LinesPerWindow) + " more like it were not logged)", line);
+            }
+
+            // The local lookup keeps its line at every request.
+            using (var log = new LogCapture())
+            {
+                for (int i = 0; i < 20; i++)
+                    Assert.Null(AssemblyHelper.GetType(names[2]));
+                Assert.Equal(20, log.Lines.FindAll(l => l.StartsWith("找不到类型:" + names[2])).Count);
+            }
         }
 
         [Fact]

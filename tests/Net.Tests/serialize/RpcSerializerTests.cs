@@ -10,6 +10,9 @@ namespace Net.Tests.Serialize
     /// <summary>The type-name and the index call formats, which share the header byte and the object bodies.</summary>
     public class RpcSerializerTests
     {
+        // Each test starts with the network lookup's miss lines of a fresh window.
+        public RpcSerializerTests() => Net.Helper.AssemblyHelper.NetworkMisses = new Net.Event.LogRateLimit();
+
         static RpcSerializerTests()
         {
             UserTypes.Register();

@@ -63,7 +63,7 @@ namespace Net.Helper
         {
             if (typeName == null)
             {
-                LogMiss(typeName);
+                LogNetworkMiss(typeName);
                 return null;
             }
             if (networkTypes.TryGetValue(typeName, out var type))
@@ -83,9 +83,14 @@ namespace Net.Helper
                 if (typeName.Length <= NetworkNameMaxLength)
                     networkMisses.Add(typeName);
             }
-            LogMiss(typeName);
+            LogNetworkMiss(typeName);
             return null;
         }
+
+        /// <summary>A peer can name unknown types in every call: the miss line is held to a few per window.</summary>
+        internal static LogRateLimit NetworkMisses = new LogRateLimit();
+
+        private static void LogNetworkMiss(string? typeName) => NetworkMisses.Error(MissLine(typeName));
 
         /// <summary>Peers can send refused names at will: their traces are held to a few lines per window.</summary>
         internal static readonly LogRateLimit NetworkRefusals = new LogRateLimit();

@@ -158,10 +158,9 @@ namespace Net.Helper
                 TypeDict[typeName] = type;
         }
 
-        internal static void LogMiss(string? typeName)
-        {
-            NDebug.LogError("找不到类型:" + typeName + ", 类型太复杂时需要使用 AssemblyHelper.AddFindType(type) 标记后面要查找的类");
-        }
+        internal static void LogMiss(string? typeName) => NDebug.LogError(MissLine(typeName));
+
+        private static string MissLine(string? typeName) => "找不到类型:" + typeName + ", 类型太复杂时需要使用 AssemblyHelper.AddFindType(type) 标记后面要查找的类";
 
         /// <summary>Every loaded module in the platform's order, first hit; no cache, no message.</summary>
         public static Type? GetTypeNotOptimized(string typeName)
