@@ -75,8 +75,39 @@ namespace Net.Server
         public override void Close()
         {
             base.Close();
+            LeaveScenesClosed();
             if (Instance == this)
                 Instance = null;
+        }
+
+        // The scenes stay registered for a later Start, but the players Close disposed leave them as at a removal
+        // (the exit hooks run), so a scene neither lists them nor counts them against its capacity. What they left
+        // pending is dropped with them: user ids start again at the next Start, and a stale operation naming one
+        // would reach the new player who has it.
+        void LeaveScenesClosed()
+        {
+            foreach (var scene in Scenes.Values)
+            {
+                Player[] players;
+                lock (scene)
+                    players = scene.Players.ToArray();
+                foreach (var player in players)
+                {
+                    if (!player.isDispose)
+                        continue;
+                    try
+                    {
+                        ExitSceneHandler(player);
+                    }
+                    catch (Exception ex)
+                    {
+                        Error(player + " " + ex);
+                    }
+                    // An ExitScene of the game's that kept it there: it goes all the same.
+                    scene.Remove(player);
+                }
+                scene.RemoveOperations();
+            }
         }
 
         /// <summary>At login, whatever the main scene holds: the player enters it.</summary>

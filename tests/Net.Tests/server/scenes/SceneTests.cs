@@ -387,6 +387,65 @@ namespace Net.Tests.Server
             }
         }
 
+        [Fact]
+        public void CloseEmptiesTheScenesItKeepsSoARestartSeesOnlyItsOwnPlayers()
+        {
+            var server = new SceneServer();
+            var port = server.StartOnNewPort();
+            var peers = new List<RawPeer>();
+            try
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    var peer = new RawPeer(port);
+                    peer.LogIn();
+                    peers.Add(peer);
+                }
+                var main = server[server.MainSceneName];
+                Kit.WaitUntil(() => main.Count == 3, "three players in the main scene");
+                var room = server.CreateScene("room", new JournalScene(1))!;
+                var roomer = server.Players["10002"];
+                Assert.Same(room, server.JoinScene(roomer, "room"));
+                var players = main.Players.ToArray().Append(roomer).ToList();
+                main.AddOperation(new Operation(3, 10000));
+                Journal();
+
+                server.Close();
+                Assert.All(players, p => Assert.True(p.isDispose));
+                // The scenes stay registered, empty, with nothing pending and every player's exit seen.
+                Assert.Same(main, server[server.MainSceneName]);
+                Assert.Same(room, server["room"]);
+                Assert.Equal(0, main.Count);
+                Assert.Equal(0, room.Count);
+                Assert.False(room.IsFull);
+                Assert.Equal(0, main.PendingOperations);
+                Assert.All(players, p => Assert.Null(p.Scene));
+                var journal = Journal();
+                Assert.Equal(new[] { "MainScene.exit 10000", "MainScene.exit 10001", "room.exit 10002" },
+                    journal.Where(l => l.Contains(".exit ")).OrderBy(l => l));
+
+                // After a restart user 10000 is someone new: it alone is in the main scene, and the room has room.
+                foreach (var peer in peers)
+                    peer.Dispose();
+                peers.Clear();
+                port = server.StartOnNewPort();
+                var again = new RawPeer(port);
+                peers.Add(again);
+                again.LogIn();
+                Kit.WaitUntil(() => main.Count == 1, "the new player in the main scene");
+                var fresh = server.Players["10000"];
+                Assert.Same(fresh, main.Players.ToArray().Single());
+                Assert.False(fresh.isDispose);
+                Assert.Same(room, server.JoinScene(fresh, "room"));
+            }
+            finally
+            {
+                foreach (var peer in peers)
+                    peer.Dispose();
+                server.Close();
+            }
+        }
+
         public class VetoPlayer : TestPlayer
         {
             public override bool OnOperationSync(OperationList list) => true;
