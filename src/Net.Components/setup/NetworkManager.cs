@@ -72,10 +72,11 @@ namespace Net.Component
             clients[clientIndex].Client.RemoveRpc(target);
         }
 
+        /// <summary>Closes every group's client that exists; a group without one gets none (its protocol may have no client class).</summary>
         public void Close(bool isWait, int millisecondsTimeout)
         {
             foreach (var group in clients)
-                group.Client.Close(isWait, millisecondsTimeout);
+                group._client?.Close(isWait, millisecondsTimeout);
         }
 
         public void CallMainThread(Action action) => clients[0].Client.WorkerQueue.Call(action);

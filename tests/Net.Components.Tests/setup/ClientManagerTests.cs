@@ -196,6 +196,26 @@ namespace Net.Components.Tests.Setup
         }
 
         [Fact]
+        public void A_network_manager_closes_the_clients_that_exist_and_creates_none()
+        {
+            using var peer = new RawPeer(10007);
+            using var world = new World(manager: false, client: false);
+            var manager = new SceneObject("network manager").AddComponent<NetworkManager>();
+            manager.clients.Add(new ClientGourp { startConnect = false });
+            // No client class for this one: creating a client for it would throw and stop the Close there.
+            manager.clients.Add(new ClientGourp { startConnect = false, protocol = TransportProtocol.Kcp });
+            manager.clients.Add(new ClientGourp { startConnect = false, port = peer.Port });
+            var connected = manager.clients[2].Client;
+            var connect = manager.clients[2].Connect();
+            world.StepUntil(() => connect.IsCompleted && connected.Connected, "the third group's connection");
+
+            manager.Close(false, 0);
+            Assert.Null(manager.clients[0]._client);
+            Assert.Null(manager.clients[1]._client);
+            Assert.False(connected.Connected);
+        }
+
+        [Fact]
         public void A_second_manager_goes_and_the_first_keeps_its_client_and_static_queries_do_not_create_one()
         {
             using var world = new World(manager: false, client: false);
