@@ -76,7 +76,6 @@ namespace Korvil.Demo
                     default: c.FontPath = value; break;
                 }
             }
-            if (c.Udp && c.Server == null) { error = "--udp needs --server: the embedded demo server speaks TCP"; return null; }
             if (c.Frames > 0 && c.Seconds > 0) { error = "give --frames or --seconds, not both"; return null; }
             if (c.Screenshot != null && c.Headless) { error = "--screenshot needs the window; leave out --headless"; return null; }
             if (c.Screenshot != null && c.Frames == 0 && c.Seconds == 0) { error = "--screenshot needs --frames or --seconds: the picture is taken at the end"; return null; }

@@ -13,8 +13,9 @@ namespace Korvil.Demo
 {
     /// <summary>
     /// The whole app in one command: publishes the demo game's bundle to a local content root and serves it
-    /// (unless --source-url names a content server), then runs the launcher chain, with its progress window,
-    /// into the game's code, in a window or headless.
+    /// (unless --source-url names a content server), starts the demo server over TCP, or reliable UDP with --udp
+    /// (unless --server names one), then runs the launcher chain, with its progress window, into the game's code,
+    /// in a window or headless.
     /// </summary>
     public static class Program
     {
@@ -41,7 +42,7 @@ namespace Korvil.Demo
             }
 
             ContentServerHost? content = null;
-            DemoServer? gameServer = null;
+            Net.Server.ServerBase<DemoPlayer, DemoScene>? gameServer = null;
             // A root of its own per run: a second window started beside the first publishes under another key.
             string? work = null;
             try
@@ -63,9 +64,9 @@ namespace Korvil.Demo
                 }
                 if (command.Server == null)
                 {
-                    gameServer = new DemoServer(IPAddress.Loopback);
-                    gameServer.Start(0);
-                    command.Server = "127.0.0.1:" + gameServer.LocalPort;
+                    // The game speaks the transport --udp chose, so the embedded server serves that one.
+                    gameServer = DemoServers.Start(IPAddress.Loopback, command.Udp, out int port);
+                    command.Server = "127.0.0.1:" + port;
                     Console.WriteLine("demo server " + command.Server);
                 }
                 return command.Headless ? RunHeadless(command, settings, sourceUrl) : RunWindow(command, settings, sourceUrl);

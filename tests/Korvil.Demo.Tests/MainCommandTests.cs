@@ -144,6 +144,28 @@ namespace Korvil.Demo.Tests
             Assert.DoesNotContain("[Error]", output);
         }
 
+        [Fact]
+        public void With_udp_the_embedded_demo_server_speaks_reliable_udp_and_a_second_udp_player_sees_the_first()
+        {
+            using var first = new DemoProcess();
+            using var second = new DemoProcess();
+            // The host runs until the second player is done, then is stopped.
+            using var host = first.Start(null, first.Folders.Concat(new[] { "--headless", "--udp", "--seconds", "50" }).ToArray());
+            var address = host.WaitForLine("demo server ").Trim()["demo server ".Length..];
+            host.WaitForLine("游戏服务器 " + address + " (UDP)");
+            var hostUid = Regex.Match(host.WaitForLine("已连接游戏服务器 uid="), @"uid=(\d+)").Groups[1].Value;
+
+            // Only a datagram socket listens there: no TCP client could be let in.
+            var port = int.Parse(address[(address.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
+            using (var probe = new TcpClient())
+                Assert.ThrowsAny<SocketException>(() => probe.Connect(IPAddress.Loopback, port));
+
+            var (exit, output, error) = second.Run(null, second.Folders.Concat(new[] { "--headless", "--udp", "--seconds", "5", "--server", address }).ToArray());
+            Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
+            InOrder(output, "游戏服务器 " + address + " (UDP)", "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=" + hostUid);
+            Assert.DoesNotContain("[Error]", output);
+        }
+
         private static double Distance((double X, double Y, double Z) a, (double X, double Y, double Z) b) =>
             Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y) + (a.Z - b.Z) * (a.Z - b.Z));
 
@@ -175,7 +197,6 @@ namespace Korvil.Demo.Tests
         [InlineData("--server", "nowhere")]
         [InlineData("--source-url", "ftp://example.com/")]
         [InlineData("--colour", "red")]
-        [InlineData("--headless", "--udp")]
         [InlineData("--walk", "--frames")]
         [InlineData("--persistent-folder")]
         public void Bad_arguments_print_the_usage(params string[] args)

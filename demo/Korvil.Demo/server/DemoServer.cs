@@ -20,6 +20,24 @@ namespace Korvil.Demo
         }
     }
 
+    /// <summary>The embedded demo server over either transport; both serve the same players and scene.</summary>
+    internal static class DemoServers
+    {
+        // A demo only: a real game checks who logs in before it admits them.
+        public const string OpenLoginWarning = "演示服务器不校验登录, 任何人都可以进入";
+
+        /// <summary>A started demo server on a free port of <paramref name="address"/>: reliable UDP, or TCP.</summary>
+        public static ServerBase<DemoPlayer, DemoScene> Start(IPAddress address, bool udp, out int port)
+        {
+            ServerBase<DemoPlayer, DemoScene> server = udp ? new DemoUdpServer(address) : new DemoServer(address);
+            server.Start(0);
+            port = LocalPort(server);
+            return server;
+        }
+
+        public static int LocalPort(ServerBase<DemoPlayer, DemoScene> server) => ((IPEndPoint)server.Server!.LocalEndPoint!).Port;
+    }
+
     /// <summary>
     /// The demo's game server on loopback TCP: every player logs in without a check and joins the main scene,
     /// whose operations it relays to all of them.
@@ -28,13 +46,26 @@ namespace Korvil.Demo
     {
         public DemoServer(IPAddress address) => Address = address;
 
-        public int LocalPort => ((IPEndPoint)Server!.LocalEndPoint!).Port;
+        public int LocalPort => DemoServers.LocalPort(this);
 
         public override void OnStarting()
         {
             base.OnStarting();
-            // A demo only: a real game checks who logs in before it admits them.
-            Engine.Log.Warning("演示服务器不校验登录, 任何人都可以进入");
+            Engine.Log.Warning(DemoServers.OpenLoginWarning);
+        }
+    }
+
+    /// <summary>The same demo server over reliable UDP, for games started with --udp.</summary>
+    internal sealed class DemoUdpServer : UdpServer<DemoPlayer, DemoScene>
+    {
+        public DemoUdpServer(IPAddress address) => Address = address;
+
+        public int LocalPort => DemoServers.LocalPort(this);
+
+        public override void OnStarting()
+        {
+            base.OnStarting();
+            Engine.Log.Warning(DemoServers.OpenLoginWarning);
         }
     }
 }
