@@ -184,6 +184,8 @@ namespace Engine
                 {
                     if (_active == this) _active = null;
                 }
+                // No frame runs on that thread any more: waits for a next frame made there later would never end.
+                if (MainThread.Id == _mainThreadId) MainThread.Set(-1);
                 // After the host is gone, so the aborted requests complete on their own threads.
                 WebRequest.ShutDown();
             }

@@ -266,6 +266,7 @@ namespace Net.Tests.Client.Core
 
 namespace Net.Tests.Client.Core
 {
+    [Collection(Net.Tests.Runtime.RuntimeStatics.Name)]
     public class CallOffTheFrameLoopTests
     {
         sealed class PlainClient : Net.Client.ClientBase
@@ -286,6 +287,22 @@ namespace Net.Tests.Client.Core
             // the deadline only bounds a call that never finishes.
             var finished = await Task.WhenAny(call, Task.Delay(TimeSpan.FromSeconds(60)));
             Assert.Same(call, finished);
+            Assert.False((await call).IsCompleted);
+        }
+
+        [Fact]
+        public async Task A_call_made_on_the_thread_of_a_host_that_is_gone_reaches_its_deadline()
+        {
+            // The thread that ran a host (and its frames) is a plain thread again once the host is disposed.
+            new Net.Tests.Runtime.RuntimeHost().Dispose();
+            Assert.False(global::Engine.MainThread.IsCurrent);
+            var client = new PlainClient();
+            long now = 0;
+            client.Clock = () => Interlocked.Read(ref now);
+            var call = client.Call("Nobody", 50);
+            Interlocked.Exchange(ref now, 50);
+            var finished = await Task.WhenAny(call, Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(ReferenceEquals(call, finished), "the call waited for frames of a host that is gone");
             Assert.False((await call).IsCompleted);
         }
     }
