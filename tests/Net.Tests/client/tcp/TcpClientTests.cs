@@ -33,6 +33,11 @@ namespace Net.Tests.Client.Tcp
 
     public class TcpClientTests
     {
+        sealed class ShortSendTimeoutClient : TcpClient
+        {
+            protected override IClientTransport CreateTransport() => new TcpTransport { SendTimeout = 1000 };
+        }
+
         static TcpClient NewClient(Action<TcpClient>? setup = null)
         {
             var client = new TcpClient { UseMainThread = false, ReconnectInterval = 50 };
@@ -412,17 +417,23 @@ namespace Net.Tests.Client.Tcp
         public async Task A_peer_that_stops_reading_never_hangs_the_client_or_its_close()
         {
             using var peer = new ScriptedPeer();
-            var client = await Connected(peer);
+            // A write blocked on the full window ends at the transport's send time-out; a short one keeps the test short.
+            var client = new ShortSendTimeoutClient { UseMainThread = false, ReconnectInterval = 50, NextFrame = () => Task.Delay(1) };
+            Assert.True(await client.Connect("127.0.0.1", peer.Port));
             var connection = peer.Connection();
             connection.StopReading = true;
             var payload = new byte[30000];
+            // Until the peer's window is full and the network thread waits on a write.
             var watch = Stopwatch.StartNew();
-            while (watch.ElapsedMilliseconds < 1500 && client.Connected)
+            while (client.Connected && client.Transport?.CanWrite != false)
             {
+                Assert.True(watch.ElapsedMilliseconds < 10000, "the peer's window never filled");
                 if (client.CheckSend())
                     client.Send(NetCmd.OtherCmd, payload);
                 Thread.Sleep(1);
             }
+            for (int i = 0; i < 4 && client.CheckSend(); i++)
+                client.Send(NetCmd.OtherCmd, payload);
             var closing = Stopwatch.StartNew();
             client.Close(false, 0);
             Assert.True(closing.ElapsedMilliseconds < 8000);
