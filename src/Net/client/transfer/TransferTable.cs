@@ -309,16 +309,17 @@ namespace Net.Share
                 Abort(data);
         }
 
-        // Out of the table, stream closed, a partial incoming file removed.
+        // Stream closed, a partial incoming file removed, then out of the table: whoever sees the transfer gone
+        // finds its file gone too. A chunk arriving meanwhile finds the stream closed and is refused.
         void Abort(BigData data)
         {
-            Remove(data);
             lock (data.Gate)
             {
                 CloseStream(data);
                 if (!data.IsOutgoing)
                     DeleteFile(data);
             }
+            Remove(data);
         }
 
         void Remove(BigData data)

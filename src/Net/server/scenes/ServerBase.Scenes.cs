@@ -98,13 +98,16 @@ namespace Net.Server
                     try
                     {
                         ExitSceneHandler(player);
+                        // An ExitScene of the game's that kept it there: it leaves all the same.
+                        scene.Remove(player);
                     }
                     catch (Exception ex)
                     {
                         Error(player + " " + ex);
                     }
-                    // An ExitScene of the game's that kept it there: it goes all the same.
-                    scene.Remove(player);
+                    // A failing exit hook does not keep it listed.
+                    lock (scene)
+                        scene.Players.Remove(player);
                 }
                 scene.RemoveOperations();
             }
