@@ -225,6 +225,14 @@ namespace Net.Client
             ResetKernel();
         }
 
+        /// <summary>As <see cref="Close"/>, the goodbye is delivered first (bounded by <see cref="GoodbyeTimeout"/>); threads and timers stay for a later reconnect.</summary>
+        public override void Disconnect(bool reuseSocket)
+        {
+            if (IsOpenClient && Connected && GoodbyeTimeout > 0 && tickDepth == 0)
+                SayGoodbye();
+            base.Disconnect(reuseSocket);
+        }
+
         // The goodbye travels in the kernel like any message. Sent once and closed at once, it was lost with the
         // datagram that carried it, or it waited behind an older fragment still unanswered (or one the window had
         // not let go yet) and never left: the server kept the player until its heartbeat gave up. So the client
@@ -232,7 +240,8 @@ namespace Net.Client
         // a Close from inside a tick (a callback) does not wait.
         void SayGoodbye()
         {
-            SendRT(NetCmd.Disconnect, Array.Empty<byte>());
+            // Past the queue's limit too: a full queue must not keep the goodbye out.
+            EnqueueDirect(new RPCModel(NetCmd.Disconnect, Array.Empty<byte>()));
             long deadline = Environment.TickCount64 + GoodbyeTimeout;
             while (IsOpenClient && Connected && !peerLost)
             {

@@ -175,9 +175,12 @@ namespace Net.Tests.Server
             }
         }
 
+        public static IEnumerable<object[]> UdpLeaving =>
+            from v in new[] { Variant.Udp, Variant.UdpEvents } from disconnect in new[] { false, true } select new object[] { v, disconnect };
+
         [Theory]
-        [MemberData(nameof(Udp))]
-        public async Task AUdpClientThatClosesRightAfterALargeMessageDeliversItAndItsGoodbye(Variant variant)
+        [MemberData(nameof(UdpLeaving))]
+        public async Task AUdpClientThatLeavesRightAfterALargeMessageDeliversItAndItsGoodbye(Variant variant, bool disconnect)
         {
             // With the stop-and-wait window the goodbye sits behind 47 unanswered fragments when Close runs: sent
             // once and closed at once, it never left, and the server kept the player until its heartbeat gave up.
@@ -198,7 +201,10 @@ namespace Net.Tests.Server
                 client.Send("Hello", "logs in");
                 Until(() => server.S.OnlinePlayers == 1, "the login", client);
                 client.SendRT(NetCmd.OtherCmd, new byte[60000]);
-                client.Close();
+                if (disconnect)
+                    client.Disconnect(false);
+                else
+                    client.Close();
                 Kit.WaitUntil(() => server.S.AllClients.IsEmpty, "the goodbye behind the message", null,
                     () => $"players {server.S.AllClients.Count}, message {whole}");
                 Assert.Equal(1, whole);
