@@ -10,9 +10,8 @@ namespace Net.Server
     public abstract partial class ServerBase<Player>
     {
         /// <summary>
-        /// Most queued datagrams one player's turn handles, and most datagrams one processing thread reads from a
-        /// shared datagram socket in a turn. One a turn could not keep up: a turn over many players takes
-        /// milliseconds while a busy player's peer sends hundreds of datagrams a second (its acknowledgements
+        /// Most queued datagrams one player's turn handles. One a turn could not keep up: a turn over many players
+        /// takes milliseconds while a busy player's peer sends hundreds of datagrams a second (its acknowledgements
         /// alone), so its queue filled, the rest was dropped and its kernel gave the peer up. A batch still bounds
         /// what one player costs a turn.
         /// </summary>

@@ -63,14 +63,21 @@ namespace Net.Server
         }
 
         /// <summary>
-        /// The datagrams waiting on the shared socket, up to <see cref="ServerBase{Player}.ReceiveBatch"/>, each to its
-        /// player's queue. One a turn left the socket's buffer to overflow under many players: every thread's turn
-        /// also walks its players, so the reads fell behind what the peers sent.
+        /// Most datagrams one processing thread reads from the shared socket a turn. Reading is cheap beside what a
+        /// turn does for its players, and a thread that gets little time (a busy host) must empty the socket's
+        /// buffer while it runs, or the system drops what arrives; the player queues' limit bounds what is held.
+        /// </summary>
+        public int ReadBatch { get; set; } = 256;
+
+        /// <summary>
+        /// The datagrams waiting on the shared socket, up to <see cref="ReadBatch"/>, each to its player's queue.
+        /// One a turn left the socket's buffer to overflow under many players: every thread's turn also walks its
+        /// players, so the reads fell behind what the peers sent.
         /// </summary>
         protected override void ReceiveProcessed(EndPoint? local, ref bool sleep)
         {
             var socket = Socket;
-            int batch = Math.Max(1, ReceiveBatch);
+            int batch = Math.Max(1, ReadBatch);
             for (int i = 0; i < batch && IsRunServer; i++)
             {
                 try
