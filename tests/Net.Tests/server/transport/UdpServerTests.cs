@@ -189,7 +189,7 @@ namespace Net.Tests.Server
             // One datagram read a thread a turn and one handled a player a turn: a busy player's datagrams came in
             // faster than its turns (slow ones under many players or a busy machine), its queue overflowed and
             // the drops ended in its kernel giving the peer up.
-            const int burst = 300;
+            const int burst = 600;
             using var server = new WireServer(Variant.Udp);
             int handled = 0;
             server.S.OnRevdBufferHandle += (_, model) =>
