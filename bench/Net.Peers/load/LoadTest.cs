@@ -119,7 +119,7 @@ namespace Net.Peers.Load
                 GC.KeepAlive(during);
                 var all = rtts.SelectMany(r => r).ToArray();
                 long lost = (sentEcho - answered) + (sentRpc - counted["rpcs"]) + (sentOps - counted["operations"]) + counted["faults"];
-                Console.WriteLine($"round trips: {answered} of {sentEcho}; p50 {Pct(all, 50):N2} ms, p90 {Pct(all, 90):N2} ms, p99 {Pct(all, 99):N2} ms, max {(all.Length > 0 ? all.Max() : 0):N1} ms");
+                Console.WriteLine($"round trips: {answered} of {sentEcho}, {Interlocked.Read(ref timeouts)} unanswered after 30 s; p50 {Pct(all, 50):N2} ms, p90 {Pct(all, 90):N2} ms, p99 {Pct(all, 99):N2} ms, max {(all.Length > 0 ? all.Max() : 0):N1} ms");
                 Console.WriteLine($"calls counted {counted["rpcs"]} of {sentRpc}, operations {counted["operations"]} of {sentOps}, out of order {counted["faults"]}; messages lost: {lost}");
                 long socketDrops = UdpReceiveBufferErrors() - socketDropsBefore;
                 Console.WriteLine($"datagrams dropped: at full player queues {after.GetValueOrDefault("queuedropped")}, by full socket buffers {(socketDrops >= 0 ? socketDrops.ToString(CultureInfo.InvariantCulture) : "n/a")} (whole host), late kernel answers of peers that had left {after.GetValueOrDefault("late")}; closing all clients took {closeSeconds:N1} s");
