@@ -34,8 +34,11 @@ namespace Net.Peers.Kit
                 _ => throw new ArgumentException("unknown server kind " + kind, nameof(kind)),
             };
             Server.FlowControl = flow;
-            // Players of the load test may sit for many seconds on a busy machine; the heartbeat is not measured here.
-            Server.HeartLimit = 30;
+            // Players of the fault runs may sit for many seconds on a busy machine; the heartbeat is not measured
+            // there. The load test keeps the server's own heartbeat (PEERS_SERVER_HEARTBEAT=default), since it
+            // measures how soon silent players go.
+            if (Environment.GetEnvironmentVariable("PEERS_SERVER_HEARTBEAT") != "default")
+                Server.HeartLimit = 30;
             if (PeerAdapters.Digest)
                 Server.PackageAdapter = new MD5EncryptDataHeadAdapter();
             Server.OnAddClientHandle += player =>
@@ -58,6 +61,9 @@ namespace Net.Peers.Kit
         public long Rpcs => Interlocked.Read(ref rpcs);
         public long Operations => Interlocked.Read(ref operations);
         public int Connections => Server.AllClients.Count;
+        /// <summary>Datagrams dropped at a full player queue, and kernel answers from peers that had left.</summary>
+        public long QueueDropped => Server.ReceiveQueueDropped;
+        public long LateAnswers => (Server as UdpServer<PeerPlayer, PeerScene>)?.LateAnswers ?? 0;
         public int OnlinePlayers => Server.OnlinePlayers;
 
         public int Start()

@@ -47,7 +47,7 @@ namespace Net.Peers.Kit
         {
             var process = Process.GetCurrentProcess();
             return string.Create(CultureInfo.InvariantCulture,
-                $"STATS ws={process.WorkingSet64} managed={GC.GetTotalMemory(false)} threads={process.Threads.Count} connections={server.Connections} players={server.OnlinePlayers} received={server.Received} faults={server.Faults} rpcs={server.Rpcs} operations={server.Operations} logins={server.Logins}");
+                $"STATS ws={process.WorkingSet64} managed={GC.GetTotalMemory(false)} threads={process.Threads.Count} connections={server.Connections} players={server.OnlinePlayers} received={server.Received} faults={server.Faults} rpcs={server.Rpcs} operations={server.Operations} logins={server.Logins} queuedropped={server.QueueDropped} late={server.LateAnswers}");
         }
     }
 

@@ -35,7 +35,9 @@ namespace Net.Peers.Load
         public static bool RunOne(string transport, int count, double seconds)
         {
             Console.WriteLine($"== load: {count} {transport.ToUpperInvariant()} clients for {seconds} s, load average {CompareLoad()}");
-            var (server, port) = ChildProcess.Serve(transport, "echo", "quick");
+            // The server's own heartbeat: players whose goodbye was lost go by its rules, which this measures.
+            var (server, port) = ChildProcess.Serve(transport, "echo", "quick", new Dictionary<string, string> { ["PEERS_SERVER_HEARTBEAT"] = "default" });
+            long socketDropsBefore = UdpReceiveBufferErrors();
             var peers = new KorvilClient?[count];
             try
             {
@@ -100,8 +102,10 @@ namespace Net.Peers.Load
                     Thread.Sleep(100);
                 }
                 while (settle.Elapsed.TotalSeconds < 30);
-                foreach (var peer in peers)
-                    peer?.Dispose();
+                // Each UDP client waits for its goodbye's acknowledgement: close them as a crowd leaves, not one by one.
+                var closing = Stopwatch.StartNew();
+                Parallel.ForEach(peers, new ParallelOptions { MaxDegreeOfParallelism = 64 }, peer => peer?.Dispose());
+                double closeSeconds = closing.Elapsed.TotalSeconds;
                 var leaving = Stopwatch.StartNew();
                 Dictionary<string, long> after;
                 do
@@ -115,8 +119,10 @@ namespace Net.Peers.Load
                 GC.KeepAlive(during);
                 var all = rtts.SelectMany(r => r).ToArray();
                 long lost = (sentEcho - answered) + (sentRpc - counted["rpcs"]) + (sentOps - counted["operations"]) + counted["faults"];
-                Console.WriteLine($"round trips: {answered} of {sentEcho}; p50 {Pct(all, 50):N2} ms, p90 {Pct(all, 90):N2} ms, p99 {Pct(all, 99):N2} ms, max {(all.Length > 0 ? all.Max() : 0):N1} ms");
+                Console.WriteLine($"round trips: {answered} of {sentEcho}, {Interlocked.Read(ref timeouts)} unanswered after 30 s; p50 {Pct(all, 50):N2} ms, p90 {Pct(all, 90):N2} ms, p99 {Pct(all, 99):N2} ms, max {(all.Length > 0 ? all.Max() : 0):N1} ms");
                 Console.WriteLine($"calls counted {counted["rpcs"]} of {sentRpc}, operations {counted["operations"]} of {sentOps}, out of order {counted["faults"]}; messages lost: {lost}");
+                long socketDrops = UdpReceiveBufferErrors() - socketDropsBefore;
+                Console.WriteLine($"datagrams dropped: at full player queues {after.GetValueOrDefault("queuedropped")}, by full socket buffers {(socketDrops >= 0 ? socketDrops.ToString(CultureInfo.InvariantCulture) : "n/a")} (whole host), late kernel answers of peers that had left {after.GetValueOrDefault("late")}; closing all clients took {closeSeconds:N1} s");
                 Console.WriteLine($"server working set MB before / during / after: {Mb(before["ws"])} / {Mb(during["ws"])} / {Mb(after["ws"])}; managed MB {Mb(before["managed"])} / {Mb(during["managed"])} / {Mb(after["managed"])}; threads {before["threads"]} / {during["threads"]} / {after["threads"]}; connections {before["connections"]} / {during["connections"]} / {after["connections"]} ({leaving.Elapsed.TotalSeconds:N1} s to let all go)");
                 return lost == 0 && after["connections"] == 0;
             }
@@ -125,6 +131,23 @@ namespace Net.Peers.Load
                 foreach (var peer in peers)
                     peer?.Dispose();
                 server.Dispose();
+            }
+        }
+
+        // The host's count of datagrams dropped for want of room in a socket's receive buffer (Linux); -1 elsewhere.
+        static long UdpReceiveBufferErrors()
+        {
+            try
+            {
+                var lines = global::System.IO.File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToArray();
+                if (lines.Length < 2)
+                    return -1;
+                int column = Array.IndexOf(lines[0].Split(' '), "RcvbufErrors");
+                return column > 0 ? long.Parse(lines[1].Split(' ')[column], CultureInfo.InvariantCulture) : -1;
+            }
+            catch (Exception ex) when (ex is global::System.IO.IOException || ex is UnauthorizedAccessException || ex is FormatException)
+            {
+                return -1;
             }
         }
 

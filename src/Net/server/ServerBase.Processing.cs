@@ -122,9 +122,13 @@ namespace Net.Server
             Interlocked.Increment(ref receiveAmount);
             Interlocked.Add(ref receiveCount, length);
             if (client.Connected && !client.isDispose && client.RevdQueue.Count < ReceiveQueueLimit)
+            {
                 client.RevdQueue.Enqueue(segment);
-            else
-                BufferPool.Push(segment);
+                return;
+            }
+            if (client.Connected && !client.isDispose)
+                Interlocked.Increment(ref receiveQueueDropped);
+            BufferPool.Push(segment);
         }
 
         /// <summary>As <see cref="ReceiveProcessed(EndPoint, ISegment, bool)"/>, but dispatched at once on the calling thread; the segment stays the caller's.</summary>

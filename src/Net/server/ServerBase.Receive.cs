@@ -10,8 +10,21 @@ namespace Net.Server
     public abstract partial class ServerBase<Player>
     {
         /// <summary>
+        /// Most queued datagrams one player's turn handles. One a turn could not keep up: a turn over many players
+        /// takes milliseconds while a busy player's peer sends hundreds of datagrams a second (its acknowledgements
+        /// alone), so its queue filled, the rest was dropped and its kernel gave the peer up. A batch still bounds
+        /// what one player costs a turn.
+        /// </summary>
+        public int ReceiveBatch { get; set; } = 64;
+
+        /// <summary>Datagrams dropped because their player's queue held <see cref="ReceiveQueueLimit"/> already.</summary>
+        public long ReceiveQueueDropped => Interlocked.Read(ref receiveQueueDropped);
+
+        long receiveQueueDropped;
+
+        /// <summary>
         /// One turn of the player's receive side: a stream player reads what its connection holds and reassembles
-        /// frames; a datagram player takes at most one queued segment, then its reliable-UDP kernel runs.
+        /// frames; a datagram player takes up to <see cref="ReceiveBatch"/> queued segments, then its reliable-UDP kernel runs.
         /// </summary>
         protected virtual void ResolveDataQueue(Player client, ref bool sleep, uint tick)
         {
@@ -20,7 +33,8 @@ namespace Net.Server
                 ReceiveStream(client, ref sleep, tick);
                 return;
             }
-            if (client.RevdQueue.TryDequeue(out var segment))
+            int batch = Math.Max(1, ReceiveBatch);
+            for (int i = 0; i < batch && !client.isDispose && client.RevdQueue.TryDequeue(out var segment); i++)
             {
                 try
                 {

@@ -59,7 +59,7 @@ namespace Net.Server
         public int Version { get; set; } = 1;
         public int BigDataCacheLength { get; set; } = 0xA00000;
         /// <summary>
-        /// Most received datagrams waiting for one player's processing thread, which takes one a turn; beyond it
+        /// Most received datagrams waiting for one player's processing thread, which takes a batch a turn; beyond it
         /// further datagrams are dropped (a reliable sender resends), so a flood cannot hold pooled segments without bound.
         /// </summary>
         public int ReceiveQueueLimit { get; set; } = 1024;

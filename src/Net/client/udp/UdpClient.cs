@@ -193,11 +193,73 @@ namespace Net.Client
                 throw new SocketException((int)SocketError.TimedOut);
         }
 
-        /// <summary>The base ends the connection; the kernel, reset, stays this client's for the next one.</summary>
+        /// <summary>
+        /// Most milliseconds <see cref="Close"/> waits for the server to acknowledge what was sent, the goodbye last;
+        /// 0 sends the goodbye once and goes. The wait ends at the acknowledgement, a round trip on a live path;
+        /// the default lets a lost goodbye be resent once at the default <see cref="RTO"/>.
+        /// </summary>
+        public int GoodbyeTimeout { get; set; } = 2000;
+
+        [ThreadStatic]
+        static int tickDepth;
+
+        protected override bool NetworkTick()
+        {
+            tickDepth++;
+            try
+            {
+                return base.NetworkTick();
+            }
+            finally
+            {
+                tickDepth--;
+            }
+        }
+
+        /// <summary>The goodbye, delivered (bounded by <see cref="GoodbyeTimeout"/>); then the base ends the connection, and the kernel, reset, stays this client's for the next one.</summary>
         public override void Close(bool isWait = true, int millisecondsTimeout = 100)
         {
+            if (IsOpenClient && Connected && GoodbyeTimeout > 0 && tickDepth == 0)
+                SayGoodbye();
             base.Close(isWait, millisecondsTimeout);
             ResetKernel();
+        }
+
+        /// <summary>As <see cref="Close"/>, the goodbye is delivered first (bounded by <see cref="GoodbyeTimeout"/>); threads and timers stay for a later reconnect.</summary>
+        public override void Disconnect(bool reuseSocket)
+        {
+            if (IsOpenClient && Connected && GoodbyeTimeout > 0 && tickDepth == 0)
+                SayGoodbye();
+            base.Disconnect(reuseSocket);
+        }
+
+        // The goodbye travels in the kernel like any message. Sent once and closed at once, it was lost with the
+        // datagram that carried it, or it waited behind an older fragment still unanswered (or one the window had
+        // not let go yet) and never left: the server kept the player until its heartbeat gave up. So the client
+        // ticks on until everything it sent is acknowledged. Ticks are serialized with the network thread's, and
+        // a Close from inside a tick (a callback) does not wait.
+        void SayGoodbye()
+        {
+            // Past the queue's limit too: a full queue must not keep the goodbye out.
+            EnqueueDirect(new RPCModel(NetCmd.Disconnect, Array.Empty<byte>()));
+            long deadline = Environment.TickCount64 + GoodbyeTimeout;
+            while (IsOpenClient && Connected && !peerLost)
+            {
+                TickOnce();
+                if (Delivered() || Environment.TickCount64 >= deadline)
+                    break;
+                global::System.Threading.Thread.Sleep(1);
+            }
+            // Said once: the base sends no second goodbye, which would reach a server that has already let us go.
+            Connected = false;
+        }
+
+        bool Delivered()
+        {
+            if (!RpcModels.IsEmpty)
+                return false;
+            lock (kernel.SyncRoot)
+                return heldFrames.Count == 0 && kernel.QueuedMessages == 0 && kernel.UnackedPackages == 0;
         }
 
         /// <summary>Asks the server for the address of the player with user id <paramref name="uid"/>; the answer goes to <see cref="ClientBase.OnP2PCallback"/>.</summary>

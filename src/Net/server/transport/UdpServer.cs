@@ -26,6 +26,7 @@ namespace Net.Server
         int unidentified;
         int admitting; // new end points let through and not yet accepted: receive threads check the limit at once
         int unknownDropped;
+        long lateAnswers;
         string? hostAddress;
 
         public UdpServer()
@@ -50,6 +51,9 @@ namespace Net.Server
         /// <summary>Datagrams from unknown end points dropped: not a frame, or beyond the limit.</summary>
         public int UnknownDropped => Volatile.Read(ref unknownDropped);
 
+        /// <summary>Kernel acknowledgements from end points without a player (peers that left) dropped.</summary>
+        public long LateAnswers => Interlocked.Read(ref lateAnswers);
+
         protected Socket? Socket => (Server as UdpServerSocket)?.Socket;
 
         protected override void CreateServerSocket(ushort port)
@@ -58,36 +62,51 @@ namespace Net.Server
             base.CreateServerSocket(port);
         }
 
-        /// <summary>One waiting datagram of the shared socket, if this thread wins it.</summary>
+        /// <summary>
+        /// Most datagrams one processing thread reads from the shared socket a turn. Reading is cheap beside what a
+        /// turn does for its players, and a thread that gets little time (a busy host) must empty the socket's
+        /// buffer while it runs, or the system drops what arrives; the player queues' limit bounds what is held.
+        /// </summary>
+        public int ReadBatch { get; set; } = 256;
+
+        /// <summary>
+        /// The datagrams waiting on the shared socket, up to <see cref="ReadBatch"/>, each to its player's queue.
+        /// One a turn left the socket's buffer to overflow under many players: every thread's turn also walks its
+        /// players, so the reads fell behind what the peers sent.
+        /// </summary>
         protected override void ReceiveProcessed(EndPoint? local, ref bool sleep)
         {
             var socket = Socket;
-            try
+            int batch = Math.Max(1, ReadBatch);
+            for (int i = 0; i < batch && IsRunServer; i++)
             {
-                if (socket == null || socket.Available <= 0)
+                try
+                {
+                    if (socket == null || socket.Available <= 0)
+                        return;
+                }
+                catch (ObjectDisposedException)
+                {
+                    // Closing.
                     return;
+                }
+                var segment = BufferPool.Take(BufferPool.Size);
+                EndPoint remote = new IPEndPoint(IPAddress.Any, 0);
+                int n;
+                try
+                {
+                    n = socket.ReceiveFrom(segment.Buffer, segment.Offset, segment.Length, SocketFlags.None, ref remote);
+                }
+                catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+                {
+                    // Taken by another thread, or an error the system reports for an earlier send.
+                    BufferPool.Push(segment);
+                    return;
+                }
+                sleep = false;
+                segment = FitDatagram(segment, n);
+                ReceiveProcessed(remote, segment, false);
             }
-            catch (ObjectDisposedException)
-            {
-                // Closing.
-                return;
-            }
-            var segment = BufferPool.Take(BufferPool.Size);
-            EndPoint remote = new IPEndPoint(IPAddress.Any, 0);
-            int n;
-            try
-            {
-                n = socket.ReceiveFrom(segment.Buffer, segment.Offset, segment.Length, SocketFlags.None, ref remote);
-            }
-            catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
-            {
-                // Taken by another thread, or an error the system reports for an earlier send.
-                BufferPool.Push(segment);
-                return;
-            }
-            sleep = false;
-            segment = FitDatagram(segment, n);
-            ReceiveProcessed(remote, segment, false);
         }
 
         /// <summary>
@@ -178,7 +197,7 @@ namespace Net.Server
         bool MayAccept(EndPoint remotePoint, ISegment segment)
         {
             int length = segment.Count - segment.Position;
-            bool probe = false, other = false;
+            bool probe = false, late = false, other = false;
             var copy = BufferPool.Take(Math.Max(length, 1));
             try
             {
@@ -190,6 +209,8 @@ namespace Net.Server
                 {
                     if (model.cmd == NetCmd.Broadcast)
                         probe = true;
+                    else if (IsLateKernelAnswer(model))
+                        late = true;
                     else
                         other = true;
                 };
@@ -203,7 +224,9 @@ namespace Net.Server
                 SendDiscoveryReply(remotePoint);
             if (!other)
             {
-                if (!probe)
+                if (late)
+                    Interlocked.Increment(ref lateAnswers);
+                else if (!probe)
                     CountUnknownDropped();
                 return false;
             }
@@ -216,6 +239,12 @@ namespace Net.Server
             }
             return true;
         }
+
+        // An acknowledgement (or resend request) without a player: a peer that left answering what we sent it
+        // before its player went. No connection starts with one, so it makes no player (which would linger
+        // unidentified for IdentifyTimeout), and it is normal, so it is not reported.
+        static bool IsLateKernelAnswer(RPCModel model) =>
+            model.cmd == NetCmd.ReliableTransport && model.count > 0 && model.buffer![model.index] != Cmd.Frame;
 
         void CountUnknownDropped()
         {

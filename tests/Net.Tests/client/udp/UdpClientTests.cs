@@ -207,6 +207,26 @@ namespace Net.Tests.Client.Udp
         }
 
         [Fact]
+        public async Task A_goodbye_whose_datagram_is_lost_is_resent_before_Close_lets_go()
+        {
+            // Sent once and closed at once, a lost goodbye left the server holding the player until its heartbeat.
+            using var peer = new ScriptedUdpPeer();
+            var client = await Connected(peer);
+            client.RTO = 200;
+            var session = peer.Session();
+            Wait.Until(() => client.Kernel.UnackedPackages == 0, 5000, "the client's earlier messages to be acknowledged");
+            int frames = session.Packets.Count(p => p[0] == 2);
+            peer.Acknowledge = false;
+            var closing = Task.Run(() => client.Close(false, 0));
+            Wait.Until(() => session.Packets.Count(p => p[0] == 2) > frames, 5000, "the first goodbye datagram, which the peer drops");
+            Assert.DoesNotContain(session.Released, s => s.Record.Cmd == NetCmd.Disconnect);
+            peer.Acknowledge = true;
+            Wait.Until(() => session.Released.Any(s => s.Record.Cmd == NetCmd.Disconnect), 5000, "the resent goodbye");
+            Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(10000)));
+            AssertClosed(client);
+        }
+
+        [Fact]
         public async Task A_later_package_is_acknowledged_at_once_and_released_only_after_the_earlier_one()
         {
             using var peer = new ScriptedUdpPeer();

@@ -175,6 +175,72 @@ namespace Net.Tests.Server
             }
         }
 
+        public static IEnumerable<object[]> UdpLeaving =>
+            from v in new[] { Variant.Udp, Variant.UdpEvents } from disconnect in new[] { false, true } select new object[] { v, disconnect };
+
+        [Theory]
+        [MemberData(nameof(UdpLeaving))]
+        public async Task AUdpClientThatLeavesRightAfterALargeMessageDeliversItAndItsGoodbye(Variant variant, bool disconnect)
+        {
+            // With the stop-and-wait window the goodbye sits behind 47 unanswered fragments when Close runs: sent
+            // once and closed at once, it never left, and the server kept the player until its heartbeat gave up.
+            using var server = new WireServer(variant, s => s.HeartLimit = 30);
+            var target = new ServerTarget();
+            server.S.AddRpcHandle(target);
+            int whole = 0;
+            server.S.OnRevdBufferHandle += (_, model) =>
+            {
+                if (model.cmd == NetCmd.OtherCmd && model.count == 60000)
+                    global::System.Threading.Interlocked.Increment(ref whole);
+            };
+            var client = (Net.Client.UdpClient)NewClient(variant);
+            client.FlowControl = FlowControlMode.Normal;
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
+                client.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == 1, "the login", client);
+                client.SendRT(NetCmd.OtherCmd, new byte[60000]);
+                if (disconnect)
+                    client.Disconnect(false);
+                else
+                    client.Close();
+                Kit.WaitUntil(() => server.S.AllClients.IsEmpty, "the goodbye behind the message", null,
+                    () => $"players {server.S.AllClients.Count}, message {whole}");
+                Assert.Equal(1, whole);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public async Task AUdpClientClosesInBoundedTimeWhenNobodyAcknowledgesItsGoodbye(Variant variant)
+        {
+            var server = new WireServer(variant);
+            var client = (Net.Client.UdpClient)NewClient(variant);
+            client.GoodbyeTimeout = 300;
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
+                client.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == 1, "the login", client);
+                server.Dispose();
+                var closing = Task.Run(() => client.Close(false, 0));
+                Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(10))));
+                Assert.False(client.Connected);
+                Assert.False(client.IsOpenClient);
+                Assert.Equal(0, client.HeldFrames);
+            }
+            finally
+            {
+                client.Close(false, 0);
+                server.Dispose();
+            }
+        }
+
         [Theory]
         [MemberData(nameof(All))]
         public async Task ManyClientsAtOnce(Variant variant)

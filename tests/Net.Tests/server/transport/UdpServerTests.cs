@@ -4,6 +4,7 @@ using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Threading;
 using Net.Adapter;
 using Net.Client;
 using Net.Server;
@@ -156,6 +157,58 @@ namespace Net.Tests.Server
                 foreach (var s in sockets)
                     s.Dispose();
             }
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void AKernelAnswerFromAnEndPointWithoutAPlayerMakesNone(Variant variant)
+        {
+            // A peer that said goodbye still acknowledges what the server sent it just before; each such answer
+            // made a new player that lingered unidentified for IdentifyTimeout.
+            using var server = new WireServer(variant);
+            var udp = Of(server);
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            var adapter = new DataAdapter();
+            socket.SendTo(RuvDatagram.Pack(new byte[] { 4, 0x07, 0x00, 0xB8, 0x17 }, adapter), server.EndPoint); // Ack
+            socket.SendTo(RuvDatagram.Pack(new byte[] { 6, 0x07 }, adapter), server.EndPoint); // DAck
+            Kit.WaitUntil(() => udp.LateAnswers == 2, "both answers read");
+            server.WaitTurns();
+            Assert.Empty(server.S.AllClients);
+            Assert.Equal(0, udp.Unidentified);
+            Assert.Equal(0, udp.UnknownDropped);
+
+            // A kernel Frame from the same end point still starts a connection.
+            socket.SendTo(RuvDatagram.Pack(new byte[] { 2, 0, 0, 3, 0x4A, 0x08, 0x00 }, adapter), server.EndPoint);
+            Kit.WaitUntil(() => server.S.AllClients.Count == 1, "the player of the Frame");
+        }
+
+        [Fact]
+        public void ABurstOfDatagramsIsReadAndHandledInBatchesNotOneATurn()
+        {
+            // One datagram read a thread a turn and one handled a player a turn: a busy player's datagrams came in
+            // faster than its turns (slow ones under many players or a busy machine), its queue overflowed and
+            // the drops ended in its kernel giving the peer up.
+            const int burst = 600;
+            using var server = new WireServer(Variant.Udp);
+            int handled = 0;
+            server.S.OnRevdBufferHandle += (_, model) =>
+            {
+                if (model.cmd == NetCmd.OtherCmd)
+                    global::System.Threading.Interlocked.Increment(ref handled);
+            };
+            using var peer = (UdpWirePeer)server.Connect();
+            peer.LogIn();
+            var player = server.S.Players.Values.Single();
+            var group = player.Group!;
+            var datagram = WireKit.Frame(new DataAdapter(), Rec.Raw(NetCmd.OtherCmd, 1, 2, 3));
+            long turnsBefore = global::System.Threading.Interlocked.Read(ref group.turns);
+            for (int i = 0; i < burst; i++)
+                peer.SendDatagram(datagram);
+            Kit.WaitUntil(() => Volatile.Read(ref handled) == burst, "the whole burst", null, () => $"{handled} of {burst}");
+            long turns = global::System.Threading.Interlocked.Read(ref group.turns) - turnsBefore;
+            Assert.True(turns < burst / 3, $"{burst} datagrams took {turns} turns of their player's thread");
+            Assert.Equal(0, server.S.ReceiveQueueDropped);
         }
 
         [Theory]
