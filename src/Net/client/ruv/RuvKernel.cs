@@ -26,6 +26,7 @@ namespace Net.Plugins
     {
         const int WindowSpan = 1000;
         const int ProgressSpan = 1000;
+        const int MaxBackoff = 20;
         const string FullText = "The reliable-UDP kernel's send budget is full: the peer has not acknowledged enough of what was sent before.";
         const string LostText = "The reliable-UDP kernel gave up on its peer: a fragment went unanswered through every resend.";
 
@@ -53,6 +54,12 @@ namespace Net.Plugins
         int tick;
         int flowTick;
         int progressTick;
+        // Smoothed round trip and its mean deviation, in ms; negative until the first sample.
+        double smoothedRtt = -1;
+        double rttDeviation;
+        // Doublings of the estimate since the last timed answer: resends without one mean the path got slower
+        // than measured, and only fragments that then go out once can be timed again.
+        int backoff;
 
         public RuvKernel()
         {
@@ -104,6 +111,20 @@ namespace Net.Plugins
 
         /// <summary>Resends of one fragment without an answer before the peer is given up.</summary>
         public int ResendLimit { get; set; } = 20;
+
+        /// <summary>
+        /// When set, a fragment is resent after an interval taken from the round trips measured on this path
+        /// (smoothed round trip plus four times its deviation, at least <see cref="MinRTO"/>), doubled at every
+        /// further resend of it and never longer than <see cref="RTO"/>. Off, every resend waits <see cref="RTO"/>:
+        /// then one lost fragment holds everything behind it for that long.
+        /// </summary>
+        public bool EstimateRTO { get; set; }
+
+        /// <summary>Shortest resend interval the estimate gives, in ms; it keeps a jittery path from resending what is only late.</summary>
+        public int MinRTO { get; set; } = 15;
+
+        /// <summary>The smoothed round trip in ms, or -1 before an acknowledgement was timed.</summary>
+        public double SmoothedRTT { get { lock (SyncRoot) return smoothedRtt; } }
 
         /// <summary>The millisecond tick count; tests put a clock of their own here.</summary>
         internal Func<int> Clock { get; set; } = static () => Environment.TickCount;
@@ -268,12 +289,44 @@ namespace Net.Plugins
                     GiveUp();
                     return;
                 }
-                frame.tick = unchecked(tick + RTO);
+                if (frame.sends > 0 && backoff < MaxBackoff)
+                    backoff++;
+                frame.tick = unchecked(tick + ResendInterval(Math.Max(frame.sends, backoff)));
+                frame.sentAt = tick;
                 frame.sends++;
                 currAck++;
                 currFlow += frame.buffer.Length;
                 sender?.Invoke(frame.buffer);
             }
+        }
+
+        /// <summary>How long a fragment waits for its answer: the estimate doubled <paramref name="doublings"/> times, at most <see cref="RTO"/>.</summary>
+        int ResendInterval(int doublings)
+        {
+            int rto = RTO;
+            if (!EstimateRTO || smoothedRtt < 0)
+                return rto;
+            // Two milliseconds at least for the deviation: a sample may be a tick short, and an answer due on the
+            // tick of the resend comes in after it.
+            double interval = Math.Max(smoothedRtt + Math.Max(4 * rttDeviation, 2), MinRTO) * (1L << Math.Min(doublings, MaxBackoff));
+            return (int)Math.Clamp(Math.Ceiling(interval), 1, Math.Max(rto, 1));
+        }
+
+        // Round trips timed only on fragments sent once: the answer to a resent one may be for either sending.
+        void TimeRoundTrip(DataFrame frame)
+        {
+            if (!EstimateRTO || frame.sends != 1)
+                return;
+            int sample = Math.Max(unchecked(Clock() - frame.sentAt), 0);
+            backoff = 0;
+            if (smoothedRtt < 0)
+            {
+                smoothedRtt = sample;
+                rttDeviation = sample / 2.0;
+                return;
+            }
+            rttDeviation = 0.75 * rttDeviation + 0.25 * Math.Abs(smoothedRtt - sample);
+            smoothedRtt = 0.875 * smoothedRtt + 0.125 * sample;
         }
 
         // The receiver waits for this fragment before anything later is released, so the stream cannot go on
@@ -435,10 +488,11 @@ namespace Net.Plugins
                 throw Refused("a truncated Ack");
             if (senderDict.TryGetValue(package, out var table))
             {
-                if (table.Remove(unchecked((int)rawIndex)))
+                if (table.TryRemove(unchecked((int)rawIndex), out var frame))
                 {
                     ackNumber++;
                     unackedFrames--;
+                    TimeRoundTrip(frame);
                 }
                 int remaining = table.Count;
                 if (remaining == 0)
@@ -520,6 +574,10 @@ namespace Net.Plugins
                     BufferPool.Push(segment);
                 reassemblyBytes = 0;
                 uncollectedBytes = 0;
+                // A new connection may run over another path: its round trips are timed afresh.
+                smoothedRtt = -1;
+                rttDeviation = 0;
+                backoff = 0;
                 pushPackage = 0;
                 senderPackage = 0;
                 revderPackage = 0;
