@@ -22,6 +22,8 @@ namespace Net.Peers.Compare
             ("Korvil UDP Quick", () => new KorvilContestant("Korvil UDP Quick", "udp", FlowControlMode.Quick)),
             ("Korvil UDP IOCP Quick", () => new KorvilContestant("Korvil UDP IOCP Quick", "udp-iocp", FlowControlMode.Quick)),
             ("Korvil UDP IOCP Quick 64M", () => new KorvilContestant("Korvil UDP IOCP Quick 64M", "udp-iocp", FlowControlMode.Quick, 64 << 20)),
+            ("Korvil UDP Quick est", () => new KorvilContestant("Korvil UDP Quick est", "udp", FlowControlMode.Quick, estimate: true)),
+            ("Korvil UDP IOCP Quick 64M est", () => new KorvilContestant("Korvil UDP IOCP Quick 64M est", "udp-iocp", FlowControlMode.Quick, 64 << 20, estimate: true)),
             ("LiteNetLib", () => new LiteContestant()),
         };
 
@@ -30,13 +32,18 @@ namespace Net.Peers.Compare
             double scale = double.TryParse(Environment.GetEnvironmentVariable("PEERS_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1;
             string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
             string? only = Arg(args, "--only");
+            // --work ping|one-way|lossy: one kind of workload (the chart then holds only its rows)
+            string? work = Arg(args, "--work");
+            bool Runs(string kind) => work == null || string.Equals(work, kind, StringComparison.OrdinalIgnoreCase);
             var rows = new List<Row>();
-            var contestants = Contestants.Where(c => only == null || c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+            // --only NAME[,NAME...]: the contestants whose names hold one of these (LiteNetLib too, for the ratios)
+            var picks = only?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var contestants = Contestants.Where(c => picks == null || picks.Any(p => c.name.Contains(p, StringComparison.OrdinalIgnoreCase))).ToArray();
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
-            foreach (int clients in new[] { 1, 10, 100 })
+            foreach (int clients in Runs("ping") ? new[] { 1, 10, 100 } : Array.Empty<int>())
                 Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0");
-            foreach (int size in new[] { 16, 1000 })
+            foreach (int size in Runs("one-way") ? new[] { 16, 1000 } : Array.Empty<int>())
             {
                 int count = (int)((size == 16 ? 1_000_000 : 200_000) * scale);
                 var results = new Dictionary<string, Throughput>();
@@ -48,7 +55,7 @@ namespace Net.Peers.Compare
                 rows.Add(Derived($"one-way {size} B, bytes allocated per message", results, t => t.BytesAllocatedPerMessage, "N0", lowerIsBetter: true));
             }
             int seed = 2026;
-            foreach (double loss in new[] { 0.01, 0.05 })
+            foreach (double loss in Runs("lossy") ? new[] { 0.01, 0.05 } : Array.Empty<double>())
             {
                 var results = new Dictionary<string, Throughput>();
                 var datagram = contestants.Where(c => !c.name.StartsWith("Korvil TCP", StringComparison.Ordinal)).ToArray();

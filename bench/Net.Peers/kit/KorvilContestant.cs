@@ -16,13 +16,16 @@ namespace Net.Peers.Kit
         readonly bool datagram;
         readonly FlowControlMode flow;
         readonly int mtps;
+        readonly bool estimate;
         PeerHost? server;
 
         /// <param name="kind">The server transport: tcp, tcp-iocp, udp or udp-iocp.</param>
         /// <param name="mtps">Bytes a kernel may start sending per second on both ends; 0 keeps the default (1 MiB).</param>
-        public KorvilContestant(string name, string kind, FlowControlMode flow = FlowControlMode.Normal, int mtps = 0)
+        /// <param name="estimate">Whether the kernels on both ends resend on measured round trips (EstimateRTO) instead of after RTO.</param>
+        public KorvilContestant(string name, string kind, FlowControlMode flow = FlowControlMode.Normal, int mtps = 0, bool estimate = false)
         {
             this.mtps = mtps;
+            this.estimate = estimate;
             this.kind = kind;
             datagram = kind.StartsWith("udp", StringComparison.Ordinal);
             this.flow = flow;
@@ -39,6 +42,7 @@ namespace Net.Peers.Kit
             server = new PeerHost(kind, mode, flow);
             if (mtps > 0)
                 server.Server.MTPS = mtps;
+            server.Server.EstimateRTO = estimate;
             return server.Start();
         }
 
@@ -47,6 +51,8 @@ namespace Net.Peers.Kit
             {
                 if (mtps > 0)
                     c.MTPS = mtps;
+                if (c is UdpClient udp)
+                    udp.Kernel.EstimateRTO = estimate;
             });
 
         public void Dispose()

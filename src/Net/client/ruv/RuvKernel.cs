@@ -57,9 +57,10 @@ namespace Net.Plugins
         // Smoothed round trip and its mean deviation, in ms; negative until the first sample.
         double smoothedRtt = -1;
         double rttDeviation;
-        // Doublings of the estimate since the last timed answer: resends without one mean the path got slower
-        // than measured, and only fragments that then go out once can be timed again.
+        // Doublings of the estimate for fragments going out, since the last timed answer: resends without one may
+        // mean the path got slower than measured, and only fragments that then go out once can be timed again.
         int backoff;
+        int backoffTick;
 
         public RuvKernel()
         {
@@ -289,8 +290,14 @@ namespace Net.Plugins
                     GiveUp();
                     return;
                 }
-                if (frame.sends > 0 && backoff < MaxBackoff)
+                // A resend doubles the wait of the fragments after it at most once per wait now in use, as one timer
+                // would: the holes of one burst come due together and double it once between them.
+                // (a last doubling a tick count's wrap ago reads as behind us, not ahead)
+                if (frame.sends > 0 && backoff < MaxBackoff && unchecked(tick - backoffTick) is var since && (since < 0 || since >= ResendInterval(backoff)))
+                {
                     backoff++;
+                    backoffTick = tick;
+                }
                 frame.tick = unchecked(tick + ResendInterval(Math.Max(frame.sends, backoff)));
                 frame.sentAt = tick;
                 frame.sends++;

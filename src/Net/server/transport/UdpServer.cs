@@ -261,6 +261,7 @@ namespace Net.Server
             {
                 MTU = unchecked((ushort)MTU),
                 RTO = RTO,
+                EstimateRTO = EstimateRTO,
                 MTPS = MTPS,
                 FlowControl = FlowControl,
                 RemotePoint = remote,

@@ -64,6 +64,35 @@ namespace Net.Tests.Client.Ruv
         }
 
         [Fact]
+        public void Holes_of_one_burst_double_the_wait_of_later_fragments_once()
+        {
+            var probe = new Probe();
+            probe.Kernel.FlowControl = FlowControlMode.Quick;
+            probe.Kernel.EstimateRTO = true;
+            probe.Kernel.MTU = 10;
+            probe.Kernel.Send(new byte[] { 1 });
+            probe.Kernel.Update();
+            probe.Take();
+            probe.Clock.Advance(20);
+            probe.Kernel.Input(Ack(0, 0, 1));
+            // a burst of three fragments, none answered: all three come due after the estimated 60 ms together
+            probe.Kernel.Send(new byte[30]);
+            probe.Kernel.Update();
+            Assert.Equal(3, probe.Take().Count);
+            probe.Clock.Advance(60);
+            probe.Kernel.Update();
+            Assert.Equal(3, probe.Take().Count);
+            // Only the next message's answer is awaited now: its fragment waits the estimate doubled once, 120 ms.
+            probe.Kernel.Input(Ack(1, 0, 30));
+            probe.Kernel.Input(Ack(1, 1, 30));
+            probe.Kernel.Input(Ack(1, 2, 30));
+            probe.Kernel.Send(new byte[] { 2 });
+            probe.Kernel.Update();
+            Assert.Single(probe.Take());
+            Assert.Equal(new[] { 120 }, ResendGaps(probe, 1));
+        }
+
+        [Fact]
         public void Before_any_round_trip_is_timed_and_after_a_reset_a_resend_waits_RTO()
         {
             var probe = new Probe();
@@ -102,10 +131,11 @@ namespace Net.Tests.Client.Ruv
         /// (100 sendings), which is the other bound a lossy path meets.
         /// </summary>
         [Theory]
-        // seed, loss, longest message, messages in flight, most simulated ms (measured: 8.7 s, 2.0 s, 19.8 s)
-        [InlineData(2026, 0.05, 1300, 10, 15_000)]
-        [InlineData(2027, 0.01, 1300, 10, 5_000)]
-        [InlineData(2028, 0.05, 6000, 3, 35_000)]
+        // seed, loss, longest message, messages in flight, most simulated ms (measured: 4.2 s, 2.0 s, 10.2 s; with
+        // the resend wait doubled for every hole of a burst 8.7 s and 19.8 s; with a one-second resend 63 s, 21 s, 164 s)
+        [InlineData(2026, 0.05, 1300, 10, 8_000)]
+        [InlineData(2027, 0.01, 1300, 10, 4_000)]
+        [InlineData(2028, 0.05, 6000, 3, 16_000)]
         public void A_paced_stream_through_loss_and_delay_arrives_once_in_order_and_holes_cost_round_trips(int seed, double loss, int longest, int window, int bound)
         {
             const int count = 1500;
@@ -152,9 +182,8 @@ namespace Net.Tests.Client.Ruv
             Assert.Equal(Enumerable.Range(0, count), pair.ReceivedByB.Select(m => BitConverter.ToInt32(m)));
             for (int i = 0; i < count; i++)
                 Assert.True(messages[i].AsSpan().SequenceEqual(pair.ReceivedByB[i]), $"{context}: message {i} differs");
-            // Lossless, a round of the window takes one 10-20 ms round trip. A round with a hole adds about one
-            // estimated interval and a round trip (some 50 ms); with a one-second resend the same streams take 20 s
-            // and more.
+            // Lossless, a round of the window takes one 10-20 ms round trip; a round with a hole adds about one
+            // estimated interval and a round trip.
             Assert.True(took < bound, context);
             // Resends are the lost Frames and Acks (about twice the loss) and a few that were only late.
             Assert.True(perFragment < 1 + 3 * loss + 0.03, context);
