@@ -81,6 +81,14 @@ namespace Net.Plugins
 
         public virtual FlowControlMode FlowControl { get; set; } = FlowControlMode.Normal;
 
+        /// <summary>
+        /// Fragments a <see cref="FlowControlMode.Quick"/> window lets go before acknowledgements widen it. Each
+        /// sending that goes unanswered uses one up until the next window, so on a lossy path this is about how
+        /// many losses a second the sender rides through: at 5% loss each way the default holds a connection near
+        /// a thousand fragments a second.
+        /// </summary>
+        public int QuickAllowance { get; set; } = 100;
+
         /// <summary>Smallest message for which progress is reported.</summary>
         public int ProgressDataLen { get; set; } = 65535;
 
@@ -220,7 +228,7 @@ namespace Net.Plugins
                     flowTick = unchecked(tick + WindowSpan);
                     currFlow = 0;
                     currAck = 0;
-                    ackNumber = FlowControl == FlowControlMode.Quick ? 100 : 1;
+                    ackNumber = FlowControl == FlowControlMode.Quick ? Math.Max(QuickAllowance, 1) : 1;
                 }
                 if (lost)
                     return;

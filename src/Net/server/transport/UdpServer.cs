@@ -262,6 +262,7 @@ namespace Net.Server
                 MTU = unchecked((ushort)MTU),
                 RTO = RTO,
                 EstimateRTO = EstimateRTO,
+                QuickAllowance = QuickAllowance,
                 MTPS = MTPS,
                 FlowControl = FlowControl,
                 RemotePoint = remote,

@@ -63,6 +63,33 @@ namespace Net.Tests.Client.Ruv
             Assert.Equal(expected, ResendGaps(probe, expected.Length));
         }
 
+        [Theory]
+        // allowance, fragments of the first window (a fragment of 1 byte each)
+        [InlineData(100, 100)]
+        [InlineData(5, 5)]
+        [InlineData(1000, 1000)]
+        [InlineData(0, 1)]
+        public void A_Quick_window_lets_its_allowance_go_then_one_more_per_acknowledgement(int allowance, int first)
+        {
+            var probe = new Probe();
+            probe.Kernel.FlowControl = FlowControlMode.Quick;
+            probe.Kernel.QuickAllowance = allowance;
+            probe.Kernel.MTU = 1;
+            probe.Kernel.Send(new byte[2000]);
+            probe.Kernel.Update();
+            Assert.Equal(first, probe.Take().Count);
+            probe.Kernel.Update();
+            Assert.Empty(probe.Take());
+            probe.Kernel.Input(Ack(0, 0, 2000));
+            Assert.Single(probe.Take());
+            // Normal mode keeps its single fragment whatever the allowance
+            var normal = new Probe();
+            normal.Kernel.QuickAllowance = allowance;
+            normal.Kernel.Send(new byte[3000]);
+            normal.Kernel.Update();
+            Assert.Single(normal.Take());
+        }
+
         [Fact]
         public void Holes_of_one_burst_double_the_wait_of_later_fragments_once()
         {
