@@ -13,6 +13,8 @@ namespace Net.Plugins
         public int sends;
         /// <summary>Tick count of its last sending; a round trip is timed from it when it went out only once.</summary>
         public int sentAt;
+        /// <summary>The doublings of the estimated wait in force at its last sending.</summary>
+        public int backoff;
 
         public DataFrame(int index, byte[] buffer)
         {

@@ -291,7 +291,7 @@ namespace Net.Plugins
                 if (entries[s].hashCode < 0)
                     continue;
                 var frame = entries[s].value;
-                if (!Reached(tick, frame.tick, RTO))
+                if (!IsDue(frame))
                     continue;
                 if (frame.sends > ResendLimit)
                 {
@@ -306,13 +306,27 @@ namespace Net.Plugins
                     backoff++;
                     backoffTick = tick;
                 }
-                frame.tick = unchecked(tick + ResendInterval(Math.Max(frame.sends, backoff)));
+                frame.tick = unchecked(tick + RTO);
                 frame.sentAt = tick;
+                frame.backoff = backoff;
                 frame.sends++;
                 currAck++;
                 currFlow += frame.buffer.Length;
                 sender?.Invoke(frame.buffer);
             }
+        }
+
+        /// <summary>Whether a fragment goes out now, window allowing: a new one at once, a sent one when its wait is over.</summary>
+        // With round trips estimated the wait is worked out at every look, from the estimate as it stands, so
+        // answers to other fragments that move it apply to fragments already out. A doubling reaches only those
+        // sent after it (holes of one burst stay independent), a timed answer's reset reaches all, and each resend
+        // of a fragment doubles its own wait after the first.
+        bool IsDue(DataFrame frame)
+        {
+            if (frame.sends == 0 || !EstimateRTO || smoothedRtt < 0)
+                return Reached(tick, frame.tick, RTO);
+            int since = unchecked(tick - frame.sentAt);
+            return since < 0 || since >= ResendInterval(Math.Max(frame.sends - 1, Math.Min(frame.backoff, backoff)));
         }
 
         /// <summary>How long a fragment waits for its answer: the estimate doubled <paramref name="doublings"/> times, at most <see cref="RTO"/>.</summary>

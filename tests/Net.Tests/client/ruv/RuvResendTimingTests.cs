@@ -158,11 +158,11 @@ namespace Net.Tests.Client.Ruv
         /// (100 sendings), which is the other bound a lossy path meets.
         /// </summary>
         [Theory]
-        // seed, loss, longest message, messages in flight, most simulated ms (measured: 4.2 s, 2.0 s, 10.2 s; with
+        // seed, loss, longest message, messages in flight, most simulated ms (measured: 2.9 s, 2.0 s, 8.7 s; with
         // the resend wait doubled for every hole of a burst 8.7 s and 19.8 s; with a one-second resend 63 s, 21 s, 164 s)
-        [InlineData(2026, 0.05, 1300, 10, 8_000)]
+        [InlineData(2026, 0.05, 1300, 10, 6_000)]
         [InlineData(2027, 0.01, 1300, 10, 4_000)]
-        [InlineData(2028, 0.05, 6000, 3, 16_000)]
+        [InlineData(2028, 0.05, 6000, 3, 14_000)]
         public void A_paced_stream_through_loss_and_delay_arrives_once_in_order_and_holes_cost_round_trips(int seed, double loss, int longest, int window, int bound)
         {
             const int count = 1500;
