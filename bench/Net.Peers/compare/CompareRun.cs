@@ -22,7 +22,8 @@ namespace Net.Peers.Compare
             ("Korvil UDP Quick", () => new KorvilContestant("Korvil UDP Quick", "udp", FlowControlMode.Quick)),
             ("Korvil UDP IOCP Quick", () => new KorvilContestant("Korvil UDP IOCP Quick", "udp-iocp", FlowControlMode.Quick)),
             ("Korvil UDP IOCP Quick 64M", () => new KorvilContestant("Korvil UDP IOCP Quick 64M", "udp-iocp", FlowControlMode.Quick, 64 << 20)),
-            ("Korvil UDP Quick est", () => new KorvilContestant("Korvil UDP Quick est", "udp", FlowControlMode.Quick, estimate: true)),
+            // Quick with EstimateRTO alone, MTPS and the Quick allowance at their defaults
+            ("Korvil UDP IOCP Quick est", () => new KorvilContestant("Korvil UDP IOCP Quick est", "udp-iocp", FlowControlMode.Quick, estimate: true)),
             // Quick with every setting the kernel offers for speed: MTPS 64 MiB, EstimateRTO, QuickAllowance 1000
             ("Korvil UDP IOCP tuned", () => new KorvilContestant("Korvil UDP IOCP tuned", "udp-iocp", FlowControlMode.Quick, 64 << 20, estimate: true, allowance: 1000)),
             ("LiteNetLib", () => new LiteContestant()),
