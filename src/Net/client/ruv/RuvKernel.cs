@@ -10,7 +10,8 @@ namespace Net.Plugins
     /// <summary>
     /// Makes whole messages travel reliably and in order over a datagram path, without touching a socket.
     /// A message is cut into fragments of at most <see cref="MTU"/> bytes, each resent every <see cref="RTO"/> ms
-    /// until acknowledged, within a one-second window limited by fragment count and by <see cref="MTPS"/> bytes.
+    /// (or, with <see cref="EstimateRTO"/>, after the measured round trip) until acknowledged, within a one-second
+    /// window limited by fragment count and by <see cref="MTPS"/> bytes.
     /// Received fragments are acknowledged, reassembled and released strictly in package order.
     /// Every operation takes <see cref="SyncRoot"/>; the callbacks run while it is held and must not call back in.
     /// </summary>
