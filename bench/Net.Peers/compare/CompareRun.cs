@@ -36,18 +36,13 @@ namespace Net.Peers.Compare
             double scale = double.TryParse(Environment.GetEnvironmentVariable("PEERS_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1;
             string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
             string? only = Arg(args, "--only");
-            // --work ping|one-way|lossy: one kind of workload (the chart then holds only its rows)
-            string? work = Arg(args, "--work");
-            bool Runs(string kind) => work == null || string.Equals(work, kind, StringComparison.OrdinalIgnoreCase);
             var rows = new List<Row>();
-            // --only NAME[,NAME...]: the contestants whose names hold one of these (LiteNetLib too, for the ratios)
-            var picks = only?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            var contestants = Contestants.Where(c => picks == null || picks.Any(p => c.name.Contains(p, StringComparison.OrdinalIgnoreCase))).ToArray();
+            var contestants = Contestants.Where(c => only == null || c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
-            foreach (int clients in Runs("ping") ? new[] { 1, 10, 100 } : Array.Empty<int>())
+            foreach (int clients in new[] { 1, 10, 100 })
                 Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0");
-            foreach (int size in Runs("one-way") ? new[] { 16, 1000 } : Array.Empty<int>())
+            foreach (int size in new[] { 16, 1000 })
             {
                 int count = (int)((size == 16 ? 1_000_000 : 200_000) * scale);
                 var results = new Dictionary<string, Throughput>();
@@ -59,7 +54,7 @@ namespace Net.Peers.Compare
                 rows.Add(Derived($"one-way {size} B, bytes allocated per message", results, t => t.BytesAllocatedPerMessage, "N0", lowerIsBetter: true));
             }
             int seed = 2026;
-            foreach (double loss in Runs("lossy") ? new[] { 0.01, 0.05 } : Array.Empty<double>())
+            foreach (double loss in new[] { 0.01, 0.05 })
             {
                 var results = new Dictionary<string, Throughput>();
                 var datagram = contestants.Where(c => !c.name.StartsWith("Korvil TCP", StringComparison.Ordinal)).ToArray();
