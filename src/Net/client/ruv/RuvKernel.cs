@@ -126,7 +126,8 @@ namespace Net.Plugins
         /// When set, a fragment is resent after an interval taken from the round trips measured on this path
         /// (smoothed round trip plus four times its deviation, at least <see cref="MinRTO"/>), doubled at every
         /// further resend of it and never longer than <see cref="RTO"/>. Off, every resend waits <see cref="RTO"/>:
-        /// then one lost fragment holds everything behind it for that long.
+        /// then one lost fragment holds everything behind it for that long. <see cref="ResendLimit"/> still counts
+        /// resends, so with the defaults a silent peer is given up after about 16 s instead of 21.
         /// </summary>
         public bool EstimateRTO { get; set; }
 
