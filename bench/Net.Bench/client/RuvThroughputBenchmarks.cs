@@ -32,18 +32,22 @@ namespace Net.Bench.Client
         [Params(FlowControlMode.Normal, FlowControlMode.Quick)]
         public FlowControlMode Mode { get; set; }
 
+        /// <summary>Resends on the measured round trip (EstimateRTO) instead of after RTO.</summary>
+        [Params(false, true)]
+        public bool Estimate { get; set; }
+
         LossyPath path = null!;
 
         [GlobalSetup]
-        public void Setup() => path = new LossyPath(Loss, Mode, 42);
+        public void Setup() => path = new LossyPath(Loss, Mode, 42, Estimate);
 
         [Benchmark(OperationsPerInvoke = Messages)]
         public long Batch() => path.CarryBatch();
 
         /// <summary>Simulated milliseconds one batch takes on a fresh path.</summary>
-        public static long SimulatedMilliseconds(double loss, FlowControlMode mode)
+        public static long SimulatedMilliseconds(double loss, FlowControlMode mode, bool estimate)
         {
-            var fresh = new LossyPath(loss, mode, 42);
+            var fresh = new LossyPath(loss, mode, 42, estimate);
             fresh.CarryBatch();
             return fresh.LastBatchMilliseconds;
         }
@@ -64,17 +68,18 @@ namespace Net.Bench.Client
 
         public long LastBatchMilliseconds { get; private set; }
 
-        public LossyPath(double loss, FlowControlMode mode, int seed)
+        public LossyPath(double loss, FlowControlMode mode, int seed, bool estimate = false)
         {
             random = new Random(seed);
             this.loss = loss;
             new Random(seed).NextBytes(message);
-            sender = Make(mode, toReceiver);
-            receiver = Make(mode, toSender);
+            sender = Make(mode, toReceiver, estimate);
+            receiver = Make(mode, toSender, estimate);
         }
 
-        RuvKernel Make(FlowControlMode mode, List<byte[]> output) => new RuvKernel
+        RuvKernel Make(FlowControlMode mode, List<byte[]> output, bool estimate) => new RuvKernel
         {
+            EstimateRTO = estimate,
             FlowControl = mode,
             MTPS = int.MaxValue,
             ResendLimit = int.MaxValue,
@@ -189,7 +194,8 @@ namespace Net.Bench.Client
         {
             var loss = (double)benchmarkCase.Parameters["Loss"];
             var mode = (FlowControlMode)benchmarkCase.Parameters["Mode"];
-            return RuvThroughputBenchmarks.SimulatedMilliseconds(loss, mode).ToString();
+            var estimate = (bool)benchmarkCase.Parameters["Estimate"];
+            return RuvThroughputBenchmarks.SimulatedMilliseconds(loss, mode, estimate).ToString();
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Net.Peers.Compare
     /// <summary>Each figure as a ratio to LiteNetLib's (1 = the same; costs inverted, so higher is better throughout).</summary>
     public static class Chart
     {
-        public static void Draw(List<Row> rows, string[] names, string path)
+        public static void Draw(List<Row> rows, string[] names, string path, string title = "Korvil against LiteNetLib on loopback, same run")
         {
             var plot = new Plot();
             var palette = new ScottPlot.Palettes.Category10();
@@ -40,8 +40,10 @@ namespace Net.Peers.Compare
             plot.Add.HorizontalLine(0, 1, Colors.Black);
             for (int n = 0; n < names.Length; n++)
                 plot.Legend.ManualItems.Add(new LegendItem { LabelText = names[n], FillColor = palette.GetColor(n) });
-            plot.Legend.Alignment = Alignment.UpperRight;
-            plot.Title("Korvil against LiteNetLib on loopback, same run");
+            // upper left, where the first rows' bars stay near 1x; the lossy rows at the right reach higher
+            plot.Legend.Alignment = Alignment.UpperLeft;
+            plot.Axes.Right.MinimumSize = 90;
+            plot.Title(title);
             plot.SavePng(path, 1400, 800);
         }
 

@@ -22,11 +22,17 @@ namespace Net.Peers.Compare
             ("Korvil UDP Quick", () => new KorvilContestant("Korvil UDP Quick", "udp", FlowControlMode.Quick)),
             ("Korvil UDP IOCP Quick", () => new KorvilContestant("Korvil UDP IOCP Quick", "udp-iocp", FlowControlMode.Quick)),
             ("Korvil UDP IOCP Quick 64M", () => new KorvilContestant("Korvil UDP IOCP Quick 64M", "udp-iocp", FlowControlMode.Quick, 64 << 20)),
+            // Quick with EstimateRTO alone, MTPS and the Quick allowance at their defaults
+            ("Korvil UDP IOCP Quick est", () => new KorvilContestant("Korvil UDP IOCP Quick est", "udp-iocp", FlowControlMode.Quick, estimate: true)),
+            // Quick with every setting the kernel offers for speed: MTPS 64 MiB, EstimateRTO, QuickAllowance 1000
+            ("Korvil UDP IOCP tuned", () => new KorvilContestant("Korvil UDP IOCP tuned", "udp-iocp", FlowControlMode.Quick, 64 << 20, estimate: true, allowance: 1000)),
             ("LiteNetLib", () => new LiteContestant()),
         };
 
         public static int Run(string[] args)
         {
+            if (args.Length > 0 && args[0] == "--median")
+                return Median(args[1..]);
             double scale = double.TryParse(Environment.GetEnvironmentVariable("PEERS_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1;
             string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
             string? only = Arg(args, "--only");
@@ -121,6 +127,105 @@ namespace Net.Peers.Compare
                 });
                 Console.WriteLine($"| {row.Title} | " + string.Join(" | ", cells) + " |");
             }
+        }
+
+        /// <summary>
+        /// <c>--median [--chart FILE] OUTPUT...</c>: the tables printed by several launches, each cell the median of
+        /// its launches and each ratio the median of the ratios within each launch, with their spread; the chart
+        /// shows the median ratios.
+        /// </summary>
+        static int Median(string[] args)
+        {
+            string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
+            var files = args.Where((a, i) => a != "--chart" && (i == 0 || args[i - 1] != "--chart")).ToArray();
+            var launches = files.Select(ReadTable).ToList();
+            if (launches.Count == 0 || launches[0].names.Length == 0)
+            {
+                Console.Error.WriteLine("--median needs the output of at least one launch");
+                return 2;
+            }
+            var names = launches[0].names;
+            var rows = new List<Row>();
+            var spreads = new List<string>();
+            Console.WriteLine($"median of {launches.Count} launch(es)");
+            Console.WriteLine("| workload | " + string.Join(" | ", names) + " |");
+            Console.WriteLine("|---|" + string.Concat(names.Select(_ => "---|")));
+            foreach (var (title, _) in launches[0].rows)
+            {
+                bool lower = title.Contains("CPU", StringComparison.Ordinal) || title.Contains("allocated", StringComparison.Ordinal);
+                var row = new Row(title, "N2", true, lower);
+                bool anyRatio = false;
+                var cells = names.Select(name =>
+                {
+                    var values = launches.Select(l => l.rows.TryGetValue(title, out var r) && r.TryGetValue(name, out var v) ? v : double.NaN)
+                        .Where(v => !double.IsNaN(v)).ToList();
+                    if (values.Count == 0)
+                        return "—";
+                    double value = MedianOf(values);
+                    string text = value.ToString(value >= 100 || value == Math.Floor(value) ? "N0" : "N2", CultureInfo.InvariantCulture);
+                    var ratios = launches.Select(l => l.rows.TryGetValue(title, out var r) && r.TryGetValue(name, out var v)
+                        && r.TryGetValue("LiteNetLib", out var lite) && lite > 0 ? v / lite : double.NaN).Where(v => !double.IsNaN(v)).ToList();
+                    if (name != "LiteNetLib" && ratios.Count > 0 && !title.Contains("not delivered", StringComparison.Ordinal)
+                        && !title.Contains("out of order", StringComparison.Ordinal))
+                    {
+                        anyRatio = true;
+                        double ratio = MedianOf(ratios);
+                        row.Values[name] = ratio;
+                        text += $" ({ratio:0.00}×)";
+                        if (title.Contains("msgs/s", StringComparison.Ordinal) || title.Contains("round trips", StringComparison.Ordinal))
+                            spreads.Add($"{title}, {name}: {ratios.Min():0.00}× to {ratios.Max():0.00}×");
+                    }
+                    return text;
+                }).ToList();
+                Console.WriteLine($"| {title} | " + string.Join(" | ", cells) + " |");
+                if (anyRatio)
+                {
+                    // against LiteNetLib at 1 the chart draws each median ratio (inverting costs, as for one launch)
+                    row.Values["LiteNetLib"] = 1;
+                    rows.Add(row);
+                }
+            }
+            Console.WriteLine();
+            Console.WriteLine("spread of the ratios between launches:");
+            foreach (var line in spreads)
+                Console.WriteLine("  " + line);
+            Chart.Draw(rows, names, chart, $"Korvil against LiteNetLib on loopback, median ratio of {launches.Count} launches (each ratio within one run)");
+            Console.WriteLine("chart: " + chart);
+            return 0;
+        }
+
+        static double MedianOf(List<double> values)
+        {
+            values.Sort();
+            int n = values.Count;
+            return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
+        }
+
+        /// <summary>The table a launch printed: contestant names and, per workload, each contestant's figure.</summary>
+        static (string[] names, Dictionary<string, Dictionary<string, double>> rows) ReadTable(string file)
+        {
+            string[] names = Array.Empty<string>();
+            var rows = new Dictionary<string, Dictionary<string, double>>();
+            foreach (var line in File.ReadLines(file))
+            {
+                if (!line.StartsWith("| ", StringComparison.Ordinal))
+                    continue;
+                var cells = line.Trim().Trim('|').Split('|').Select(c => c.Trim()).ToArray();
+                if (cells[0] == "workload")
+                {
+                    names = cells[1..];
+                    continue;
+                }
+                var values = new Dictionary<string, double>();
+                for (int i = 1; i < cells.Length && i - 1 < names.Length; i++)
+                {
+                    var number = new string(cells[i].TakeWhile(c => char.IsDigit(c) || c == ',' || c == '.').ToArray()).Replace(",", "");
+                    if (double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+                        values[names[i - 1]] = v;
+                }
+                rows[cells[0]] = values;
+            }
+            return (names, rows);
         }
 
         static string? Arg(string[] args, string name)

@@ -123,6 +123,8 @@ namespace Net.Peers.Compare
                     Thread.Sleep(1);
                 }
                 var elapsed = watch.Elapsed.TotalSeconds;
+                if (peer is KorvilClient { Client: Net.Client.UdpClient udp } && udp.Kernel.EstimateRTO)
+                    Console.WriteLine($"    client kernel: smoothed round trip {udp.Kernel.SmoothedRTT:0.0} ms");
                 process.Refresh();
                 var cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds * 1000;
                 long alloc = GC.GetTotalAllocatedBytes(true) - alloc0;

@@ -16,13 +16,20 @@ namespace Net.Peers.Kit
         readonly bool datagram;
         readonly FlowControlMode flow;
         readonly int mtps;
+        readonly bool estimate;
+        readonly int allowance;
         PeerHost? server;
 
         /// <param name="kind">The server transport: tcp, tcp-iocp, udp or udp-iocp.</param>
         /// <param name="mtps">Bytes a kernel may start sending per second on both ends; 0 keeps the default (1 MiB).</param>
-        public KorvilContestant(string name, string kind, FlowControlMode flow = FlowControlMode.Normal, int mtps = 0)
+        /// <param name="estimate">Whether the kernels on both ends resend on measured round trips (EstimateRTO) instead of after RTO.</param>
+        /// <param name="allowance">Fragments a Quick window lets go before acknowledgements widen it, on both ends; 0 keeps the default (100).</param>
+        public KorvilContestant(string name, string kind, FlowControlMode flow = FlowControlMode.Normal, int mtps = 0, bool estimate = false,
+            int allowance = 0)
         {
+            this.allowance = allowance;
             this.mtps = mtps;
+            this.estimate = estimate;
             this.kind = kind;
             datagram = kind.StartsWith("udp", StringComparison.Ordinal);
             this.flow = flow;
@@ -39,6 +46,9 @@ namespace Net.Peers.Kit
             server = new PeerHost(kind, mode, flow);
             if (mtps > 0)
                 server.Server.MTPS = mtps;
+            server.Server.EstimateRTO = estimate;
+            if (allowance > 0)
+                server.Server.QuickAllowance = allowance;
             return server.Start();
         }
 
@@ -47,6 +57,12 @@ namespace Net.Peers.Kit
             {
                 if (mtps > 0)
                     c.MTPS = mtps;
+                if (c is UdpClient udp)
+                {
+                    udp.Kernel.EstimateRTO = estimate;
+                    if (allowance > 0)
+                        udp.Kernel.QuickAllowance = allowance;
+                }
             });
 
         public void Dispose()

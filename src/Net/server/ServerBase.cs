@@ -46,6 +46,10 @@ namespace Net.Server
         public int CurrUserID { get; set; } = 10000;
         public int MTU { get; set; } = 1300;
         public int RTO { get; set; } = 1000;
+        /// <summary>Whether each player's reliable-UDP kernel resends on its measured round trips (at most RTO) instead of always after RTO.</summary>
+        public bool EstimateRTO { get; set; }
+        /// <summary>Fragments each player's kernel lets go in a Quick window before acknowledgements widen it.</summary>
+        public int QuickAllowance { get; set; } = 100;
         public int MTPS { get; set; } = 0x100000;
         public FlowControlMode FlowControl { get; set; } = FlowControlMode.Normal;
         public int MaxThread { get; set; } = Environment.ProcessorCount;

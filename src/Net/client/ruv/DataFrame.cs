@@ -11,6 +11,10 @@ namespace Net.Plugins
         public int tick;
         /// <summary>How many times it has gone out unanswered.</summary>
         public int sends;
+        /// <summary>Tick count of its last sending; a round trip is timed from it when it went out only once.</summary>
+        public int sentAt;
+        /// <summary>The doublings of the estimated wait in force at its last sending.</summary>
+        public int backoff;
 
         public DataFrame(int index, byte[] buffer)
         {

@@ -10,7 +10,8 @@ namespace Net.Plugins
     /// <summary>
     /// Makes whole messages travel reliably and in order over a datagram path, without touching a socket.
     /// A message is cut into fragments of at most <see cref="MTU"/> bytes, each resent every <see cref="RTO"/> ms
-    /// until acknowledged, within a one-second window limited by fragment count and by <see cref="MTPS"/> bytes.
+    /// (or, with <see cref="EstimateRTO"/>, after the measured round trip) until acknowledged, within a one-second
+    /// window limited by fragment count and by <see cref="MTPS"/> bytes.
     /// Received fragments are acknowledged, reassembled and released strictly in package order.
     /// Every operation takes <see cref="SyncRoot"/>; the callbacks run while it is held and must not call back in.
     /// </summary>
@@ -26,6 +27,7 @@ namespace Net.Plugins
     {
         const int WindowSpan = 1000;
         const int ProgressSpan = 1000;
+        const int MaxBackoff = 20;
         const string FullText = "The reliable-UDP kernel's send budget is full: the peer has not acknowledged enough of what was sent before.";
         const string LostText = "The reliable-UDP kernel gave up on its peer: a fragment went unanswered through every resend.";
 
@@ -53,6 +55,13 @@ namespace Net.Plugins
         int tick;
         int flowTick;
         int progressTick;
+        // Smoothed round trip and its mean deviation, in ms; negative until the first sample.
+        double smoothedRtt = -1;
+        double rttDeviation;
+        // Doublings of the estimate for fragments going out, since the last timed answer: resends without one may
+        // mean the path got slower than measured, and only fragments that then go out once can be timed again.
+        int backoff;
+        int backoffTick;
 
         public RuvKernel()
         {
@@ -72,6 +81,14 @@ namespace Net.Plugins
         public virtual int MTPS { get; set; } = 1048576;
 
         public virtual FlowControlMode FlowControl { get; set; } = FlowControlMode.Normal;
+
+        /// <summary>
+        /// Fragments a <see cref="FlowControlMode.Quick"/> window lets go before acknowledgements widen it. Each
+        /// sending that goes unanswered uses one up until the next window, so on a lossy path this is about how
+        /// many losses a second the sender rides through: at 5% loss each way the default holds a connection near
+        /// a thousand fragments a second.
+        /// </summary>
+        public int QuickAllowance { get; set; } = 100;
 
         /// <summary>Smallest message for which progress is reported.</summary>
         public int ProgressDataLen { get; set; } = 65535;
@@ -104,6 +121,21 @@ namespace Net.Plugins
 
         /// <summary>Resends of one fragment without an answer before the peer is given up.</summary>
         public int ResendLimit { get; set; } = 20;
+
+        /// <summary>
+        /// When set, a fragment is resent after an interval taken from the round trips measured on this path
+        /// (smoothed round trip plus four times its deviation, at least <see cref="MinRTO"/>), doubled at every
+        /// further resend of it and never longer than <see cref="RTO"/>. Off, every resend waits <see cref="RTO"/>:
+        /// then one lost fragment holds everything behind it for that long. <see cref="ResendLimit"/> still counts
+        /// resends, so with the defaults a silent peer is given up after about 16 s instead of 21.
+        /// </summary>
+        public bool EstimateRTO { get; set; }
+
+        /// <summary>Shortest resend interval the estimate gives, in ms; it keeps a jittery path from resending what is only late.</summary>
+        public int MinRTO { get; set; } = 15;
+
+        /// <summary>The smoothed round trip in ms, or -1 before an acknowledgement was timed.</summary>
+        public double SmoothedRTT { get { lock (SyncRoot) return smoothedRtt; } }
 
         /// <summary>The millisecond tick count; tests put a clock of their own here.</summary>
         internal Func<int> Clock { get; set; } = static () => Environment.TickCount;
@@ -198,7 +230,7 @@ namespace Net.Plugins
                     flowTick = unchecked(tick + WindowSpan);
                     currFlow = 0;
                     currAck = 0;
-                    ackNumber = FlowControl == FlowControlMode.Quick ? 100 : 1;
+                    ackNumber = FlowControl == FlowControlMode.Quick ? Math.Max(QuickAllowance, 1) : 1;
                 }
                 if (lost)
                     return;
@@ -261,19 +293,71 @@ namespace Net.Plugins
                 if (entries[s].hashCode < 0)
                     continue;
                 var frame = entries[s].value;
-                if (!Reached(tick, frame.tick, RTO))
+                if (!IsDue(frame))
                     continue;
                 if (frame.sends > ResendLimit)
                 {
                     GiveUp();
                     return;
                 }
+                // A resend doubles the wait of the fragments after it at most once per wait now in use, as one timer
+                // would: the holes of one burst come due together and double it once between them.
+                // (a last doubling a tick count's wrap ago reads as behind us, not ahead)
+                if (frame.sends > 0 && backoff < MaxBackoff && unchecked(tick - backoffTick) is var since && (since < 0 || since >= ResendInterval(backoff)))
+                {
+                    backoff++;
+                    backoffTick = tick;
+                }
                 frame.tick = unchecked(tick + RTO);
+                frame.sentAt = tick;
+                frame.backoff = backoff;
                 frame.sends++;
                 currAck++;
                 currFlow += frame.buffer.Length;
                 sender?.Invoke(frame.buffer);
             }
+        }
+
+        /// <summary>Whether a fragment goes out now, window allowing: a new one at once, a sent one when its wait is over.</summary>
+        // With round trips estimated the wait is worked out at every look, from the estimate as it stands, so
+        // answers to other fragments that move it apply to fragments already out. A doubling reaches only those
+        // sent after it (holes of one burst stay independent), a timed answer's reset reaches all, and each resend
+        // of a fragment doubles its own wait after the first.
+        bool IsDue(DataFrame frame)
+        {
+            if (frame.sends == 0 || !EstimateRTO || smoothedRtt < 0)
+                return Reached(tick, frame.tick, RTO);
+            int since = unchecked(tick - frame.sentAt);
+            return since < 0 || since >= ResendInterval(Math.Max(frame.sends - 1, Math.Min(frame.backoff, backoff)));
+        }
+
+        /// <summary>How long a fragment waits for its answer: the estimate doubled <paramref name="doublings"/> times, at most <see cref="RTO"/>.</summary>
+        int ResendInterval(int doublings)
+        {
+            int rto = RTO;
+            if (!EstimateRTO || smoothedRtt < 0)
+                return rto;
+            // Two milliseconds at least for the deviation: a sample may be a tick short, and an answer due on the
+            // tick of the resend comes in after it.
+            double interval = Math.Max(smoothedRtt + Math.Max(4 * rttDeviation, 2), MinRTO) * (1L << Math.Min(doublings, MaxBackoff));
+            return (int)Math.Clamp(Math.Ceiling(interval), 1, Math.Max(rto, 1));
+        }
+
+        // Round trips timed only on fragments sent once: the answer to a resent one may be for either sending.
+        void TimeRoundTrip(DataFrame frame)
+        {
+            if (!EstimateRTO || frame.sends != 1)
+                return;
+            int sample = Math.Max(unchecked(Clock() - frame.sentAt), 0);
+            backoff = 0;
+            if (smoothedRtt < 0)
+            {
+                smoothedRtt = sample;
+                rttDeviation = sample / 2.0;
+                return;
+            }
+            rttDeviation = 0.75 * rttDeviation + 0.25 * Math.Abs(smoothedRtt - sample);
+            smoothedRtt = 0.875 * smoothedRtt + 0.125 * sample;
         }
 
         // The receiver waits for this fragment before anything later is released, so the stream cannot go on
@@ -435,10 +519,11 @@ namespace Net.Plugins
                 throw Refused("a truncated Ack");
             if (senderDict.TryGetValue(package, out var table))
             {
-                if (table.Remove(unchecked((int)rawIndex)))
+                if (table.TryRemove(unchecked((int)rawIndex), out var frame))
                 {
                     ackNumber++;
                     unackedFrames--;
+                    TimeRoundTrip(frame);
                 }
                 int remaining = table.Count;
                 if (remaining == 0)
@@ -520,6 +605,10 @@ namespace Net.Plugins
                     BufferPool.Push(segment);
                 reassemblyBytes = 0;
                 uncollectedBytes = 0;
+                // A new connection may run over another path: its round trips are timed afresh.
+                smoothedRtt = -1;
+                rttDeviation = 0;
+                backoff = 0;
                 pushPackage = 0;
                 senderPackage = 0;
                 revderPackage = 0;

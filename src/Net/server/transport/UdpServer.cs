@@ -290,6 +290,8 @@ namespace Net.Server
             {
                 MTU = unchecked((ushort)MTU),
                 RTO = RTO,
+                EstimateRTO = EstimateRTO,
+                QuickAllowance = QuickAllowance,
                 MTPS = MTPS,
                 FlowControl = FlowControl,
                 RemotePoint = remote,

@@ -24,7 +24,6 @@ namespace Net.Tests.Client.Ruv
     internal sealed class RuvPair
     {
         readonly Random random;
-        readonly ChannelFaults faults;
         readonly List<(int Due, long Order, RuvKernel To, byte[] Packet)> inFlight = new();
         long order;
 
@@ -41,7 +40,7 @@ namespace Net.Tests.Client.Ruv
         public RuvPair(int seed, ChannelFaults faults, int clockStart = 1_000_000)
         {
             random = new Random(seed);
-            this.faults = faults;
+            Faults = faults;
             Clock = new FakeClock(clockStart);
             foreach (var (kernel, peer) in new[] { (A, B), (B, A) })
             {
@@ -58,10 +57,14 @@ namespace Net.Tests.Client.Ruv
             setup(B);
         }
 
+        /// <summary>How the path misbehaves from now on; a test may change it mid-run.</summary>
+        public ChannelFaults Faults { get; set; }
+
         public int InFlight => inFlight.Count;
 
         void Carry(RuvKernel to, byte[] packet)
         {
+            var faults = Faults;
             Carried++;
             if (random.NextDouble() < faults.Loss)
             {

@@ -211,6 +211,8 @@ namespace Net.Tests.Client.Ruv
                 k.FlowControl = mode;
                 k.RTO = rto;
                 k.MTPS = mtps;
+                // half the rounds resend on estimated round trips; the seed decides, so the draws stay as they were
+                k.EstimateRTO = (seed & 1) == 0;
             });
             // At most a few hundred fragments a round: under heavy loss a normal-mode window lets only a fragment or
             // two go per second, which is slow by design, not a stall.
@@ -227,7 +229,7 @@ namespace Net.Tests.Client.Ruv
                 for (int i = random.Next(0, 30); i > 0; i--)
                     pair.Step();
             }
-            string context = $"{faults}, mtu {mtu}, {mode}, rto {rto}, mtps {mtps}, clock {clockStart}";
+            string context = $"{faults}, mtu {mtu}, {mode}, rto {rto}, mtps {mtps}, clock {clockStart}, estimate {(seed & 1) == 0}";
             bool done = pair.RunUntil(() => pair.ReceivedByB.Count >= toB.Count && pair.ReceivedByA.Count >= toA.Count && pair.Settled, 5_000_000);
             if (!done)
                 throw new InvalidOperationException($"{context}: not settled; B {pair.ReceivedByB.Count}/{toB.Count}, A {pair.ReceivedByA.Count}/{toA.Count}, A unacked {pair.A.UnackedPackages} queued {pair.A.QueuedMessages}, B reassembling {pair.B.ReassemblingPackages}, carried {pair.Carried}");
