@@ -171,6 +171,8 @@ namespace Launcher.Bench
                         peak = Math.Max(peak, self.WorkingSet64);
                     }
                 }
+                // Done means recorded on the disk, as the version check waits for before it reports completion.
+                if (done) MainEntry.ResourceManager!.LocalAssetsManager.FlushVersionFile();
                 double seconds = clock.Elapsed.TotalSeconds;
                 self.Refresh();
                 peak = Math.Max(peak, self.WorkingSet64);

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 using Microsoft.Win32.SafeHandles;
@@ -28,6 +29,8 @@ namespace Main
         private bool _closed;
         private long _pushedAt;
         private Task? _writeback;
+        private long _received;
+        private readonly TaskCompletionSource<string> _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         // Writes come from the request's thread; closing may come from the main thread while one runs.
         private readonly object _gate = new();
@@ -47,6 +50,26 @@ namespace Main
 
         /// <summary>True when the file can no longer be resumed and must start over.</summary>
         public bool Unusable { get; set; }
+
+        /// <summary>
+        /// Completes with the file's MD5 once it is finished: on the request's thread as soon as the bundle's last
+        /// byte is written, so the main thread need not wait a frame for the request to be reported done, nor
+        /// another for the digest; or through <see cref="Finish"/>.
+        /// </summary>
+        public Task<string> Finished => _finished.Task;
+
+        /// <summary>
+        /// Bundles from this size on reach the disk before they are checked. A smaller one is pushed there later,
+        /// together with others, before the local record names it: waiting for the disk once per small file
+        /// would cost more than its transfer.
+        /// </summary>
+        public const ulong SyncAtFinishFrom = 1UL << 20;
+
+        /// <summary>True once the finished file was pushed to the disk.</summary>
+        public bool Synced { get; private set; }
+
+        /// <summary>Body bytes taken from the current answer.</summary>
+        public long Received => Interlocked.Read(ref _received);
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -71,7 +94,9 @@ namespace Main
             RandomAccess.Write(_file, buffer.AsSpan(offset, count), _position);
             _position += count;
             _md5.Append(buffer, offset, count);
-            if (_position - _pushedAt >= _flushSize) PushToDisk();
+            Interlocked.Add(ref _received, count);
+            if ((ulong)_position == _expectedSize) FinishLocked();
+            else if (_position - _pushedAt >= _flushSize) PushToDisk();
         }
 
         // Starts writing back what the system holds of the file, unless a push still runs.
@@ -92,13 +117,34 @@ namespace Main
         {
             lock (_gate)
             {
-                if (_closed) throw new ObjectDisposedException(nameof(DownloadSink));
-                if (!_started) Start();
+                if (!_finished.Task.IsCompleted)
+                {
+                    if (_closed) throw new ObjectDisposedException(nameof(DownloadSink));
+                    if (!_started) Start();
+                    FinishLocked();
+                }
+                return _finished.Task.GetAwaiter().GetResult();
+            }
+        }
+
+        private void FinishLocked()
+        {
+            try
+            {
                 _writeback?.GetAwaiter().GetResult();
-                RandomAccess.FlushToDisk(_file);
+                if (_expectedSize >= SyncAtFinishFrom)
+                {
+                    RandomAccess.FlushToDisk(_file);
+                    Synced = true;
+                }
                 var md5 = _md5.Finish();
                 CloseLocked();
-                return md5;
+                _finished.TrySetResult(md5);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                CloseLocked();
+                _finished.TrySetException(e);
             }
         }
 

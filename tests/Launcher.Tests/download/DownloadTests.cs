@@ -216,6 +216,82 @@ namespace Launcher.Tests.Download
             Assert.Null(bed.Site.RequestsFor(A).Single().Range);
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void A_complete_temporary_file_is_checked_while_frames_go_on(bool matches)
+        {
+            // No retry: a whole file that is not the bundle is fetched again without counting as an attempt.
+            using var bed = new DownloadBed(retry: 0).With(A, 50_000, 4).Publish();
+            bed.LeavePartial(A, 50_000);
+            if (!matches) File.WriteAllBytes(bed.Local(A) + ".temp", Bytes.Random(50_000, 44));
+            using var release = new ManualResetEventSlim();
+            int hashThread = 0;
+            var original = DownloadRoutine.FileMd5;
+            DownloadRoutine.FileMd5 = path =>
+            {
+                hashThread = Environment.CurrentManagedThreadId;
+                release.Wait(TimeSpan.FromSeconds(20));
+                return original(path);
+            };
+            try
+            {
+                bool done = false;
+                string? failure = null;
+                int doneThread = 0;
+                bed.Host.Download.BeginDownloadSingle(A, null, _ => { done = true; doneThread = Environment.CurrentManagedThreadId; }, (_, e) => failure = e);
+                bed.Host.StepUntil(() => hashThread != 0, what: "the check starts");
+                bed.Host.Step(5); // frames are not held up by the check
+                Assert.False(done);
+                Assert.Equal(1, bed.Host.Download.SingleCount);
+                release.Set();
+                bed.Host.StepUntil(() => done || failure != null);
+                Assert.True(done, failure);
+                Assert.NotEqual(Environment.CurrentManagedThreadId, hashThread);
+                Assert.Equal(Environment.CurrentManagedThreadId, doneThread);
+                bed.AssertDownloaded(A);
+                Assert.Equal(matches ? 0 : 1, bed.Site.RequestsFor(A).Count);
+                Assert.Equal(0, bed.Host.Count("正在进行重试"));
+            }
+            finally
+            {
+                DownloadRoutine.FileMd5 = original;
+            }
+        }
+
+        [Fact]
+        public void A_burst_of_small_bundles_writes_the_record_a_few_times_and_it_only_names_finished_files()
+        {
+            using var bed = new DownloadBed(routines: 4);
+            var names = Enumerable.Range(0, 40).Select(i => "many/m" + i + ".ab").ToList();
+            for (int i = 0; i < names.Count; i++) bed.With(names[i], 3_000 + i * 100, 200 + i);
+            bed.Publish();
+            var local = bed.Host.Resources.LocalAssetsManager;
+            local.RecordIntervalMs = 60_000;
+            bool complete = false;
+            int checkedRecords = 0;
+            bed.Host.Download.BeginDownloadMulit(names, null, () => complete = true);
+            bed.Host.StepUntil(() =>
+            {
+                // Whenever it is read, the record names only bundles whose file is in place and whole.
+                var record = IOUtil.GetFileText(local.LocalVersionFilePath);
+                if (record.Length > 0)
+                {
+                    checkedRecords++;
+                    foreach (var (name, entry) in JsonHelper.ToObject<Dictionary<string, AssetBundleInfoEntity>>(record)!)
+                        Assert.Equal(Bytes.Md5(bed.Files[name]), Bytes.Md5(File.ReadAllBytes(bed.Local(name))));
+                }
+                return complete && checkedRecords > 0;
+            });
+            // The first finished bundle creates the record at once; the rest wait for the interval or a flush.
+            Assert.Equal(1, local.RecordWrites);
+            local.FlushVersionFile();
+            Assert.Equal(2, local.RecordWrites);
+            var final = JsonHelper.ToObject<Dictionary<string, AssetBundleInfoEntity>>(IOUtil.GetFileText(local.LocalVersionFilePath))!;
+            Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), final.Keys.OrderBy(n => n, StringComparer.Ordinal));
+            foreach (var n in names) bed.AssertDownloaded(n);
+        }
+
         [Fact]
         public void Retries_count_as_set_and_the_final_failure_is_reported()
         {
