@@ -408,6 +408,21 @@ namespace Launcher.Tests.Download
         }
 
         [Fact]
+        public void Transfers_keep_their_connections_open_from_one_bundle_to_the_next()
+        {
+            using var bed = new DownloadBed(routines: 2);
+            var names = Enumerable.Range(0, 30).Select(i => "reuse/r" + i + ".ab").ToList();
+            for (int i = 0; i < names.Count; i++) bed.With(names[i], 2_000 + i * 10, 300 + i);
+            bed.Publish();
+            bool complete = false;
+            bed.Host.Download.BeginDownloadMulit(names, null, () => complete = true);
+            bed.Host.StepUntil(() => complete);
+            var connections = names.SelectMany(n => bed.Site.RequestsFor(n)).Select(r => r.Connection).Distinct().Count();
+            // Two transfers at a time; a new connection per bundle would make thirty.
+            Assert.InRange(connections, 1, 4);
+        }
+
+        [Fact]
         public void Empty_unknown_and_repeated_lists_end_and_leave_no_routine()
         {
             using var bed = new DownloadBed(routines: 3).With(A, 5_000, 20).Publish();
