@@ -63,7 +63,9 @@ namespace Launcher.Bench
                 Report("MD5 alone", Median(md5), bigBytes);
                 Console.WriteLine("  runs, launcher / curl MiB/s: " + string.Join("; ", big.Zip(curlBig, (l, c) => Rate(l, bigBytes) + " / " + Rate(c, bigBytes))));
                 Console.WriteLine("  throughput ratio launcher/curl: " + (Median(curlBig).Seconds / Median(big).Seconds).ToString("F2", CultureInfo.InvariantCulture) +
-                                  " (MD5 alone/curl: " + (Median(curlBig).Seconds / Median(md5).Seconds).ToString("F2", CultureInfo.InvariantCulture) + ")");
+                                  " (MD5 alone/curl, the cap a checked download meets: " + (Median(curlBig).Seconds / Median(md5).Seconds).ToString("F2", CultureInfo.InvariantCulture) +
+                                  "; launcher/MD5 alone: " + (Median(md5).Seconds / Median(big).Seconds).ToString("F2", CultureInfo.InvariantCulture) + ")");
+                Console.WriteLine("  main thread busy " + (Median(big).FrameSeconds * 1000).ToString("F0", CultureInfo.InvariantCulture) + " ms over " + Median(big).Frames + " frames");
 
                 var names = Enumerable.Range(0, files).Select(i => "small/f" + i.ToString("D4", CultureInfo.InvariantCulture) + ".bin").ToList();
                 Console.WriteLine();
@@ -81,7 +83,8 @@ namespace Launcher.Bench
                                       Median(mine).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), curl " +
                                       Median(theirs).Seconds.ToString("F2", CultureInfo.InvariantCulture) + " s (" +
                                       Median(theirs).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), ratio " +
-                                      (Median(theirs).Seconds / Median(mine).Seconds).ToString("F2", CultureInfo.InvariantCulture));
+                                      (Median(theirs).Seconds / Median(mine).Seconds).ToString("F2", CultureInfo.InvariantCulture) +
+                                      "; " + Median(mine).Frames + " frames, main thread busy " + (Median(mine).FrameSeconds * 1000).ToString("F0", CultureInfo.InvariantCulture) + " ms");
                 }
                 return 0;
             }
@@ -97,7 +100,8 @@ namespace Launcher.Bench
             }
         }
 
-        private sealed record Measure(double Seconds, double CpuSeconds, long PeakBytes);
+        /// <summary>Wall time, CPU time, peak memory growth, and for the launcher the time its frames took (the main thread's share).</summary>
+        private sealed record Measure(double Seconds, double CpuSeconds, long PeakBytes, double FrameSeconds = 0, int Frames = 0);
 
         private static Measure Median(List<Measure> m) => m.OrderBy(x => x.Seconds).ElementAt(m.Count / 2);
 
@@ -157,7 +161,7 @@ namespace Launcher.Bench
                 bool done = false, failed = false;
                 var clock = Stopwatch.StartNew();
                 MainEntry.Download.BeginDownloadMulit(names, null, () => done = true, _ => failed = true);
-                double last = 0;
+                double last = 0, frameTime = 0;
                 int frame = 0;
                 while (!done && !failed)
                 {
@@ -165,6 +169,7 @@ namespace Launcher.Bench
                     double now = clock.Elapsed.TotalSeconds;
                     _host.Step((float)(now - last));
                     last = now;
+                    frameTime += clock.Elapsed.TotalSeconds - now;
                     if (++frame % 20 == 0)
                     {
                         self.Refresh();
@@ -177,7 +182,7 @@ namespace Launcher.Bench
                 self.Refresh();
                 peak = Math.Max(peak, self.WorkingSet64);
                 if (failed) throw new InvalidOperationException("The launcher's download failed.");
-                return new Measure(seconds, (self.TotalProcessorTime - cpu).TotalSeconds, peak - baseline);
+                return new Measure(seconds, (self.TotalProcessorTime - cpu).TotalSeconds, peak - baseline, frameTime, frame);
             }
 
             public void Dispose() => _host.Dispose();

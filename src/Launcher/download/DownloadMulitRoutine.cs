@@ -21,6 +21,7 @@ namespace Main
         private int m_DownloadMulitCurrCount;
         private ulong m_DownloadMulitTotalSize;
         private ulong m_DownloadMulitCurrSize;
+        private ulong m_ReceivedSum; // the size map's sum, kept as entries change: summing it per call costs a pass over every bundle
 
         public int NeedCount => m_DownloadMulitNeedCount;
         public int CurrCount => m_DownloadMulitCurrCount;
@@ -48,6 +49,7 @@ namespace Main
             m_DownloadMulitCurrCount = 0;
             m_DownloadMulitTotalSize = 0;
             m_DownloadMulitCurrSize = 0;
+            m_ReceivedSum = 0;
             var resources = MainEntry.ResourceManager ?? throw new InvalidOperationException("The launcher has no resource manager.");
             foreach (var path in lstUrl)
             {
@@ -102,10 +104,10 @@ namespace Main
 
         private void OnDownloadMulitUpdate(string path, ulong received, float fraction)
         {
+            m_DownloadMulitCurrSizeDic.TryGetValue(path, out var before);
             m_DownloadMulitCurrSizeDic[path] = received;
-            ulong sum = 0;
-            foreach (var size in m_DownloadMulitCurrSizeDic.Values) sum += size;
-            m_DownloadMulitCurrSize = Math.Min(sum, m_DownloadMulitTotalSize);
+            m_ReceivedSum = m_ReceivedSum - before + received;
+            m_DownloadMulitCurrSize = Math.Min(m_ReceivedSum, m_DownloadMulitTotalSize);
             m_OnDownloadMulitUpdate?.Invoke(m_DownloadMulitCurrCount, m_DownloadMulitNeedCount, m_DownloadMulitCurrSize, m_DownloadMulitTotalSize);
         }
 
