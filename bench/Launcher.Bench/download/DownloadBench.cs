@@ -84,7 +84,8 @@ namespace Launcher.Bench
                                       Median(theirs).Seconds.ToString("F2", CultureInfo.InvariantCulture) + " s (" +
                                       Median(theirs).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), ratio " +
                                       (Median(theirs).Seconds / Median(mine).Seconds).ToString("F2", CultureInfo.InvariantCulture) +
-                                      "; " + Median(mine).Frames + " frames, main thread busy " + (Median(mine).FrameSeconds * 1000).ToString("F0", CultureInfo.InvariantCulture) + " ms");
+                                      "; " + Median(mine).Frames + " frames, main thread busy " + (Median(mine).FrameSeconds * 1000).ToString("F0", CultureInfo.InvariantCulture) + " ms, last record and disk pushes " +
+                                      (Median(mine).FlushSeconds * 1000).ToString("F0", CultureInfo.InvariantCulture) + " ms");
                 }
                 return 0;
             }
@@ -101,7 +102,7 @@ namespace Launcher.Bench
         }
 
         /// <summary>Wall time, CPU time, peak memory growth, and for the launcher the time its frames took (the main thread's share).</summary>
-        private sealed record Measure(double Seconds, double CpuSeconds, long PeakBytes, double FrameSeconds = 0, int Frames = 0);
+        private sealed record Measure(double Seconds, double CpuSeconds, long PeakBytes, double FrameSeconds = 0, int Frames = 0, double FlushSeconds = 0);
 
         private static Measure Median(List<Measure> m) => m.OrderBy(x => x.Seconds).ElementAt(m.Count / 2);
 
@@ -177,12 +178,14 @@ namespace Launcher.Bench
                     }
                 }
                 // Done means recorded on the disk, as the version check waits for before it reports completion.
+                double flushFrom = clock.Elapsed.TotalSeconds;
                 if (done) MainEntry.ResourceManager!.LocalAssetsManager.FlushVersionFile();
+                double flush = clock.Elapsed.TotalSeconds - flushFrom;
                 double seconds = clock.Elapsed.TotalSeconds;
                 self.Refresh();
                 peak = Math.Max(peak, self.WorkingSet64);
                 if (failed) throw new InvalidOperationException("The launcher's download failed.");
-                return new Measure(seconds, (self.TotalProcessorTime - cpu).TotalSeconds, peak - baseline, frameTime, frame);
+                return new Measure(seconds, (self.TotalProcessorTime - cpu).TotalSeconds, peak - baseline, frameTime, frame, flush);
             }
 
             public void Dispose() => _host.Dispose();

@@ -128,17 +128,22 @@ namespace Main
                     resume = false;
                 }
                 if (resume && length > uint.MaxValue) resume = false;
-                SafeFileHandle file;
+                // Creating and opening a file costs more than the rest of a small bundle's start, so it runs
+                // off the main thread while the request goes out; the body waits for it at its first byte.
+                System.Threading.Tasks.Task<SafeFileHandle> file;
                 if (resume)
                 {
-                    file = File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                    file = System.Threading.Tasks.Task.Run(() => File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read));
                     m_BeginPos = (uint)length;
                 }
                 else
                 {
                     if (File.Exists(temp)) File.Delete(temp);
-                    Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                    file = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                    file = System.Threading.Tasks.Task.Run(() =>
+                    {
+                        Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+                        return File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                    });
                     m_BeginPos = 0;
                     Prefs.SetString(m_CurrFileUrl, entry.MD5);
                     // On disk before any byte, so a crash after this point can still resume.
@@ -291,6 +296,7 @@ namespace Main
 
         private void Failed(string url, string error, bool restart)
         {
+            m_FileStream?.WaitForFile();
             Reset();
             if (restart && m_DownloadLocalFilePath != null)
             {

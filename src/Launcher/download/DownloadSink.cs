@@ -18,7 +18,8 @@ namespace Main
     /// </summary>
     internal sealed class DownloadSink : Stream
     {
-        private readonly SafeFileHandle _file;
+        private readonly Task<SafeFileHandle> _opening;
+        private SafeFileHandle? _file;
         private readonly WebRequest _request;
         private readonly ulong _expectedSize;
         private readonly long _flushSize;
@@ -35,14 +36,21 @@ namespace Main
         // Writes come from the request's thread; closing may come from the main thread while one runs.
         private readonly object _gate = new();
 
-        public DownloadSink(SafeFileHandle file, WebRequest request, long begin, ulong expectedSize, int flushSize)
+        /// <param name="opening">The temporary file being opened off the main thread; it is waited for at the first byte.</param>
+        public DownloadSink(Task<SafeFileHandle> opening, WebRequest request, long begin, ulong expectedSize, int flushSize)
         {
             _flushSize = Math.Max(0, flushSize);
-            _file = file;
+            _opening = opening;
             _request = request;
             _begin = begin;
             _expectedSize = expectedSize;
             _md5 = new RunningMd5(expectedSize >= RunningMd5.PipelineFrom);
+        }
+
+        /// <summary>Waits until the temporary file exists (or could not be made), so a failed transfer leaves it for a later resume.</summary>
+        public void WaitForFile()
+        {
+            try { _opening.Wait(); } catch (AggregateException) { }
         }
 
         /// <summary>True once the answer turned out not to continue the file, which then restarted at 0.</summary>
@@ -91,7 +99,7 @@ namespace Main
                 Unusable = true;
                 throw new IOException("The server sent more than the bundle's " + _expectedSize + " bytes.");
             }
-            RandomAccess.Write(_file, buffer.AsSpan(offset, count), _position);
+            RandomAccess.Write(_file!, buffer.AsSpan(offset, count), _position);
             _position += count;
             _md5.Append(buffer, offset, count);
             Interlocked.Add(ref _received, count);
@@ -105,7 +113,7 @@ namespace Main
             if (_writeback is { IsCompleted: false }) return;
             _writeback?.GetAwaiter().GetResult(); // a failed push fails the transfer
             _pushedAt = _position;
-            var file = _file;
+            var file = _file!;
             _writeback = Task.Run(() => RandomAccess.FlushToDisk(file));
         }
 
@@ -134,7 +142,7 @@ namespace Main
                 _writeback?.GetAwaiter().GetResult();
                 if (_expectedSize >= SyncAtFinishFrom)
                 {
-                    RandomAccess.FlushToDisk(_file);
+                    RandomAccess.FlushToDisk(_file!);
                     Synced = true;
                 }
                 var md5 = _md5.Finish();
@@ -161,13 +169,22 @@ namespace Main
             // A push still running keeps the handle alive until it returns; it is not waited for here, on
             // the main thread.
             _writeback?.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
-            _file.Dispose();
+            if (_file != null) _file.Dispose();
+            else _opening.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); else _ = t.Exception; }, TaskScheduler.Default);
             _md5.Dispose();
         }
 
         private void Start()
         {
             _started = true;
+            try
+            {
+                _file = _opening.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new IOException("The temporary file cannot be opened: " + e.Message, e);
+            }
             if (_begin > 0 && _request.responseCode != 206)
             {
                 // The Range was ignored and the whole body comes: take it from byte 0.
@@ -183,7 +200,7 @@ namespace Main
                 throw new IOException("The partial answer does not continue the temporary file.");
             }
             // The part already on disk enters the digest first; read here, off the main thread.
-            var chunk = new byte[1 << 16];
+            var chunk = _begin > 0 ? new byte[1 << 16] : Array.Empty<byte>();
             long at = 0;
             while (at < _begin)
             {
@@ -192,7 +209,8 @@ namespace Main
                 _md5.Append(chunk, 0, n);
                 at += n;
             }
-            RandomAccess.SetLength(_file, _begin);
+            // Only a file longer than its resume point is cut; a fresh one is already empty and costs no call.
+            if (RandomAccess.GetLength(_file) != _begin) RandomAccess.SetLength(_file, _begin);
             _position = _begin;
             _pushedAt = _begin;
         }
