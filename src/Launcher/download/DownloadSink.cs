@@ -176,7 +176,6 @@ namespace Main
 
         private void Start()
         {
-            _started = true;
             try
             {
                 _file = _opening.GetAwaiter().GetResult();
@@ -185,6 +184,7 @@ namespace Main
             {
                 throw new IOException("The temporary file cannot be opened: " + e.Message, e);
             }
+            _started = true;
             if (_begin > 0 && _request.responseCode != 206)
             {
                 // The Range was ignored and the whole body comes: take it from byte 0.

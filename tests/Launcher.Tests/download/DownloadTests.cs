@@ -293,6 +293,20 @@ namespace Launcher.Tests.Download
         }
 
         [Fact]
+        public void A_temporary_file_that_cannot_be_made_fails_each_attempt_and_is_reported()
+        {
+            using var bed = new DownloadBed(retry: 1).With(A, 10_000, 7).Publish();
+            // A folder stands where the temporary file would go.
+            Directory.CreateDirectory(bed.Local(A) + ".temp");
+            var (done, failure) = bed.Single(A);
+            Assert.False(done);
+            Assert.Contains("cannot be opened", failure);
+            Assert.Equal(2, bed.Site.RequestsFor(A).Count);
+            Assert.False(File.Exists(bed.Local(A)));
+            Assert.Null(bed.Host.Resources.LocalEntries);
+        }
+
+        [Fact]
         public void Retries_count_as_set_and_the_final_failure_is_reported()
         {
             using var bed = new DownloadBed(retry: 2).With(A, 10_000, 5).Publish();
