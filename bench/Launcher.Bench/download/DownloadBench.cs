@@ -16,7 +16,8 @@ namespace Launcher.Bench
     /// against curl with the same parallelism. The content server runs as a child process, so the CPU and
     /// memory measured are the launcher's own. Each figure is the median of the runs. Beside the large file,
     /// MD5 alone over as many bytes in memory shows the ceiling that checking every byte sets.
-    /// Options: --size-mib N (512), --files N (1000), --file-kib N (64), --routines 1,2,4,8, --runs N (3).
+    /// Options: --size-mib N (512), --files N (1000), --file-kib N (64), --routines 1,2,4,8, --runs N (3),
+    /// --frame-ms N (1: the launcher's frames are paced by a sleep of N ms; 16 is a game at 60 fps).
     /// </summary>
     public static class DownloadBench
     {
@@ -26,6 +27,7 @@ namespace Launcher.Bench
             int files = Option(args, "--files", 1000);
             int fileKib = Option(args, "--file-kib", 64);
             int runs = Option(args, "--runs", 3);
+            int frameMs = Option(args, "--frame-ms", 1);
             var routines = (OptionText(args, "--routines") ?? "1,2,4,8").Split(',').Select(int.Parse).ToArray();
             var root = Path.Combine(Path.GetTempPath(), "korvil-download-bench", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(root);
@@ -44,7 +46,7 @@ namespace Launcher.Bench
                 Console.WriteLine("Content server at " + sourceUrl);
 
                 var work = Path.Combine(root, "work");
-                using var launcher = new Bed(Path.Combine(work, "launcher"), sourceUrl, File.ReadAllBytes(published.VersionFilePath));
+                using var launcher = new Bed(Path.Combine(work, "launcher"), sourceUrl, File.ReadAllBytes(published.VersionFilePath), frameMs);
 
                 Console.WriteLine();
                 Console.WriteLine("One file of " + sizeMib + " MiB (median of " + runs + "):");
@@ -119,8 +121,11 @@ namespace Launcher.Bench
             private readonly HeadlessHost _host;
             private readonly string _folder;
 
-            public Bed(string folder, string sourceUrl, byte[] versionFile)
+            private readonly int _frameMs;
+
+            public Bed(string folder, string sourceUrl, byte[] versionFile, int frameMs)
             {
+                _frameMs = Math.Max(0, frameMs);
                 _folder = folder;
                 Directory.CreateDirectory(folder);
                 Log.ToConsole = false;
@@ -166,7 +171,7 @@ namespace Launcher.Bench
                 int frame = 0;
                 while (!done && !failed)
                 {
-                    System.Threading.Thread.Sleep(1);
+                    System.Threading.Thread.Sleep(_frameMs);
                     double now = clock.Elapsed.TotalSeconds;
                     _host.Step((float)(now - last));
                     last = now;
