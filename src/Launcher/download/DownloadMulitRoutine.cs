@@ -98,8 +98,18 @@ namespace Main
         {
             var path = m_NeedDownloadList[0];
             m_NeedDownloadList.RemoveAt(0);
-            var entry = MainEntry.ResourceManager!.GetAssetBundleInfo(path)!;
-            routine.BeginDownload(path, entry, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
+            Start(routine, path);
+        }
+
+        private void Start(DownloadRoutine routine, string path)
+        {
+            var resources = MainEntry.ResourceManager!;
+            routine.BeginDownload(path, resources.GetAssetBundleInfo(path)!, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
+            // The routine reserves the next waiting bundle, whose request then goes out the moment this one is
+            // whole, not a frame later.
+            if (m_NeedDownloadList.Count > 0 && routine.ReservedPath == null &&
+                routine.Reserve(m_NeedDownloadList[0], resources.GetAssetBundleInfo(m_NeedDownloadList[0])!))
+                m_NeedDownloadList.RemoveAt(0);
         }
 
         private void OnDownloadMulitUpdate(string path, ulong received, float fraction)
@@ -128,6 +138,11 @@ namespace Main
 
         private void Release(DownloadRoutine routine)
         {
+            if (routine.ReservedPath is { } reserved)
+            {
+                Start(routine, reserved);
+                return;
+            }
             if (m_NeedDownloadList.Count == 0)
             {
                 m_DownloadRoutineList.Remove(routine);

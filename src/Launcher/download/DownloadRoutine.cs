@@ -13,7 +13,7 @@ namespace Main
     /// version file's entry. Failures retry at once, up to DownloadManager.Retry times; a body that moves no
     /// byte for the stall limit is abandoned and counts as a failed attempt.
     /// </summary>
-    public class DownloadRoutine
+    public partial class DownloadRoutine
     {
         private WebRequest? m_Request;
         private DownloadSink? m_FileStream;
@@ -67,6 +67,7 @@ namespace Main
             m_BeginPos = 0;
             m_DownloadLocalFilePath = null;
             m_WaitingForPath = false;
+            if (TakeNext(url)) return;
             string final;
             try
             {
@@ -157,6 +158,7 @@ namespace Main
                 m_Stalled = false;
                 m_LastMoveTime = Time.unscaledTimeAsDouble;
                 request.Send();
+                SendNextWhenDone(m_FileStream);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -165,7 +167,22 @@ namespace Main
             }
         }
 
+        /// <summary>Bundles one routine may finish in one frame, when each next one was whole by the time the one before it was checked.</summary>
+        public const int MaxBundlesPerFrame = 64;
+
         public void OnUpdate()
+        {
+            for (int i = 0; i < MaxBundlesPerFrame; i++)
+            {
+                m_TookNext = false;
+                PollOnce();
+                // The next bundle was asked for as soon as this one's last byte arrived: when it is whole already,
+                // it is taken in this frame too.
+                if (!m_TookNext || m_FileStream is not { Finished.IsCompleted: true }) return;
+            }
+        }
+
+        private void PollOnce()
         {
             if (m_WaitingForPath)
             {
@@ -337,6 +354,7 @@ namespace Main
             // A check of a whole temporary file only reads it: it is left to end by itself.
             m_CheckingTemp = null;
             Reset();
+            DropNext();
             MainEntry.Download?.ReleaseClaim(m_CurrFileUrl, this);
             m_WaitingForPath = false;
             m_PendingFailure = null;

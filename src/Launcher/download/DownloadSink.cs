@@ -76,6 +76,9 @@ namespace Main
         /// <summary>True once the finished file was pushed to the disk.</summary>
         public bool Synced { get; private set; }
 
+        /// <summary>Length of the file written so far (read once <see cref="Finished"/> has completed).</summary>
+        public long Written => Interlocked.Read(ref _position);
+
         /// <summary>Body bytes taken from the current answer.</summary>
         public long Received => Interlocked.Read(ref _received);
 

@@ -1,0 +1,167 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Threading.Tasks;
+using Engine;
+using Microsoft.Win32.SafeHandles;
+
+namespace Main
+{
+    /// <summary>
+    /// The bundle a routine of a bulk download takes next. It is reserved and prepared on the main thread when
+    /// the routine starts its current bundle (path claimed, old files handled, marker set, request built), and
+    /// its request goes out on the request's thread as soon as the current bundle's last byte has arrived and
+    /// matched its entry; the routine takes it over in the frame that finishes the current bundle. So a burst
+    /// of small bundles does not cost a frame each, while a routine still receives one body at a time.
+    /// </summary>
+    public partial class DownloadRoutine
+    {
+        /// <summary>Only bundles below this size are asked for early: for a larger one the frame saved is nothing.</summary>
+        public const ulong PrefetchBelow = 1UL << 20;
+
+        private sealed class NextTransfer
+        {
+            public required string Path { get; init; }
+            public required AssetBundleInfoEntity Entry { get; init; }
+            public required string Temp { get; init; }
+            public required uint BeginPos { get; init; }
+            public required WebRequest Request { get; init; }
+            public required Task<SafeFileHandle> Opening { get; init; }
+            public DownloadSink? Sink;
+            public bool Sent;
+            public bool Dropped;
+            public readonly object Gate = new();
+        }
+
+        private NextTransfer? m_Next;
+        private bool m_TookNext;
+
+        /// <summary>The bundle this routine has reserved to take next, if any.</summary>
+        internal string? ReservedPath => m_Next?.Path;
+
+        /// <summary>
+        /// Reserves <paramref name="path"/> as the bundle this routine takes after its current one. False when it
+        /// is not worth it or not possible now (large, claimed by another transfer, a whole temporary file to
+        /// check, a refused name): the path then waits in its list as usual.
+        /// </summary>
+        internal bool Reserve(string path, AssetBundleInfoEntity entry)
+        {
+            if (m_Next != null || entry.Size >= PrefetchBelow || path == m_CurrFileUrl) return false;
+            string final;
+            try
+            {
+                final = Resources.LocalPathOf(path);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+            if (!Manager.TryClaim(path, this)) return false;
+            var temp = final + ".temp";
+            try
+            {
+                bool resume = File.Exists(temp) && Prefs.Has(path) &&
+                              string.Equals(Prefs.GetString(path), entry.MD5, StringComparison.OrdinalIgnoreCase);
+                long length = resume ? new FileInfo(temp).Length : 0;
+                if (resume && (ulong)length >= entry.Size)
+                {
+                    Manager.ReleaseClaim(path, this);
+                    return false;
+                }
+                if (File.Exists(final)) File.Delete(final);
+                Task<SafeFileHandle> opening;
+                if (resume)
+                {
+                    opening = Task.Run(() => File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read));
+                }
+                else
+                {
+                    if (File.Exists(temp)) File.Delete(temp);
+                    opening = Task.Run(() =>
+                    {
+                        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(temp)!);
+                        return File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                    });
+                    Prefs.SetString(path, entry.MD5);
+                }
+                var request = WebRequest.Get(Manager.BundleUrl(path));
+                if (length > 0) request.SetHeader("Range", "bytes=" + length.ToString(CultureInfo.InvariantCulture) + "-");
+                m_Next = new NextTransfer { Path = path, Entry = entry, Temp = temp, BeginPos = (uint)length, Request = request, Opening = opening };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Manager.ReleaseClaim(path, this);
+                return false;
+            }
+            if (m_FileStream != null) SendNextWhenDone(m_FileStream);
+            return true;
+        }
+
+        // The next request goes out once the current bundle is whole and right, from the thread that finished it.
+        private void SendNextWhenDone(DownloadSink sink)
+        {
+            var next = m_Next;
+            var entry = m_CurrAssetBundleInfo;
+            if (next == null || entry == null) return;
+            sink.Finished.ContinueWith(done =>
+            {
+                if (done.IsCompletedSuccessfully && (ulong)sink.Written == entry.Size &&
+                    string.Equals(done.Result, entry.MD5, StringComparison.OrdinalIgnoreCase))
+                    Send(next);
+            }, TaskContinuationOptions.ExecuteSynchronously);
+        }
+
+        private static void Send(NextTransfer next)
+        {
+            lock (next.Gate)
+            {
+                if (next.Sent || next.Dropped) return;
+                next.Sent = true;
+                next.Sink = new DownloadSink(next.Opening, next.Request, next.BeginPos, next.Entry.Size, Manager.FlushSize);
+                next.Request.SetBodySink(next.Sink);
+                next.Request.Send();
+            }
+        }
+
+        /// <summary>Takes over the reserved transfer when <paramref name="url"/> is the reserved bundle; drops a reservation of another.</summary>
+        private bool TakeNext(string url)
+        {
+            var next = m_Next;
+            if (next == null) return false;
+            m_Next = null;
+            if (next.Path != url)
+            {
+                Drop(next);
+                return false;
+            }
+            Send(next);
+            m_DownloadLocalFilePath = next.Temp;
+            m_BeginPos = next.BeginPos;
+            m_Request = next.Request;
+            m_FileStream = next.Sink;
+            m_TotalSize = 0;
+            m_CurrDownloaderSize = 0;
+            m_Stalled = false;
+            m_LastMoveTime = Time.unscaledTimeAsDouble;
+            m_TookNext = true;
+            return true;
+        }
+
+        private void DropNext()
+        {
+            var next = m_Next;
+            m_Next = null;
+            if (next != null) Drop(next);
+        }
+
+        // Its temporary file and marker stay, as a failed transfer's do, so a later start resumes the bundle.
+        private void Drop(NextTransfer next)
+        {
+            lock (next.Gate) next.Dropped = true;
+            next.Request.Dispose();
+            if (next.Sink != null) next.Sink.Dispose();
+            else next.Opening.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); else _ = t.Exception; }, TaskScheduler.Default);
+            MainEntry.Download?.ReleaseClaim(next.Path, this);
+        }
+    }
+}
