@@ -77,8 +77,26 @@ namespace Main
             {
                 var routine = Pool.Dequeue<DownloadRoutine>();
                 m_DownloadRoutineList.Add(routine);
-                StartNext(routine);
+                var path = m_NeedDownloadList[0];
+                m_NeedDownloadList.RemoveAt(0);
+                routine.BeginDownload(path, resources.GetAssetBundleInfo(path)!, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
             }
+            // Every transfer has its first bundle before any reserves more, one at a time in turn.
+            bool reserved = true;
+            while (reserved && m_NeedDownloadList.Count > 0)
+            {
+                reserved = false;
+                foreach (var routine in m_DownloadRoutineList.ToArray())
+                    if (m_NeedDownloadList.Count > 0 && ReserveOne(routine)) reserved = true;
+            }
+        }
+
+        private bool ReserveOne(DownloadRoutine routine)
+        {
+            var path = m_NeedDownloadList[0];
+            if (!routine.CanReserve || !routine.Reserve(path, MainEntry.ResourceManager!.GetAssetBundleInfo(path)!)) return false;
+            m_NeedDownloadList.RemoveAt(0);
+            return true;
         }
 
         public void OnUpdate() => DownloadManager.PollInOrder(m_DownloadRoutineList, r => r.OnUpdate());
@@ -105,11 +123,9 @@ namespace Main
         {
             var resources = MainEntry.ResourceManager!;
             routine.BeginDownload(path, resources.GetAssetBundleInfo(path)!, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
-            // The routine reserves the next waiting bundle, whose request then goes out the moment this one is
-            // whole, not a frame later.
-            if (m_NeedDownloadList.Count > 0 && routine.ReservedPath == null &&
-                routine.Reserve(m_NeedDownloadList[0], resources.GetAssetBundleInfo(m_NeedDownloadList[0])!))
-                m_NeedDownloadList.RemoveAt(0);
+            // The routine reserves the next waiting bundles, whose requests then go out one after another the
+            // moment the one before is whole, not a frame later.
+            while (m_NeedDownloadList.Count > 0 && ReserveOne(routine)) { }
         }
 
         private void OnDownloadMulitUpdate(string path, ulong received, float fraction)

@@ -8,16 +8,19 @@ using Microsoft.Win32.SafeHandles;
 namespace Main
 {
     /// <summary>
-    /// The bundle a routine of a bulk download takes next. It is reserved and prepared on the main thread when
-    /// the routine starts its current bundle (path claimed, old files handled, marker set, request built), and
-    /// its request goes out on the request's thread as soon as the current bundle's last byte has arrived and
-    /// matched its entry; the routine takes it over in the frame that finishes the current bundle. So a burst
-    /// of small bundles does not cost a frame each, while a routine still receives one body at a time.
+    /// The bundles a routine of a bulk download takes next, in order. Each is reserved and prepared on the main
+    /// thread when the routine starts a bundle (path claimed, old files handled, marker set, request built), and
+    /// its request goes out on the request's thread as soon as the bundle before it is whole and matches its
+    /// entry; the routine takes them over in order, as many in one frame as are whole. So a burst of small
+    /// bundles does not cost a frame each, while a routine still receives one body at a time.
     /// </summary>
     public partial class DownloadRoutine
     {
         /// <summary>Only bundles below this size are asked for early: for a larger one the frame saved is nothing.</summary>
         public const ulong PrefetchBelow = 1UL << 20;
+
+        /// <summary>Bundles a routine reserves ahead of the one it receives.</summary>
+        public const int ReserveAhead = 16;
 
         private sealed class NextTransfer
         {
@@ -30,14 +33,20 @@ namespace Main
             public DownloadSink? Sink;
             public bool Sent;
             public bool Dropped;
+            public bool Whole; // its body arrived and matched: the one after it may go
+            public NextTransfer? Following;
             public readonly object Gate = new();
         }
 
-        private NextTransfer? m_Next;
+        // Main thread only; the transfers themselves link to each other for the request threads.
+        private readonly System.Collections.Generic.List<NextTransfer> m_Next = new();
         private bool m_TookNext;
 
         /// <summary>The bundle this routine has reserved to take next, if any.</summary>
-        internal string? ReservedPath => m_Next?.Path;
+        internal string? ReservedPath => m_Next.Count > 0 ? m_Next[0].Path : null;
+
+        /// <summary>True while the routine may reserve another bundle.</summary>
+        internal bool CanReserve => m_Next.Count < ReserveAhead;
 
         /// <summary>
         /// Reserves <paramref name="path"/> as the bundle this routine takes after its current one. False when it
@@ -46,7 +55,7 @@ namespace Main
         /// </summary>
         internal bool Reserve(string path, AssetBundleInfoEntity entry)
         {
-            if (m_Next != null || entry.Size >= PrefetchBelow || path == m_CurrFileUrl) return false;
+            if (!CanReserve || entry.Size >= PrefetchBelow || path == m_CurrFileUrl) return false;
             string final;
             try
             {
@@ -86,54 +95,82 @@ namespace Main
                 }
                 var request = WebRequest.Get(Manager.BundleUrl(path));
                 if (length > 0) request.SetHeader("Range", "bytes=" + length.ToString(CultureInfo.InvariantCulture) + "-");
-                m_Next = new NextTransfer { Path = path, Entry = entry, Temp = temp, BeginPos = (uint)length, Request = request, Opening = opening };
+                var next = new NextTransfer { Path = path, Entry = entry, Temp = temp, BeginPos = (uint)length, Request = request, Opening = opening };
+                m_Next.Add(next);
+                if (m_Next.Count > 1) Follow(m_Next[^2], next);
+                else if (m_FileStream != null) SendNextWhenDone(m_FileStream);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Manager.ReleaseClaim(path, this);
                 return false;
             }
-            if (m_FileStream != null) SendNextWhenDone(m_FileStream);
             return true;
+        }
+
+        // Links a reserved transfer behind another; when that one is already whole, it goes at once.
+        private static void Follow(NextTransfer before, NextTransfer next)
+        {
+            bool now;
+            lock (before.Gate)
+            {
+                before.Following = next;
+                now = before.Whole;
+            }
+            if (now) Send(next);
         }
 
         // The next request goes out once the current bundle is whole and right, from the thread that finished it.
         private void SendNextWhenDone(DownloadSink sink)
         {
-            var next = m_Next;
             var entry = m_CurrAssetBundleInfo;
-            if (next == null || entry == null) return;
+            if (m_Next.Count == 0 || entry == null) return;
+            var next = m_Next[0];
             sink.Finished.ContinueWith(done =>
             {
-                if (done.IsCompletedSuccessfully && (ulong)sink.Written == entry.Size &&
-                    string.Equals(done.Result, entry.MD5, StringComparison.OrdinalIgnoreCase))
-                    Send(next);
+                if (IsWhole(done, sink, entry)) Send(next);
             }, TaskContinuationOptions.ExecuteSynchronously);
         }
 
+        private static bool IsWhole(Task<string> done, DownloadSink sink, AssetBundleInfoEntity entry) =>
+            done.IsCompletedSuccessfully && (ulong)sink.Written == entry.Size &&
+            string.Equals(done.Result, entry.MD5, StringComparison.OrdinalIgnoreCase);
+
         private static void Send(NextTransfer next)
         {
+            DownloadSink sink;
             lock (next.Gate)
             {
                 if (next.Sent || next.Dropped) return;
                 next.Sent = true;
-                next.Sink = new DownloadSink(next.Opening, next.Request, next.BeginPos, next.Entry.Size, Manager.FlushSize);
-                next.Request.SetBodySink(next.Sink);
+                sink = next.Sink = new DownloadSink(next.Opening, next.Request, next.BeginPos, next.Entry.Size, Manager.FlushSize);
+                next.Request.SetBodySink(sink);
                 next.Request.Send();
             }
+            sink.Finished.ContinueWith(done =>
+            {
+                if (!IsWhole(done, sink, next.Entry)) return;
+                NextTransfer? following;
+                lock (next.Gate)
+                {
+                    next.Whole = true;
+                    following = next.Following;
+                }
+                if (following != null) Send(following);
+            }, TaskContinuationOptions.ExecuteSynchronously);
         }
 
         /// <summary>Takes over the reserved transfer when <paramref name="url"/> is the reserved bundle; drops a reservation of another.</summary>
         private bool TakeNext(string url)
         {
-            var next = m_Next;
-            if (next == null) return false;
-            m_Next = null;
+            if (m_Next.Count == 0) return false;
+            var next = m_Next[0];
             if (next.Path != url)
             {
-                Drop(next);
+                DropNext();
                 return false;
             }
+            m_Next.RemoveAt(0);
             Send(next);
             m_DownloadLocalFilePath = next.Temp;
             m_BeginPos = next.BeginPos;
@@ -149,9 +186,9 @@ namespace Main
 
         private void DropNext()
         {
-            var next = m_Next;
-            m_Next = null;
-            if (next != null) Drop(next);
+            // Later ones first, so none is sent behind one already dropped.
+            for (int i = m_Next.Count - 1; i >= 0; i--) Drop(m_Next[i]);
+            m_Next.Clear();
         }
 
         // Its temporary file and marker stay, as a failed transfer's do, so a later start resumes the bundle.

@@ -437,6 +437,48 @@ namespace Launcher.Tests.Download
         }
 
         [Fact]
+        public void A_routine_asks_for_its_reserved_bundles_one_after_another_without_frames_and_takes_them_in_one()
+        {
+            using var bed = new DownloadBed(routines: 1);
+            int ahead = DownloadRoutine.ReserveAhead;
+            var names = Enumerable.Range(0, ahead + 5).Select(i => "chain/c" + i.ToString("D2") + ".ab").ToList();
+            for (int i = 0; i < names.Count; i++) bed.With(names[i], 4_000 + i * 10, 400 + i);
+            bed.Publish();
+            var finished = new List<int>();
+            bool complete = false;
+            bed.Host.Download.BeginDownloadMulit(names, (done, _, _, _) => finished.Add(done), () => complete = true);
+            // No frame runs: the first bundle and every reserved one behind it still go out, one at a time, in order.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (bed.Site.Server.Requests.Count < ahead + 1 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            Thread.Sleep(50); // nothing more may come without a frame
+            Assert.Equal(names.Take(ahead + 1).Select(ContentSite.PathOf), bed.Site.Server.Requests.Select(r => r.Path));
+            Assert.Empty(finished);
+            // One frame takes every bundle that is whole.
+            bed.Host.Step();
+            Assert.Equal(ahead + 1, finished.Max());
+            bed.Host.StepUntil(() => complete);
+            foreach (var n in names) bed.AssertDownloaded(n);
+            Assert.Equal(names.Select(ContentSite.PathOf), bed.Site.Server.Requests.Select(r => r.Path));
+        }
+
+        [Fact]
+        public void A_reserved_bundle_waits_until_the_bundle_before_it_is_whole_and_right()
+        {
+            using var bed = new DownloadBed(retry: 1, routines: 1);
+            var names = new List<string> { "wait/first.ab", "wait/second.ab", "wait/third.ab" };
+            for (int i = 0; i < names.Count; i++) bed.With(names[i], 6_000, 500 + i);
+            bed.Publish();
+            // The first answer of the first bundle fails; the next bundle must not go out before its retry has succeeded.
+            bed.Site.Server.Faults.Add("path=" + ContentSite.PathOf(names[0]) + ";status=500;times=1");
+            bool complete = false;
+            bed.Host.Download.BeginDownloadMulit(names, null, () => complete = true);
+            bed.Host.StepUntil(() => complete);
+            foreach (var n in names) bed.AssertDownloaded(n);
+            var asked = bed.Site.Server.Requests.Select(r => (r.Path, r.Status)).ToArray();
+            Assert.Equal(new[] { (ContentSite.PathOf(names[0]), 500), (ContentSite.PathOf(names[0]), 200), (ContentSite.PathOf(names[1]), 200), (ContentSite.PathOf(names[2]), 200) }, asked);
+        }
+
+        [Fact]
         public void Empty_unknown_and_repeated_lists_end_and_leave_no_routine()
         {
             using var bed = new DownloadBed(routines: 3).With(A, 5_000, 20).Publish();
