@@ -140,15 +140,26 @@ namespace Main
                 else
                 {
                     if (File.Exists(temp)) File.Delete(temp);
+                    m_BeginPos = 0;
+                    Prefs.SetString(m_CurrFileUrl, entry.MD5);
+                    // The marker reaches the disk before any byte does (the body waits for this task), so a crash
+                    // after this point can still resume; the store's disk write stays off the main thread.
+                    bool saveMarker = entry.Size >= SaveMarkerFrom;
                     file = System.Threading.Tasks.Task.Run(() =>
                     {
                         Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                        return File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                        var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                        try
+                        {
+                            if (saveMarker) Prefs.Save();
+                        }
+                        catch
+                        {
+                            handle.Dispose();
+                            throw;
+                        }
+                        return handle;
                     });
-                    m_BeginPos = 0;
-                    Prefs.SetString(m_CurrFileUrl, entry.MD5);
-                    // On disk before any byte, so a crash after this point can still resume.
-                    if (entry.Size >= SaveMarkerFrom) Prefs.Save();
                 }
                 var request = WebRequest.Get(Manager.BundleUrl(m_CurrFileUrl));
                 if (m_BeginPos > 0) request.SetHeader("Range", "bytes=" + m_BeginPos.ToString(CultureInfo.InvariantCulture) + "-");
