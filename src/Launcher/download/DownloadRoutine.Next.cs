@@ -17,7 +17,7 @@ namespace Main
     public partial class DownloadRoutine
     {
         /// <summary>Only bundles below this size are asked for early: for a larger one the frame saved is nothing.</summary>
-        public const ulong PrefetchBelow = 1UL << 20;
+        public const ulong PrefetchBelow = SaveMarkerFrom;
 
         /// <summary>Bundles a routine reserves ahead of the one it receives.</summary>
         public const int ReserveAhead = 16;
@@ -78,21 +78,13 @@ namespace Main
                     return false;
                 }
                 if (File.Exists(final)) File.Delete(final);
-                Task<SafeFileHandle> opening;
-                if (resume)
-                {
-                    opening = Task.Run(() => File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read));
-                }
-                else
+                if (!resume)
                 {
                     if (File.Exists(temp)) File.Delete(temp);
-                    opening = Task.Run(() =>
-                    {
-                        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(temp)!);
-                        return File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
-                    });
                     Prefs.SetString(path, entry.MD5);
                 }
+                // Only bundles below SaveMarkerFrom are reserved: their markers stay in memory.
+                var opening = OpenTemp(temp, resume, saveMarker: false);
                 var request = WebRequest.Get(Manager.BundleUrl(path));
                 if (length > 0) request.SetHeader("Range", "bytes=" + length.ToString(CultureInfo.InvariantCulture) + "-");
                 var next = new NextTransfer { Path = path, Entry = entry, Temp = temp, BeginPos = (uint)length, Request = request, Opening = opening };

@@ -134,7 +134,7 @@ namespace Main
                 System.Threading.Tasks.Task<SafeFileHandle> file;
                 if (resume)
                 {
-                    file = System.Threading.Tasks.Task.Run(() => File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read));
+                    file = OpenTemp(temp, resume: true, saveMarker: false);
                     m_BeginPos = (uint)length;
                 }
                 else
@@ -142,24 +142,7 @@ namespace Main
                     if (File.Exists(temp)) File.Delete(temp);
                     m_BeginPos = 0;
                     Prefs.SetString(m_CurrFileUrl, entry.MD5);
-                    // The marker reaches the disk before any byte does (the body waits for this task), so a crash
-                    // after this point can still resume; the store's disk write stays off the main thread.
-                    bool saveMarker = entry.Size >= SaveMarkerFrom;
-                    file = System.Threading.Tasks.Task.Run(() =>
-                    {
-                        Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                        var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
-                        try
-                        {
-                            if (saveMarker) Prefs.Save();
-                        }
-                        catch
-                        {
-                            handle.Dispose();
-                            throw;
-                        }
-                        return handle;
-                    });
+                    file = OpenTemp(temp, resume: false, saveMarker: entry.Size >= SaveMarkerFrom);
                 }
                 var request = WebRequest.Get(Manager.BundleUrl(m_CurrFileUrl));
                 if (m_BeginPos > 0) request.SetHeader("Range", "bytes=" + m_BeginPos.ToString(CultureInfo.InvariantCulture) + "-");
@@ -180,6 +163,29 @@ namespace Main
 
         /// <summary>Bundles one routine may finish in one frame, when each next one was whole by the time the one before it was checked.</summary>
         public const int MaxBundlesPerFrame = 64;
+
+        /// <summary>
+        /// Opens (or creates) a temporary file off the main thread. A marker to save reaches the disk in the same
+        /// task, before any byte does (the body waits for the task), so a crash after the start can still resume,
+        /// and the store's disk write stays off the main thread.
+        /// </summary>
+        private static System.Threading.Tasks.Task<SafeFileHandle> OpenTemp(string temp, bool resume, bool saveMarker) =>
+            System.Threading.Tasks.Task.Run(() =>
+            {
+                if (resume) return File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+                var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                try
+                {
+                    if (saveMarker) Prefs.Save();
+                }
+                catch
+                {
+                    handle.Dispose();
+                    throw;
+                }
+                return handle;
+            });
 
         public void OnUpdate()
         {
