@@ -219,6 +219,6 @@ namespace ContentServer
         }
 
         private static RequestRecord Record(HttpRequest req, string path, string? range, int status, long bytes, FaultRule? fault) =>
-            new(req.Method, path, range, status, bytes, fault?.ToString());
+            new(req.Method, path, range, status, bytes, fault?.ToString()) { Connection = req.HttpContext.Connection.Id };
     }
 }

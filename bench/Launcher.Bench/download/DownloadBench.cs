@@ -16,7 +16,8 @@ namespace Launcher.Bench
     /// against curl with the same parallelism. The content server runs as a child process, so the CPU and
     /// memory measured are the launcher's own. Each figure is the median of the runs. Beside the large file,
     /// MD5 alone over as many bytes in memory shows the ceiling that checking every byte sets.
-    /// Options: --size-mib N (512), --files N (1000), --file-kib N (64), --routines 1,2,4,8, --runs N (3).
+    /// Options: --size-mib N (512), --files N (1000), --file-kib N (64), --routines 1,2,4,8, --runs N (3),
+    /// --frame-ms N (1: the launcher's frames are paced by a sleep of N ms; 16 is a game at 60 fps).
     /// </summary>
     public static class DownloadBench
     {
@@ -26,6 +27,7 @@ namespace Launcher.Bench
             int files = Option(args, "--files", 1000);
             int fileKib = Option(args, "--file-kib", 64);
             int runs = Option(args, "--runs", 3);
+            int frameMs = Option(args, "--frame-ms", 1);
             var routines = (OptionText(args, "--routines") ?? "1,2,4,8").Split(',').Select(int.Parse).ToArray();
             var root = Path.Combine(Path.GetTempPath(), "korvil-download-bench", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(root);
@@ -44,7 +46,7 @@ namespace Launcher.Bench
                 Console.WriteLine("Content server at " + sourceUrl);
 
                 var work = Path.Combine(root, "work");
-                using var launcher = new Bed(Path.Combine(work, "launcher"), sourceUrl, File.ReadAllBytes(published.VersionFilePath));
+                using var launcher = new Bed(Path.Combine(work, "launcher"), sourceUrl, File.ReadAllBytes(published.VersionFilePath), frameMs);
 
                 Console.WriteLine();
                 Console.WriteLine("One file of " + sizeMib + " MiB (median of " + runs + "):");
@@ -63,7 +65,9 @@ namespace Launcher.Bench
                 Report("MD5 alone", Median(md5), bigBytes);
                 Console.WriteLine("  runs, launcher / curl MiB/s: " + string.Join("; ", big.Zip(curlBig, (l, c) => Rate(l, bigBytes) + " / " + Rate(c, bigBytes))));
                 Console.WriteLine("  throughput ratio launcher/curl: " + (Median(curlBig).Seconds / Median(big).Seconds).ToString("F2", CultureInfo.InvariantCulture) +
-                                  " (MD5 alone/curl: " + (Median(curlBig).Seconds / Median(md5).Seconds).ToString("F2", CultureInfo.InvariantCulture) + ")");
+                                  " (MD5 alone/curl, the cap a checked download meets: " + (Median(curlBig).Seconds / Median(md5).Seconds).ToString("F2", CultureInfo.InvariantCulture) +
+                                  "; launcher/MD5 alone: " + (Median(md5).Seconds / Median(big).Seconds).ToString("F2", CultureInfo.InvariantCulture) + ")");
+                Console.WriteLine("  main thread busy " + (Median(big).FrameSeconds * 1000).ToString("F0", CultureInfo.InvariantCulture) + " ms over " + Median(big).Frames + " frames");
 
                 var names = Enumerable.Range(0, files).Select(i => "small/f" + i.ToString("D4", CultureInfo.InvariantCulture) + ".bin").ToList();
                 Console.WriteLine();
@@ -81,7 +85,9 @@ namespace Launcher.Bench
                                       Median(mine).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), curl " +
                                       Median(theirs).Seconds.ToString("F2", CultureInfo.InvariantCulture) + " s (" +
                                       Median(theirs).CpuSeconds.ToString("F2", CultureInfo.InvariantCulture) + " s CPU), ratio " +
-                                      (Median(theirs).Seconds / Median(mine).Seconds).ToString("F2", CultureInfo.InvariantCulture));
+                                      (Median(theirs).Seconds / Median(mine).Seconds).ToString("F2", CultureInfo.InvariantCulture) +
+                                      "; " + Median(mine).Frames + " frames, main thread busy " + (Median(mine).FrameSeconds * 1000).ToString("F0", CultureInfo.InvariantCulture) + " ms, last record and disk pushes " +
+                                      (Median(mine).FlushSeconds * 1000).ToString("F0", CultureInfo.InvariantCulture) + " ms");
                 }
                 return 0;
             }
@@ -97,7 +103,8 @@ namespace Launcher.Bench
             }
         }
 
-        private sealed record Measure(double Seconds, double CpuSeconds, long PeakBytes);
+        /// <summary>Wall time, CPU time, peak memory growth, and for the launcher the time its frames took (the main thread's share).</summary>
+        private sealed record Measure(double Seconds, double CpuSeconds, long PeakBytes, double FrameSeconds = 0, int Frames = 0, double FlushSeconds = 0);
 
         private static Measure Median(List<Measure> m) => m.OrderBy(x => x.Seconds).ElementAt(m.Count / 2);
 
@@ -114,8 +121,11 @@ namespace Launcher.Bench
             private readonly HeadlessHost _host;
             private readonly string _folder;
 
-            public Bed(string folder, string sourceUrl, byte[] versionFile)
+            private readonly int _frameMs;
+
+            public Bed(string folder, string sourceUrl, byte[] versionFile, int frameMs)
             {
+                _frameMs = Math.Max(0, frameMs);
                 _folder = folder;
                 Directory.CreateDirectory(folder);
                 Log.ToConsole = false;
@@ -157,25 +167,30 @@ namespace Launcher.Bench
                 bool done = false, failed = false;
                 var clock = Stopwatch.StartNew();
                 MainEntry.Download.BeginDownloadMulit(names, null, () => done = true, _ => failed = true);
-                double last = 0;
+                double last = 0, frameTime = 0;
                 int frame = 0;
                 while (!done && !failed)
                 {
-                    System.Threading.Thread.Sleep(1);
+                    System.Threading.Thread.Sleep(_frameMs);
                     double now = clock.Elapsed.TotalSeconds;
                     _host.Step((float)(now - last));
                     last = now;
+                    frameTime += clock.Elapsed.TotalSeconds - now;
                     if (++frame % 20 == 0)
                     {
                         self.Refresh();
                         peak = Math.Max(peak, self.WorkingSet64);
                     }
                 }
+                // Done means recorded on the disk, as the version check waits for before it reports completion.
+                double flushFrom = clock.Elapsed.TotalSeconds;
+                if (done) MainEntry.ResourceManager!.LocalAssetsManager.FlushVersionFile();
+                double flush = clock.Elapsed.TotalSeconds - flushFrom;
                 double seconds = clock.Elapsed.TotalSeconds;
                 self.Refresh();
                 peak = Math.Max(peak, self.WorkingSet64);
                 if (failed) throw new InvalidOperationException("The launcher's download failed.");
-                return new Measure(seconds, (self.TotalProcessorTime - cpu).TotalSeconds, peak - baseline);
+                return new Measure(seconds, (self.TotalProcessorTime - cpu).TotalSeconds, peak - baseline, frameTime, frame, flush);
             }
 
             public void Dispose() => _host.Dispose();

@@ -76,6 +76,7 @@ namespace Main
         {
             PollInOrder(m_DownloadSingleRoutineList, r => r.OnUpdate());
             PollInOrder(m_DownloadMulitRoutineList, r => r.OnUpdate());
+            MainEntry.ResourceManager?.LocalAssetsManager.WriteIfDue();
         }
 
         /// <summary>

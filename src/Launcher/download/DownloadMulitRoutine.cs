@@ -21,6 +21,7 @@ namespace Main
         private int m_DownloadMulitCurrCount;
         private ulong m_DownloadMulitTotalSize;
         private ulong m_DownloadMulitCurrSize;
+        private ulong m_ReceivedSum; // the size map's sum, kept as entries change: summing it per call costs a pass over every bundle
 
         public int NeedCount => m_DownloadMulitNeedCount;
         public int CurrCount => m_DownloadMulitCurrCount;
@@ -48,6 +49,7 @@ namespace Main
             m_DownloadMulitCurrCount = 0;
             m_DownloadMulitTotalSize = 0;
             m_DownloadMulitCurrSize = 0;
+            m_ReceivedSum = 0;
             var resources = MainEntry.ResourceManager ?? throw new InvalidOperationException("The launcher has no resource manager.");
             foreach (var path in lstUrl)
             {
@@ -75,8 +77,26 @@ namespace Main
             {
                 var routine = Pool.Dequeue<DownloadRoutine>();
                 m_DownloadRoutineList.Add(routine);
-                StartNext(routine);
+                var path = m_NeedDownloadList[0];
+                m_NeedDownloadList.RemoveAt(0);
+                routine.BeginDownload(path, resources.GetAssetBundleInfo(path)!, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
             }
+            // Every transfer has its first bundle before any reserves more, one at a time in turn.
+            bool reserved = true;
+            while (reserved && m_NeedDownloadList.Count > 0)
+            {
+                reserved = false;
+                foreach (var routine in m_DownloadRoutineList.ToArray())
+                    if (m_NeedDownloadList.Count > 0 && ReserveOne(routine)) reserved = true;
+            }
+        }
+
+        private bool ReserveOne(DownloadRoutine routine)
+        {
+            var path = m_NeedDownloadList[0];
+            if (!routine.CanReserve || !routine.Reserve(path, MainEntry.ResourceManager!.GetAssetBundleInfo(path)!)) return false;
+            m_NeedDownloadList.RemoveAt(0);
+            return true;
         }
 
         public void OnUpdate() => DownloadManager.PollInOrder(m_DownloadRoutineList, r => r.OnUpdate());
@@ -96,16 +116,24 @@ namespace Main
         {
             var path = m_NeedDownloadList[0];
             m_NeedDownloadList.RemoveAt(0);
-            var entry = MainEntry.ResourceManager!.GetAssetBundleInfo(path)!;
-            routine.BeginDownload(path, entry, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
+            Start(routine, path);
+        }
+
+        private void Start(DownloadRoutine routine, string path)
+        {
+            var resources = MainEntry.ResourceManager!;
+            routine.BeginDownload(path, resources.GetAssetBundleInfo(path)!, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
+            // The routine reserves the next waiting bundles, whose requests then go out one after another the
+            // moment the one before is whole, not a frame later.
+            while (m_NeedDownloadList.Count > 0 && ReserveOne(routine)) { }
         }
 
         private void OnDownloadMulitUpdate(string path, ulong received, float fraction)
         {
+            m_DownloadMulitCurrSizeDic.TryGetValue(path, out var before);
             m_DownloadMulitCurrSizeDic[path] = received;
-            ulong sum = 0;
-            foreach (var size in m_DownloadMulitCurrSizeDic.Values) sum += size;
-            m_DownloadMulitCurrSize = Math.Min(sum, m_DownloadMulitTotalSize);
+            m_ReceivedSum = m_ReceivedSum - before + received;
+            m_DownloadMulitCurrSize = Math.Min(m_ReceivedSum, m_DownloadMulitTotalSize);
             m_OnDownloadMulitUpdate?.Invoke(m_DownloadMulitCurrCount, m_DownloadMulitNeedCount, m_DownloadMulitCurrSize, m_DownloadMulitTotalSize);
         }
 
@@ -126,6 +154,11 @@ namespace Main
 
         private void Release(DownloadRoutine routine)
         {
+            if (routine.ReservedPath is { } reserved)
+            {
+                Start(routine, reserved);
+                return;
+            }
             if (m_NeedDownloadList.Count == 0)
             {
                 m_DownloadRoutineList.Remove(routine);

@@ -13,7 +13,7 @@ namespace Main
     /// version file's entry. Failures retry at once, up to DownloadManager.Retry times; a body that moves no
     /// byte for the stall limit is abandoned and counts as a failed attempt.
     /// </summary>
-    public class DownloadRoutine
+    public partial class DownloadRoutine
     {
         private WebRequest? m_Request;
         private DownloadSink? m_FileStream;
@@ -30,8 +30,8 @@ namespace Main
         private double m_LastMoveTime;
         private bool m_Stalled;
         private string? m_PendingFailure;
-        private bool m_PendingCompletion;
         private System.Threading.Tasks.Task<string>? m_Finishing;
+        private System.Threading.Tasks.Task<bool>? m_CheckingTemp;
         private bool m_WaitingForPath;
 
         /// <summary>
@@ -40,12 +40,15 @@ namespace Main
         /// </summary>
         public const ulong SaveMarkerFrom = 1UL << 20;
 
+        /// <summary>The MD5 of a whole temporary file, as upper-case hexadecimal (tests hold it to watch frames go on meanwhile).</summary>
+        internal static Func<string, string?> FileMd5 = EncryptUtil.GetFileMD5;
+
         public string CurrFileUrl => m_CurrFileUrl;
         public int CurrRetry => m_CurrRetry;
         public uint BeginPos => m_BeginPos;
 
         /// <summary>True while a request is in flight or a result waits for the next frame.</summary>
-        public bool IsBusy => m_Request != null || m_PendingFailure != null || m_PendingCompletion || m_Finishing != null || m_WaitingForPath;
+        public bool IsBusy => m_Request != null || m_PendingFailure != null || m_CheckingTemp != null || m_Finishing != null || m_WaitingForPath;
 
         private static DownloadManager Manager => MainEntry.Download ?? throw new InvalidOperationException("The launcher has no download manager.");
         private static ResourceManager Resources => MainEntry.ResourceManager ?? throw new InvalidOperationException("The launcher has no resource manager.");
@@ -64,6 +67,7 @@ namespace Main
             m_BeginPos = 0;
             m_DownloadLocalFilePath = null;
             m_WaitingForPath = false;
+            if (TakeNext(url)) return;
             string final;
             try
             {
@@ -101,41 +105,44 @@ namespace Main
             DownloadInner();
         }
 
-        private void DownloadInner()
+        private void DownloadInner(bool fresh = false)
         {
             var entry = m_CurrAssetBundleInfo!;
             var temp = m_DownloadLocalFilePath!;
             try
             {
-                bool resume = File.Exists(temp) && Prefs.Has(m_CurrFileUrl) &&
+                bool resume = !fresh && File.Exists(temp) && Prefs.Has(m_CurrFileUrl) &&
                               string.Equals(Prefs.GetString(m_CurrFileUrl), entry.MD5, StringComparison.OrdinalIgnoreCase);
                 long length = resume ? new FileInfo(temp).Length : 0;
                 if (resume && (ulong)length >= entry.Size)
                 {
-                    // Asking for bytes past the end would only earn a 416: a whole file is checked as it is.
-                    if ((ulong)length == entry.Size && string.Equals(EncryptUtil.GetFileMD5(temp), entry.MD5, StringComparison.OrdinalIgnoreCase))
+                    // Asking for bytes past the end would only earn a 416: a whole file is checked as it is, off
+                    // the main thread (a large one would freeze frames), and the result taken in a later frame.
+                    if ((ulong)length == entry.Size)
                     {
-                        m_PendingCompletion = true;
+                        var md5 = entry.MD5;
+                        var hash = FileMd5;
+                        m_CheckingTemp = System.Threading.Tasks.Task.Run(() =>
+                            string.Equals(hash(temp), md5, StringComparison.OrdinalIgnoreCase));
                         return;
                     }
                     resume = false;
                 }
                 if (resume && length > uint.MaxValue) resume = false;
-                SafeFileHandle file;
+                // Creating and opening a file costs more than the rest of a small bundle's start, so it runs
+                // off the main thread while the request goes out; the body waits for it at its first byte.
+                System.Threading.Tasks.Task<SafeFileHandle> file;
                 if (resume)
                 {
-                    file = File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                    file = OpenTemp(temp, resume: true, saveMarker: false);
                     m_BeginPos = (uint)length;
                 }
                 else
                 {
                     if (File.Exists(temp)) File.Delete(temp);
-                    Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
-                    file = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
                     m_BeginPos = 0;
                     Prefs.SetString(m_CurrFileUrl, entry.MD5);
-                    // On disk before any byte, so a crash after this point can still resume.
-                    if (entry.Size >= SaveMarkerFrom) Prefs.Save();
+                    file = OpenTemp(temp, resume: false, saveMarker: entry.Size >= SaveMarkerFrom);
                 }
                 var request = WebRequest.Get(Manager.BundleUrl(m_CurrFileUrl));
                 if (m_BeginPos > 0) request.SetHeader("Range", "bytes=" + m_BeginPos.ToString(CultureInfo.InvariantCulture) + "-");
@@ -145,6 +152,7 @@ namespace Main
                 m_Stalled = false;
                 m_LastMoveTime = Time.unscaledTimeAsDouble;
                 request.Send();
+                SendNextWhenDone(m_FileStream);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -153,7 +161,45 @@ namespace Main
             }
         }
 
+        /// <summary>Bundles one routine may finish in one frame, when each next one was whole by the time the one before it was checked.</summary>
+        public const int MaxBundlesPerFrame = 64;
+
+        /// <summary>
+        /// Opens (or creates) a temporary file off the main thread. A marker to save reaches the disk in the same
+        /// task, before any byte does (the body waits for the task), so a crash after the start can still resume,
+        /// and the store's disk write stays off the main thread.
+        /// </summary>
+        private static System.Threading.Tasks.Task<SafeFileHandle> OpenTemp(string temp, bool resume, bool saveMarker) =>
+            System.Threading.Tasks.Task.Run(() =>
+            {
+                if (resume) return File.OpenHandle(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+                var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                try
+                {
+                    if (saveMarker) Prefs.Save();
+                }
+                catch
+                {
+                    handle.Dispose();
+                    throw;
+                }
+                return handle;
+            });
+
         public void OnUpdate()
+        {
+            for (int i = 0; i < MaxBundlesPerFrame; i++)
+            {
+                m_TookNext = false;
+                PollOnce();
+                // The next bundle was asked for as soon as this one's last byte arrived: when it is whole already,
+                // it is taken in this frame too.
+                if (!m_TookNext || m_FileStream is not { Finished.IsCompleted: true }) return;
+            }
+        }
+
+        private void PollOnce()
         {
             if (m_WaitingForPath)
             {
@@ -162,10 +208,15 @@ namespace Main
                 Start();
                 return;
             }
-            if (m_PendingCompletion)
+            if (m_CheckingTemp != null)
             {
-                m_PendingCompletion = false;
-                Complete();
+                if (!m_CheckingTemp.IsCompleted) return;
+                var check = m_CheckingTemp;
+                m_CheckingTemp = null;
+                // A whole file that is not the bundle (or cannot be read) is fetched again from byte 0; that
+                // is no failed attempt.
+                if (check.IsCompletedSuccessfully && check.Result) Complete(synced: false);
+                else DownloadInner(fresh: true);
                 return;
             }
             if (m_PendingFailure != null)
@@ -184,6 +235,17 @@ namespace Main
             if (request == null) return;
             if (m_TotalSize == 0 && ulong.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var total))
                 m_TotalSize = total;
+            var sink = m_FileStream!;
+            if (sink.Finished.IsCompleted)
+            {
+                // The bundle's last byte is written and hashed: checked now, without waiting for the request
+                // to be reported done in a later frame.
+                m_CurrDownloaderSize = (ulong)sink.Received;
+                m_OnUpdate?.Invoke(m_CurrFileUrl, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
+                m_Finishing = sink.Finished;
+                Verify();
+                return;
+            }
             if (!request.isDone)
             {
                 ulong received = (ulong)request.downloadedBytes;
@@ -211,9 +273,8 @@ namespace Main
             }
             m_CurrDownloaderSize = (ulong)request.downloadedBytes;
             m_OnUpdate?.Invoke(m_CurrFileUrl, m_CurrDownloaderSize, (float)m_CurrDownloaderSize / m_TotalSize);
-            // Reaching the disk and the digest's last block run off the main thread, so transfers finishing
-            // together do not wait for each other's disk writes; the result is checked in a later frame.
-            var sink = m_FileStream!;
+            // A body that ended short of the bundle's size (no length was announced): reaching the disk and
+            // the digest's last block run off the main thread, and the check fails in a later frame.
             m_Finishing = System.Threading.Tasks.Task.Run(sink.Finish);
         }
 
@@ -240,11 +301,14 @@ namespace Main
                 Failed(url, "校验失败: " + length + " bytes, MD5 " + md5 + "; expected " + entry.Size + " bytes, MD5 " + entry.MD5, restart: true);
                 return;
             }
-            Complete();
+            Complete(m_FileStream!.Synced);
         }
 
-        /// <summary>Moves the checked file into place, removes the marker, records the bundle and reports completion.</summary>
-        private void Complete()
+        /// <summary>
+        /// Moves the checked file into place, removes the marker, records the bundle and reports completion. A
+        /// file that has not reached the disk yet is pushed there before the record that names it is written.
+        /// </summary>
+        private void Complete(bool synced)
         {
             Reset();
             var temp = m_DownloadLocalFilePath!;
@@ -259,13 +323,14 @@ namespace Main
             }
             m_DownloadLocalFilePath = null;
             if (Prefs.Has(m_CurrFileUrl)) Prefs.Delete(m_CurrFileUrl);
-            Resources.SaveVersion(m_CurrAssetBundleInfo!);
+            Resources.SaveVersion(m_CurrAssetBundleInfo!, synced ? null : temp[..^".temp".Length]);
             Manager.ReleaseClaim(m_CurrFileUrl, this);
             m_OnComplete?.Invoke(m_CurrFileUrl, this);
         }
 
         private void Failed(string url, string error, bool restart)
         {
+            m_FileStream?.WaitForFile();
             Reset();
             if (restart && m_DownloadLocalFilePath != null)
             {
@@ -303,10 +368,12 @@ namespace Main
         {
             try { m_Finishing?.Wait(); } catch (AggregateException) { }
             m_Finishing = null;
+            // A check of a whole temporary file only reads it: it is left to end by itself.
+            m_CheckingTemp = null;
             Reset();
+            DropNext();
             MainEntry.Download?.ReleaseClaim(m_CurrFileUrl, this);
             m_WaitingForPath = false;
-            m_PendingCompletion = false;
             m_PendingFailure = null;
             m_OnUpdate = null;
             m_OnComplete = null;

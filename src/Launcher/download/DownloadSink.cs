@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 using Microsoft.Win32.SafeHandles;
@@ -17,7 +18,8 @@ namespace Main
     /// </summary>
     internal sealed class DownloadSink : Stream
     {
-        private readonly SafeFileHandle _file;
+        private readonly Task<SafeFileHandle> _opening;
+        private SafeFileHandle? _file;
         private readonly WebRequest _request;
         private readonly ulong _expectedSize;
         private readonly long _flushSize;
@@ -28,18 +30,27 @@ namespace Main
         private bool _closed;
         private long _pushedAt;
         private Task? _writeback;
+        private long _received;
+        private readonly TaskCompletionSource<string> _finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         // Writes come from the request's thread; closing may come from the main thread while one runs.
         private readonly object _gate = new();
 
-        public DownloadSink(SafeFileHandle file, WebRequest request, long begin, ulong expectedSize, int flushSize)
+        /// <param name="opening">The temporary file being opened off the main thread; it is waited for at the first byte.</param>
+        public DownloadSink(Task<SafeFileHandle> opening, WebRequest request, long begin, ulong expectedSize, int flushSize)
         {
             _flushSize = Math.Max(0, flushSize);
-            _file = file;
+            _opening = opening;
             _request = request;
             _begin = begin;
             _expectedSize = expectedSize;
             _md5 = new RunningMd5(expectedSize >= RunningMd5.PipelineFrom);
+        }
+
+        /// <summary>Waits until the temporary file exists (or could not be made), so a failed transfer leaves it for a later resume.</summary>
+        public void WaitForFile()
+        {
+            try { _opening.Wait(); } catch (AggregateException) { }
         }
 
         /// <summary>True once the answer turned out not to continue the file, which then restarted at 0.</summary>
@@ -47,6 +58,29 @@ namespace Main
 
         /// <summary>True when the file can no longer be resumed and must start over.</summary>
         public bool Unusable { get; set; }
+
+        /// <summary>
+        /// Completes with the file's MD5 once it is finished: on the request's thread as soon as the bundle's last
+        /// byte is written, so the main thread need not wait a frame for the request to be reported done, nor
+        /// another for the digest; or through <see cref="Finish"/>.
+        /// </summary>
+        public Task<string> Finished => _finished.Task;
+
+        /// <summary>
+        /// Bundles from this size on reach the disk before they are checked. A smaller one is pushed there later,
+        /// together with others, before the local record names it: waiting for the disk once per small file
+        /// would cost more than its transfer.
+        /// </summary>
+        public const ulong SyncAtFinishFrom = 1UL << 20;
+
+        /// <summary>True once the finished file was pushed to the disk.</summary>
+        public bool Synced { get; private set; }
+
+        /// <summary>Length of the file written so far (read once <see cref="Finished"/> has completed).</summary>
+        public long Written => Interlocked.Read(ref _position);
+
+        /// <summary>Body bytes taken from the current answer.</summary>
+        public long Received => Interlocked.Read(ref _received);
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -68,10 +102,12 @@ namespace Main
                 Unusable = true;
                 throw new IOException("The server sent more than the bundle's " + _expectedSize + " bytes.");
             }
-            RandomAccess.Write(_file, buffer.AsSpan(offset, count), _position);
+            RandomAccess.Write(_file!, buffer.AsSpan(offset, count), _position);
             _position += count;
             _md5.Append(buffer, offset, count);
-            if (_position - _pushedAt >= _flushSize) PushToDisk();
+            Interlocked.Add(ref _received, count);
+            if ((ulong)_position == _expectedSize) FinishLocked();
+            else if (_position - _pushedAt >= _flushSize) PushToDisk();
         }
 
         // Starts writing back what the system holds of the file, unless a push still runs.
@@ -80,7 +116,7 @@ namespace Main
             if (_writeback is { IsCompleted: false }) return;
             _writeback?.GetAwaiter().GetResult(); // a failed push fails the transfer
             _pushedAt = _position;
-            var file = _file;
+            var file = _file!;
             _writeback = Task.Run(() => RandomAccess.FlushToDisk(file));
         }
 
@@ -92,13 +128,34 @@ namespace Main
         {
             lock (_gate)
             {
-                if (_closed) throw new ObjectDisposedException(nameof(DownloadSink));
-                if (!_started) Start();
+                if (!_finished.Task.IsCompleted)
+                {
+                    if (_closed) throw new ObjectDisposedException(nameof(DownloadSink));
+                    if (!_started) Start();
+                    FinishLocked();
+                }
+                return _finished.Task.GetAwaiter().GetResult();
+            }
+        }
+
+        private void FinishLocked()
+        {
+            try
+            {
                 _writeback?.GetAwaiter().GetResult();
-                RandomAccess.FlushToDisk(_file);
+                if (_expectedSize >= SyncAtFinishFrom)
+                {
+                    RandomAccess.FlushToDisk(_file!);
+                    Synced = true;
+                }
                 var md5 = _md5.Finish();
                 CloseLocked();
-                return md5;
+                _finished.TrySetResult(md5);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                CloseLocked();
+                _finished.TrySetException(e);
             }
         }
 
@@ -115,12 +172,21 @@ namespace Main
             // A push still running keeps the handle alive until it returns; it is not waited for here, on
             // the main thread.
             _writeback?.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
-            _file.Dispose();
+            if (_file != null) _file.Dispose();
+            else _opening.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); else _ = t.Exception; }, TaskScheduler.Default);
             _md5.Dispose();
         }
 
         private void Start()
         {
+            try
+            {
+                _file = _opening.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new IOException("The temporary file cannot be opened: " + e.Message, e);
+            }
             _started = true;
             if (_begin > 0 && _request.responseCode != 206)
             {
@@ -137,7 +203,7 @@ namespace Main
                 throw new IOException("The partial answer does not continue the temporary file.");
             }
             // The part already on disk enters the digest first; read here, off the main thread.
-            var chunk = new byte[1 << 16];
+            var chunk = _begin > 0 ? new byte[1 << 16] : Array.Empty<byte>();
             long at = 0;
             while (at < _begin)
             {
@@ -146,7 +212,8 @@ namespace Main
                 _md5.Append(chunk, 0, n);
                 at += n;
             }
-            RandomAccess.SetLength(_file, _begin);
+            // Only a file longer than its resume point is cut; a fresh one is already empty and costs no call.
+            if (RandomAccess.GetLength(_file) != _begin) RandomAccess.SetLength(_file, _begin);
             _position = _begin;
             _pushedAt = _begin;
         }

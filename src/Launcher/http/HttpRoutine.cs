@@ -171,7 +171,7 @@ namespace Main
             var callBack = m_CallBack;
             if (!string.IsNullOrWhiteSpace(args.Value))
                 MainEntry.Log(MainEntry.LogCategory.NetWork, "WebAPI回调:{0}, ==>>{1}", m_Url,
-                    ForLog(JsonHelper.ToJson(new { args.HasError, Value = ForLog(args.Value), Data = (args.Data?.Length ?? 0) + " bytes" })));
+                    ForLog(JsonHelper.ToJson(new { args.HasError, Value = ValueForLog(args), Data = (args.Data?.Length ?? 0) + " bytes" })));
             // The routine is made ready before the callback, so a request the callback starts on it stands.
             m_CurrRetry = 0;
             m_Url = null;
@@ -197,6 +197,22 @@ namespace Main
                     MainEntry.ClassObjectPool?.Enqueue(this);
                 }
             }
+        }
+
+        /// <summary>
+        /// The outcome's text for the log line; a binary body (the version file, its signature) would only show as
+        /// noise, so it is given as its length alone.
+        /// </summary>
+        internal static string ValueForLog(HttpCallBackArgs args) =>
+            args.Data is { } data && IsBinary(data) ? "(" + data.Length + " bytes, binary)" : ForLog(args.Value);
+
+        /// <summary>True when the bytes are not UTF-8 text: invalid sequences, or control characters other than tab and line ends.</summary>
+        internal static bool IsBinary(ReadOnlySpan<byte> data)
+        {
+            if (!System.Text.Unicode.Utf8.IsValid(data)) return true;
+            foreach (byte b in data)
+                if ((b < 0x20 && b is not ((byte)'\t' or (byte)'\n' or (byte)'\r')) || b == 0x7F) return true;
+            return false;
         }
 
         /// <summary>A body for a log line: its length, and at most <see cref="LogBodyLimit"/> characters of it.</summary>

@@ -79,30 +79,73 @@ namespace Main
             IOUtil.CreateTextFile(LocalVersionFilePath, RecordText(dic));
         }
 
-        // After every finished download the record is handed to one writer off the main thread, so transfers
-        // do not wait for its disk write; the newest text wins and texts are written in order. A crash may
-        // lose the last entries, whose bundles are then fetched again: the record never names a file that
-        // was not put in place.
-        private readonly object _writeGate = new();
-        private (string Folder, string Path, string Text)? _pendingRecord;
-        private bool _writerBusy;
+        // Finished downloads mark the record changed; its text is handed to one writer off the main thread at
+        // most every RecordIntervalMs (the first change at once), and whenever someone needs the file current,
+        // so a burst of small bundles costs a few record writes instead of one each. Bundles that were put in
+        // place without reaching the disk are pushed there by the writer before the record that names them.
+        // A crash may lose the last entries, whose bundles are then fetched again: the record never names a
+        // file that was not put in place, nor one whose bytes are not on the disk.
 
-        /// <summary>Queues the record for the background writer.</summary>
-        public void SaveVersionFileSoon(Dictionary<string, AssetBundleInfoEntity> dic)
+        public const int DefaultRecordIntervalMs = 250;
+
+        /// <summary>Least time in milliseconds between two record writes while downloads finish.</summary>
+        public int RecordIntervalMs { get; set; } = DefaultRecordIntervalMs;
+
+        /// <summary>Records written so far.</summary>
+        internal int RecordWrites => System.Threading.Volatile.Read(ref _recordWrites);
+
+        private int _recordWrites;
+
+        private readonly object _writeGate = new();
+        private (string Folder, string Path, string Text, List<string> Sync)? _pendingRecord;
+        private bool _writerBusy;
+        private Dictionary<string, AssetBundleInfoEntity>? _changed;
+        private readonly List<string> _unsynced = new();
+        private readonly List<string> _carried = new(); // files a failed write could not push, under _writeGate
+        private long _nextDue; // tick count from which a changed record is queued at once
+
+        /// <summary>
+        /// Marks the record changed; <paramref name="unsyncedFile"/> names a file put in place whose bytes may not
+        /// be on the disk yet. The record is queued for the background writer now or within RecordIntervalMs.
+        /// </summary>
+        public void SaveVersionFileSoon(Dictionary<string, AssetBundleInfoEntity> dic, string? unsyncedFile = null)
         {
-            var record = (_folder(), LocalVersionFilePath, RecordText(dic));
+            _changed = dic;
+            if (unsyncedFile != null) _unsynced.Add(unsyncedFile);
+            WriteIfDue();
+        }
+
+        /// <summary>Queues a changed record when the last one was queued RecordIntervalMs ago (called every frame).</summary>
+        public void WriteIfDue()
+        {
+            if (_changed != null && Environment.TickCount64 >= _nextDue) QueueChanged();
+        }
+
+        private void QueueChanged()
+        {
+            var dic = _changed!;
+            _changed = null;
+            _nextDue = Environment.TickCount64 + Math.Max(0, RecordIntervalMs);
+            var text = RecordText(dic);
+            var sync = new List<string>(_unsynced);
+            _unsynced.Clear();
             lock (_writeGate)
             {
-                _pendingRecord = record;
+                // The newest text wins; the files the older one would have pushed to the disk still are.
+                if (_pendingRecord is { } older) sync.InsertRange(0, older.Sync);
+                sync.AddRange(_carried);
+                _carried.Clear();
+                _pendingRecord = (_folder(), LocalVersionFilePath, text, sync);
                 if (_writerBusy) return;
                 _writerBusy = true;
             }
             System.Threading.Tasks.Task.Run(WriteQueued);
         }
 
-        /// <summary>Waits until every queued record is on disk.</summary>
+        /// <summary>Queues a changed record at once and waits until every queued record is on disk.</summary>
         public void FlushVersionFile()
         {
+            if (_changed != null) QueueChanged();
             lock (_writeGate)
                 while (_writerBusy) System.Threading.Monitor.Wait(_writeGate);
         }
@@ -111,7 +154,7 @@ namespace Main
         {
             while (true)
             {
-                (string Folder, string Path, string Text) record;
+                (string Folder, string Path, string Text, List<string> Sync) record;
                 lock (_writeGate)
                 {
                     if (_pendingRecord is not { } next)
@@ -125,14 +168,40 @@ namespace Main
                 }
                 try
                 {
+                    PushToDisk(record.Sync);
                     Directory.CreateDirectory(record.Folder);
                     IOUtil.CreateTextFile(record.Path, record.Text);
+                    System.Threading.Interlocked.Increment(ref _recordWrites);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
                 {
-                    MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录写入失败: {0}", e.Message);
+                    MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录写入失败: {0}", (e as AggregateException)?.InnerException?.Message ?? e.Message);
+                    // The next record names these files too: it pushes them first.
+                    lock (_writeGate)
+                    {
+                        if (_pendingRecord is { } next) next.Sync.AddRange(record.Sync);
+                        else _carried.AddRange(record.Sync);
+                    }
                 }
             }
+        }
+
+        // Several files at once: the disk takes their pushes together instead of one after another.
+        private static void PushToDisk(List<string> files)
+        {
+            if (files.Count == 0) return;
+            System.Threading.Tasks.Parallel.ForEach(files, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 8 }, file =>
+            {
+                try
+                {
+                    using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                    RandomAccess.FlushToDisk(handle);
+                }
+                catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+                {
+                    // Deleted since (a newer version replaced it): the record's check of the disk finds it missing.
+                }
+            });
         }
 
         // The record is rewritten after every finished download; serializing the whole map each time grows

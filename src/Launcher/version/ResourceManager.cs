@@ -60,11 +60,14 @@ namespace Main
         }
 
         /// <summary>Records a finished download; the whole record is written by the background writer.</summary>
-        public void SaveVersion(AssetBundleInfoEntity entity)
+        public void SaveVersion(AssetBundleInfoEntity entity) => SaveVersion(entity, null);
+
+        /// <summary>Records a bundle; <paramref name="unsyncedFile"/> is its file when its bytes may not be on the disk yet.</summary>
+        internal void SaveVersion(AssetBundleInfoEntity entity, string? unsyncedFile)
         {
             m_LocalAssetsVersionDic ??= new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
             m_LocalAssetsVersionDic[entity.AssetBundleName] = entity;
-            LocalAssetsManager.SaveVersionFileSoon(m_LocalAssetsVersionDic);
+            LocalAssetsManager.SaveVersionFileSoon(m_LocalAssetsVersionDic, unsyncedFile);
         }
 
         /// <summary>Local version ← server version, also in the key-value store.</summary>

@@ -216,6 +216,96 @@ namespace Launcher.Tests.Download
             Assert.Null(bed.Site.RequestsFor(A).Single().Range);
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void A_complete_temporary_file_is_checked_while_frames_go_on(bool matches)
+        {
+            // No retry: a whole file that is not the bundle is fetched again without counting as an attempt.
+            using var bed = new DownloadBed(retry: 0).With(A, 50_000, 4).Publish();
+            bed.LeavePartial(A, 50_000);
+            if (!matches) File.WriteAllBytes(bed.Local(A) + ".temp", Bytes.Random(50_000, 44));
+            using var release = new ManualResetEventSlim();
+            int hashThread = 0;
+            var original = DownloadRoutine.FileMd5;
+            DownloadRoutine.FileMd5 = path =>
+            {
+                hashThread = Environment.CurrentManagedThreadId;
+                release.Wait(TimeSpan.FromSeconds(20));
+                return original(path);
+            };
+            try
+            {
+                bool done = false;
+                string? failure = null;
+                int doneThread = 0;
+                bed.Host.Download.BeginDownloadSingle(A, null, _ => { done = true; doneThread = Environment.CurrentManagedThreadId; }, (_, e) => failure = e);
+                bed.Host.StepUntil(() => hashThread != 0, what: "the check starts");
+                bed.Host.Step(5); // frames are not held up by the check
+                Assert.False(done);
+                Assert.Equal(1, bed.Host.Download.SingleCount);
+                release.Set();
+                bed.Host.StepUntil(() => done || failure != null);
+                Assert.True(done, failure);
+                Assert.NotEqual(Environment.CurrentManagedThreadId, hashThread);
+                Assert.Equal(Environment.CurrentManagedThreadId, doneThread);
+                bed.AssertDownloaded(A);
+                Assert.Equal(matches ? 0 : 1, bed.Site.RequestsFor(A).Count);
+                Assert.Equal(0, bed.Host.Count("正在进行重试"));
+            }
+            finally
+            {
+                DownloadRoutine.FileMd5 = original;
+            }
+        }
+
+        [Fact]
+        public void A_burst_of_small_bundles_writes_the_record_a_few_times_and_it_only_names_finished_files()
+        {
+            using var bed = new DownloadBed(routines: 4);
+            var names = Enumerable.Range(0, 40).Select(i => "many/m" + i + ".ab").ToList();
+            for (int i = 0; i < names.Count; i++) bed.With(names[i], 3_000 + i * 100, 200 + i);
+            bed.Publish();
+            var local = bed.Host.Resources.LocalAssetsManager;
+            local.RecordIntervalMs = 60_000;
+            bool complete = false;
+            int checkedRecords = 0;
+            bed.Host.Download.BeginDownloadMulit(names, null, () => complete = true);
+            bed.Host.StepUntil(() =>
+            {
+                // Whenever it is read, the record names only bundles whose file is in place and whole.
+                var record = IOUtil.GetFileText(local.LocalVersionFilePath);
+                if (record.Length > 0)
+                {
+                    checkedRecords++;
+                    foreach (var (name, entry) in JsonHelper.ToObject<Dictionary<string, AssetBundleInfoEntity>>(record)!)
+                        Assert.Equal(Bytes.Md5(bed.Files[name]), Bytes.Md5(File.ReadAllBytes(bed.Local(name))));
+                }
+                return complete && checkedRecords > 0;
+            });
+            // The first finished bundle creates the record at once; the rest wait for the interval or a flush.
+            Assert.Equal(1, local.RecordWrites);
+            local.FlushVersionFile();
+            Assert.Equal(2, local.RecordWrites);
+            var final = JsonHelper.ToObject<Dictionary<string, AssetBundleInfoEntity>>(IOUtil.GetFileText(local.LocalVersionFilePath))!;
+            Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), final.Keys.OrderBy(n => n, StringComparer.Ordinal));
+            foreach (var n in names) bed.AssertDownloaded(n);
+        }
+
+        [Fact]
+        public void A_temporary_file_that_cannot_be_made_fails_each_attempt_and_is_reported()
+        {
+            using var bed = new DownloadBed(retry: 1).With(A, 10_000, 7).Publish();
+            // A folder stands where the temporary file would go.
+            Directory.CreateDirectory(bed.Local(A) + ".temp");
+            var (done, failure) = bed.Single(A);
+            Assert.False(done);
+            Assert.Contains("cannot be opened", failure);
+            Assert.Equal(2, bed.Site.RequestsFor(A).Count);
+            Assert.False(File.Exists(bed.Local(A)));
+            Assert.Null(bed.Host.Resources.LocalEntries);
+        }
+
         [Fact]
         public void Retries_count_as_set_and_the_final_failure_is_reported()
         {
@@ -329,6 +419,68 @@ namespace Launcher.Tests.Download
             Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, finished);
             Assert.All(calls, c => Assert.True(c.Got <= c.Total));
             Assert.Equal(0, bed.Host.Download.MulitCount);
+        }
+
+        [Fact]
+        public void Transfers_keep_their_connections_open_from_one_bundle_to_the_next()
+        {
+            using var bed = new DownloadBed(routines: 2);
+            var names = Enumerable.Range(0, 30).Select(i => "reuse/r" + i + ".ab").ToList();
+            for (int i = 0; i < names.Count; i++) bed.With(names[i], 2_000 + i * 10, 300 + i);
+            bed.Publish();
+            bool complete = false;
+            bed.Host.Download.BeginDownloadMulit(names, null, () => complete = true);
+            bed.Host.StepUntil(() => complete);
+            var connections = names.SelectMany(n => bed.Site.RequestsFor(n)).Select(r => r.Connection).Distinct().Count();
+            // Two transfers at a time; a new connection per bundle would make thirty.
+            Assert.InRange(connections, 1, 4);
+        }
+
+        [Fact]
+        public void A_routine_asks_for_its_reserved_bundles_one_after_another_without_frames_and_takes_them_in_one()
+        {
+            using var bed = new DownloadBed(routines: 1);
+            int ahead = DownloadRoutine.ReserveAhead;
+            var names = Enumerable.Range(0, ahead + 5).Select(i => "chain/c" + i.ToString("D2") + ".ab").ToList();
+            for (int i = 0; i < names.Count; i++) bed.With(names[i], 4_000 + i * 10, 400 + i);
+            bed.Publish();
+            var finished = new List<int>();
+            bool complete = false;
+            bed.Host.Download.BeginDownloadMulit(names, (done, _, _, _) => finished.Add(done), () => complete = true);
+            // No frame runs: the first bundle and every reserved one behind it still go out, one at a time, in order.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (bed.Site.Server.Requests.Count < ahead + 1 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            // Their bodies land in their temporary files.
+            while (names.Take(ahead + 1).Any(n => !File.Exists(bed.Local(n) + ".temp") || new FileInfo(bed.Local(n) + ".temp").Length < bed.Files[n].Length) &&
+                   DateTime.UtcNow < deadline)
+                Thread.Sleep(5);
+            Thread.Sleep(50); // nothing more may come without a frame
+            Assert.Equal(names.Take(ahead + 1).Select(ContentSite.PathOf), bed.Site.Server.Requests.Select(r => r.Path));
+            Assert.Empty(finished);
+            // One frame takes every bundle that is whole (the last may still be finishing its digest, and
+            // bundles reserved meanwhile may arrive within the same frame).
+            bed.Host.Step();
+            Assert.True(finished.Max() >= ahead, "finished in the first frame: " + finished.Max());
+            bed.Host.StepUntil(() => complete);
+            foreach (var n in names) bed.AssertDownloaded(n);
+            Assert.Equal(names.Select(ContentSite.PathOf), bed.Site.Server.Requests.Select(r => r.Path));
+        }
+
+        [Fact]
+        public void A_reserved_bundle_waits_until_the_bundle_before_it_is_whole_and_right()
+        {
+            using var bed = new DownloadBed(retry: 1, routines: 1);
+            var names = new List<string> { "wait/first.ab", "wait/second.ab", "wait/third.ab" };
+            for (int i = 0; i < names.Count; i++) bed.With(names[i], 6_000, 500 + i);
+            bed.Publish();
+            // The first answer of the first bundle fails; the next bundle must not go out before its retry has succeeded.
+            bed.Site.Server.Faults.Add("path=" + ContentSite.PathOf(names[0]) + ";status=500;times=1");
+            bool complete = false;
+            bed.Host.Download.BeginDownloadMulit(names, null, () => complete = true);
+            bed.Host.StepUntil(() => complete);
+            foreach (var n in names) bed.AssertDownloaded(n);
+            var asked = bed.Site.Server.Requests.Select(r => (r.Path, r.Status)).ToArray();
+            Assert.Equal(new[] { (ContentSite.PathOf(names[0]), 500), (ContentSite.PathOf(names[0]), 200), (ContentSite.PathOf(names[1]), 200), (ContentSite.PathOf(names[2]), 200) }, asked);
         }
 
         [Fact]

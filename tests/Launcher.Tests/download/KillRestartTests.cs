@@ -45,6 +45,15 @@ namespace Launcher.Tests.Download
                         if (!seen.TryGetValue(name, out var list)) seen[name] = list = new List<byte[]>();
                         list.Add(files[name]);
                     }
+                    // Small bundles finish many to a frame, their record written in batches and their bytes
+                    // pushed to the disk together: a kill among them must not leave a wrong file either.
+                    for (int i = 0; i < 40; i++)
+                    {
+                        var name = "k/small" + i + ".ab";
+                        files[name] = Bytes.Random(20_000 + i * 500, seed + v * 100 + 50 + i);
+                        if (!seen.TryGetValue(name, out var list)) seen[name] = list = new List<byte[]>();
+                        list.Add(files[name]);
+                    }
                     site.Publish("1." + v, files, "**");
                 }
                 PublishVersion(0);
@@ -86,7 +95,7 @@ namespace Launcher.Tests.Download
                 var record = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(writable, "VersionFile.bytes")));
                 Assert.Equal(files.Keys.OrderBy(k => k, StringComparer.Ordinal), record.Properties().Select(p => p.Name).OrderBy(k => k, StringComparer.Ordinal));
                 var prefs = File.ReadAllText(Path.Combine(writable, "prefs.json"));
-                Assert.True(!prefs.Contains("k/bundle"), "seed " + seed + ": a resume marker is left: " + prefs);
+                Assert.True(!prefs.Contains("k/bundle") && !prefs.Contains("k/small"), "seed " + seed + ": a resume marker is left: " + prefs);
                 Assert.Contains("ResourceVersion", prefs);
             }
             finally

@@ -47,8 +47,14 @@ namespace Launcher.Tests.Http
                 case "/echo":
                     await LoopbackServer.Respond(s, 200, "OK", r.Body);
                     break;
+                case "/binary":
+                    await LoopbackServer.Respond(s, 200, "OK", BinaryBody);
+                    break;
             }
         }
+
+        // Like a signature or a zlib stream: a few printable bytes among ones that are not text.
+        private static readonly byte[] BinaryBody = [0x78, 0x9C, (byte)'a', (byte)'b', 0x00, 0xFF, 0xFE, 0x01, (byte)'c', 0x80, 0x1B];
 
         private static LoopbackServer Server()
         {
@@ -271,6 +277,40 @@ namespace Launcher.Tests.Http
             {
                 HttpRoutine.LogBodyLimit = before;
             }
+        }
+
+        [Theory]
+        [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x31, 0x7D }, false)] // {"a":1}
+        [InlineData(new byte[] { 0x6F, 0x6B, 0x09, 0x0D, 0x0A }, false)] // tab and line ends are text
+        [InlineData(new byte[] { 0xE4, 0xB8, 0xAD, 0xE6, 0x96, 0x87 }, false)] // UTF-8 Chinese
+        [InlineData(new byte[] { 0x61, 0x00, 0x62 }, true)] // a NUL
+        [InlineData(new byte[] { 0x61, 0x1B, 0x62 }, true)] // an escape would drive a terminal
+        [InlineData(new byte[] { 0x61, 0xE4, 0xB8 }, true)] // a cut sequence
+        [InlineData(new byte[] { 0x78, 0x9C, 0xFF }, true)] // a zlib head
+        public void Binary_bodies_are_told_from_text(byte[] body, bool binary) => Assert.Equal(binary, HttpRoutine.IsBinary(body));
+
+        [Fact]
+        public void A_binary_answer_is_logged_as_its_length_and_a_text_answer_as_text()
+        {
+            using var server = Server();
+            using var host = Host(retry: 0, interval: 0);
+            (bool HasError, byte[]? Data, string Value)? binary = null;
+            host.Pool.Dequeue<HttpRoutine>().Get(server.Url("/binary"), a => binary = (a.HasError, a.Data, a.Value));
+            host.StepUntil(() => binary != null);
+            Assert.False(binary!.Value.HasError);
+            Assert.Equal(BinaryBody, binary.Value.Data);
+            Assert.Equal(Encoding.UTF8.GetString(BinaryBody), binary.Value.Value); // the caller still gets the text as before
+            var line = Assert.Single(host.Texts(), t => t.Contains("WebAPI回调:"));
+            Assert.Contains("(" + BinaryBody.Length + " bytes, binary)", line);
+            Assert.DoesNotContain("ab", line);
+            Assert.DoesNotContain('\uFFFD', line);
+
+            host.Lines.Clear();
+            string? text = null;
+            host.Pool.Dequeue<HttpRoutine>().Get(server.Url("/ok"), a => text = a.Value);
+            host.StepUntil(() => text != null);
+            line = Assert.Single(host.Texts(), t => t.Contains("WebAPI回调:"));
+            Assert.Contains("fine (4 bytes)", line);
         }
     }
 }
