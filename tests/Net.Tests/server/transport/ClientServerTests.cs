@@ -215,6 +215,62 @@ namespace Net.Tests.Server
             }
         }
 
+        public sealed class PongHook
+        {
+            public Action? OnPong;
+
+            [Rpc]
+            void Pong(int value) => OnPong?.Invoke();
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public async Task AUdpClientClosedFromAnotherClientsCallbackStillDeliversItsGoodbye(Variant variant)
+        {
+            // The callback runs inside the first client's tick; the second is not in a tick of its own there, so its
+            // Close waits for the goodbye that sits behind the large message.
+            using var server = new WireServer(variant, s => s.HeartLimit = 30);
+            server.S.AddRpcHandle(new ServerTarget());
+            int whole = 0;
+            server.S.OnRevdBufferHandle += (_, model) =>
+            {
+                if (model.cmd == NetCmd.OtherCmd && model.count == 60000)
+                    global::System.Threading.Interlocked.Increment(ref whole);
+            };
+            var caller = (Net.Client.UdpClient)NewClient(variant);
+            var leaver = (Net.Client.UdpClient)NewClient(variant);
+            leaver.FlowControl = FlowControlMode.Normal;
+            var hook = new PongHook();
+            var closedOn = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            hook.OnPong = () =>
+            {
+                leaver.SendRT(NetCmd.OtherCmd, new byte[60000]);
+                leaver.Close(false, 0);
+                closedOn.TrySetResult(!leaver.IsOpenClient);
+            };
+            caller.AddRpc(hook);
+            try
+            {
+                Assert.True(await caller.Connect("127.0.0.1", server.EndPoint.Port));
+                Assert.True(await leaver.Connect("127.0.0.1", server.EndPoint.Port));
+                caller.Send("Hello", "logs in");
+                leaver.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == 2, "two logins", caller, leaver);
+                // no pumping from here on: the call runs in the caller's network tick
+                server.S.Call(server.S.UIDClients[caller.UID], "Pong", 1);
+                Assert.Same(closedOn.Task, await Task.WhenAny(closedOn.Task, Task.Delay(TimeSpan.FromSeconds(10))));
+                Assert.True(await closedOn.Task);
+                Kit.WaitUntil(() => server.S.AllClients.Count == 1, "the goodbye behind the message", null,
+                    () => $"players {server.S.AllClients.Count}, message {whole}");
+                Assert.Equal(1, whole);
+            }
+            finally
+            {
+                leaver.Close(false, 0);
+                caller.Close(false, 0);
+            }
+        }
+
         [Theory]
         [MemberData(nameof(Udp))]
         public async Task AUdpClientClosesInBoundedTimeWhenNobodyAcknowledgesItsGoodbye(Variant variant)
