@@ -250,13 +250,24 @@ namespace Net.Client
             long deadline = Environment.TickCount64 + GoodbyeTimeout;
             while (IsOpenClient && Connected && !peerLost)
             {
-                TickOnce();
+                // A thread that ticks this client delivers it meanwhile: waiting for its lock instead could wait for
+                // ever, as one of its callbacks may hold it while it waits for this thread.
+                if (!TickedElsewhere())
+                    TickOnce();
                 if (Delivered() || Environment.TickCount64 >= deadline)
                     break;
                 global::System.Threading.Thread.Sleep(1);
             }
             // Said once: the base sends no second goodbye, which would reach a server that has already let us go.
             Connected = false;
+        }
+
+        bool TickedElsewhere()
+        {
+            var ticker = IsMultiThread
+                ? (threadDic.TryGetValue("NetworkProcessing", out var network) && !network.StopRequested ? network.Thread : null)
+                : ThreadManager.MainThread;
+            return ticker != null && ticker.IsAlive && ticker != global::System.Threading.Thread.CurrentThread;
         }
 
         bool Delivered()

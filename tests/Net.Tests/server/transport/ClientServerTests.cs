@@ -273,6 +273,46 @@ namespace Net.Tests.Server
 
         [Theory]
         [MemberData(nameof(Udp))]
+        public async Task AUdpClientClosesInBoundedTimeWhileACallbackOfItsNetworkThreadWaitsForTheClosingThread(Variant variant)
+        {
+            // A handler that marshals to the thread now calling Close holds the network thread's tick; the goodbye
+            // wait must not queue for that tick behind it.
+            using var server = new WireServer(variant);
+            server.S.AddRpcHandle(new ServerTarget());
+            var client = (Net.Client.UdpClient)NewClient(variant);
+            client.GoodbyeTimeout = 300;
+            client.StopWaitMilliseconds = 200;
+            using var entered = new global::System.Threading.ManualResetEventSlim();
+            using var release = new global::System.Threading.ManualResetEventSlim();
+            var hook = new PongHook
+            {
+                OnPong = () =>
+                {
+                    entered.Set();
+                    release.Wait(TimeSpan.FromSeconds(15));
+                },
+            };
+            client.AddRpc(hook);
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
+                client.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == 1, "the login", client);
+                server.S.Call(server.S.UIDClients[client.UID], "Pong", 1);
+                Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the handler ran on the network thread");
+                var closing = Task.Run(() => client.Close(false, 0));
+                Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(8))));
+                Assert.False(client.IsOpenClient);
+            }
+            finally
+            {
+                release.Set();
+                client.Close(false, 0);
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
         public async Task AUdpClientClosesInBoundedTimeWhenNobodyAcknowledgesItsGoodbye(Variant variant)
         {
             var server = new WireServer(variant);
