@@ -521,7 +521,9 @@ namespace Net.Plugins
             {
                 if (table.TryRemove(unchecked((int)rawIndex), out var frame))
                 {
-                    ackNumber++;
+                    // An allowance of int.MaxValue means no limit: wrapping to negative would shut the window.
+                    if (ackNumber < int.MaxValue)
+                        ackNumber++;
                     unackedFrames--;
                     TimeRoundTrip(frame);
                 }

@@ -200,26 +200,31 @@ namespace Net.Client
         /// </summary>
         public int GoodbyeTimeout { get; set; } = 2000;
 
+        // The clients whose tick this thread is inside, innermost last: only a Close of one of them is a Close
+        // from its own tick. Another client closed from a callback here still waits for its goodbye.
         [ThreadStatic]
-        static int tickDepth;
+        static List<UdpClient>? ticking;
 
         protected override bool NetworkTick()
         {
-            tickDepth++;
+            var inside = ticking ??= new List<UdpClient>();
+            inside.Add(this);
             try
             {
                 return base.NetworkTick();
             }
             finally
             {
-                tickDepth--;
+                inside.RemoveAt(inside.Count - 1);
             }
         }
+
+        bool InOwnTick => ticking is { } inside && inside.Contains(this);
 
         /// <summary>The goodbye, delivered (bounded by <see cref="GoodbyeTimeout"/>); then the base ends the connection, and the kernel, reset, stays this client's for the next one.</summary>
         public override void Close(bool isWait = true, int millisecondsTimeout = 100)
         {
-            if (IsOpenClient && Connected && GoodbyeTimeout > 0 && tickDepth == 0)
+            if (IsOpenClient && Connected && GoodbyeTimeout > 0 && !InOwnTick)
                 SayGoodbye();
             base.Close(isWait, millisecondsTimeout);
             ResetKernel();
@@ -228,7 +233,7 @@ namespace Net.Client
         /// <summary>As <see cref="Close"/>, the goodbye is delivered first (bounded by <see cref="GoodbyeTimeout"/>); threads and timers stay for a later reconnect.</summary>
         public override void Disconnect(bool reuseSocket)
         {
-            if (IsOpenClient && Connected && GoodbyeTimeout > 0 && tickDepth == 0)
+            if (IsOpenClient && Connected && GoodbyeTimeout > 0 && !InOwnTick)
                 SayGoodbye();
             base.Disconnect(reuseSocket);
         }
@@ -245,13 +250,24 @@ namespace Net.Client
             long deadline = Environment.TickCount64 + GoodbyeTimeout;
             while (IsOpenClient && Connected && !peerLost)
             {
-                TickOnce();
+                // A thread that ticks this client delivers it meanwhile: waiting for its lock instead could wait for
+                // ever, as one of its callbacks may hold it while it waits for this thread.
+                if (!TickedElsewhere())
+                    TickOnce();
                 if (Delivered() || Environment.TickCount64 >= deadline)
                     break;
                 global::System.Threading.Thread.Sleep(1);
             }
             // Said once: the base sends no second goodbye, which would reach a server that has already let us go.
             Connected = false;
+        }
+
+        bool TickedElsewhere()
+        {
+            var ticker = IsMultiThread
+                ? (threadDic.TryGetValue("NetworkProcessing", out var network) && !network.StopRequested ? network.Thread : null)
+                : ThreadManager.MainThread;
+            return ticker != null && ticker.IsAlive && ticker != global::System.Threading.Thread.CurrentThread;
         }
 
         bool Delivered()

@@ -90,6 +90,24 @@ namespace Net.Tests.Client.Ruv
             Assert.Single(normal.Take());
         }
 
+        [Theory]
+        [InlineData(int.MaxValue)]
+        [InlineData(int.MaxValue - 1)]
+        public void An_allowance_at_the_top_of_the_range_stays_open_after_acknowledgements(int allowance)
+        {
+            var probe = new Probe();
+            probe.Kernel.FlowControl = FlowControlMode.Quick;
+            probe.Kernel.QuickAllowance = allowance;
+            for (int i = 0; i < 3; i++)
+            {
+                probe.Kernel.Send(new byte[] { (byte)i });
+                probe.Kernel.Update();
+                Assert.Single(probe.Take());
+                probe.Kernel.Input(Ack((uint)i, 0, 1));
+                Assert.Equal(0, probe.Kernel.UnackedPackages);
+            }
+        }
+
         [Fact]
         public void Holes_of_one_burst_double_the_wait_of_later_fragments_once()
         {

@@ -215,6 +215,102 @@ namespace Net.Tests.Server
             }
         }
 
+        public sealed class PongHook
+        {
+            public Action? OnPong;
+
+            [Rpc]
+            void Pong(int value) => OnPong?.Invoke();
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public async Task AUdpClientClosedFromAnotherClientsCallbackStillDeliversItsGoodbye(Variant variant)
+        {
+            // The callback runs inside the first client's tick; the second is not in a tick of its own there, so its
+            // Close waits for the goodbye that sits behind the large message.
+            using var server = new WireServer(variant, s => s.HeartLimit = 30);
+            server.S.AddRpcHandle(new ServerTarget());
+            int whole = 0;
+            server.S.OnRevdBufferHandle += (_, model) =>
+            {
+                if (model.cmd == NetCmd.OtherCmd && model.count == 60000)
+                    global::System.Threading.Interlocked.Increment(ref whole);
+            };
+            var caller = (Net.Client.UdpClient)NewClient(variant);
+            var leaver = (Net.Client.UdpClient)NewClient(variant);
+            leaver.FlowControl = FlowControlMode.Normal;
+            var hook = new PongHook();
+            var closedOn = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            hook.OnPong = () =>
+            {
+                leaver.SendRT(NetCmd.OtherCmd, new byte[60000]);
+                leaver.Close(false, 0);
+                closedOn.TrySetResult(!leaver.IsOpenClient);
+            };
+            caller.AddRpc(hook);
+            try
+            {
+                Assert.True(await caller.Connect("127.0.0.1", server.EndPoint.Port));
+                Assert.True(await leaver.Connect("127.0.0.1", server.EndPoint.Port));
+                caller.Send("Hello", "logs in");
+                leaver.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == 2, "two logins", caller, leaver);
+                // no pumping from here on: the call runs in the caller's network tick
+                server.S.Call(server.S.UIDClients[caller.UID], "Pong", 1);
+                Assert.Same(closedOn.Task, await Task.WhenAny(closedOn.Task, Task.Delay(TimeSpan.FromSeconds(10))));
+                Assert.True(await closedOn.Task);
+                Kit.WaitUntil(() => server.S.AllClients.Count == 1, "the goodbye behind the message", null,
+                    () => $"players {server.S.AllClients.Count}, message {whole}");
+                Assert.Equal(1, whole);
+            }
+            finally
+            {
+                leaver.Close(false, 0);
+                caller.Close(false, 0);
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public async Task AUdpClientClosesInBoundedTimeWhileACallbackOfItsNetworkThreadWaitsForTheClosingThread(Variant variant)
+        {
+            // A handler that marshals to the thread now calling Close holds the network thread's tick; the goodbye
+            // wait must not queue for that tick behind it.
+            using var server = new WireServer(variant);
+            server.S.AddRpcHandle(new ServerTarget());
+            var client = (Net.Client.UdpClient)NewClient(variant);
+            client.GoodbyeTimeout = 300;
+            client.StopWaitMilliseconds = 200;
+            using var entered = new global::System.Threading.ManualResetEventSlim();
+            using var release = new global::System.Threading.ManualResetEventSlim();
+            var hook = new PongHook
+            {
+                OnPong = () =>
+                {
+                    entered.Set();
+                    release.Wait(TimeSpan.FromSeconds(15));
+                },
+            };
+            client.AddRpc(hook);
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
+                client.Send("Hello", "logs in");
+                Until(() => server.S.OnlinePlayers == 1, "the login", client);
+                server.S.Call(server.S.UIDClients[client.UID], "Pong", 1);
+                Assert.True(entered.Wait(TimeSpan.FromSeconds(10)), "the handler ran on the network thread");
+                var closing = Task.Run(() => client.Close(false, 0));
+                Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(8))));
+                Assert.False(client.IsOpenClient);
+            }
+            finally
+            {
+                release.Set();
+                client.Close(false, 0);
+            }
+        }
+
         [Theory]
         [MemberData(nameof(Udp))]
         public async Task AUdpClientClosesInBoundedTimeWhenNobodyAcknowledgesItsGoodbye(Variant variant)
