@@ -29,15 +29,20 @@ namespace Net.Peers.Compare
         {
             double scale = double.TryParse(Environment.GetEnvironmentVariable("PEERS_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1;
             string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
-            string? only = Arg(args, "--only");
+            // --only "TCP,Lite": contestants whose names hold any of the words; --rows ping,16,1000,lossy: workloads.
+            string[]? only = Arg(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            string[]? pick = Arg(args, "--rows")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            bool Runs(string row) => pick == null || pick.Contains(row, StringComparer.OrdinalIgnoreCase);
             var rows = new List<Row>();
-            var contestants = Contestants.Where(c => only == null || c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+            var contestants = Contestants.Where(c => only == null || only.Any(o => c.name.Contains(o, StringComparison.OrdinalIgnoreCase))).ToArray();
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
-            foreach (int clients in new[] { 1, 10, 100 })
+            foreach (int clients in Runs("ping") ? new[] { 1, 10, 100 } : Array.Empty<int>())
                 Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0");
             foreach (int size in new[] { 16, 1000 })
             {
+                if (!Runs(size.ToString(CultureInfo.InvariantCulture)))
+                    continue;
                 int count = (int)((size == 16 ? 1_000_000 : 200_000) * scale);
                 var results = new Dictionary<string, Throughput>();
                 Measure(rows, $"one-way {size} B, msgs/s", contestants, c => Record(results, c, Workloads.OneWay(c, size, count, 5 * scale)), "N0");
@@ -48,7 +53,7 @@ namespace Net.Peers.Compare
                 rows.Add(Derived($"one-way {size} B, bytes allocated per message", results, t => t.BytesAllocatedPerMessage, "N0", lowerIsBetter: true));
             }
             int seed = 2026;
-            foreach (double loss in new[] { 0.01, 0.05 })
+            foreach (double loss in Runs("lossy") ? new[] { 0.01, 0.05 } : Array.Empty<double>())
             {
                 var results = new Dictionary<string, Throughput>();
                 var datagram = contestants.Where(c => !c.name.StartsWith("Korvil TCP", StringComparison.Ordinal)).ToArray();

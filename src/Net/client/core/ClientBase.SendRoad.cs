@@ -66,51 +66,83 @@ namespace Net.Client
 
         protected virtual void ResetDataHead(ISegment segment) => FrameWriter.Begin(segment, PackageAdapter);
 
+        // Messages taken from the queue at once: one claim for up to a block of them. A big-data message is always
+        // the last of its range, so the pass can end after it without holding messages it took.
+        readonly RPCModel[] sendRange = new RPCModel[QueueSafe<RPCModel>.SEGMENT_SIZE];
+        static readonly Func<RPCModel, bool> EndsPass = model => model.bigData;
+
         /// <summary>Writes up to <paramref name="count"/> queued messages as records; returns the records in the frame left open.</summary>
         protected virtual int WriteDataBody(ISegment segment, QueueSafe<RPCModel> queue, int count)
         {
             int records = 0;
-            for (int i = 0; i < count; i++)
+            int head = frame;
+            var range = sendRange;
+            try
             {
-                if (!queue.TryDequeue(out var model))
-                    continue;
-                byte[]? bytes;
-                int offset, length;
-                if (model.kernel && model.serialize)
+                for (int i = 0; i < count;)
                 {
-                    bytes = (OnSerializeRPC ?? OnSerializeRpcInternal)(model);
-                    if (bytes == null || bytes.Length == 0)
-                        continue;
-                    offset = 0;
-                    length = bytes.Length;
-                }
-                else
-                {
-                    bytes = model.buffer;
-                    offset = bytes == null ? 0 : model.index;
-                    length = bytes == null ? 0 : model.count;
-                }
-                // The margin of one header's size holds the flag, the command and a length of up to 3 bytes.
-                if (segment.Position + frame + length >= segment.Length)
-                {
-                    if (records > 0)
+                    // Never more than the frame may still hold, so a pass that ends at its record limit has taken nothing beyond it.
+                    int room = Math.Min(Math.Min(count - i, range.Length), Math.Max(1, PackageLength - records));
+                    int taken = queue.TryDequeueRange(range.AsSpan(0, room), EndsPass);
+                    if (taken == 0)
+                        break;
+                    i += taken;
+                    for (int k = 0; k < taken; k++)
                     {
-                        SendByteData(PackData(segment));
-                        ResetDataHead(segment);
-                        records = 0;
-                    }
-                    if (segment.Position + frame + length >= segment.Length)
-                    {
-                        NDebug.LogError(string.Format(ClientLog.RecordTooLarge, UID, length, model.cmd));
-                        continue;
+                        ref var model = ref range[k];
+                        byte[]? bytes;
+                        int offset, length;
+                        if (model.kernel && model.serialize)
+                        {
+                            // A call that cannot be written costs itself only, not the messages taken with it.
+                            try
+                            {
+                                bytes = (OnSerializeRPC ?? OnSerializeRpcInternal)(model);
+                            }
+                            catch (Exception ex)
+                            {
+                                Faults.Report(string.Format(ClientLog.CallNotSerialized, UID, model.cmd, ex.GetType().Name, ex.Message));
+                                continue;
+                            }
+                            if (bytes == null || bytes.Length == 0)
+                                continue;
+                            offset = 0;
+                            length = bytes.Length;
+                        }
+                        else
+                        {
+                            bytes = model.buffer;
+                            offset = bytes == null ? 0 : model.index;
+                            length = bytes == null ? 0 : model.count;
+                        }
+                        // The margin of one header's size holds the flag, the command and a length of up to 3 bytes.
+                        if (segment.Position + head + length >= segment.Length)
+                        {
+                            if (records > 0)
+                            {
+                                SendByteData(PackData(segment));
+                                ResetDataHead(segment);
+                                records = 0;
+                            }
+                            if (segment.Position + head + length >= segment.Length)
+                            {
+                                NDebug.LogError(string.Format(ClientLog.RecordTooLarge, UID, length, model.cmd));
+                                continue;
+                            }
+                        }
+                        RecordWriter.Write(segment, model.kernel, model.cmd, bytes.AsSpan(offset, length));
+                        records++;
+                        if (model.bigData || records >= PackageLength)
+                            return records;
                     }
                 }
-                RecordWriter.Write(segment, model.kernel, model.cmd, bytes.AsSpan(offset, length));
-                records++;
-                if (model.bigData || records >= PackageLength)
-                    break;
+                return records;
             }
-            return records;
+            finally
+            {
+                // The range holds no payload past its pass.
+                Array.Clear(range);
+            }
         }
 
         /// <summary>Seals the records written so far into a frame (adapter, then header) and returns its bytes.</summary>
