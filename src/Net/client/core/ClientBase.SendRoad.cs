@@ -54,7 +54,7 @@ namespace Net.Client
             {
                 SetDataHead(segment);
                 if (WriteDataBody(segment, queue, count) > 0)
-                    SendByteData(PackData(segment));
+                    SendFrame(segment);
             }
             finally
             {
@@ -120,7 +120,7 @@ namespace Net.Client
                         {
                             if (records > 0)
                             {
-                                SendByteData(PackData(segment));
+                                SendFrame(segment);
                                 ResetDataHead(segment);
                                 records = 0;
                             }
@@ -144,6 +144,9 @@ namespace Net.Client
                 Array.Clear(range);
             }
         }
+
+        /// <summary>Sends the records written so far as one frame: sealed into an array of its own for <see cref="SendByteData"/>.</summary>
+        protected virtual void SendFrame(ISegment segment) => SendByteData(PackData(segment));
 
         /// <summary>Seals the records written so far into a frame (adapter, then header) and returns its bytes.</summary>
         protected virtual byte[] PackData(ISegment segment) => FrameWriter.Pack(segment, PackageAdapter);
@@ -170,15 +173,18 @@ namespace Net.Client
         /// Writes the whole frame, the rest again after a short write. A connection that takes nothing more
         /// mid-frame has lost its frame boundaries for good: that is a lost connection, raised as a socket error.
         /// </summary>
-        protected void WriteFrame(byte[] buffer)
+        protected void WriteFrame(byte[] buffer) => WriteFrame(buffer, 0, buffer.Length);
+
+        /// <summary>As <see cref="WriteFrame(byte[])"/>, for a frame that lies in part of a buffer.</summary>
+        protected void WriteFrame(byte[] buffer, int offset, int count)
         {
             var transport = Transport ?? throw new SocketException((int)SocketError.NotConnected);
             int sent = 0;
             try
             {
-                while (sent < buffer.Length)
+                while (sent < count)
                 {
-                    int n = transport.Send(buffer, sent, buffer.Length - sent);
+                    int n = transport.Send(buffer, offset + sent, count - sent);
                     if (n <= 0)
                         throw new SocketException((int)SocketError.ConnectionReset);
                     sent += n;
@@ -187,15 +193,15 @@ namespace Net.Client
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {
                 if (sent == 0)
-                    OnSendErrorHandle?.Invoke(buffer);
+                    OnSendErrorHandle?.Invoke(offset == 0 && count == buffer.Length ? buffer : buffer.AsSpan(offset, count).ToArray());
                 else
                 {
                     Interlocked.Add(ref sendCountValue, sent);
-                    NDebug.LogError(string.Format(ClientLog.PartialWrite, UID, sent, buffer.Length));
+                    NDebug.LogError(string.Format(ClientLog.PartialWrite, UID, sent, count));
                 }
                 throw ex as SocketException ?? new SocketException((int)SocketError.NotConnected);
             }
-            CountSent(buffer.Length);
+            CountSent(count);
         }
 
         /// <summary>Appends to the send queue without the connection and limit checks of the send API.</summary>

@@ -12,9 +12,20 @@ namespace Net.Tests.Client.Core
 {
     public class SendRoadTests
     {
-        static TestClient Attached(IPackageAdapter? adapter = null)
+        /// <summary>Writes each frame from the pass's segment, as the TCP client does, instead of from an array of its own.</summary>
+        sealed class InPlaceClient : TestClient
         {
-            var client = new TestClient();
+            protected override void SendFrame(ISegment segment)
+            {
+                int length = FrameWriter.Seal(segment, PackageAdapter);
+                if (length > Frame)
+                    WriteFrame(segment.Buffer, segment.Offset, length);
+            }
+        }
+
+        static TestClient Attached(IPackageAdapter? adapter = null, bool inPlace = false)
+        {
+            var client = inPlace ? new InPlaceClient() : new TestClient();
             if (adapter != null)
                 client.PackageAdapter = adapter;
             client.Attach();
@@ -260,10 +271,12 @@ namespace Net.Tests.Client.Core
             Assert.Empty(client.operations);
         }
 
-        [Fact]
-        public void A_short_write_is_completed_and_only_what_went_out_is_counted()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_short_write_is_completed_and_only_what_went_out_is_counted(bool inPlace)
         {
-            var client = Attached();
+            var client = Attached(inPlace: inPlace);
             client.Memory.MaxPerSend = 3;
             client.Enqueue(new RPCModel(NetCmd.OtherCmd, Payload(50, 1)));
 
@@ -275,10 +288,12 @@ namespace Net.Tests.Client.Core
             Assert.Equal(stream.Length, client.sendCount);
         }
 
-        [Fact]
-        public void A_write_that_breaks_mid_frame_is_a_lost_connection_and_is_not_counted_as_a_sent_frame()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_write_that_breaks_mid_frame_is_a_lost_connection_and_is_not_counted_as_a_sent_frame(bool inPlace)
         {
-            var client = Attached();
+            var client = Attached(inPlace: inPlace);
             using var log = new LogCapture();
             client.Memory.MaxPerSend = 10;
             client.Memory.FailAfterBytes = 20;
@@ -293,10 +308,12 @@ namespace Net.Tests.Client.Core
             Assert.Contains(log.Errors, l => l.Contains("20 of"));
         }
 
-        [Fact]
-        public void A_frame_that_does_not_go_out_at_all_reaches_the_send_error_callback()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_frame_that_does_not_go_out_at_all_reaches_the_send_error_callback(bool inPlace)
         {
-            var client = Attached();
+            var client = Attached(inPlace: inPlace);
             byte[]? unsent = null;
             client.OnSendErrorHandle = f => unsent = f;
             client.Memory.FailAfterBytes = 0;
