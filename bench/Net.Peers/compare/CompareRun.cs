@@ -38,14 +38,16 @@ namespace Net.Peers.Compare
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
             foreach (int clients in Runs("ping") ? new[] { 1, 10, 100 } : Array.Empty<int>())
-                Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0");
+                Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0",
+                    c => Workloads.PingPong(c, clients, 0.2 * scale));
             foreach (int size in new[] { 16, 1000 })
             {
                 if (!Runs(size.ToString(CultureInfo.InvariantCulture)))
                     continue;
                 int count = (int)((size == 16 ? 1_000_000 : 200_000) * scale);
                 var results = new Dictionary<string, Throughput>();
-                Measure(rows, $"one-way {size} B, msgs/s", contestants, c => Record(results, c, Workloads.OneWay(c, size, count, 5 * scale)), "N0");
+                Measure(rows, $"one-way {size} B, msgs/s", contestants, c => Record(results, c, Workloads.OneWay(c, size, count, 5 * scale)), "N0",
+                    c => Workloads.OneWay(c, size, count, 0.5 * scale));
                 rows.Add(Derived($"one-way {size} B, MB/s", results, t => t.MegabytesPerSecond, "N1"));
                 rows.Add(Derived($"one-way {size} B, not delivered within 60 s", results, t => t.Sent - t.Received, "N0", ratio: false));
                 rows.Add(Derived($"one-way {size} B, out of order or twice", results, t => t.Faults, "N0", ratio: false));
@@ -79,7 +81,12 @@ namespace Net.Peers.Compare
             return t.MessagesPerSecond;
         }
 
-        static void Measure(List<Row> rows, string title, (string name, Func<IContestant> make)[] contestants, Func<Func<IContestant>, double> work, string format)
+        /// <param name="warmUp">
+        /// A tenth of the work, run unmeasured first by each contestant: a short burst of a first run otherwise measures
+        /// the JIT compiling that contestant's code (the first one measured ran at about half its later rate).
+        /// </param>
+        static void Measure(List<Row> rows, string title, (string name, Func<IContestant> make)[] contestants, Func<Func<IContestant>, double> work, string format,
+            Action<Func<IContestant>>? warmUp = null)
         {
             Console.WriteLine(title);
             var row = new Row(title, format, true, false);
@@ -87,6 +94,7 @@ namespace Net.Peers.Compare
             {
                 try
                 {
+                    warmUp?.Invoke(make);
                     double value = work(make);
                     row.Values[name] = value;
                     Console.WriteLine($"  {name}: {value.ToString(format, CultureInfo.InvariantCulture)}");
