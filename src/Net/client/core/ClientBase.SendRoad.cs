@@ -67,8 +67,9 @@ namespace Net.Client
         protected virtual void ResetDataHead(ISegment segment) => FrameWriter.Begin(segment, PackageAdapter);
 
         // Messages taken from the queue at once: one claim for up to a block of them. A big-data message is always
-        // the last of its range, so the pass can end after it without holding messages it took.
-        readonly RPCModel[] sendRange = new RPCModel[QueueSafe<RPCModel>.SEGMENT_SIZE];
+        // the last of its range, so the pass can end after it without holding messages it took. One range per
+        // thread: SendDirect is public, and a caller's pass may run beside the network thread's.
+        [ThreadStatic] static RPCModel[]? sendRange;
         static readonly Func<RPCModel, bool> EndsPass = model => model.bigData;
 
         /// <summary>Writes up to <paramref name="count"/> queued messages as records; returns the records in the frame left open.</summary>
@@ -76,7 +77,7 @@ namespace Net.Client
         {
             int records = 0;
             int head = frame;
-            var range = sendRange;
+            var range = sendRange ??= new RPCModel[QueueSafe<RPCModel>.SEGMENT_SIZE];
             try
             {
                 for (int i = 0; i < count;)
