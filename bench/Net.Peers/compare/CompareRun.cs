@@ -35,18 +35,25 @@ namespace Net.Peers.Compare
                 return Median(args[1..]);
             double scale = double.TryParse(Environment.GetEnvironmentVariable("PEERS_SCALE"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1;
             string chart = Arg(args, "--chart") ?? Path.Combine("bench", "Net.Peers", "peers.png");
-            string? only = Arg(args, "--only");
+            // --only "TCP,Lite": contestants whose names hold any of the words; --rows ping,16,1000,lossy: workloads.
+            string[]? only = Arg(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            string[]? pick = Arg(args, "--rows")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            bool Runs(string row) => pick == null || pick.Contains(row, StringComparer.OrdinalIgnoreCase);
             var rows = new List<Row>();
-            var contestants = Contestants.Where(c => only == null || c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+            var contestants = Contestants.Where(c => only == null || only.Any(o => c.name.Contains(o, StringComparison.OrdinalIgnoreCase))).ToArray();
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
-            foreach (int clients in new[] { 1, 10, 100 })
-                Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0");
+            foreach (int clients in Runs("ping") ? new[] { 1, 10, 100 } : Array.Empty<int>())
+                Measure(rows, $"ping-pong, {clients} client(s), round trips/s", contestants, c => Workloads.PingPong(c, clients, 2 * scale), "N0",
+                    c => Workloads.PingPong(c, clients, 0.2 * scale));
             foreach (int size in new[] { 16, 1000 })
             {
+                if (!Runs(size.ToString(CultureInfo.InvariantCulture)))
+                    continue;
                 int count = (int)((size == 16 ? 1_000_000 : 200_000) * scale);
                 var results = new Dictionary<string, Throughput>();
-                Measure(rows, $"one-way {size} B, msgs/s", contestants, c => Record(results, c, Workloads.OneWay(c, size, count, 5 * scale)), "N0");
+                Measure(rows, $"one-way {size} B, msgs/s", contestants, c => Record(results, c, Workloads.OneWay(c, size, count, 5 * scale)), "N0",
+                    c => Workloads.OneWay(c, size, count, 0.5 * scale));
                 rows.Add(Derived($"one-way {size} B, MB/s", results, t => t.MegabytesPerSecond, "N1"));
                 rows.Add(Derived($"one-way {size} B, not delivered within 60 s", results, t => t.Sent - t.Received, "N0", ratio: false));
                 rows.Add(Derived($"one-way {size} B, out of order or twice", results, t => t.Faults, "N0", ratio: false));
@@ -54,7 +61,7 @@ namespace Net.Peers.Compare
                 rows.Add(Derived($"one-way {size} B, bytes allocated per message", results, t => t.BytesAllocatedPerMessage, "N0", lowerIsBetter: true));
             }
             int seed = 2026;
-            foreach (double loss in new[] { 0.01, 0.05 })
+            foreach (double loss in Runs("lossy") ? new[] { 0.01, 0.05 } : Array.Empty<double>())
             {
                 var results = new Dictionary<string, Throughput>();
                 var datagram = contestants.Where(c => !c.name.StartsWith("Korvil TCP", StringComparison.Ordinal)).ToArray();
@@ -80,7 +87,12 @@ namespace Net.Peers.Compare
             return t.MessagesPerSecond;
         }
 
-        static void Measure(List<Row> rows, string title, (string name, Func<IContestant> make)[] contestants, Func<Func<IContestant>, double> work, string format)
+        /// <param name="warmUp">
+        /// A tenth of the work, run unmeasured first by each contestant: a short burst of a first run otherwise measures
+        /// the JIT compiling that contestant's code (the first one measured ran at about half its later rate).
+        /// </param>
+        static void Measure(List<Row> rows, string title, (string name, Func<IContestant> make)[] contestants, Func<Func<IContestant>, double> work, string format,
+            Action<Func<IContestant>>? warmUp = null)
         {
             Console.WriteLine(title);
             var row = new Row(title, format, true, false);
@@ -88,6 +100,7 @@ namespace Net.Peers.Compare
             {
                 try
                 {
+                    warmUp?.Invoke(make);
                     double value = work(make);
                     row.Values[name] = value;
                     Console.WriteLine($"  {name}: {value.ToString(format, CultureInfo.InvariantCulture)}");

@@ -230,6 +230,26 @@ namespace Net.System
             return false;
         }
 
+        /// <summary>
+        /// Takes the oldest items, in order, into <paramref name="destination"/>: those of the head block that are
+        /// filled already, at most as many as fit, and none past the first for which <paramref name="endsRange"/>
+        /// holds. One claim covers them all, so a consumer draining many items pays one compare-and-swap, not one
+        /// each. Returns how many were taken; 0 when the queue is empty.
+        /// </summary>
+        internal int TryDequeueRange(Span<T> destination, Func<T, bool>? endsRange = null)
+        {
+            if (destination.IsEmpty)
+                return 0;
+            while (!IsEmpty)
+            {
+                Segment head = m_head;
+                int taken = head.TryRemoveRange(destination, endsRange);
+                if (taken > 0)
+                    return taken;
+            }
+            return 0;
+        }
+
         public bool TryPeek(out T result)
         {
             Interlocked.Increment(ref m_numSnapshotTakers);
@@ -441,6 +461,50 @@ namespace Net.System
                 }
                 result = default!;
                 return false;
+            }
+
+            internal int TryRemoveRange(Span<T> destination, Func<T, bool>? endsRange)
+            {
+                SpinWait spin = default;
+                int lowLocal = Low, highLocal = High;
+                while (lowLocal <= highLocal)
+                {
+                    // Filled slots are written once, so what is read of them before the claim holds if the claim succeeds.
+                    WaitFilled(lowLocal);
+                    int most = Math.Min(highLocal - lowLocal + 1, destination.Length);
+                    int take = 0;
+                    while (take < most)
+                    {
+                        int slot = lowLocal + take;
+                        if (take > 0 && !m_state[slot].m_value)
+                            break;
+                        take++;
+                        if (endsRange != null && endsRange(m_array[slot]))
+                            break;
+                    }
+                    if (Interlocked.CompareExchange(ref m_low, lowLocal + take, lowLocal) == lowLocal)
+                    {
+                        // Checked after the claim, as for one item: a snapshot that may read these slots has said so by now.
+                        bool reset = m_source.m_numSnapshotTakers <= 0;
+                        for (int k = 0; k < take; k++)
+                        {
+                            destination[k] = m_array[lowLocal + k];
+                            if (reset)
+                                m_array[lowLocal + k] = default!;
+                        }
+                        if (lowLocal + take >= SEGMENT_SIZE)
+                        {
+                            Segment? next = m_next;
+                            if (next != null)
+                                Interlocked.CompareExchange(ref m_source.m_head, next, this);
+                        }
+                        return take;
+                    }
+                    spin.SpinOnce();
+                    lowLocal = Low;
+                    highLocal = High;
+                }
+                return 0;
             }
 
             internal bool TryPeek(out T result)

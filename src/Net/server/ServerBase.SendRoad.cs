@@ -44,6 +44,11 @@ namespace Net.Server
 
         public virtual void ResetDataHead(ISegment stream) => FrameWriter.Begin(stream, PackageAdapter);
 
+        // Messages taken from a player's queue at once, one claim for up to a block of them; one range per processing
+        // thread, since players' passes run on several. A big message is always the last of its range.
+        [ThreadStatic] static RPCModel[]? sendRange;
+        static readonly Func<RPCModel, bool> EndsPass = model => model.bigData;
+
         /// <summary>
         /// Takes at most <paramref name="count"/> messages. A frame that cannot take the next record is sent and the
         /// segment starts again; the pass ends after a big message or when a frame reaches <see cref="PackageLength"/> records.
@@ -52,44 +57,70 @@ namespace Net.Server
         {
             int records = 0;
             int start = FrameWriter.RecordsStart(stream, PackageAdapter);
-            for (int i = 0; i < count; i++)
+            var range = sendRange ??= new RPCModel[QueueSafe<RPCModel>.SEGMENT_SIZE];
+            try
             {
-                if (!rPCModels.TryDequeue(out var model))
-                    continue;
-                byte[] payload;
-                int index, length;
-                if (model.kernel && model.serialize)
+                for (int i = 0; i < count;)
                 {
-                    payload = OnSerializeRpc(model);
-                    if (payload == null || payload.Length == 0)
-                        continue;
-                    index = 0;
-                    length = payload.Length;
-                }
-                else
-                {
-                    payload = model.buffer ?? Array.Empty<byte>();
-                    index = model.buffer == null ? 0 : model.index;
-                    length = model.buffer == null ? 0 : model.count;
-                }
-                if (!RecordWriter.Fits(stream, length))
-                {
-                    if (stream.Position > start)
+                    // Never more than the frame may still hold, so a pass ending at its record limit has taken nothing beyond it.
+                    int room = Math.Min(Math.Min(count - i, range.Length), Math.Max(1, PackageLength - records));
+                    int taken = rPCModels.TryDequeueRange(range.AsSpan(0, room), EndsPass);
+                    if (taken == 0)
+                        return;
+                    i += taken;
+                    for (int k = 0; k < taken; k++)
                     {
-                        SendFrame(client, stream);
-                        ResetDataHead(stream);
-                        records = 0;
-                    }
-                    if (!RecordWriter.Fits(stream, length))
-                    {
-                        Error(string.Format(ServerLog.RecordTooLarge, client, length, stream.Length, model));
-                        continue;
+                        ref var model = ref range[k];
+                        byte[]? payload;
+                        int index, length;
+                        if (model.kernel && model.serialize)
+                        {
+                            // A call that cannot be written costs itself only, not the messages taken with it.
+                            try
+                            {
+                                payload = OnSerializeRpc(model);
+                            }
+                            catch (Exception ex)
+                            {
+                                PeerFaults.Report(string.Format(ServerLog.CallNotSerialized, client, model, ex.GetType().Name + ": " + ex.Message));
+                                continue;
+                            }
+                            if (payload == null || payload.Length == 0)
+                                continue;
+                            index = 0;
+                            length = payload.Length;
+                        }
+                        else
+                        {
+                            payload = model.buffer ?? Array.Empty<byte>();
+                            index = model.buffer == null ? 0 : model.index;
+                            length = model.buffer == null ? 0 : model.count;
+                        }
+                        if (!RecordWriter.Fits(stream, length))
+                        {
+                            if (stream.Position > start)
+                            {
+                                SendFrame(client, stream);
+                                ResetDataHead(stream);
+                                records = 0;
+                            }
+                            if (!RecordWriter.Fits(stream, length))
+                            {
+                                Error(string.Format(ServerLog.RecordTooLarge, client, length, stream.Length, model));
+                                continue;
+                            }
+                        }
+                        RecordWriter.Write(stream, model.kernel, model.cmd, payload.AsSpan(index, length));
+                        records++;
+                        if (model.bigData || records >= PackageLength)
+                            return;
                     }
                 }
-                RecordWriter.Write(stream, model.kernel, model.cmd, payload.AsSpan(index, length));
-                records++;
-                if (model.bigData || records >= PackageLength)
-                    break;
+            }
+            finally
+            {
+                // The range holds no payload past its pass.
+                Array.Clear(range);
             }
         }
 

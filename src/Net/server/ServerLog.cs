@@ -52,6 +52,7 @@ namespace Net.Server
         public const string TurnFailed = "[{0}] processing turn failed: {1}";
         public const string LoopFailed = "Processing loop failed: {0}";
         public const string RecordFailed = "[{0}] record {1} failed and was skipped: {2}";
+        public const string CallNotSerialized = "[{0}] a call could not be serialized and was not sent: {1}: {2}";
         public const string RecordTooLarge = "[{0}] a record of {1} payload bytes does not fit in one frame of {2} bytes and was not sent: {3}";
         public const string TransferIdInUse = "[{0}] a transfer of '{1}' was not started: its id is already in use";
         public const string TransferRefused = "[{0}] a chunk of transfer {1} was refused: {2}";

@@ -216,11 +216,62 @@ namespace Net.Tests.Collections
         private static int StressItems() =>
             int.TryParse(Environment.GetEnvironmentVariable("KORVIL_STRESS_ITEMS"), out int n) && n > 0 ? n : 50_000;
 
+        [Fact]
+        public void A_range_takes_the_oldest_filled_items_of_the_head_block_in_order_and_stops_after_a_marked_one()
+        {
+            var q = new QueueSafe<int>();
+            for (int i = 0; i < 70; i++)
+                q.Enqueue(i);
+            var into = new int[50];
+
+            // At most what fits, never past the head block's end.
+            Assert.Equal(10, q.TryDequeueRange(into.AsSpan(0, 10)));
+            Assert.Equal(Enumerable.Range(0, 10), into.Take(10));
+            Assert.Equal(22, q.TryDequeueRange(into));
+            Assert.Equal(Enumerable.Range(10, 22), into.Take(22));
+            // The next block: the range ends with the first marked item, which it takes.
+            Assert.Equal(6, q.TryDequeueRange(into, v => v % 37 == 0));
+            Assert.Equal(Enumerable.Range(32, 6), into.Take(6));
+            Assert.Equal(1, q.TryDequeueRange(into, v => v == 38));
+            Assert.Equal(38, into[0]);
+            Assert.Equal(0, q.TryDequeueRange(Span<int>.Empty));
+            Assert.Equal(31, q.Count);
+            Assert.True(q.TryDequeue(out int next));
+            Assert.Equal(39, next);
+            Assert.Equal(24, q.TryDequeueRange(into));
+            Assert.Equal(Enumerable.Range(40, 24), into.Take(24));
+            Assert.Equal(6, q.TryDequeueRange(into));
+            Assert.Equal(Enumerable.Range(64, 6), into.Take(6));
+            Assert.Equal(0, q.TryDequeueRange(into));
+            Assert.True(q.IsEmpty);
+
+            // Slots a range took are reset unless a snapshot may still read them.
+            var refs = new QueueSafe<string>();
+            for (int i = 0; i < 8; i++)
+                refs.Enqueue("v" + i);
+            var names = new string[4];
+            using (var e = refs.GetEnumerator())
+            {
+                Assert.Equal(4, refs.TryDequeueRange(names));
+                Assert.Equal("v0", refs.m_head.m_array[0]);
+                var seen = new List<string>();
+                while (e.MoveNext())
+                    seen.Add(e.Current);
+                Assert.Equal(Enumerable.Range(0, 8).Select(i => "v" + i), seen);
+            }
+            Assert.Equal(4, refs.TryDequeueRange(names));
+            Assert.Equal(new[] { "v4", "v5", "v6", "v7" }, names);
+            Assert.Null(refs.m_head.m_array[5]);
+        }
+
         [Theory]
-        [InlineData(4, 4)]
-        [InlineData(1, 6)]
-        [InlineData(6, 1)]
-        public async Task Many_producers_and_consumers_lose_and_duplicate_nothing(int producers, int consumers)
+        [InlineData(4, 4, false)]
+        [InlineData(1, 6, false)]
+        [InlineData(6, 1, false)]
+        [InlineData(4, 4, true)]
+        [InlineData(1, 6, true)]
+        [InlineData(6, 1, true)]
+        public async Task Many_producers_and_consumers_lose_and_duplicate_nothing(int producers, int consumers, bool ranges)
         {
             // Longer runs: KORVIL_STRESS_ITEMS=2000000 dotnet test --filter QueueSafeTests
             int perProducer = StressItems();
@@ -240,20 +291,37 @@ namespace Net.Tests.Collections
             {
                 var lastOf = new long[producers];
                 Array.Fill(lastOf, -1);
+                var range = new long[40];
+                int size = 0;
                 while (Volatile.Read(ref consumed) < total && !cts.IsCancellationRequested)
                 {
-                    if (!q.TryDequeue(out long v))
+                    int taken;
+                    if (ranges)
+                    {
+                        // Ranges of 1 to 40, each ending at the first item whose number is a multiple of 97.
+                        size = size % 40 + 1;
+                        taken = q.TryDequeueRange(range.AsSpan(0, size), v => (uint)v % 97 == 0);
+                        for (int k = 0; k + 1 < taken; k++)
+                            Assert.True((uint)range[k] % 97 != 0, "a range went past its marked item");
+                    }
+                    else
+                        taken = q.TryDequeue(out range[0]) ? 1 : 0;
+                    if (taken == 0)
                     {
                         Thread.Yield();
                         continue;
                     }
-                    int p = (int)(v >> 32);
-                    int i = (int)(uint)v - 1;
-                    // one producer's items leave in its order, so each consumer sees them rising
-                    Assert.True(i > lastOf[p], $"producer {p}: {i} after {lastOf[p]}");
-                    lastOf[p] = i;
-                    Interlocked.Increment(ref seen[p * perProducer + i]);
-                    Interlocked.Increment(ref consumed);
+                    for (int k = 0; k < taken; k++)
+                    {
+                        long v = range[k];
+                        int p = (int)(v >> 32);
+                        int i = (int)(uint)v - 1;
+                        // one producer's items leave in its order, so each consumer sees them rising
+                        Assert.True(i > lastOf[p], $"producer {p}: {i} after {lastOf[p]}");
+                        lastOf[p] = i;
+                        Interlocked.Increment(ref seen[p * perProducer + i]);
+                        Interlocked.Increment(ref consumed);
+                    }
                 }
             })).ToArray();
 

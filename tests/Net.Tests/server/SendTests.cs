@@ -69,6 +69,49 @@ namespace Net.Tests.Server
             Assert.Equal(big ? 1 : 0, player.RpcModels.Count);
         }
 
+        [Theory]
+        [InlineData(1)]
+        [InlineData(31)]
+        [InlineData(32)]
+        [InlineData(33)]
+        public void ABigMessageBehindSmallOnesEndsItsPassAndThoseBehindItWait(int before)
+        {
+            var s = new TestServer();
+            var player = Detached();
+            for (int i = 0; i < before; i++)
+                s.Send(player, new[] { (byte)i });
+            s.Send(player, new byte[40000]);
+            for (int i = 0; i < 40; i++)
+                s.Send(player, new[] { (byte)(100 + i) });
+
+            s.SendDirect(player);
+            var first = Frames(s, player).SelectMany(f => f).ToList();
+            Assert.Equal(40, player.RpcModels.Count);
+            s.SendDirect(player);
+            var all = Frames(s, player).SelectMany(f => f).ToList();
+
+            Assert.Equal(before + 1, first.Count);
+            Assert.Equal(40000, first[^1].Payload.Length);
+            Assert.Equal(Enumerable.Range(100, 40).Select(i => (byte)i), all.Skip(before + 1).Select(r => r.Payload.Single()));
+        }
+
+        [Fact]
+        public void ACallWhoseSerializerThrowsCostsItselfOnlyAndTheMessagesAroundItLeaveInOrder()
+        {
+            var s = new TestServer();
+            var player = Detached();
+            s.OnSerializeRPC = m => m.func == "bad" ? throw new InvalidOperationException("no writer") : new[] { (byte)(int)m.pars![0]! };
+            for (int i = 0; i < 40; i++)
+                s.Send(player, NetCmd.CallRpc, i == 7 ? "bad" : "good", i);
+
+            s.SendDirect(player);
+
+            var errors = s.LinesOf(LogType.Error);
+            Assert.Equal(Enumerable.Range(0, 40).Where(i => i != 7).Select(i => (byte)i), Frames(s, player).SelectMany(f => f).Select(r => r.Payload.Single()));
+            Assert.Contains(errors, l => l.Contains("could not be serialized") && l.Contains("no writer"));
+            Assert.True(player.RpcModels.IsEmpty);
+        }
+
         [Fact]
         public void SendSendRTAndCallQueueEqualMessagesAndRawBytesGoAsOtherCmd()
         {

@@ -25,7 +25,7 @@ namespace Net.Client
             if (!Connected)
                 return false;
             var queue = RpcModels;
-            if (queue.Count >= LimitQueueCount)
+            if (!SendQueue.HasRoom(queue, LimitQueueCount))
             {
                 OnDataQueueOverflow?.Invoke();
                 return false;
@@ -70,7 +70,8 @@ namespace Net.Client
             ArgumentNullException.ThrowIfNull(buffer);
             if (!Connected)
                 return;
-            if (RpcModels.Count >= LimitQueueCount)
+            var queue = RpcModels;
+            if (!SendQueue.HasRoom(queue, LimitQueueCount))
             {
                 OnDataQueueOverflow?.Invoke();
                 return;
@@ -80,8 +81,7 @@ namespace Net.Client
                 SendChunked(cmd, new MemoryStream(buffer, false), string.Empty);
                 return;
             }
-            var model = new RPCModel(cmd, buffer) { bigData = buffer.Length > Frame.LargeRecord };
-            RpcModels.Enqueue(model);
+            queue.Enqueue(new RPCModel(cmd, buffer) { bigData = buffer.Length > Frame.LargeRecord });
             WakeNetworkThread();
         }
 
@@ -89,7 +89,7 @@ namespace Net.Client
         public int MaxRecordPayload => BufferPool.Size - 2 * frame - PackageAdapter.HeadCount - 1;
 
         /// <summary>Whether the send queue has room now (the connection is not looked at; nothing is reserved).</summary>
-        public bool CheckSend() => RpcModels.Count < LimitQueueCount;
+        public bool CheckSend() => SendQueue.HasRoom(RpcModels, LimitQueueCount);
 
         public bool CheckSendRT() => CheckSend();
 

@@ -54,7 +54,7 @@ namespace Net.Client
             {
                 SetDataHead(segment);
                 if (WriteDataBody(segment, queue, count) > 0)
-                    SendByteData(PackData(segment));
+                    SendFrame(segment);
             }
             finally
             {
@@ -66,52 +66,88 @@ namespace Net.Client
 
         protected virtual void ResetDataHead(ISegment segment) => FrameWriter.Begin(segment, PackageAdapter);
 
+        // Messages taken from the queue at once: one claim for up to a block of them. A big-data message is always
+        // the last of its range, so the pass can end after it without holding messages it took. One range per
+        // thread: SendDirect is public, and a caller's pass may run beside the network thread's.
+        [ThreadStatic] static RPCModel[]? sendRange;
+        static readonly Func<RPCModel, bool> EndsPass = model => model.bigData;
+
         /// <summary>Writes up to <paramref name="count"/> queued messages as records; returns the records in the frame left open.</summary>
         protected virtual int WriteDataBody(ISegment segment, QueueSafe<RPCModel> queue, int count)
         {
             int records = 0;
-            for (int i = 0; i < count; i++)
+            int head = frame;
+            var range = sendRange ??= new RPCModel[QueueSafe<RPCModel>.SEGMENT_SIZE];
+            try
             {
-                if (!queue.TryDequeue(out var model))
-                    continue;
-                byte[]? bytes;
-                int offset, length;
-                if (model.kernel && model.serialize)
+                for (int i = 0; i < count;)
                 {
-                    bytes = (OnSerializeRPC ?? OnSerializeRpcInternal)(model);
-                    if (bytes == null || bytes.Length == 0)
-                        continue;
-                    offset = 0;
-                    length = bytes.Length;
-                }
-                else
-                {
-                    bytes = model.buffer;
-                    offset = bytes == null ? 0 : model.index;
-                    length = bytes == null ? 0 : model.count;
-                }
-                // The margin of one header's size holds the flag, the command and a length of up to 3 bytes.
-                if (segment.Position + frame + length >= segment.Length)
-                {
-                    if (records > 0)
+                    // Never more than the frame may still hold, so a pass that ends at its record limit has taken nothing beyond it.
+                    int room = Math.Min(Math.Min(count - i, range.Length), Math.Max(1, PackageLength - records));
+                    int taken = queue.TryDequeueRange(range.AsSpan(0, room), EndsPass);
+                    if (taken == 0)
+                        break;
+                    i += taken;
+                    for (int k = 0; k < taken; k++)
                     {
-                        SendByteData(PackData(segment));
-                        ResetDataHead(segment);
-                        records = 0;
-                    }
-                    if (segment.Position + frame + length >= segment.Length)
-                    {
-                        NDebug.LogError(string.Format(ClientLog.RecordTooLarge, UID, length, model.cmd));
-                        continue;
+                        ref var model = ref range[k];
+                        byte[]? bytes;
+                        int offset, length;
+                        if (model.kernel && model.serialize)
+                        {
+                            // A call that cannot be written costs itself only, not the messages taken with it.
+                            try
+                            {
+                                bytes = (OnSerializeRPC ?? OnSerializeRpcInternal)(model);
+                            }
+                            catch (Exception ex)
+                            {
+                                Faults.Report(string.Format(ClientLog.CallNotSerialized, UID, model.cmd, ex.GetType().Name, ex.Message));
+                                continue;
+                            }
+                            if (bytes == null || bytes.Length == 0)
+                                continue;
+                            offset = 0;
+                            length = bytes.Length;
+                        }
+                        else
+                        {
+                            bytes = model.buffer;
+                            offset = bytes == null ? 0 : model.index;
+                            length = bytes == null ? 0 : model.count;
+                        }
+                        // The margin of one header's size holds the flag, the command and a length of up to 3 bytes.
+                        if (segment.Position + head + length >= segment.Length)
+                        {
+                            if (records > 0)
+                            {
+                                SendFrame(segment);
+                                ResetDataHead(segment);
+                                records = 0;
+                            }
+                            if (segment.Position + head + length >= segment.Length)
+                            {
+                                NDebug.LogError(string.Format(ClientLog.RecordTooLarge, UID, length, model.cmd));
+                                continue;
+                            }
+                        }
+                        RecordWriter.Write(segment, model.kernel, model.cmd, bytes.AsSpan(offset, length));
+                        records++;
+                        if (model.bigData || records >= PackageLength)
+                            return records;
                     }
                 }
-                RecordWriter.Write(segment, model.kernel, model.cmd, bytes.AsSpan(offset, length));
-                records++;
-                if (model.bigData || records >= PackageLength)
-                    break;
+                return records;
             }
-            return records;
+            finally
+            {
+                // The range holds no payload past its pass.
+                Array.Clear(range);
+            }
         }
+
+        /// <summary>Sends the records written so far as one frame: sealed into an array of its own for <see cref="SendByteData"/>.</summary>
+        protected virtual void SendFrame(ISegment segment) => SendByteData(PackData(segment));
 
         /// <summary>Seals the records written so far into a frame (adapter, then header) and returns its bytes.</summary>
         protected virtual byte[] PackData(ISegment segment) => FrameWriter.Pack(segment, PackageAdapter);
@@ -138,15 +174,18 @@ namespace Net.Client
         /// Writes the whole frame, the rest again after a short write. A connection that takes nothing more
         /// mid-frame has lost its frame boundaries for good: that is a lost connection, raised as a socket error.
         /// </summary>
-        protected void WriteFrame(byte[] buffer)
+        protected void WriteFrame(byte[] buffer) => WriteFrame(buffer, 0, buffer.Length);
+
+        /// <summary>As <see cref="WriteFrame(byte[])"/>, for a frame that lies in part of a buffer.</summary>
+        protected void WriteFrame(byte[] buffer, int offset, int count)
         {
             var transport = Transport ?? throw new SocketException((int)SocketError.NotConnected);
             int sent = 0;
             try
             {
-                while (sent < buffer.Length)
+                while (sent < count)
                 {
-                    int n = transport.Send(buffer, sent, buffer.Length - sent);
+                    int n = transport.Send(buffer, offset + sent, count - sent);
                     if (n <= 0)
                         throw new SocketException((int)SocketError.ConnectionReset);
                     sent += n;
@@ -155,15 +194,15 @@ namespace Net.Client
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {
                 if (sent == 0)
-                    OnSendErrorHandle?.Invoke(buffer);
+                    OnSendErrorHandle?.Invoke(offset == 0 && count == buffer.Length ? buffer : buffer.AsSpan(offset, count).ToArray());
                 else
                 {
                     Interlocked.Add(ref sendCountValue, sent);
-                    NDebug.LogError(string.Format(ClientLog.PartialWrite, UID, sent, buffer.Length));
+                    NDebug.LogError(string.Format(ClientLog.PartialWrite, UID, sent, count));
                 }
                 throw ex as SocketException ?? new SocketException((int)SocketError.NotConnected);
             }
-            CountSent(buffer.Length);
+            CountSent(count);
         }
 
         /// <summary>Appends to the send queue without the connection and limit checks of the send API.</summary>

@@ -18,6 +18,7 @@ namespace Net.Client
         public const string JobFailed = "A main-thread job of the client failed: {0}";
         public const string NoWakeSocket = "[{0}] no loopback wake socket ({1}); an idle client then waits up to 1 ms before sending.";
         public const string PingsRefused = "[{0}] a ping was not answered: the send queue holds its limit of {1} messages.";
+        public const string CallNotSerialized = "[{0}] a call with command {1} could not be serialized and was not sent: {2}: {3}";
         public const string PartialWrite = "[{0}] the connection took {1} of {2} bytes of a frame and then failed.";
     }
 }

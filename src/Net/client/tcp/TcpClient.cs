@@ -1,5 +1,6 @@
 using System;
 using System.Net.Sockets;
+using System.Reflection;
 using System.Threading.Tasks;
 using Net.Event;
 using Net.Share;
@@ -18,13 +19,21 @@ namespace Net.Client
         byte heartLimit = 2;
         FrameStreamReader? stream;
 
+        // Frames go straight from the pass's segment unless a subclass packs or writes them its own way.
+        readonly bool framesInPlace;
+
         public TcpClient()
         {
+            framesInPlace = Declares(nameof(PackData), typeof(ClientBase)) && Declares(nameof(SendByteData), typeof(TcpClient));
         }
 
         public TcpClient(bool useMainThread) : base(useMainThread)
         {
+            framesInPlace = Declares(nameof(PackData), typeof(ClientBase)) && Declares(nameof(SendByteData), typeof(TcpClient));
         }
+
+        bool Declares(string name, Type owner) =>
+            GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, null, name == nameof(PackData) ? new[] { typeof(ISegment) } : new[] { typeof(byte[]) }, null)?.DeclaringType == owner;
 
         public override int HeartInterval { get => heartInterval; set => heartInterval = value; }
         public override byte HeartLimit { get => heartLimit; set => heartLimit = value; }
@@ -99,6 +108,26 @@ namespace Net.Client
             if (!transport.CanWrite)
                 Faults.Report("发送窗口已满,等待对方接收中!");
             WriteFrame(buffer);
+        }
+
+        /// <summary>
+        /// The frame is sealed in the segment and written from there: no array of its own per frame. The window
+        /// report and the wait for room are those of <see cref="SendByteData"/>.
+        /// </summary>
+        protected override void SendFrame(ISegment segment)
+        {
+            if (!framesInPlace)
+            {
+                base.SendFrame(segment);
+                return;
+            }
+            int length = FrameWriter.Seal(segment, PackageAdapter);
+            if (length <= frame)
+                return;
+            var transport = Transport ?? throw new SocketException((int)SocketError.NotConnected);
+            if (!transport.CanWrite)
+                Faults.Report("发送窗口已满,等待对方接收中!");
+            WriteFrame(segment.Buffer, segment.Offset, length);
         }
 
         public override void OnNetworkTick()

@@ -281,7 +281,13 @@ namespace Net.Tests.Client.Core
             var client = new PlainClient();
             long now = 0;
             client.Clock = () => Interlocked.Read(ref now);
-            var call = client.Call("Nobody", 50);
+            // On a thread of its own: a host an earlier test started on this test thread leaves it named the engine's
+            // main thread, whose wait is a frame that no loop here will step.
+            Task<RPCModelTask>? started = null;
+            var caller = new Thread(() => started = client.Call("Nobody", 50));
+            caller.Start();
+            caller.Join();
+            var call = started!;
             Interlocked.Exchange(ref now, 50);
             // Off the engine thread each wait is a short delay on the thread pool, which a busy machine may run late;
             // the deadline only bounds a call that never finishes.

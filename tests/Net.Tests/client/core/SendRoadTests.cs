@@ -1,6 +1,7 @@
 using System;
 using System.Linq;
 using System.Net.Sockets;
+using System.Threading;
 using Net.Adapter;
 using Net.Serialize;
 using Net.Share;
@@ -11,9 +12,20 @@ namespace Net.Tests.Client.Core
 {
     public class SendRoadTests
     {
-        static TestClient Attached(IPackageAdapter? adapter = null)
+        /// <summary>Writes each frame from the pass's segment, as the TCP client does, instead of from an array of its own.</summary>
+        sealed class InPlaceClient : TestClient
         {
-            var client = new TestClient();
+            protected override void SendFrame(ISegment segment)
+            {
+                int length = FrameWriter.Seal(segment, PackageAdapter);
+                if (length > Frame)
+                    WriteFrame(segment.Buffer, segment.Offset, length);
+            }
+        }
+
+        static TestClient Attached(IPackageAdapter? adapter = null, bool inPlace = false)
+        {
+            var client = inPlace ? new InPlaceClient() : new TestClient();
             if (adapter != null)
                 client.PackageAdapter = adapter;
             client.Attach();
@@ -100,6 +112,85 @@ namespace Net.Tests.Client.Core
             Assert.Equal(2, second.Single().Count);
         }
 
+        [Theory]
+        [InlineData(1)]
+        [InlineData(5)]
+        [InlineData(31)]
+        [InlineData(32)]
+        [InlineData(33)]
+        public void A_big_raw_message_behind_small_ones_ends_its_pass_and_those_behind_it_wait(int before)
+        {
+            var client = Attached();
+            for (int i = 0; i < before; i++)
+                client.Enqueue(new RPCModel(NetCmd.OtherCmd, new[] { (byte)i }));
+            client.Send(new RPCModel(NetCmd.OtherCmd, Payload(40000, 3)) { bigData = true });
+            for (int i = 0; i < 40; i++)
+                client.Enqueue(new RPCModel(NetCmd.OtherCmd, new[] { (byte)(100 + i) }));
+
+            client.SendDirect();
+            var first = Frames.Parse(client.Memory.Stream).SelectMany(f => f).ToList();
+            client.Memory.ClearWrites();
+            client.SendDirect();
+            var second = Frames.Parse(client.Memory.Stream).SelectMany(f => f).ToList();
+
+            Assert.Equal(before + 1, first.Count);
+            Assert.Equal(Enumerable.Range(0, before).Select(i => (byte)i), first.Take(before).Select(r => r.Payload.Single()));
+            Assert.Equal(40000, first[^1].Payload.Length);
+            Assert.Equal(Enumerable.Range(100, 40).Select(i => (byte)i), second.Select(r => r.Payload.Single()));
+        }
+
+        [Theory]
+        [InlineData(0)]
+        [InlineData(7)]
+        [InlineData(39)]
+        public void A_call_whose_serializer_throws_costs_itself_only_and_the_messages_around_it_leave_in_order(int bad)
+        {
+            var client = Attached();
+            using var log = new LogCapture();
+            client.OnSerializeRPC = m => m.func == "bad" ? throw new InvalidOperationException("no writer") : new[] { (byte)(int)m.pars![0]! };
+            for (int i = 0; i < 40; i++)
+                client.Send(i == bad ? "bad" : "good", i);
+
+            client.SendDirect();
+
+            var payloads = Frames.Parse(client.Memory.Stream).SelectMany(f => f).Select(r => r.Payload.Single()).ToList();
+            Assert.Equal(Enumerable.Range(0, 40).Where(i => i != bad).Select(i => (byte)i), payloads);
+            Assert.Contains(log.Errors, l => l.Contains("could not be serialized") && l.Contains("no writer"));
+            Assert.True(client.RpcModels.IsEmpty);
+        }
+
+        [Fact]
+        public void Messages_of_several_senders_racing_the_passes_all_leave_once_and_each_sender_in_its_order()
+        {
+            var client = Attached();
+            const int senders = 4, each = 20000;
+            var threads = Enumerable.Range(0, senders).Select(s => new Thread(() =>
+            {
+                for (int i = 0; i < each; i++)
+                {
+                    var payload = new byte[5];
+                    payload[0] = (byte)s;
+                    BitConverter.TryWriteBytes(payload.AsSpan(1), i);
+                    client.SendRT(NetCmd.OtherCmd, payload);
+                }
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while ((threads.Any(t => t.IsAlive) || !client.RpcModels.IsEmpty) && DateTime.UtcNow < deadline)
+                client.SendDirect();
+            threads.ForEach(t => t.Join());
+            client.SendDirect();
+
+            var next = new int[senders];
+            foreach (var record in Frames.Parse(client.Memory.Stream).SelectMany(f => f))
+            {
+                int s = record.Payload[0];
+                Assert.Equal(next[s], BitConverter.ToInt32(record.Payload, 1));
+                next[s]++;
+            }
+            Assert.All(next, n => Assert.Equal(each, n));
+        }
+
         [Fact]
         public void A_record_that_cannot_fit_an_empty_segment_is_refused_with_an_error_and_the_next_one_goes()
         {
@@ -180,10 +271,12 @@ namespace Net.Tests.Client.Core
             Assert.Empty(client.operations);
         }
 
-        [Fact]
-        public void A_short_write_is_completed_and_only_what_went_out_is_counted()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_short_write_is_completed_and_only_what_went_out_is_counted(bool inPlace)
         {
-            var client = Attached();
+            var client = Attached(inPlace: inPlace);
             client.Memory.MaxPerSend = 3;
             client.Enqueue(new RPCModel(NetCmd.OtherCmd, Payload(50, 1)));
 
@@ -195,10 +288,12 @@ namespace Net.Tests.Client.Core
             Assert.Equal(stream.Length, client.sendCount);
         }
 
-        [Fact]
-        public void A_write_that_breaks_mid_frame_is_a_lost_connection_and_is_not_counted_as_a_sent_frame()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_write_that_breaks_mid_frame_is_a_lost_connection_and_is_not_counted_as_a_sent_frame(bool inPlace)
         {
-            var client = Attached();
+            var client = Attached(inPlace: inPlace);
             using var log = new LogCapture();
             client.Memory.MaxPerSend = 10;
             client.Memory.FailAfterBytes = 20;
@@ -213,10 +308,12 @@ namespace Net.Tests.Client.Core
             Assert.Contains(log.Errors, l => l.Contains("20 of"));
         }
 
-        [Fact]
-        public void A_frame_that_does_not_go_out_at_all_reaches_the_send_error_callback()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_frame_that_does_not_go_out_at_all_reaches_the_send_error_callback(bool inPlace)
         {
-            var client = Attached();
+            var client = Attached(inPlace: inPlace);
             byte[]? unsent = null;
             client.OnSendErrorHandle = f => unsent = f;
             client.Memory.FailAfterBytes = 0;

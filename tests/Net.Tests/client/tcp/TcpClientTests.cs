@@ -413,6 +413,51 @@ namespace Net.Tests.Client.Tcp
             }
         }
 
+        /// <summary>A subclass that writes frames its own way: its override sees every frame.</summary>
+        sealed class FrameCountingClient : TcpClient
+        {
+            public int Written;
+
+            protected override void SendByteData(byte[] buffer)
+            {
+                Interlocked.Increment(ref Written);
+                base.SendByteData(buffer);
+            }
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public async Task Messages_leave_whole_and_in_order_whether_frames_go_from_the_segment_or_through_a_subclass_override(bool subclass)
+        {
+            using var peer = new ScriptedPeer();
+            TcpClient client = subclass ? new FrameCountingClient { UseMainThread = false } : NewClient();
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", peer.Port));
+                var connection = peer.Connection();
+                const int count = 3000;
+                for (int i = 0; i < count; i++)
+                {
+                    Wait.Until(() => client.CheckSend(), 5000, "room in the send queue");
+                    client.Send(NetCmd.OtherCmd, Payload(1 + i % 300, i));
+                }
+                Wait.Until(() => connection.Records.Count(r => r.Cmd == NetCmd.OtherCmd) >= count, 20000, "every message");
+                var got = connection.Records.Where(r => r.Cmd == NetCmd.OtherCmd).ToArray();
+                Assert.Equal(count, got.Length);
+                for (int i = 0; i < count; i++)
+                    Assert.Equal(Payload(1 + i % 300, i), got[i].Payload);
+                if (client is FrameCountingClient counting)
+                    Assert.True(counting.Written > 0);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
+        static byte[] Payload(int length, int seed) => Enumerable.Range(0, length).Select(k => (byte)(k * 13 + seed)).ToArray();
+
         [Fact]
         public async Task A_peer_that_stops_reading_never_hangs_the_client_or_its_close()
         {
