@@ -152,6 +152,24 @@ namespace Net.Client
 
         protected bool SingleNetworkProcessing() => NetworkProcessing(false);
 
+        /// <summary>
+        /// Reads <paramref name="read"/> between two ticks, never in the middle of one; false when no tick ended within
+        /// <paramref name="millisecondsTimeout"/> (the caller polls again, bounded by its own deadline).
+        /// </summary>
+        internal bool BetweenTicks(Func<bool> read, int millisecondsTimeout)
+        {
+            if (!Monitor.TryEnter(tickLock, millisecondsTimeout))
+                return false;
+            try
+            {
+                return read();
+            }
+            finally
+            {
+                Monitor.Exit(tickLock);
+            }
+        }
+
         /// <summary>Runs one tick outside the timer (the identify wait), under the same lock as the timer's passes.</summary>
         internal bool TickOnce()
         {

@@ -250,11 +250,9 @@ namespace Net.Client
             long deadline = Environment.TickCount64 + GoodbyeTimeout;
             while (IsOpenClient && Connected && !peerLost)
             {
-                // A thread that ticks this client delivers it meanwhile: waiting for its lock instead could wait for
-                // ever, as one of its callbacks may hold it while it waits for this thread.
-                if (!TickedElsewhere())
-                    TickOnce();
-                if (Delivered() || Environment.TickCount64 >= deadline)
+                // Ticks of our own between the network thread's, the lock taken for a short while only: one of that
+                // thread's callbacks may hold it while it waits for this thread, and then the deadline ends the wait.
+                if (BetweenTicks(TickAndCheck, 10) || Environment.TickCount64 >= deadline)
                     break;
                 global::System.Threading.Thread.Sleep(1);
             }
@@ -262,12 +260,10 @@ namespace Net.Client
             Connected = false;
         }
 
-        bool TickedElsewhere()
+        bool TickAndCheck()
         {
-            var ticker = IsMultiThread
-                ? (threadDic.TryGetValue("NetworkProcessing", out var network) && !network.StopRequested ? network.Thread : null)
-                : ThreadManager.MainThread;
-            return ticker != null && ticker.IsAlive && ticker != global::System.Threading.Thread.CurrentThread;
+            NetworkTick();
+            return Delivered();
         }
 
         bool Delivered()
