@@ -445,10 +445,18 @@ namespace Net.System
             if (n < 0)
                 throw new OverflowException(BufferTexts.NegativeStringByteCount);
             CheckRange(buffer, p, n);
-            string s = Utf8.GetString(buffer, p, n);
+            string s = DecodeUtf8(new ReadOnlySpan<byte>(buffer, p, n));
             position = p + n;
             return s;
         }
+
+        /// <summary>
+        /// UTF-8 to text. Names and short texts are mostly ASCII, where every byte is its own character:
+        /// that case is checked in one pass and widened in another, which is about twice as fast as
+        /// decoding, with the same result.
+        /// </summary>
+        public static string DecodeUtf8(ReadOnlySpan<byte> bytes) =>
+            Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Utf8.GetString(bytes);
 
         // 32-bit image of an enumeration value, by the width of its underlying integer.
         public static uint EnumImage(Enum value)

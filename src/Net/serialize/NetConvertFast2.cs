@@ -32,6 +32,7 @@ namespace Net.Serialize
             public readonly ushort Code;
             public readonly ValueCodec Codec;
             public readonly bool IsNull;
+            public readonly DirectKind Direct;
 
             public Registered(Type key, ushort code, ISerialize bind)
             {
@@ -39,7 +40,42 @@ namespace Net.Serialize
                 Code = code;
                 Codec = ValueCodec.For(bind);
                 IsNull = key == typeof(DBNull);
+                Direct = IsNull ? DirectKind.Null : DirectKindOf(bind.GetType());
             }
+        }
+
+        /// <summary>
+        /// The base types whose records the call road writes and reads straight from the segment's array,
+        /// without the bind's calls. Only the library's own binds qualify: a table that registers another
+        /// bind for such a type keeps its own record.
+        /// </summary>
+        private enum DirectKind : byte
+        {
+            None,
+            Null,
+            Boolean,
+            Byte,
+            Int32,
+            Int64,
+            Single,
+            String,
+        }
+
+        private static DirectKind DirectKindOf(Type bindType)
+        {
+            if (bindType == typeof(SystemBooleanBind))
+                return DirectKind.Boolean;
+            if (bindType == typeof(SystemByteBind))
+                return DirectKind.Byte;
+            if (bindType == typeof(SystemInt32Bind))
+                return DirectKind.Int32;
+            if (bindType == typeof(SystemInt64Bind))
+                return DirectKind.Int64;
+            if (bindType == typeof(SystemSingleBind))
+                return DirectKind.Single;
+            if (bindType == typeof(SystemStringBind))
+                return DirectKind.String;
+            return DirectKind.None;
         }
 
         /// <summary>
