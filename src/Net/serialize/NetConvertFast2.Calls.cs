@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Net.Event;
 using Net.Share;
 using Net.System;
@@ -151,6 +152,9 @@ namespace Net.Serialize
                     case DirectKind.String:
                         Wire.WriteString(buffer, ref p, Unsafe.As<string>(par));
                         break;
+                    case DirectKind.Vector3:
+                        WriteVector3(buffer, ref p, Unsafe.Unbox<Vector3>(par));
+                        break;
                     default:
                         segment.Position = p;
                         registered.Codec.WriteValue(par, segment);
@@ -196,10 +200,12 @@ namespace Net.Serialize
                     ? ReadParametersDirect(Unsafe.As<Segment>(segment), end, first, ref more, ref count)
                     : ReadParametersThrough(segment, end, first, ref more, ref count);
                 var pars = count == 0 ? Array.Empty<object?>() : new object?[count];
-                // One store each: for a few references cheaper than a bulk copy with its barriers.
+                // One store each: for a few references cheaper than a bulk copy with its barriers. The array is
+                // exactly object?[], so the stores skip the element type check.
                 int held = Math.Min(count, first.Length);
+                ref object? slot = ref MemoryMarshal.GetArrayDataReference(pars);
                 for (int i = 0; i < held; i++)
-                    pars[i] = first[i];
+                    Unsafe.Add(ref slot, i) = first[i];
                 more?.CopyTo(pars, first.Length);
                 var result = new FuncData(name, pars) { hash = hash, error = error };
                 if (isPush)
@@ -266,6 +272,9 @@ namespace Net.Serialize
                     case DirectKind.String:
                         value = Wire.ReadString(buffer, ref p);
                         break;
+                    case DirectKind.Vector3:
+                        value = ReadVector3(buffer, ref p);
+                        break;
                     default:
                         segment.Position = p;
                         value = registered.Codec.ReadValue(segment);
@@ -278,6 +287,42 @@ namespace Net.Serialize
             }
             segment.Position = p;
             return error;
+        }
+
+        // The record of NetVector3Bind: a bitmap, then the fields that are not zero.
+        private static void WriteVector3(byte[] buffer, ref int p, in Vector3 value)
+        {
+            int start = p++;
+            byte bits = 0;
+            if (value.x != 0f)
+            {
+                bits |= 0x80;
+                Wire.WriteVarint32(buffer, ref p, BitConverter.SingleToUInt32Bits(value.x));
+            }
+            if (value.y != 0f)
+            {
+                bits |= 0x40;
+                Wire.WriteVarint32(buffer, ref p, BitConverter.SingleToUInt32Bits(value.y));
+            }
+            if (value.z != 0f)
+            {
+                bits |= 0x20;
+                Wire.WriteVarint32(buffer, ref p, BitConverter.SingleToUInt32Bits(value.z));
+            }
+            buffer[start] = bits;
+        }
+
+        private static Vector3 ReadVector3(byte[] buffer, ref int p)
+        {
+            var value = default(Vector3);
+            byte bits = buffer[p++];
+            if ((bits & 0x80) != 0)
+                value.x = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+            if ((bits & 0x40) != 0)
+                value.y = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+            if ((bits & 0x20) != 0)
+                value.z = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+            return value;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -302,10 +347,9 @@ namespace Net.Serialize
             var segment = BufferPool.Take();
             try
             {
-                var type = value.GetType();
-                if (!TypeToSerializeDict.TryGetValue(type, out var bind))
-                    throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
-                bind.WriteValue(value, segment);
+                // The run-time type's own entry: one probe and one virtual call, as for a call parameter.
+                var registered = FindByType(value.GetType()) ?? throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", value.GetType()));
+                registered.Codec.WriteValue(value, segment);
             }
             catch (Exception ex)
             {

@@ -59,6 +59,8 @@ namespace Net.Serialize
             Int64,
             Single,
             String,
+            // The most common parameter of a game's calls after numbers and text.
+            Vector3,
         }
 
         private static DirectKind DirectKindOf(Type bindType)
@@ -75,6 +77,8 @@ namespace Net.Serialize
                 return DirectKind.Single;
             if (bindType == typeof(SystemStringBind))
                 return DirectKind.String;
+            if (bindType == typeof(NetVector3Bind))
+                return DirectKind.Vector3;
             return DirectKind.None;
         }
 

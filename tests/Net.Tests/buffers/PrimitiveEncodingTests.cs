@@ -54,6 +54,7 @@ namespace Net.Tests.Buffers
             ["string abc"] = (s => s.Write("abc"), "03 61 62 63", s => s.ReadString(), "abc"),
             ["string e acute"] = (s => s.Write("é"), "02 C3 A9", s => s.ReadString(), "é"),
             ["string cjk"] = (s => s.Write("中"), "03 E4 B8 AD", s => s.ReadString(), "中"),
+            ["string ascii then cjk"] = (s => s.Write("ab中"), "05 61 62 E4 B8 AD", s => s.ReadString(), "ab中"),
             ["string empty"] = (s => s.Write(""), "00", s => s.ReadString(), ""),
             ["string absent"] = (s => s.Write((string?)null), "00", s => s.ReadString(), ""),
             ["string lone surrogate"] = (s => s.Write("\uD800"), "03 EF BF BD", s => s.ReadString(), "\uFFFD"),
