@@ -40,7 +40,7 @@ namespace Net.Serialize
                 Code = code;
                 Codec = ValueCodec.For(bind);
                 IsNull = key == typeof(DBNull);
-                Direct = IsNull ? DirectKind.Null : DirectKindOf(bind.GetType());
+                Direct = IsNull ? DirectKind.Null : DirectKindOf(key, bind.GetType());
             }
         }
 
@@ -63,21 +63,22 @@ namespace Net.Serialize
             Vector3,
         }
 
-        private static DirectKind DirectKindOf(Type bindType)
+        // The road unboxes without a check, so both the type and its bind must be the library's own pair.
+        private static DirectKind DirectKindOf(Type key, Type bindType)
         {
-            if (bindType == typeof(SystemBooleanBind))
+            if (key == typeof(bool) && bindType == typeof(SystemBooleanBind))
                 return DirectKind.Boolean;
-            if (bindType == typeof(SystemByteBind))
+            if (key == typeof(byte) && bindType == typeof(SystemByteBind))
                 return DirectKind.Byte;
-            if (bindType == typeof(SystemInt32Bind))
+            if (key == typeof(int) && bindType == typeof(SystemInt32Bind))
                 return DirectKind.Int32;
-            if (bindType == typeof(SystemInt64Bind))
+            if (key == typeof(long) && bindType == typeof(SystemInt64Bind))
                 return DirectKind.Int64;
-            if (bindType == typeof(SystemSingleBind))
+            if (key == typeof(float) && bindType == typeof(SystemSingleBind))
                 return DirectKind.Single;
-            if (bindType == typeof(SystemStringBind))
+            if (key == typeof(string) && bindType == typeof(SystemStringBind))
                 return DirectKind.String;
-            if (bindType == typeof(NetVector3Bind))
+            if (key == typeof(Vector3) && bindType == typeof(NetVector3Bind))
                 return DirectKind.Vector3;
             return DirectKind.None;
         }
