@@ -1,6 +1,7 @@
 using System;
 using System.Buffers.Binary;
 using System.IO;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Net.System;
@@ -111,6 +112,32 @@ namespace Net.Bench.Buffers
             for (int i = 0; i < N; i++)
                 segment.Write(number);
             return segment.Position;
+        }
+
+        // The floor of any writer that keeps its cursor in an object, as the segment does: one byte stored and
+        // the cursor field read and written back per value, which the span loop keeps in a register. It writes one
+        // byte per value at every width: it belongs beside the one-byte rows.
+        private sealed class FieldCursor
+        {
+            public byte[] Buffer = null!;
+            public int Position;
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public void Write(byte value) => Buffer[Position++] = value;
+        }
+
+        private readonly FieldCursor _cursor = new FieldCursor();
+
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
+        public int FieldCursorByteWrite()
+        {
+            var cursor = _cursor;
+            cursor.Buffer = _bytes;
+            cursor.Position = 0;
+            byte value = (byte)_number;
+            for (int i = 0; i < N; i++)
+                cursor.Write(value);
+            return cursor.Position;
         }
 
         [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Read")]

@@ -37,6 +37,8 @@ namespace Net.Bench.Serialize
         private OperationList batch;
         private byte[] callFast2 = null!, callMemoryPack = null!, callMessagePack = null!;
         private byte[] itemFast2 = null!, itemMemoryPack = null!, itemMessagePack = null!, batchFast2 = null!;
+        private byte[] callTextBytes = null!;
+        private ISegment emptyCallSegment = null!;
         private ISegment callSegment = null!, itemSegment = null!, batchSegment = null!, scratch = null!;
 
         [GlobalSetup]
@@ -64,6 +66,9 @@ namespace Net.Bench.Serialize
             if (callFast2.Length == 0 || itemFast2.Length == 0 || batchFast2.Length == 0)
                 throw new InvalidOperationException("NetConvertFast2 failed to write the benchmark data");
             callSegment = BufferPool.NewSegment(callFast2, 0, callFast2.Length);
+            var emptyCall = NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, 4321, new object?[0]));
+            emptyCallSegment = BufferPool.NewSegment(emptyCall, 0, emptyCall.Length);
+            callTextBytes = global::System.Text.Encoding.UTF8.GetBytes(callText);
             itemSegment = BufferPool.NewSegment(itemFast2, 0, itemFast2.Length);
             batchSegment = BufferPool.NewSegment(batchFast2, 0, batchFast2.Length);
             scratch = BufferPool.NewSegment(new byte[65536], 0, 65536);
@@ -90,6 +95,18 @@ namespace Net.Bench.Serialize
             callSegment.Position = 0;
             return NetConvertFast2.DeserializeModel(callSegment, false);
         }
+
+        // Where the time of CallFast2Read goes: a body with no parameters (the fixed cost), and the result alone,
+        // built from the same values: the parameter array, the int and the vector boxed, the text decoded.
+        [Benchmark, BenchmarkCategory("CallDeserialize")]
+        public FuncData CallFast2ReadEmpty()
+        {
+            emptyCallSegment.Position = 0;
+            return NetConvertFast2.DeserializeModel(emptyCallSegment, false);
+        }
+
+        [Benchmark, BenchmarkCategory("CallDeserialize")]
+        public object?[] CallResultFloor() => new object?[] { callValue, Wire.DecodeUtf8(callTextBytes), callPosition };
 
         [Benchmark(Baseline = true), BenchmarkCategory("CallDeserialize")] public CallMessage? CallMemoryPackRead() => MemoryPackSerializer.Deserialize<CallMessage>(callMemoryPack);
         [Benchmark, BenchmarkCategory("CallDeserialize")] public CallMessage CallMessagePackRead() => MessagePackSerializer.Deserialize<CallMessage>(callMessagePack, packOptions);

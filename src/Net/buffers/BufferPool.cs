@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using System.Threading;
 using Net.Event;
 
@@ -105,12 +106,21 @@ namespace Net.System
             segment.Init();
         }
 
+        // The same for the pool's own segment class, through the class rather than its interface.
+        private static void HandOut(Segment segment)
+        {
+            segment.IsDespose = false;
+            segment.ReferenceCount++;
+            segment.Init();
+        }
+
         public static void Push(ISegment segment)
         {
             if (segment is null)
                 return;
             int index = StoreClass(segment);
-            if (index >= 0 && index == slotClass && segment is Segment own && PushOwn(own))
+            // The exact type first: the common case then needs no cast helper.
+            if (index >= 0 && index == slotClass && (segment.GetType() == typeof(Segment) || segment is Segment) && PushOwn(Unsafe.As<Segment>(segment)))
                 return;
             PushShared(segment, index);
         }

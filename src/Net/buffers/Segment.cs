@@ -150,9 +150,8 @@ namespace Net.System
         {
             if (count < 0 || offset < 0 || (long)offset + count > buffer.Length)
                 throw new ArgumentOutOfRangeException(nameof(count), $"Offset {offset} and count {count} lie outside a buffer of {buffer.Length} bytes.");
-            var result = new byte[count];
-            global::System.Buffer.BlockCopy(buffer, offset, result, 0, count);
-            return result;
+            // A span copy: the range is checked above, and a small copy skips BlockCopy's type checks.
+            return new ReadOnlySpan<byte>(buffer, offset, count).ToArray();
         }
 
         public static string Describe(byte[]? buffer, int offset, int count) =>

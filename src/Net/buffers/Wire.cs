@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO;
 using System.Runtime.CompilerServices;
@@ -72,6 +73,17 @@ namespace Net.System
                     dst = (byte)(value | 0x80);
                     Unsafe.Add(ref dst, 1) = (byte)(value >> 7);
                     position = p + 2;
+                    return;
+                }
+                // The image of every float but the smallest takes all five bytes.
+                if (value >= 1u << 28)
+                {
+                    dst = (byte)(value | 0x80);
+                    Unsafe.Add(ref dst, 1) = (byte)((value >> 7) | 0x80);
+                    Unsafe.Add(ref dst, 2) = (byte)((value >> 14) | 0x80);
+                    Unsafe.Add(ref dst, 3) = (byte)((value >> 21) | 0x80);
+                    Unsafe.Add(ref dst, 4) = (byte)(value >> 28);
+                    position = p + 5;
                     return;
                 }
             }
@@ -421,7 +433,10 @@ namespace Net.System
             // encoded in one pass, straight after the count.
             if (value.Length <= MaxOneByteChars && (uint)p < (uint)buffer.Length && buffer.Length - p > value.Length * 3)
             {
-                int written = Utf8.GetBytes(value, buffer.AsSpan(p + 1));
+                // ASCII text is its own UTF-8 and narrows faster than it encodes.
+                var target = buffer.AsSpan(p + 1);
+                if (Ascii.FromUtf16(value, target, out int written) != OperationStatus.Done)
+                    written = Utf8.GetBytes(value, target);
                 buffer[p] = (byte)written;
                 position = p + 1 + written;
                 return;
@@ -445,10 +460,18 @@ namespace Net.System
             if (n < 0)
                 throw new OverflowException(BufferTexts.NegativeStringByteCount);
             CheckRange(buffer, p, n);
-            string s = Utf8.GetString(buffer, p, n);
+            string s = DecodeUtf8(new ReadOnlySpan<byte>(buffer, p, n));
             position = p + n;
             return s;
         }
+
+        /// <summary>
+        /// UTF-8 to text. Names and short texts are mostly ASCII, where every byte is its own character:
+        /// that case is checked in one pass and widened in another, which is about twice as fast as
+        /// decoding, with the same result.
+        /// </summary>
+        public static string DecodeUtf8(ReadOnlySpan<byte> bytes) =>
+            Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Utf8.GetString(bytes);
 
         // 32-bit image of an enumeration value, by the width of its underlying integer.
         public static uint EnumImage(Enum value)

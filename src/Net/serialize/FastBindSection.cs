@@ -121,7 +121,7 @@ namespace Net.Serialize
             int count = ReadCount(span, ref offset, 1);
             if (count == NullCount)
                 return null;
-            var text = Utf8.GetString(span.Slice(offset, count));
+            var text = Wire.DecodeUtf8(span.Slice(offset, count));
             offset += count;
             return text;
         }

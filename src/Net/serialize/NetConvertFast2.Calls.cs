@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Net.Event;
 using Net.Share;
 using Net.System;
@@ -61,30 +62,12 @@ namespace Net.Serialize
         {
             try
             {
-                byte head = 0;
-                bool hasName = !string.IsNullOrEmpty(model.func);
-                if (hasName)
-                    head |= 0x80;
-                if (model.methodHash != 0)
-                    head |= 0x40;
-                segment.WriteByte(head);
-                if (hasName)
-                    segment.Write(model.func);
-                if (model.methodHash != 0)
-                    segment.Write(model.methodHash);
-                var pars = model.pars!;
-                for (int i = 0; i < pars.Length; i++)
-                {
-                    var par = pars[i];
-                    if (par == null)
-                    {
-                        segment.Write(NullCode);
-                        continue;
-                    }
-                    var registered = FindByType(par.GetType()) ?? throw NotRegistered(par.GetType());
-                    segment.Write(registered.Code);
-                    registered.Codec.WriteValue(par, segment);
-                }
+                // The library's own segment encodes through the array directly; a subclass or the value-type
+                // segment may encode otherwise and goes through its own operations.
+                if (segment.GetType() == typeof(Segment))
+                    WriteCallDirect(model, Unsafe.As<Segment>(segment));
+                else
+                    WriteCallThrough(model, segment);
                 return true;
             }
             catch (Exception ex)
@@ -92,6 +75,94 @@ namespace Net.Serialize
                 NDebug.LogError(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
                 return false;
             }
+        }
+
+        private static byte CallHead(in RPCModel model, out bool hasName)
+        {
+            byte head = 0;
+            hasName = !string.IsNullOrEmpty(model.func);
+            if (hasName)
+                head |= 0x80;
+            if (model.methodHash != 0)
+                head |= 0x40;
+            return head;
+        }
+
+        private static void WriteCallThrough(in RPCModel model, ISegment segment)
+        {
+            segment.WriteByte(CallHead(model, out bool hasName));
+            if (hasName)
+                segment.Write(model.func);
+            if (model.methodHash != 0)
+                segment.Write(model.methodHash);
+            var pars = model.pars!;
+            for (int i = 0; i < pars.Length; i++)
+            {
+                var par = pars[i];
+                if (par == null)
+                {
+                    segment.Write(NullCode);
+                    continue;
+                }
+                var registered = FindByType(par.GetType()) ?? throw NotRegistered(par.GetType());
+                segment.Write(registered.Code);
+                registered.Codec.WriteValue(par, segment);
+            }
+        }
+
+        // The same bytes as WriteCallThrough on a plain segment, with the cursor in a local: codes and base
+        // types are encoded here, other parameters by their binds with the cursor handed over and back.
+        private static void WriteCallDirect(in RPCModel model, Segment segment)
+        {
+            byte[] buffer = segment.Buffer;
+            int p = segment.Position;
+            buffer[p++] = CallHead(model, out bool hasName);
+            if (hasName)
+                Wire.WriteString(buffer, ref p, model.func);
+            if (model.methodHash != 0)
+                Wire.WriteVarint32(buffer, ref p, model.methodHash);
+            var pars = model.pars!;
+            for (int i = 0; i < pars.Length; i++)
+            {
+                var par = pars[i];
+                if (par == null)
+                {
+                    Wire.WriteVarint32(buffer, ref p, NullCode);
+                    continue;
+                }
+                var registered = FindByType(par.GetType()) ?? throw NotRegistered(par.GetType());
+                Wire.WriteVarint32(buffer, ref p, registered.Code);
+                switch (registered.Direct)
+                {
+                    case DirectKind.Boolean:
+                        buffer[p++] = Unsafe.Unbox<bool>(par) ? (byte)1 : (byte)0;
+                        break;
+                    case DirectKind.Byte:
+                        buffer[p++] = Unsafe.Unbox<byte>(par);
+                        break;
+                    case DirectKind.Int32:
+                        Wire.WriteVarint32(buffer, ref p, (uint)Unsafe.Unbox<int>(par));
+                        break;
+                    case DirectKind.Int64:
+                        Wire.WriteVarint64(buffer, ref p, (ulong)Unsafe.Unbox<long>(par));
+                        break;
+                    case DirectKind.Single:
+                        Wire.WriteVarint32(buffer, ref p, BitConverter.SingleToUInt32Bits(Unsafe.Unbox<float>(par)));
+                        break;
+                    case DirectKind.String:
+                        Wire.WriteString(buffer, ref p, Unsafe.As<string>(par));
+                        break;
+                    case DirectKind.Vector3:
+                        WriteVector3(buffer, ref p, Unsafe.Unbox<Vector3>(par));
+                        break;
+                    default:
+                        segment.Position = p;
+                        registered.Codec.WriteValue(par, segment);
+                        p = segment.Position;
+                        break;
+                }
+            }
+            segment.Position = p;
         }
 
         // Room for the parameters of nearly every call on the stack; a longer call moves on to a list.
@@ -125,28 +196,16 @@ namespace Net.Serialize
                 Span<object?> first = stack;
                 List<object?>? more = null;
                 int count = 0;
-                bool error = false;
-                while (segment.Position < end)
-                {
-                    var registered = FindByCode(segment.ReadUInt16());
-                    if (registered is null)
-                    {
-                        error = true;
-                        break;
-                    }
-                    var value = registered.IsNull ? null : registered.Codec.ReadValue(segment);
-                    if (count < first.Length)
-                        first[count] = value;
-                    else
-                        (more ??= new List<object?>()).Add(value);
-                    count++;
-                    CheckInside(segment, end);
-                }
+                bool error = segment.GetType() == typeof(Segment)
+                    ? ReadParametersDirect(Unsafe.As<Segment>(segment), end, first, ref more, ref count)
+                    : ReadParametersThrough(segment, end, first, ref more, ref count);
                 var pars = count == 0 ? Array.Empty<object?>() : new object?[count];
-                // One store each: for a few references cheaper than a bulk copy with its barriers.
+                // One store each: for a few references cheaper than a bulk copy with its barriers. The array is
+                // exactly object?[], so the stores skip the element type check.
                 int held = Math.Min(count, first.Length);
+                ref object? slot = ref MemoryMarshal.GetArrayDataReference(pars);
                 for (int i = 0; i < held; i++)
-                    pars[i] = first[i];
+                    Unsafe.Add(ref slot, i) = first[i];
                 more?.CopyTo(pars, first.Length);
                 var result = new FuncData(name, pars) { hash = hash, error = error };
                 if (isPush)
@@ -158,6 +217,122 @@ namespace Net.Serialize
                 NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
                 return new FuncData(name, null) { hash = hash, error = true };
             }
+        }
+
+        // Each returns true when a code names no registered type; the parameters before it are kept.
+        private static bool ReadParametersThrough(ISegment segment, int end, Span<object?> first, ref List<object?>? more, ref int count)
+        {
+            while (segment.Position < end)
+            {
+                var registered = FindByCode(segment.ReadUInt16());
+                if (registered is null)
+                    return true;
+                var value = registered.IsNull ? null : registered.Codec.ReadValue(segment);
+                Hold(value, first, ref more, ref count);
+                CheckInside(segment, end);
+            }
+            return false;
+        }
+
+        // What ReadParametersThrough reads from a plain segment, with the cursor in a local.
+        private static bool ReadParametersDirect(Segment segment, int end, Span<object?> first, ref List<object?>? more, ref int count)
+        {
+            byte[] buffer = segment.Buffer;
+            int p = segment.Position;
+            bool error = false;
+            while (p < end)
+            {
+                var registered = FindByCode((ushort)Wire.ReadVarint32(buffer, ref p));
+                if (registered is null)
+                {
+                    error = true;
+                    break;
+                }
+                object? value;
+                switch (registered.Direct)
+                {
+                    case DirectKind.Null:
+                        value = null;
+                        break;
+                    case DirectKind.Boolean:
+                        value = buffer[p++] == 1;
+                        break;
+                    case DirectKind.Byte:
+                        value = buffer[p++];
+                        break;
+                    case DirectKind.Int32:
+                        value = (int)Wire.ReadVarint32(buffer, ref p);
+                        break;
+                    case DirectKind.Int64:
+                        value = (long)Wire.ReadVarint64(buffer, ref p);
+                        break;
+                    case DirectKind.Single:
+                        value = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+                        break;
+                    case DirectKind.String:
+                        value = Wire.ReadString(buffer, ref p);
+                        break;
+                    case DirectKind.Vector3:
+                        value = ReadVector3(buffer, ref p);
+                        break;
+                    default:
+                        segment.Position = p;
+                        value = registered.Codec.ReadValue(segment);
+                        p = segment.Position;
+                        break;
+                }
+                Hold(value, first, ref more, ref count);
+                if (p > end)
+                    throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
+            }
+            segment.Position = p;
+            return error;
+        }
+
+        // The record of NetVector3Bind: a bitmap, then the fields that are not zero.
+        private static void WriteVector3(byte[] buffer, ref int p, in Vector3 value)
+        {
+            int start = p++;
+            byte bits = 0;
+            if (value.x != 0f)
+            {
+                bits |= 0x80;
+                Wire.WriteVarint32(buffer, ref p, BitConverter.SingleToUInt32Bits(value.x));
+            }
+            if (value.y != 0f)
+            {
+                bits |= 0x40;
+                Wire.WriteVarint32(buffer, ref p, BitConverter.SingleToUInt32Bits(value.y));
+            }
+            if (value.z != 0f)
+            {
+                bits |= 0x20;
+                Wire.WriteVarint32(buffer, ref p, BitConverter.SingleToUInt32Bits(value.z));
+            }
+            buffer[start] = bits;
+        }
+
+        private static Vector3 ReadVector3(byte[] buffer, ref int p)
+        {
+            var value = default(Vector3);
+            byte bits = buffer[p++];
+            if ((bits & 0x80) != 0)
+                value.x = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+            if ((bits & 0x40) != 0)
+                value.y = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+            if ((bits & 0x20) != 0)
+                value.z = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+            return value;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Hold(object? value, Span<object?> first, ref List<object?>? more, ref int count)
+        {
+            if (count < first.Length)
+                first[count] = value;
+            else
+                (more ??= new List<object?>()).Add(value);
+            count++;
         }
 
         private static void CheckInside(ISegment segment, int end)
@@ -172,10 +347,9 @@ namespace Net.Serialize
             var segment = BufferPool.Take();
             try
             {
-                var type = value.GetType();
-                if (!TypeToSerializeDict.TryGetValue(type, out var bind))
-                    throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
-                bind.WriteValue(value, segment);
+                // The run-time type's own entry: one probe and one virtual call, as for a call parameter.
+                var registered = FindByType(value.GetType()) ?? throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", value.GetType()));
+                registered.Codec.WriteValue(value, segment);
             }
             catch (Exception ex)
             {

@@ -32,6 +32,7 @@ namespace Net.Serialize
             public readonly ushort Code;
             public readonly ValueCodec Codec;
             public readonly bool IsNull;
+            public readonly DirectKind Direct;
 
             public Registered(Type key, ushort code, ISerialize bind)
             {
@@ -39,7 +40,47 @@ namespace Net.Serialize
                 Code = code;
                 Codec = ValueCodec.For(bind);
                 IsNull = key == typeof(DBNull);
+                Direct = IsNull ? DirectKind.Null : DirectKindOf(key, bind.GetType());
             }
+        }
+
+        /// <summary>
+        /// The base types whose records the call road writes and reads straight from the segment's array,
+        /// without the bind's calls. Only the library's own binds qualify: a table that registers another
+        /// bind for such a type keeps its own record.
+        /// </summary>
+        private enum DirectKind : byte
+        {
+            None,
+            Null,
+            Boolean,
+            Byte,
+            Int32,
+            Int64,
+            Single,
+            String,
+            // The most common parameter of a game's calls after numbers and text.
+            Vector3,
+        }
+
+        // The road unboxes without a check, so both the type and its bind must be the library's own pair.
+        private static DirectKind DirectKindOf(Type key, Type bindType)
+        {
+            if (key == typeof(bool) && bindType == typeof(SystemBooleanBind))
+                return DirectKind.Boolean;
+            if (key == typeof(byte) && bindType == typeof(SystemByteBind))
+                return DirectKind.Byte;
+            if (key == typeof(int) && bindType == typeof(SystemInt32Bind))
+                return DirectKind.Int32;
+            if (key == typeof(long) && bindType == typeof(SystemInt64Bind))
+                return DirectKind.Int64;
+            if (key == typeof(float) && bindType == typeof(SystemSingleBind))
+                return DirectKind.Single;
+            if (key == typeof(string) && bindType == typeof(SystemStringBind))
+                return DirectKind.String;
+            if (key == typeof(Vector3) && bindType == typeof(NetVector3Bind))
+                return DirectKind.Vector3;
+            return DirectKind.None;
         }
 
         /// <summary>

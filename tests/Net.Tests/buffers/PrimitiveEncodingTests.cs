@@ -54,6 +54,7 @@ namespace Net.Tests.Buffers
             ["string abc"] = (s => s.Write("abc"), "03 61 62 63", s => s.ReadString(), "abc"),
             ["string e acute"] = (s => s.Write("é"), "02 C3 A9", s => s.ReadString(), "é"),
             ["string cjk"] = (s => s.Write("中"), "03 E4 B8 AD", s => s.ReadString(), "中"),
+            ["string ascii then cjk"] = (s => s.Write("ab中"), "05 61 62 E4 B8 AD", s => s.ReadString(), "ab中"),
             ["string empty"] = (s => s.Write(""), "00", s => s.ReadString(), ""),
             ["string absent"] = (s => s.Write((string?)null), "00", s => s.ReadString(), ""),
             ["string lone surrogate"] = (s => s.Write("\uD800"), "03 EF BF BD", s => s.ReadString(), "\uFFFD"),
@@ -209,6 +210,27 @@ namespace Net.Tests.Buffers
             var s = Seg.New(kind, size);
             var ex = Record.Exception(() => act(s));
             Assert.True(ex is IndexOutOfRangeException, $"{name}: {ex?.GetType().Name ?? "no exception"}");
+        }
+
+        // Text read from peers: ASCII is taken byte for byte, anything else decoded as UTF-8 with U+FFFD for bad bytes.
+        public static IEnumerable<object[]> ReceivedTexts() => Seg.Cross(new[]
+        {
+            new object[] { "0A 70 6C 61 79 65 72 2D 6F 6E 65", "player-one" },
+            new object[] { "03 00 7F 41", "\0\u007FA" },
+            new object[] { "05 61 62 63 E4 B8", "abc\uFFFD" },
+            new object[] { "06 61 62 63 E4 B8 AD", "abc中" },
+            new object[] { "03 41 80 42", "A\uFFFDB" },
+            new object[] { "02 FF 41", "\uFFFDA" },
+            new object[] { "02 C3 A9", "é" },
+        });
+
+        [Theory]
+        [MemberData(nameof(ReceivedTexts))]
+        public void Received_text_is_ascii_or_decoded_utf8(Kind kind, string hex, string expected)
+        {
+            var s = Seg.FromHex(kind, hex);
+            Assert.Equal(expected, s.ReadString());
+            Assert.Equal(hex.Split(' ').Length, s.Position);
         }
 
         [Theory]

@@ -41,6 +41,46 @@ namespace Net.Tests.Serialize.Bindings
             Assert.Equal(pars, back.pars);
         }
 
+        // A subclass may change the encoding, so it is read through its own operations, as the value-type segment is.
+        private sealed class DerivedSegment : Segment
+        {
+            public DerivedSegment(byte[] buffer) : base(buffer, 0, buffer.Length, false) { }
+        }
+
+        public static TheoryData<string> KindsOfSegment => new TheoryData<string> { "plain", "value type", "derived" };
+
+        [Theory]
+        [MemberData(nameof(KindsOfSegment))]
+        public void Every_kind_of_segment_reads_the_same_parameters_and_stops_at_the_same_place(string kind)
+        {
+            var pars = new object?[] { 42, "player-one", new Vector3(1.5f, 0, -3.25f), null, true, (byte)200, -5L, 2.5f, "中文", 7.25 };
+            var body = NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, 4321, pars));
+            // The body sits in a larger buffer behind other bytes, with an unregistered code after it.
+            var buffer = new byte[body.Length + 6];
+            body.CopyTo(buffer, 3);
+            buffer[3 + body.Length] = 0xFF;
+            buffer[4 + body.Length] = 0x7F;
+            ISegment segment = kind switch
+            {
+                "plain" => new Segment(buffer, 3, body.Length, false),
+                "value type" => new ArraySegment(buffer, 3, body.Length, false),
+                _ => new DerivedSegment(buffer) { Offset = 3, Count = body.Length },
+            };
+            segment.Position = 3;
+            var back = NetConvertFast2.DeserializeModel(segment, false);
+            Assert.False(back.error);
+            Assert.Equal(pars, back.pars);
+            Assert.Equal(3 + body.Length, segment.Position);
+
+            // Past the body's end the unknown code is read and marks the error, keeping what came before it.
+            segment.Count = body.Length + 2;
+            segment.Position = 3;
+            back = NetConvertFast2.DeserializeModel(segment, false);
+            Assert.True(back.error);
+            Assert.Equal(pars, back.pars);
+            Assert.Equal(5 + body.Length, segment.Position);
+        }
+
         // The road before this one, from the public registries.
         private static byte[] OldWrite(ushort hash, object?[] pars)
         {
