@@ -75,7 +75,12 @@ namespace Korvil.Demo.Tests
             server.Start(0);
             try
             {
-                var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
+                // However slowly a busy machine runs it, the game gets until it has connected; then it is stopped as
+                // its user would stop it. The seconds only bound a run that never connects.
+                using var running = demo.Start(null, demo.Folders.Concat(new[] { "--headless", "--seconds", "50", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
+                running.WaitForLine("已连接游戏服务器 uid=");
+                running.Interrupt();
+                var (exit, output, error) = running.WaitForExit();
                 Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
                 InOrder(output, "游戏入口已启动 GameEntry", "游戏服务器 127.0.0.1:" + server.LocalPort + " (TCP)", "已连接游戏服务器 uid=");
                 Assert.DoesNotContain("[Error]", output);

@@ -127,7 +127,11 @@ namespace Net.Tests.Server
                 ((TcpTransport)client.Transport!).Socket!.Shutdown(SocketShutdown.Both);
                 Until(() => reconnected && client.Connected, "the reconnect", client);
                 Assert.Equal(uid, client.UID);
-                Until(() => player.Connected, "the player taken over", client);
+                Kit.WaitUntil(() =>
+                {
+                    client.NetworkUpdate();
+                    return player.Connected;
+                }, "the player taken over", null, () => $"player {player} disposed {player.isDispose}, stream {player.Client?.Connected}; players {string.Join(", ", server.S.AllClients.Values.Select(p => p.UserID + (p.Connected ? "+" : "-")))}; client {client.UID} {client.Connected}\n" + string.Join("\n", server.Logged.Select(l => l.text)));
                 Assert.Same(player, server.S.Players.Values.Single());
                 Assert.True(player.Login);
                 Assert.Equal("arena", player.SceneName);
