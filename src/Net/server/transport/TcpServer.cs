@@ -132,9 +132,11 @@ namespace Net.Server
             }
             if (client.ReconnectTimeout == 0 || unchecked((int)(tick - client.ReconnectTimeout)) >= 0)
             {
+                // Read again under the lock: a loss on a completion thread may have been between clearing Connected and
+                // setting the reconnect window, and the player would go at once, its user id to the next newcomer.
                 lock (rebindLock)
                 {
-                    if (client.Connected)
+                    if (client.Connected || (client.ReconnectTimeout != 0 && unchecked((int)(tick - client.ReconnectTimeout)) < 0))
                         return false;
                 }
                 RemoveClient(client);
@@ -157,9 +159,9 @@ namespace Net.Server
             {
                 if (!client.Connected || (failed != null && !ReferenceEquals(client.Client, failed)))
                     return;
-                client.Connected = false;
                 uint due = unchecked(tick + ReconnectionTimeout);
                 client.ReconnectTimeout = due == 0 ? 1u : due;
+                client.Connected = false;
                 if (client.Client is TcpSocketConnection connection)
                 {
                     connection.DropPending();
