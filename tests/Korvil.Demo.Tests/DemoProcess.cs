@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -134,6 +135,18 @@ namespace Korvil.Demo.Tests
                 Task.WaitAll(new[] { _outputRead, _errorRead }, Deadline);
                 return (_process.ExitCode, Text(_output), Text(_error));
             }
+
+            /// <summary>Stops the run as Ctrl+C in its terminal would: the demo leaves its frame loop and exits on its own.</summary>
+            public void Interrupt()
+            {
+                if (kill(_process.Id, SignalInterrupt) != 0)
+                    throw new InvalidOperationException("could not interrupt the demo: errno " + Marshal.GetLastPInvokeError());
+            }
+
+            private const int SignalInterrupt = 2;
+
+            [DllImport("libc", SetLastError = true)]
+            private static extern int kill(int pid, int signal);
 
             private void Kill()
             {

@@ -75,10 +75,15 @@ namespace Korvil.Demo.Tests
             server.Start(0);
             try
             {
-                var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
+                // However slowly a busy machine runs it, the game gets until it has connected; then it is stopped as
+                // its user would stop it. The seconds only bound a run that never connects.
+                using var running = demo.Start(null, demo.Folders.Concat(new[] { "--headless", "--seconds", "50", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
+                running.WaitForLine("已连接游戏服务器 uid=");
+                running.Interrupt();
+                var (exit, output, error) = running.WaitForExit();
                 Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
                 InOrder(output, "游戏入口已启动 GameEntry", "游戏服务器 127.0.0.1:" + server.LocalPort + " (TCP)", "已连接游戏服务器 uid=");
-                Assert.DoesNotContain("[Error]", output);
+                Assert.False(output.Contains("[Error]", StringComparison.Ordinal), output + "\n" + error);
             }
             finally
             {
@@ -87,7 +92,7 @@ namespace Korvil.Demo.Tests
         }
 
         [Fact]
-        public async System.Threading.Tasks.Task Two_players_on_the_demo_server_each_see_the_others_avatar_appear()
+        public void Two_players_on_the_demo_server_each_see_the_others_avatar_appear()
         {
             using var first = new DemoProcess();
             using var second = new DemoProcess();
@@ -95,18 +100,25 @@ namespace Korvil.Demo.Tests
             server.Start(0);
             try
             {
-                string[] Args(string frames) => new[] { "--headless", "--frames", frames, "--server", "127.0.0.1:" + server.LocalPort };
-                // The second outlives the first by two seconds, so one of them is still there to see the other leave.
-                var a = System.Threading.Tasks.Task.Run(() => first.Run(null, first.Folders.Concat(Args("240")).ToArray()));
-                var b = System.Threading.Tasks.Task.Run(() => second.Run(null, second.Folders.Concat(Args("360")).ToArray()));
-                var results = await System.Threading.Tasks.Task.WhenAll(a, b);
-                foreach (var (exit, output, error) in results)
+                string[] Args() => new[] { "--headless", "--seconds", "50", "--server", "127.0.0.1:" + server.LocalPort };
+                // Each runs until it has seen the other; then the first is stopped, and the second, once told the
+                // first left, is stopped too. The seconds only bound a run that never gets there.
+                using var a = first.Start(null, first.Folders.Concat(Args()).ToArray());
+                using var b = second.Start(null, second.Folders.Concat(Args()).ToArray());
+                a.WaitForLine("其他玩家的化身出现 uid=");
+                b.WaitForLine("其他玩家的化身出现 uid=");
+                a.Interrupt();
+                var ofFirst = a.WaitForExit();
+                b.WaitForLine("玩家离开 uid=");
+                b.Interrupt();
+                var ofSecond = b.WaitForExit();
+                foreach (var (exit, output, error) in new[] { ofFirst, ofSecond })
                 {
                     Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
                     InOrder(output, "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=");
                 }
-                // Whoever ended first left the scene, and the other one was told.
-                Assert.Contains("玩家离开 uid=", results[0].Output + results[1].Output);
+                // The first left the scene, and the second was told.
+                InOrder(ofSecond.Output, "其他玩家的化身出现 uid=", "玩家离开 uid=");
             }
             finally
             {

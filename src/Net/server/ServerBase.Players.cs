@@ -237,6 +237,9 @@ namespace Net.Server
             OnConnectLost(client);
         }
 
+        /// <summary>As above, reported by the connection that failed: a transport that can replace a player's connection ignores it then.</summary>
+        protected virtual void ConnectLost(Player client, IServerConnection connection, uint tick) => ConnectLost(client, tick);
+
         public virtual void DeletePlayer(Player client) => RemoveClient(client);
 
         public virtual void RemovePlayer(Player client) => RemoveClient(client);

@@ -70,7 +70,7 @@ namespace Net.Server
             }
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {
-                ConnectLost(client, tick);
+                ConnectLost(client, connection, tick);
                 return;
             }
             sleep = false;
@@ -82,7 +82,7 @@ namespace Net.Server
             if (n == 0)
             {
                 BufferPool.Push(segment);
-                ConnectLost(client, tick);
+                ConnectLost(client, connection, tick);
                 return;
             }
             client.BytesReceived += n;

@@ -222,7 +222,7 @@ namespace Net.Client
         {
             switch (ex)
             {
-                case SocketException when !Connected:
+                case SocketException when !Connected || leaving:
                     // Nothing was lost: an identify wait's tick (a datagram refused while nobody serves the port yet)
                     // goes on to its limit or to the peer's end, and ends in its own result.
                     break;
@@ -355,10 +355,15 @@ namespace Net.Client
             }
         }
 
+        // From the goodbye until Connected is cleared: the server may end the stream on the goodbye before this
+        // thread gets there, and a tick that sees it then is no lost connection.
+        volatile bool leaving;
+
         /// <summary>Says goodbye and ends the connection; threads and timers stay, so the heartbeat later reconnects.</summary>
         public virtual void Disconnect(bool reuseSocket)
         {
             NetworkState = NetworkState.Disconnect;
+            leaving = true;
             Send(NetCmd.Disconnect, Array.Empty<byte>());
             bool held = Monitor.TryEnter(tickLock, StopWaitMilliseconds);
             try
@@ -369,6 +374,7 @@ namespace Net.Client
             }
             finally
             {
+                leaving = false;
                 if (held)
                     Monitor.Exit(tickLock);
             }
@@ -406,6 +412,7 @@ namespace Net.Client
             bool wasOpen = openClient;
             if (wasOpen && Connected)
             {
+                leaving = true;
                 SendRT(NetCmd.Disconnect, Array.Empty<byte>());
                 FlushNow();
                 // Over datagrams the goodbye sits in the kernel until its next update, which would never come.
@@ -420,6 +427,7 @@ namespace Net.Client
             openClient = false;
             NetworkState = NetworkState.ConnectClosed;
             Connected = false;
+            leaving = false;
             InvokeInMainThread(OnCloseConnectHandle);
             if (isWait && millisecondsTimeout > 0)
                 Thread.Sleep(millisecondsTimeout);

@@ -113,9 +113,13 @@ namespace Net.Server
         {
             if (client.Connected)
             {
-                if (client.Client is { Connected: true })
+                var connection = client.Client;
+                if (connection is { Connected: true })
                     return true;
-                ConnectLost(client, tick);
+                if (connection != null)
+                    ConnectLost(client, connection, tick);
+                else
+                    ConnectLost(client, tick);
                 return false;
             }
             // A player turned away goes once its ServerFull is in the socket, or after a short wait for it.
@@ -128,9 +132,11 @@ namespace Net.Server
             }
             if (client.ReconnectTimeout == 0 || unchecked((int)(tick - client.ReconnectTimeout)) >= 0)
             {
+                // Read again under the lock: a loss on a completion thread may have been between clearing Connected and
+                // setting the reconnect window, and the player would go at once, its user id to the next newcomer.
                 lock (rebindLock)
                 {
-                    if (client.Connected)
+                    if (client.Connected || (client.ReconnectTimeout != 0 && unchecked((int)(tick - client.ReconnectTimeout)) < 0))
                         return false;
                 }
                 RemoveClient(client);
@@ -139,15 +145,23 @@ namespace Net.Server
         }
 
         /// <summary>The stream ended or failed: the player waits <see cref="ServerBase{Player}.ReconnectionTimeout"/> for a reconnect.</summary>
-        protected override void ConnectLost(Player client, uint tick)
+        protected override void ConnectLost(Player client, uint tick) => Lose(client, null, tick);
+
+        /// <summary>
+        /// A loss the failed connection reports: a reconnect may have taken the player over on the accept thread
+        /// between the failure and this report, and the new connection is not lost with the old one.
+        /// </summary>
+        protected override void ConnectLost(Player client, IServerConnection connection, uint tick) => Lose(client, connection, tick);
+
+        void Lose(Player client, IServerConnection? failed, uint tick)
         {
             lock (rebindLock)
             {
-                if (!client.Connected)
+                if (!client.Connected || (failed != null && !ReferenceEquals(client.Client, failed)))
                     return;
-                client.Connected = false;
                 uint due = unchecked(tick + ReconnectionTimeout);
                 client.ReconnectTimeout = due == 0 ? 1u : due;
+                client.Connected = false;
                 if (client.Client is TcpSocketConnection connection)
                 {
                     connection.DropPending();
@@ -212,7 +226,7 @@ namespace Net.Server
             if (unchecked((int)(now - client.pendingSince)) < (long)SendStallTimeout)
                 return;
             PeerFaults.Report(string.Format(ServerLog.SendStalled, client, connection.PendingBytes, SendStallTimeout));
-            ConnectLost(client, now);
+            ConnectLost(client, connection, now);
         }
 
         /// <summary>
@@ -243,7 +257,7 @@ namespace Net.Server
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {
                 OnSendErrorHandle?.Invoke(client, buffer.AsSpan(offset, count).ToArray());
-                ConnectLost(client, Clock());
+                ConnectLost(client, connection, Clock());
                 return;
             }
             if (ahead == 0)

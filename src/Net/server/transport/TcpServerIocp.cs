@@ -33,7 +33,7 @@ namespace Net.Server
             var segment = BufferPool.Take(BufferPool.Size);
             var context = new SocketAsyncEventArgs
             {
-                UserToken = new UserToken<Player> { client = client, segment = segment },
+                UserToken = new StreamToken { client = client, segment = segment, connection = connection },
                 RemoteEndPoint = connection.RemotePoint,
             };
             context.SetBuffer(segment.Buffer, segment.Offset, segment.Length);
@@ -70,9 +70,9 @@ namespace Net.Server
                     return;
                 if (!Completed(context))
                     return;
-                var token = (UserToken<Player>)context.UserToken!;
-                if (token.client?.Client is TcpSocketConnection connection)
-                    Receive(connection.Socket, context);
+                // The receive goes on on its own connection, never on one a reconnect put in its place.
+                var token = (StreamToken)context.UserToken!;
+                Receive(token.connection!.Socket, context);
             }
             catch (Exception ex)
             {
@@ -113,9 +113,14 @@ namespace Net.Server
             return client.Connected && client.Client is TcpSocketConnection { Connected: true } && ReferenceEquals(client.ReceiveArgs, context);
         }
 
+        sealed class StreamToken : UserToken<Player>
+        {
+            public TcpSocketConnection? connection;
+        }
+
         void Lost(SocketAsyncEventArgs context)
         {
-            var token = (UserToken<Player>)context.UserToken!;
+            var token = (StreamToken)context.UserToken!;
             var client = token.client!;
             // A context the player no longer holds belongs to a connection already replaced.
             bool current = ReferenceEquals(client.ReceiveArgs, context);
@@ -124,11 +129,10 @@ namespace Net.Server
                 BufferPool.Push(token.segment);
                 token.segment = null;
             }
+            // The player keeps the disposed context until a reconnect replaces it: clearing it here could clear the
+            // new connection's, set on the accept thread in between.
             if (current)
-            {
-                client.ReceiveArgs = null;
-                ConnectLost(client, Clock());
-            }
+                ConnectLost(client, token.connection!, Clock());
             context.Dispose();
         }
     }

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq;
 using System.Net.Sockets;
+using System.Threading;
 using System.Threading.Tasks;
 using Net.Client;
 using Net.Server;
@@ -108,20 +109,29 @@ namespace Net.Tests.Server
             var pong = new ClientTarget();
             bool reconnected = false;
             client.OnReconnectHandle = () => reconnected = true;
+            // The player is listed before its login has put it in the main scene: moved on as soon as it is listed,
+            // the login would move it back.
+            TestPlayer? loggedIn = null;
+            server.S.OnAddClientHandle += p => Volatile.Write(ref loggedIn, p);
             try
             {
                 client.AddRpc(pong);
                 Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
                 int uid = client.UID;
                 client.Send("Hello", "logs in");
-                Until(() => server.S.OnlinePlayers == 1, "the login", client);
-                var player = server.S.Players.Values.Single();
+                Until(() => Volatile.Read(ref loggedIn) != null, "the login", client);
+                var player = loggedIn!;
+                Assert.Same(player, server.S.Players.Values.Single());
                 server.S.JoinScene(player, server.S.CreateScene("arena")!);
 
                 ((TcpTransport)client.Transport!).Socket!.Shutdown(SocketShutdown.Both);
                 Until(() => reconnected && client.Connected, "the reconnect", client);
                 Assert.Equal(uid, client.UID);
-                Until(() => player.Connected, "the player taken over", client);
+                Kit.WaitUntil(() =>
+                {
+                    client.NetworkUpdate();
+                    return player.Connected;
+                }, "the player taken over", null, () => $"player {player} disposed {player.isDispose}, stream {player.Client?.Connected}; players {string.Join(", ", server.S.AllClients.Values.Select(p => p.UserID + (p.Connected ? "+" : "-")))}; client {client.UID} {client.Connected}\n" + string.Join("\n", server.Logged.Select(l => l.text)));
                 Assert.Same(player, server.S.Players.Values.Single());
                 Assert.True(player.Login);
                 Assert.Equal("arena", player.SceneName);

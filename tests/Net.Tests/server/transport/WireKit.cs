@@ -33,10 +33,11 @@ namespace Net.Tests.Server
         long offset;
 
         /// <summary><paramref name="frozen"/>: the clock moves only when the test advances it, so schedules are exact.</summary>
-        public WireServer(Variant variant, Action<ServerBase<TestPlayer, JournalScene>>? setup = null, bool frozen = false)
+        /// <paramref name="server"/>: a server of the variant's kind that the test made itself, in place of the plain one.
+        public WireServer(Variant variant, Action<ServerBase<TestPlayer, JournalScene>>? setup = null, bool frozen = false, ServerBase<TestPlayer, JournalScene>? server = null)
         {
             Variant = variant;
-            S = variant switch
+            S = server ?? variant switch
             {
                 Variant.Tcp => new TcpServer<TestPlayer, JournalScene> { Address = IPAddress.Loopback },
                 Variant.TcpEvents => new TcpServerIocp<TestPlayer, JournalScene> { Address = IPAddress.Loopback },

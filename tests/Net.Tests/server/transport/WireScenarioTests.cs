@@ -188,6 +188,55 @@ namespace Net.Tests.Server
             Assert.NotSame(player, server.S.UIDClients[freshReply.UserId]);
         }
 
+        interface ILateLoss
+        {
+            void ReportLoss(TestPlayer player, IServerConnection connection);
+        }
+
+        sealed class LateLossTcp : TcpServer<TestPlayer, JournalScene>, ILateLoss
+        {
+            public LateLossTcp() => Address = IPAddress.Loopback;
+
+            public void ReportLoss(TestPlayer player, IServerConnection connection) => ConnectLost(player, connection, Clock());
+        }
+
+        sealed class LateLossEvents : TcpServerIocp<TestPlayer, JournalScene>, ILateLoss
+        {
+            public LateLossEvents() => Address = IPAddress.Loopback;
+
+            public void ReportLoss(TestPlayer player, IServerConnection connection) => ConnectLost(player, connection, Clock());
+        }
+
+        [Theory]
+        [MemberData(nameof(Tcp))]
+        public void ALossTheReplacedStreamReportsLateLeavesTheTakenOverPlayerOnItsNewOne(Variant variant)
+        {
+            // A write or receive that fails on the old stream reports the loss on its own thread; a reconnect can take
+            // the player over on the accept thread in between. The report used to end the new stream.
+            using var server = new WireServer(variant, server: variant == Variant.Tcp ? new LateLossTcp() : new LateLossEvents());
+            var first = server.Connect();
+            first.LogIn();
+            var player = server.S.Players["10000"];
+            var old = player.Client!;
+            first.Dispose();
+            Kit.WaitUntil(() => server.Logged.Any(l => l.text == $"[{player}]连接中断!"), "the loss");
+
+            using var again = server.Connect(10000);
+            var identify = again.NextOf(NetCmd.Identify);
+            Assert.True(IdentifyPayload.TryDecodeReply(identify.Payload, 0, identify.Payload.Length, out var reply));
+            Assert.Equal(10000, reply.UserId);
+            Assert.NotSame(old, player.Client);
+            ((ILateLoss)server.S).ReportLoss(player, old);
+            Assert.True(player.Connected);
+            Assert.True(player.Client!.Connected);
+            again.Send(Rec.Raw(NetCmd.Local, 1));
+            Assert.Equal(1, again.NextOf(NetCmd.Local).Payload[0]);
+            // The new stream's own loss still counts.
+            var current = player.Client!;
+            ((ILateLoss)server.S).ReportLoss(player, current);
+            Assert.False(player.Connected);
+        }
+
         [Theory]
         [MemberData(nameof(Tcp))]
         public void AReconnectFromAnotherAddressDoesNotTakeThePlayerOver(Variant variant)
