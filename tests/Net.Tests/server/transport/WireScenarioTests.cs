@@ -110,6 +110,10 @@ namespace Net.Tests.Server
             var bad = WireKit.Frame(new Net.Adapter.DataAdapter(), Rec.Raw(NetCmd.Local, 1));
             bad[4] ^= 0xFF;
             peer.SendFrame(bad);
+            // A bad check byte on a stream costs the rest of its read as well (its length can't be trusted), so the
+            // next frame goes only once this one was read on its own; on a starved host the two could share a read.
+            var player = server.S.Players["10000"];
+            Kit.WaitUntil(() => player.CRCError > 0 || server.Logged.Any(l => l.text.Contains("CRC校验失败", StringComparison.Ordinal)), "the check error");
             var flagged = WireKit.Frame(new Net.Adapter.DataAdapter(), Rec.Raw(NetCmd.Local, 2), Rec.Raw(NetCmd.Local, 3));
             flagged[5 + 4] = (byte)'X';
             peer.SendFrame(flagged);
