@@ -24,7 +24,12 @@ namespace Net.Server
         where Player : NetPlayer, new() where Scene : NetScene<Player>, new()
     {
         int unidentified;
-        int admitting; // new end points let through and not yet accepted: receive threads check the limit at once
+        // Unidentified players plus new end points let through and not yet accepted, in one count: receive threads
+        // check the limit at once, and a place handed from the let-through to its player is never counted twice
+        // (two counts added up refused new end points while there was room).
+        int places;
+        [ThreadStatic]
+        static bool placeHeld;
         int unknownDropped;
         long lateAnswers;
         string? hostAddress;
@@ -157,7 +162,7 @@ namespace Net.Server
             }
             finally
             {
-                Interlocked.Decrement(ref admitting);
+                GiveBackPlace();
             }
         }
 
@@ -183,7 +188,7 @@ namespace Net.Server
             }
             finally
             {
-                Interlocked.Decrement(ref admitting);
+                GiveBackPlace();
             }
         }
 
@@ -192,7 +197,7 @@ namespace Net.Server
         /// <summary>
         /// A datagram from an end point without a player, read on a copy: a LAN probe alone is answered and makes
         /// no player; one that is not a frame of records is dropped; others make a player while there is room.
-        /// True holds a place in <c>admitting</c>, which the caller gives back after the accept.
+        /// True holds a place, which the accept hands to the player or the caller gives back.
         /// </summary>
         bool MayAccept(EndPoint remotePoint, ISegment segment)
         {
@@ -231,13 +236,24 @@ namespace Net.Server
                 return false;
             }
             // Counted as admitted before the accept, which happens later and maybe on another receive thread at once.
-            if (Interlocked.Increment(ref admitting) + Volatile.Read(ref unidentified) > UnidentifiedLimit)
+            if (Interlocked.Increment(ref places) > UnidentifiedLimit)
             {
-                Interlocked.Decrement(ref admitting);
+                Interlocked.Decrement(ref places);
                 CountUnknownDropped();
                 return false;
             }
+            placeHeld = true;
             return true;
+        }
+
+        // Another thread accepted the end point first: the place held for it is free again.
+        void GiveBackPlace()
+        {
+            if (placeHeld)
+            {
+                placeHeld = false;
+                Interlocked.Decrement(ref places);
+            }
         }
 
         // An acknowledgement (or resend request) without a player: a peer that left answering what we sent it
@@ -306,6 +322,10 @@ namespace Net.Server
             client.identifyDeadline = unchecked(Clock() + IdentifyTimeout);
             client.awaitingIdentify = 1;
             Interlocked.Increment(ref unidentified);
+            if (placeHeld)
+                placeHeld = false;
+            else
+                Interlocked.Increment(ref places);
         }
 
         /// <summary>
@@ -350,7 +370,10 @@ namespace Net.Server
         void Identified(Player client)
         {
             if (Interlocked.Exchange(ref client.awaitingIdentify, 0) != 0)
+            {
                 Interlocked.Decrement(ref unidentified);
+                Interlocked.Decrement(ref places);
+            }
         }
 
         // The turned-away player's kernel runs on until what it said is acknowledged, or for FarewellTimeout.

@@ -103,6 +103,7 @@ namespace Net.Tests.Server
             using var server = new WireServer(variant, s => ((UdpServer<TestPlayer, JournalScene>)s).UnidentifiedLimit = 4);
             var udp = Of(server);
             var sockets = new List<Socket>();
+            string State() => $"dropped {udp.UnknownDropped} clients {server.S.AllClients.Count} unidentified {udp.Unidentified} " + string.Join(" | ", server.Logged.Select(l => l.text).TakeLast(6));
             try
             {
                 // Garbage makes no player; a valid frame that never answers makes one, up to the limit.
@@ -116,9 +117,14 @@ namespace Net.Tests.Server
                     sockets.Add(s);
                     random.NextBytes(junk);
                     s.SendTo(junk, server.EndPoint);
-                    s.SendTo(frame, server.EndPoint);
                 }
-                Kit.WaitUntil(() => udp.UnknownDropped >= 16 && server.S.AllClients.Count == 4, "the drops");
+                // Two threads read the socket: an end point's garbage read before its frame may be handled after
+                // it, and then reaches the player as a bad frame. So the garbage is all dropped before any frame.
+                Kit.WaitUntil(() => udp.UnknownDropped >= 10, "the garbage dropped", null, State);
+                Assert.Empty(server.S.AllClients);
+                foreach (var s in sockets)
+                    s.SendTo(frame, server.EndPoint);
+                Kit.WaitUntil(() => udp.UnknownDropped >= 16 && server.S.AllClients.Count == 4, "the drops", null, State);
                 server.WaitTurns();
                 Assert.Equal(16, udp.UnknownDropped);
                 Assert.Equal(4, server.S.AllClients.Count);
