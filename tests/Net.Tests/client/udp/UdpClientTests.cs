@@ -528,6 +528,8 @@ namespace Net.Tests.Client.Udp
         {
             using var peer = new ScriptedUdpPeer();
             var client = await Connected(peer);
+            // Nothing is acknowledged here, so a Close that waits for its goodbye would wait out the whole time-out.
+            client.GoodbyeTimeout = 0;
             try
             {
                 client.Kernel.SendBudget = 1000;
