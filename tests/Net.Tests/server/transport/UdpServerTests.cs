@@ -165,6 +165,65 @@ namespace Net.Tests.Server
             }
         }
 
+        /// <summary>Runs a datagram of another end point while a player is being accepted, as a second receive thread would.</summary>
+        sealed class AcceptingServer : UdpServer<TestPlayer, JournalScene>
+        {
+            public Action? DuringAccept;
+
+            protected override void AcceptHander(TestPlayer client, object? args)
+            {
+                base.AcceptHander(client, args);
+                var during = DuringAccept;
+                DuringAccept = null;
+                during?.Invoke();
+            }
+        }
+
+        [Fact]
+        public void ANewEndPointArrivingWhileAnotherIsAcceptedIsLetInWhileThereIsRoom()
+        {
+            // The place of an end point being accepted was counted twice (let through and unidentified) until its
+            // accept returned, so a second new end point was refused with room left for it.
+            var accepting = new AcceptingServer { Address = IPAddress.Loopback };
+            using var server = new WireServer(Variant.Udp, s => ((UdpServer<TestPlayer, JournalScene>)s).UnidentifiedLimit = 2, server: accepting);
+            var udp = Of(server);
+            var frame = RuvDatagram.Pack(new byte[] { 2, 0, 0, 3, 0x4A, 0x08, 0x00 }, new DataAdapter());
+            ISegment Datagram()
+            {
+                var segment = BufferPool.Take(frame.Length);
+                Buffer.BlockCopy(frame, 0, segment.Buffer, segment.Offset, frame.Length);
+                segment.Position = segment.Offset;
+                segment.Count = segment.Offset + frame.Length;
+                return segment;
+            }
+            // Loopback end points of sockets of our own, so what the server sends them stays on this machine.
+            var sockets = Enumerable.Range(0, 3).Select(_ =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                return socket;
+            }).ToList();
+            try
+            {
+                EndPoint At(int i) => sockets[i].LocalEndPoint!;
+                accepting.DuringAccept = () => accepting.ReceiveProcessed(At(1), Datagram(), false);
+                accepting.ReceiveProcessed(At(0), Datagram(), false);
+                Kit.WaitUntil(() => server.S.AllClients.Count == 2, "both players", null, () => $"clients {server.S.AllClients.Count} dropped {udp.UnknownDropped}");
+                Assert.Equal(0, udp.UnknownDropped);
+                Assert.Equal(2, udp.Unidentified);
+
+                // The limit still holds: a third is refused.
+                accepting.ReceiveProcessed(At(2), Datagram(), false);
+                Assert.Equal(1, udp.UnknownDropped);
+                Assert.Equal(2, server.S.AllClients.Count);
+            }
+            finally
+            {
+                foreach (var socket in sockets)
+                    socket.Dispose();
+            }
+        }
+
         [Theory]
         [MemberData(nameof(Udp))]
         public void AKernelAnswerFromAnEndPointWithoutAPlayerMakesNone(Variant variant)
