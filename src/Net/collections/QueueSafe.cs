@@ -169,6 +169,20 @@ namespace Net.System
             }
         }
 
+        /// <summary>
+        /// Whether fewer than <paramref name="limit"/> items are queued. The blocks between head and tail bound the
+        /// count from above, and far below the limit that bound answers alone: <see cref="Count"/> reads both ends
+        /// as one consistent pair, which a consumer draining the head keeps moving, so a producer asking it for
+        /// every item spins against the drain.
+        /// </summary>
+        public bool CountBelow(int limit)
+        {
+            long blocks = m_tail.m_index - m_head.m_index + 1;
+            if (blocks > 0 && blocks * SEGMENT_SIZE < limit)
+                return true;
+            return Count < limit;
+        }
+
         public void CopyTo(T[] array, int index)
         {
             if (array == null)

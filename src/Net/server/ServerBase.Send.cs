@@ -131,7 +131,7 @@ namespace Net.Server
         {
             if (client == null || !client.Connected || client.isDispose)
                 return false;
-            if (client.RpcModels.Count >= LimitQueueCount)
+            if (!client.RpcModels.CountBelow(LimitQueueCount))
             {
                 OnDataQueueOverflow(client);
                 return false;

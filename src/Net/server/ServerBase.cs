@@ -176,7 +176,7 @@ namespace Net.Server
         public Player this[EndPoint remotePoint] => AllClients[remotePoint];
         public Player this[int uid] => UIDClients[uid];
 
-        public bool CheckSend(Player client) => client.RpcModels.Count < LimitQueueCount;
+        public bool CheckSend(Player client) => client.RpcModels.CountBelow(LimitQueueCount);
         public bool CheckSendRT(Player client) => CheckSend(client);
 
         public void Run(ushort port) => Start(port);

@@ -82,6 +82,29 @@ namespace Net.Tests.Collections
             Assert.Equal(0, left);
         }
 
+        // The limit test answers from the block count only far below the limit; near it, and after the head has
+        // drained blocks, it must agree with the exact count.
+        [Theory]
+        [InlineData(0, 0, 1)]
+        [InlineData(0, 0, 0)]
+        [InlineData(31, 0, 32)]
+        [InlineData(32, 0, 32)]
+        [InlineData(33, 0, 100)]
+        [InlineData(100, 0, 100)]
+        [InlineData(100, 70, 31)]
+        [InlineData(100, 70, 30)]
+        [InlineData(1000, 999, 2)]
+        [InlineData(1000, 1000, 1)]
+        public void CountBelow_agrees_with_the_count(int queued, int taken, int limit)
+        {
+            var q = new QueueSafe<int>();
+            for (int i = 0; i < queued; i++)
+                q.Enqueue(i);
+            for (int i = 0; i < taken; i++)
+                Assert.True(q.TryDequeue(out _));
+            Assert.Equal(q.Count < limit, q.CountBelow(limit));
+        }
+
         [Fact]
         public void Built_from_collection()
         {

@@ -169,7 +169,7 @@ namespace Net.Client
                 case NetCmd.Ping:
                     // Answered past the connection check but within the queue's limit: one read can hold thousands of
                     // pings and a pass sends at most a frame's worth, so a flood would otherwise grow the queue without end.
-                    if (SendQueue.HasRoom(RpcModels, LimitQueueCount))
+                    if (RpcModels.CountBelow(LimitQueueCount))
                         EnqueueDirect(new RPCModel(NetCmd.PingCallback, model.Buffer, model.kernel));
                     else
                         Faults.Report(string.Format(ClientLog.PingsRefused, UID, LimitQueueCount));

@@ -25,7 +25,7 @@ namespace Net.Client
             if (!Connected)
                 return false;
             var queue = RpcModels;
-            if (!SendQueue.HasRoom(queue, LimitQueueCount))
+            if (!queue.CountBelow(LimitQueueCount))
             {
                 OnDataQueueOverflow?.Invoke();
                 return false;
@@ -71,7 +71,7 @@ namespace Net.Client
             if (!Connected)
                 return;
             var queue = RpcModels;
-            if (!SendQueue.HasRoom(queue, LimitQueueCount))
+            if (!queue.CountBelow(LimitQueueCount))
             {
                 OnDataQueueOverflow?.Invoke();
                 return;
@@ -89,7 +89,7 @@ namespace Net.Client
         public int MaxRecordPayload => BufferPool.Size - 2 * frame - PackageAdapter.HeadCount - 1;
 
         /// <summary>Whether the send queue has room now (the connection is not looked at; nothing is reserved).</summary>
-        public bool CheckSend() => SendQueue.HasRoom(RpcModels, LimitQueueCount);
+        public bool CheckSend() => RpcModels.CountBelow(LimitQueueCount);
 
         public bool CheckSendRT() => CheckSend();
 
