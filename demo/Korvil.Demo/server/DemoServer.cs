@@ -60,8 +60,6 @@ namespace Korvil.Demo
     {
         public DemoUdpServer(IPAddress address) => Address = address;
 
-        public int LocalPort => DemoServers.LocalPort(this);
-
         public override void OnStarting()
         {
             base.OnStarting();
