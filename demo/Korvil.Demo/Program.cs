@@ -94,44 +94,32 @@ namespace Korvil.Demo
 
         private static int RunHeadless(DemoCommand command, ParamsSettings settings, string sourceUrl)
         {
-            using var stop = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) =>
+            using var stop = new StopSignal();
+            using var host = new HeadlessHost();
+            host.Start();
+            var watch = Start(command, settings, sourceUrl);
+            var clock = Stopwatch.StartNew();
+            var period = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
+            var last = TimeSpan.Zero;
+            int frames = 0;
+            while (!stop.Requested && host.IsRunning && !LimitReached(command, frames, clock))
             {
-                e.Cancel = true;
-                stop.Cancel();
-            };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                using var host = new HeadlessHost();
-                host.Start();
-                var watch = Start(command, settings, sourceUrl);
-                var clock = Stopwatch.StartNew();
-                var period = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
-                var last = TimeSpan.Zero;
-                int frames = 0;
-                while (!stop.IsCancellationRequested && host.IsRunning && !LimitReached(command, frames, clock))
-                {
-                    if (watch.Failure != null) return Failed(watch.Failure);
-                    var now = clock.Elapsed;
-                    host.Step((float)Math.Min((now - last).TotalSeconds, 1.0 / 3));
-                    last = now;
-                    frames++;
-                    var wait = period - (clock.Elapsed - now);
-                    if (wait > TimeSpan.Zero) stop.Token.WaitHandle.WaitOne(wait);
-                }
                 if (watch.Failure != null) return Failed(watch.Failure);
-                if (!watch.GameStarted) return Failed("the game did not start in " + frames + " frames");
-                return 0;
+                var now = clock.Elapsed;
+                host.Step((float)Math.Min((now - last).TotalSeconds, 1.0 / 3));
+                last = now;
+                frames++;
+                var wait = period - (clock.Elapsed - now);
+                if (wait > TimeSpan.Zero) stop.Handle.WaitOne(wait);
             }
-            finally
-            {
-                Console.CancelKeyPress -= onCancel;
-            }
+            if (watch.Failure != null) return Failed(watch.Failure);
+            if (!watch.GameStarted) return Failed("the game did not start in " + frames + " frames");
+            return 0;
         }
 
         private static int RunWindow(DemoCommand command, ParamsSettings settings, string sourceUrl)
         {
+            using var stop = new StopSignal();
             using var window = new WindowHost(new WindowOptions { Title = "Korvil", FontPath = command.FontPath });
             try
             {
@@ -146,7 +134,7 @@ namespace Korvil.Demo
             bool shown = false;
             var clock = Stopwatch.StartNew();
             int frames = 0;
-            while (!LimitReached(command, frames, clock) && window.Step())
+            while (!stop.Requested && !LimitReached(command, frames, clock) && window.Step())
             {
                 frames++;
                 if (watch.Failure != null && !shown)

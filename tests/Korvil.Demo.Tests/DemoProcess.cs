@@ -136,14 +136,37 @@ namespace Korvil.Demo.Tests
                 return (_process.ExitCode, Text(_output), Text(_error));
             }
 
-            /// <summary>Stops the run as Ctrl+C in its terminal would: the demo leaves its frame loop and exits on its own.</summary>
-            public void Interrupt()
+            /// <summary>
+            /// Stops the run as Ctrl+C in its terminal would: the demo leaves its frame loop and exits on its own. A
+            /// process started from a shell without job control inherits Ctrl+C ignored; it is sent SIGTERM instead.
+            /// </summary>
+            public void Interrupt() => Send(IgnoresInterrupt(_process.Id) ? SignalTerminate : SignalInterrupt);
+
+            /// <summary>Stops the run as kill or a service manager would.</summary>
+            public void Terminate() => Send(SignalTerminate);
+
+            private void Send(int signal)
             {
-                if (kill(_process.Id, SignalInterrupt) != 0)
-                    throw new InvalidOperationException("could not interrupt the demo: errno " + Marshal.GetLastPInvokeError());
+                if (kill(_process.Id, signal) != 0)
+                    throw new InvalidOperationException("could not signal the demo: errno " + Marshal.GetLastPInvokeError());
+            }
+
+            private static bool IgnoresInterrupt(int pid)
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines("/proc/" + pid + "/status"))
+                        if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                            return (Convert.ToUInt64(line.Substring(7).Trim(), 16) & (1UL << (SignalInterrupt - 1))) != 0;
+                }
+                catch (IOException)
+                {
+                }
+                return false;
             }
 
             private const int SignalInterrupt = 2;
+            private const int SignalTerminate = 15;
 
             [DllImport("libc", SetLastError = true)]
             private static extern int kill(int pid, int signal);

@@ -84,6 +84,9 @@ namespace Korvil.Demo.Tests
                 Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
                 InOrder(output, "游戏入口已启动 GameEntry", "游戏服务器 127.0.0.1:" + server.LocalPort + " (TCP)", "已连接游戏服务器 uid=");
                 Assert.False(output.Contains("[Error]", StringComparison.Ordinal), output + "\n" + error);
+                // Stopped, it took its published content and local content server with it.
+                var content = Path.Combine(demo.Root, "temp", "demo-content");
+                Assert.True(!Directory.Exists(content) || Directory.GetFileSystemEntries(content).Length == 0, "left behind: " + content);
             }
             finally
             {
@@ -101,13 +104,13 @@ namespace Korvil.Demo.Tests
             try
             {
                 string[] Args() => new[] { "--headless", "--seconds", "50", "--server", "127.0.0.1:" + server.LocalPort };
-                // Each runs until it has seen the other; then the first is stopped, and the second, once told the
-                // first left, is stopped too. The seconds only bound a run that never gets there.
+                // Each runs until it has seen the other; then the first is stopped as kill would, and the second, once
+                // told the first left, as Ctrl+C would. The seconds only bound a run that never gets there.
                 using var a = first.Start(null, first.Folders.Concat(Args()).ToArray());
                 using var b = second.Start(null, second.Folders.Concat(Args()).ToArray());
                 a.WaitForLine("其他玩家的化身出现 uid=");
                 b.WaitForLine("其他玩家的化身出现 uid=");
-                a.Interrupt();
+                a.Terminate();
                 var ofFirst = a.WaitForExit();
                 b.WaitForLine("玩家离开 uid=");
                 b.Interrupt();

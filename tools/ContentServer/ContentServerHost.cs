@@ -13,6 +13,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace ContentServer
@@ -85,6 +86,9 @@ namespace ContentServer
             if (Interlocked.CompareExchange(ref _state, 1, 0) != 0) throw new InvalidOperationException("The server was already started.");
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Root });
             builder.Logging.ClearProviders();
+            // The host's default lifetime takes the process's Ctrl+C and SIGTERM and only stops this server: a
+            // process that embeds it would go on running, deaf to kill. Whoever owns the process handles signals.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
@@ -213,5 +217,13 @@ namespace ContentServer
             await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
             return new RequestRecord(req.Method, ControlPath, null, status, bytes.Length, null);
         }
+    }
+
+    /// <summary>A host lifetime that listens to no signal: the server starts and stops when its owner says.</summary>
+    internal sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
