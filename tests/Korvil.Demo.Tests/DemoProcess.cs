@@ -109,19 +109,35 @@ namespace Korvil.Demo.Tests
             /// <summary>Waits, up to the deadline, for an output line that holds the fragment, and returns that line.</summary>
             public string WaitForLine(string fragment)
             {
+                string? found = null;
+                WaitForOutput(output =>
+                {
+                    foreach (var line in output.Split('\n'))
+                        if (line.Contains(fragment, StringComparison.Ordinal))
+                        {
+                            found = line.TrimEnd('\r');
+                            return true;
+                        }
+                    return false;
+                }, "a line with '" + fragment + "'");
+                return found!;
+            }
+
+            /// <summary>Waits, up to the deadline, until the output so far satisfies the test.</summary>
+            public void WaitForOutput(Func<string, bool> done, string what)
+            {
                 var until = DateTime.UtcNow + Deadline;
                 lock (_output)
                 {
                     while (true)
                     {
-                        foreach (var line in _output.ToString().Split('\n'))
-                            if (line.Contains(fragment, StringComparison.Ordinal)) return line.TrimEnd('\r');
+                        if (done(_output.ToString())) return;
                         var left = until - DateTime.UtcNow;
                         if (_outputEnded || left <= TimeSpan.Zero) break;
                         Monitor.Wait(_output, left);
                     }
                 }
-                throw new InvalidOperationException("the demo gave no line with '" + fragment + "'\n" + Text(_output) + "\n" + Text(_error));
+                throw new InvalidOperationException("the demo gave no " + what + "\n" + Text(_output) + "\n" + Text(_error));
             }
 
             /// <summary>Waits for the exit (killing the process at the deadline) and returns all it wrote.</summary>

@@ -148,11 +148,15 @@ namespace Korvil.Demo.Tests
             var address = walker.WaitForLine("demo server ").Trim()["demo server ".Length..];
             var walkerUid = Regex.Match(walker.WaitForLine("已连接游戏服务器 uid="), @"uid=(\d+)").Groups[1].Value;
 
-            var (exit, output, error) = second.Run(null, second.Folders.Concat(new[] { "--headless", "--seconds", "5", "--server", address }).ToArray());
+            // The watcher runs until it has reported the walker three times (once a second), then is stopped.
+            using var watcher = second.Start(null, second.Folders.Concat(new[] { "--headless", "--seconds", "50", "--server", address }).ToArray());
+            watcher.WaitForOutput(o => RemotePositions(o)[walkerUid].Count() >= 3, "three reports of the walker's position");
+            watcher.Interrupt();
+            var (exit, output, error) = watcher.WaitForExit();
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
             InOrder(output, "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=" + walkerUid);
             var seen = RemotePositions(output)[walkerUid].ToList();
-            Assert.True(seen.Count >= 2, "the walker was reported at " + seen.Count + " positions\n" + output);
+            Assert.True(seen.Count >= 3, "the walker was reported at " + seen.Count + " positions\n" + output);
             // A small circle around where it started: every report a step apart from the one before, none far off.
             for (int i = 1; i < seen.Count; i++)
                 Assert.True(Distance(seen[i], seen[i - 1]) > 0.3 && Distance(seen[i], seen[0]) < 1.5, "reported at " + string.Join(" ", seen) + "\n" + output);
@@ -175,7 +179,10 @@ namespace Korvil.Demo.Tests
             using (var probe = new TcpClient())
                 Assert.ThrowsAny<SocketException>(() => probe.Connect(IPAddress.Loopback, port));
 
-            var (exit, output, error) = second.Run(null, second.Folders.Concat(new[] { "--headless", "--udp", "--seconds", "5", "--server", address }).ToArray());
+            using var player = second.Start(null, second.Folders.Concat(new[] { "--headless", "--udp", "--seconds", "50", "--server", address }).ToArray());
+            player.WaitForLine("其他玩家的化身出现 uid=" + hostUid);
+            player.Interrupt();
+            var (exit, output, error) = player.WaitForExit();
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
             InOrder(output, "游戏服务器 " + address + " (UDP)", "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=" + hostUid);
             Assert.DoesNotContain("[Error]", output);
