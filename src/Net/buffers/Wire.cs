@@ -2,6 +2,7 @@ using System;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -180,6 +181,9 @@ namespace Net.System
             position = p;
         }
 
+        // The end of a continued group among the first five bytes of a little-endian word.
+        private const ulong Varint32Stops = 0x80_8080_8080;
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static uint ReadVarint32(byte[] buffer, ref int position)
         {
@@ -194,56 +198,39 @@ namespace Net.System
                     position = p + 1;
                     return b;
                 }
-                // Unrolled: at most five bytes; bits past bit 31 of the fifth byte are dropped.
-                uint result = b & 0x7F;
-                b = Unsafe.Add(ref src, 1);
-                result |= (b & 0x7F) << 7;
-                if (b < 0x80)
-                {
-                    position = p + 2;
-                    return result;
-                }
-                b = Unsafe.Add(ref src, 2);
-                result |= (b & 0x7F) << 14;
-                if (b < 0x80)
-                {
-                    position = p + 3;
-                    return result;
-                }
-                b = Unsafe.Add(ref src, 3);
-                result |= (b & 0x7F) << 21;
-                if (b < 0x80)
-                {
-                    position = p + 4;
-                    return result;
-                }
-                b = Unsafe.Add(ref src, 4);
-                result |= b << 28;
-                if (b < 0x80)
-                {
-                    position = p + 5;
-                    return result;
-                }
-                ThrowMalformed();
-                return 0;
+                // The five bytes as one word: the first clear top bit ends the value, and each byte's low seven
+                // bits move into place with a shift and a mask, without a branch per byte. Bits past bit 31 of the
+                // fifth byte are dropped.
+                ulong word = Unsafe.ReadUnaligned<uint>(ref src) | ((ulong)Unsafe.Add(ref src, 4) << 32);
+                ulong stops = ~word & Varint32Stops;
+                if (stops == 0)
+                    ThrowMalformed();
+                int last = BitOperations.TrailingZeroCount(stops);
+                word &= (2UL << last) - 1;
+                position = p + ((last + 1) >> 3);
+                return (uint)(word & 0x7F)
+                    | (uint)((word >> 1) & 0x3F80)
+                    | (uint)((word >> 2) & 0x1F_C000)
+                    | (uint)((word >> 3) & 0xFE0_0000)
+                    | (uint)((word >> 4) & 0xF000_0000);
             }
-            return ReadVarint32Near(buffer, ref position);
+            // The cursor goes in and out by value, so that a caller's cursor can stay in a register.
+            ulong near = ReadVarint32Near(buffer, p);
+            position = p + (int)(near >> 32);
+            return (uint)near;
         }
 
-        // Within the longest form of the end of the array: every byte checked.
-        private static uint ReadVarint32Near(byte[] buffer, ref int position)
+        // Within the longest form of the end of the array: every byte checked. The value in the low half, the
+        // length in the high half.
+        private static ulong ReadVarint32Near(byte[] buffer, int p)
         {
-            int p = position;
             uint result = 0;
-            for (int shift = 0; shift < 35; shift += 7)
+            for (int i = 0, shift = 0; i < MaxVarint32; i++, shift += 7)
             {
-                uint b = buffer[p++];
+                uint b = buffer[p + i];
                 result |= (b & 0x7F) << shift;
                 if (b < 0x80)
-                {
-                    position = p;
-                    return result;
-                }
+                    return result | ((ulong)(i + 1) << 32);
             }
             ThrowMalformed();
             return 0;
@@ -277,25 +264,35 @@ namespace Net.System
                 ThrowMalformed();
                 return 0;
             }
-            return ReadVarint64Near(buffer, ref position);
+            var near = ReadVarint64Near(buffer, p);
+            position = p + near.Length;
+            return near.Value;
         }
 
-        private static ulong ReadVarint64Near(byte[] buffer, ref int position)
+        private readonly struct NearVarint64
         {
-            int p = position;
-            ulong result = 0;
-            for (int shift = 0; shift < 70; shift += 7)
+            public readonly ulong Value;
+            public readonly int Length;
+
+            public NearVarint64(ulong value, int length)
             {
-                ulong b = buffer[p++];
+                Value = value;
+                Length = length;
+            }
+        }
+
+        private static NearVarint64 ReadVarint64Near(byte[] buffer, int p)
+        {
+            ulong result = 0;
+            for (int i = 0, shift = 0; i < MaxVarint64; i++, shift += 7)
+            {
+                ulong b = buffer[p + i];
                 result |= (b & 0x7F) << shift;
                 if (b < 0x80)
-                {
-                    position = p;
-                    return result;
-                }
+                    return new NearVarint64(result, i + 1);
             }
             ThrowMalformed();
-            return 0;
+            return default;
         }
 
         public static void WriteFixed16(byte[] buffer, ref int position, ushort value)
@@ -448,21 +445,25 @@ namespace Net.System
             position = p + n;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static string ReadString(byte[] buffer, ref int position)
         {
             int p = position;
             int n = (int)ReadVarint32(buffer, ref p);
+            string s = StringAt(buffer, p, n);
+            position = p + n;
+            return s;
+        }
+
+        // Kept out of line and given the cursor by value, so that ReadString compiles into its caller.
+        private static string StringAt(byte[] buffer, int p, int n)
+        {
             if (n == 0)
-            {
-                position = p;
                 return string.Empty;
-            }
             if (n < 0)
                 throw new OverflowException(BufferTexts.NegativeStringByteCount);
             CheckRange(buffer, p, n);
-            string s = DecodeUtf8(new ReadOnlySpan<byte>(buffer, p, n));
-            position = p + n;
-            return s;
+            return DecodeUtf8(new ReadOnlySpan<byte>(buffer, p, n));
         }
 
         /// <summary>

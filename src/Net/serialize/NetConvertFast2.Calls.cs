@@ -178,6 +178,15 @@ namespace Net.Serialize
         /// </summary>
         public static FuncData DeserializeModel(ISegment segment, bool isPush)
         {
+            // The library's own segment is read through its array with the cursor in a local; a subclass or the
+            // value-type segment may decode otherwise and goes through its own operations.
+            if (segment.GetType() == typeof(Segment))
+                return DeserializeModelDirect(Unsafe.As<Segment>(segment), isPush);
+            return DeserializeModelThrough(segment, isPush);
+        }
+
+        private static FuncData DeserializeModelThrough(ISegment segment, bool isPush)
+        {
             string? name = null;
             ushort hash = 0;
             try
@@ -196,30 +205,124 @@ namespace Net.Serialize
                 Span<object?> first = stack;
                 List<object?>? more = null;
                 int count = 0;
-                bool error = segment.GetType() == typeof(Segment)
-                    ? ReadParametersDirect(Unsafe.As<Segment>(segment), end, first, ref more, ref count)
-                    : ReadParametersThrough(segment, end, first, ref more, ref count);
-                var pars = count == 0 ? Array.Empty<object?>() : new object?[count];
-                // One store each: for a few references cheaper than a bulk copy with its barriers. The array is
-                // exactly object?[], so the stores skip the element type check.
-                int held = Math.Min(count, first.Length);
-                ref object? slot = ref MemoryMarshal.GetArrayDataReference(pars);
-                for (int i = 0; i < held; i++)
-                    Unsafe.Add(ref slot, i) = first[i];
-                more?.CopyTo(pars, first.Length);
-                var result = new FuncData(name, pars) { hash = hash, error = error };
+                bool error = ReadParametersThrough(segment, end, first, ref more, ref count);
+                var result = new FuncData(name, ExactParameters(first, more, count)) { hash = hash, error = error };
                 if (isPush)
                     BufferPool.Push(segment);
                 return result;
             }
             catch (Exception ex)
             {
-                NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
-                return new FuncData(name, null) { hash = hash, error = true };
+                return ReadFailed(name, hash, ex);
             }
         }
 
-        // Each returns true when a code names no registered type; the parameters before it are kept.
+        // What DeserializeModelThrough reads, with the same outcome for every input. The cursor stays in a
+        // local that is never handed on by reference, so it lives in a register; the segment's own position
+        // is kept only around a bind's call.
+        private static FuncData DeserializeModelDirect(Segment segment, bool isPush)
+        {
+            string? name = null;
+            ushort hash = 0;
+            try
+            {
+                byte[] buffer = segment.Buffer;
+                int p = segment.Position;
+                int end = segment.Offset + segment.Count;
+                if (p >= end || end > buffer.Length)
+                    throw new IndexOutOfRangeException(SerializeTexts.CallBodyOutsideBuffer);
+                byte head = buffer[p++];
+                if ((head & 0x80) != 0)
+                    name = Wire.ReadString(buffer, ref p);
+                if ((head & 0x40) != 0)
+                    hash = (ushort)Wire.ReadVarint32(buffer, ref p);
+                if (p > end)
+                    throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
+                var stack = new HeldParameters();
+                Span<object?> first = stack;
+                List<object?>? more = null;
+                int count = 0;
+                bool error = false;
+                while (p < end)
+                {
+                    var registered = FindByCode((ushort)Wire.ReadVarint32(buffer, ref p));
+                    if (registered is null)
+                    {
+                        error = true;
+                        break;
+                    }
+                    object? value;
+                    switch (registered.Direct)
+                    {
+                        case DirectKind.Null:
+                            value = null;
+                            break;
+                        case DirectKind.Boolean:
+                            value = buffer[p++] == 1;
+                            break;
+                        case DirectKind.Byte:
+                            value = buffer[p++];
+                            break;
+                        case DirectKind.Int32:
+                            value = (int)Wire.ReadVarint32(buffer, ref p);
+                            break;
+                        case DirectKind.Int64:
+                            value = (long)Wire.ReadVarint64(buffer, ref p);
+                            break;
+                        case DirectKind.Single:
+                            value = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+                            break;
+                        case DirectKind.String:
+                            value = Wire.ReadString(buffer, ref p);
+                            break;
+                        case DirectKind.Vector3:
+                            value = ReadVector3(buffer, ref p);
+                            break;
+                        default:
+                            segment.Position = p;
+                            value = registered.Codec.ReadValue(segment);
+                            p = segment.Position;
+                            break;
+                    }
+                    Hold(value, first, ref more, ref count);
+                    if (p > end)
+                        throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
+                }
+                segment.Position = p;
+                var result = new FuncData(name, ExactParameters(first, more, count)) { hash = hash, error = error };
+                if (isPush)
+                    BufferPool.Push(segment);
+                return result;
+            }
+            catch (Exception ex)
+            {
+                return ReadFailed(name, hash, ex);
+            }
+        }
+
+        private static FuncData ReadFailed(string? name, ushort hash, Exception ex)
+        {
+            NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
+            return new FuncData(name, null) { hash = hash, error = true };
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static object?[] ExactParameters(Span<object?> first, List<object?>? more, int count)
+        {
+            if (count == 0)
+                return Array.Empty<object?>();
+            var pars = new object?[count];
+            // One store each: for a few references cheaper than a bulk copy with its barriers. The array is
+            // exactly object?[], so the stores skip the element type check.
+            int held = Math.Min(count, first.Length);
+            ref object? slot = ref MemoryMarshal.GetArrayDataReference(pars);
+            for (int i = 0; i < held; i++)
+                Unsafe.Add(ref slot, i) = first[i];
+            more?.CopyTo(pars, first.Length);
+            return pars;
+        }
+
+        // True when a code names no registered type; the parameters before it are kept.
         private static bool ReadParametersThrough(ISegment segment, int end, Span<object?> first, ref List<object?>? more, ref int count)
         {
             while (segment.Position < end)
@@ -232,61 +335,6 @@ namespace Net.Serialize
                 CheckInside(segment, end);
             }
             return false;
-        }
-
-        // What ReadParametersThrough reads from a plain segment, with the cursor in a local.
-        private static bool ReadParametersDirect(Segment segment, int end, Span<object?> first, ref List<object?>? more, ref int count)
-        {
-            byte[] buffer = segment.Buffer;
-            int p = segment.Position;
-            bool error = false;
-            while (p < end)
-            {
-                var registered = FindByCode((ushort)Wire.ReadVarint32(buffer, ref p));
-                if (registered is null)
-                {
-                    error = true;
-                    break;
-                }
-                object? value;
-                switch (registered.Direct)
-                {
-                    case DirectKind.Null:
-                        value = null;
-                        break;
-                    case DirectKind.Boolean:
-                        value = buffer[p++] == 1;
-                        break;
-                    case DirectKind.Byte:
-                        value = buffer[p++];
-                        break;
-                    case DirectKind.Int32:
-                        value = (int)Wire.ReadVarint32(buffer, ref p);
-                        break;
-                    case DirectKind.Int64:
-                        value = (long)Wire.ReadVarint64(buffer, ref p);
-                        break;
-                    case DirectKind.Single:
-                        value = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
-                        break;
-                    case DirectKind.String:
-                        value = Wire.ReadString(buffer, ref p);
-                        break;
-                    case DirectKind.Vector3:
-                        value = ReadVector3(buffer, ref p);
-                        break;
-                    default:
-                        segment.Position = p;
-                        value = registered.Codec.ReadValue(segment);
-                        p = segment.Position;
-                        break;
-                }
-                Hold(value, first, ref more, ref count);
-                if (p > end)
-                    throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
-            }
-            segment.Position = p;
-            return error;
         }
 
         // The record of NetVector3Bind: a bitmap, then the fields that are not zero.
@@ -312,6 +360,7 @@ namespace Net.Serialize
             buffer[start] = bits;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector3 ReadVector3(byte[] buffer, ref int p)
         {
             var value = default(Vector3);
