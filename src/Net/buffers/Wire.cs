@@ -2,9 +2,9 @@ using System;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO;
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Net.System
@@ -181,9 +181,6 @@ namespace Net.System
             position = p;
         }
 
-        // The end of a continued group among the first five bytes of a little-endian word.
-        private const ulong Varint32Stops = 0x80_8080_8080;
-
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static uint ReadVarint32(byte[] buffer, ref int position)
         {
@@ -198,21 +195,40 @@ namespace Net.System
                     position = p + 1;
                     return b;
                 }
-                // The five bytes as one word: the first clear top bit ends the value, and each byte's low seven
-                // bits move into place with a shift and a mask, without a branch per byte. Bits past bit 31 of the
-                // fifth byte are dropped.
-                ulong word = Unsafe.ReadUnaligned<uint>(ref src) | ((ulong)Unsafe.Add(ref src, 4) << 32);
-                ulong stops = ~word & Varint32Stops;
-                if (stops == 0)
-                    ThrowMalformed();
-                int last = BitOperations.TrailingZeroCount(stops);
-                word &= (2UL << last) - 1;
-                position = p + ((last + 1) >> 3);
-                return (uint)(word & 0x7F)
-                    | (uint)((word >> 1) & 0x3F80)
-                    | (uint)((word >> 2) & 0x1F_C000)
-                    | (uint)((word >> 3) & 0xFE0_0000)
-                    | (uint)((word >> 4) & 0xF000_0000);
+                // Unrolled: at most five bytes; bits past bit 31 of the fifth byte are dropped. A branch per byte
+                // beats decoding the five as one word: the branches follow the data (a float's image takes all
+                // five bytes), so the cursor of the next read is known before this value is.
+                uint result = b & 0x7F;
+                b = Unsafe.Add(ref src, 1);
+                result |= (b & 0x7F) << 7;
+                if (b < 0x80)
+                {
+                    position = p + 2;
+                    return result;
+                }
+                b = Unsafe.Add(ref src, 2);
+                result |= (b & 0x7F) << 14;
+                if (b < 0x80)
+                {
+                    position = p + 3;
+                    return result;
+                }
+                b = Unsafe.Add(ref src, 3);
+                result |= (b & 0x7F) << 21;
+                if (b < 0x80)
+                {
+                    position = p + 4;
+                    return result;
+                }
+                b = Unsafe.Add(ref src, 4);
+                result |= b << 28;
+                if (b < 0x80)
+                {
+                    position = p + 5;
+                    return result;
+                }
+                ThrowMalformed();
+                return 0;
             }
             // The cursor goes in and out by value, so that a caller's cursor can stay in a register.
             ulong near = ReadVarint32Near(buffer, p);
@@ -471,8 +487,46 @@ namespace Net.System
         /// that case is checked in one pass and widened in another, which is about twice as fast as
         /// decoding, with the same result.
         /// </summary>
-        public static string DecodeUtf8(ReadOnlySpan<byte> bytes) =>
-            Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Utf8.GetString(bytes);
+        public static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+        {
+            // Up to 16 bytes the check is two overlapping loads and the widening two overlapping stores, done
+            // here instead of through the general routines' calls.
+            if ((uint)(bytes.Length - 1) < ShortText && IsShortAscii(bytes))
+                return string.Create(bytes.Length, bytes, WidenShort);
+            return Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Utf8.GetString(bytes);
+        }
+
+        private const int ShortText = 16;
+
+        // 1 to 16 bytes.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool IsShortAscii(ReadOnlySpan<byte> bytes)
+        {
+            ref byte first = ref MemoryMarshal.GetReference(bytes);
+            int n = bytes.Length;
+            if (n >= 8)
+                return ((Unsafe.ReadUnaligned<ulong>(ref first) | Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref first, n - 8))) & 0x8080_8080_8080_8080) == 0;
+            if (n >= 4)
+                return ((Unsafe.ReadUnaligned<uint>(ref first) | Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref first, n - 4))) & 0x8080_8080) == 0;
+            return ((first | Unsafe.Add(ref first, n >> 1) | Unsafe.Add(ref first, n - 1)) & 0x80) == 0;
+        }
+
+        private static readonly SpanAction<char, ReadOnlySpan<byte>> WidenShort = (chars, bytes) =>
+        {
+            ref byte from = ref MemoryMarshal.GetReference(bytes);
+            ref char to = ref MemoryMarshal.GetReference(chars);
+            int n = bytes.Length;
+            if (n >= 8)
+            {
+                var low = Vector128.WidenLower(Vector128.AsByte(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref from))));
+                var high = Vector128.WidenLower(Vector128.AsByte(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref from, n - 8)))));
+                Unsafe.WriteUnaligned<Vector128<ushort>>(ref Unsafe.As<char, byte>(ref to), low);
+                Unsafe.WriteUnaligned<Vector128<ushort>>(ref Unsafe.As<char, byte>(ref Unsafe.Add(ref to, n - 8)), high);
+                return;
+            }
+            for (int i = 0; i < n; i++)
+                Unsafe.Add(ref to, i) = (char)Unsafe.Add(ref from, i);
+        };
 
         // 32-bit image of an enumeration value, by the width of its underlying integer.
         public static uint EnumImage(Enum value)

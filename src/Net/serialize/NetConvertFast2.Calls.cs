@@ -312,13 +312,18 @@ namespace Net.Serialize
             if (count == 0)
                 return Array.Empty<object?>();
             var pars = new object?[count];
-            // One store each: for a few references cheaper than a bulk copy with its barriers. The array is
-            // exactly object?[], so the stores skip the element type check.
-            int held = Math.Min(count, first.Length);
-            ref object? slot = ref MemoryMarshal.GetArrayDataReference(pars);
-            for (int i = 0; i < held; i++)
-                Unsafe.Add(ref slot, i) = first[i];
-            more?.CopyTo(pars, first.Length);
+            if (more is null)
+            {
+                // One store each: for a few references cheaper than a bulk copy with its barriers. The array is
+                // known to be exactly object?[], so the stores skip the element type check.
+                for (int i = 0; i < pars.Length; i++)
+                    pars[i] = first[i];
+            }
+            else
+            {
+                first.CopyTo(pars);
+                more.CopyTo(pars, first.Length);
+            }
             return pars;
         }
 
