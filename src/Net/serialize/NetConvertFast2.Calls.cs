@@ -165,11 +165,69 @@ namespace Net.Serialize
             segment.Position = p;
         }
 
-        // Room for the parameters of nearly every call on the stack; a longer call moves on to a list.
-        [InlineArray(8)]
+        /// <summary>
+        /// The parameters read so far, until their count is known and the exact array is made. The first eight,
+        /// enough for nearly every call, wait in fields of this local, where a store takes no write barrier; a
+        /// longer call moves on to a list.
+        /// </summary>
         private struct HeldParameters
         {
-            private object? first;
+            private object? p0, p1, p2, p3, p4, p5, p6, p7;
+            private List<object?>? more;
+            private int count;
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public void Add(object? value)
+            {
+                switch (count)
+                {
+                    case 0: p0 = value; break;
+                    case 1: p1 = value; break;
+                    case 2: p2 = value; break;
+                    case 3: p3 = value; break;
+                    case 4: p4 = value; break;
+                    case 5: p5 = value; break;
+                    case 6: p6 = value; break;
+                    case 7: p7 = value; break;
+                    default: (more ??= new List<object?>()).Add(value); break;
+                }
+                count++;
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public object?[] ToArray()
+            {
+                if (count == 0)
+                    return Array.Empty<object?>();
+                var pars = new object?[count];
+                // The array is known to be exactly object?[], so the stores skip the element type check.
+                pars[0] = p0;
+                if (pars.Length > 1)
+                {
+                    pars[1] = p1;
+                    if (pars.Length > 2)
+                    {
+                        pars[2] = p2;
+                        if (pars.Length > 3)
+                            Rest(pars);
+                    }
+                }
+                return pars;
+            }
+
+            private readonly void Rest(object?[] pars)
+            {
+                pars[3] = p3;
+                if (pars.Length > 4)
+                    pars[4] = p4;
+                if (pars.Length > 5)
+                    pars[5] = p5;
+                if (pars.Length > 6)
+                    pars[6] = p6;
+                if (pars.Length > 7)
+                    pars[7] = p7;
+                more?.CopyTo(pars, 8);
+            }
         }
 
         /// <summary>
@@ -201,12 +259,9 @@ namespace Net.Serialize
                 if ((head & 0x40) != 0)
                     hash = segment.ReadUInt16();
                 CheckInside(segment, end);
-                var stack = new HeldParameters();
-                Span<object?> first = stack;
-                List<object?>? more = null;
-                int count = 0;
-                bool error = ReadParametersThrough(segment, end, first, ref more, ref count);
-                var result = new FuncData(name, ExactParameters(first, more, count)) { hash = hash, error = error };
+                var held = new HeldParameters();
+                bool error = ReadParametersThrough(segment, end, ref held);
+                var result = new FuncData(name, held.ToArray()) { hash = hash, error = error };
                 if (isPush)
                     BufferPool.Push(segment);
                 return result;
@@ -238,10 +293,7 @@ namespace Net.Serialize
                     hash = (ushort)Wire.ReadVarint32(buffer, ref p);
                 if (p > end)
                     throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
-                var stack = new HeldParameters();
-                Span<object?> first = stack;
-                List<object?>? more = null;
-                int count = 0;
+                var held = new HeldParameters();
                 bool error = false;
                 while (p < end)
                 {
@@ -284,12 +336,12 @@ namespace Net.Serialize
                             p = segment.Position;
                             break;
                     }
-                    Hold(value, first, ref more, ref count);
+                    held.Add(value);
                     if (p > end)
                         throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
                 }
                 segment.Position = p;
-                var result = new FuncData(name, ExactParameters(first, more, count)) { hash = hash, error = error };
+                var result = new FuncData(name, held.ToArray()) { hash = hash, error = error };
                 if (isPush)
                     BufferPool.Push(segment);
                 return result;
@@ -306,29 +358,8 @@ namespace Net.Serialize
             return new FuncData(name, null) { hash = hash, error = true };
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static object?[] ExactParameters(Span<object?> first, List<object?>? more, int count)
-        {
-            if (count == 0)
-                return Array.Empty<object?>();
-            var pars = new object?[count];
-            if (more is null)
-            {
-                // One store each: for a few references cheaper than a bulk copy with its barriers. The array is
-                // known to be exactly object?[], so the stores skip the element type check.
-                for (int i = 0; i < pars.Length; i++)
-                    pars[i] = first[i];
-            }
-            else
-            {
-                first.CopyTo(pars);
-                more.CopyTo(pars, first.Length);
-            }
-            return pars;
-        }
-
         // True when a code names no registered type; the parameters before it are kept.
-        private static bool ReadParametersThrough(ISegment segment, int end, Span<object?> first, ref List<object?>? more, ref int count)
+        private static bool ReadParametersThrough(ISegment segment, int end, ref HeldParameters held)
         {
             while (segment.Position < end)
             {
@@ -336,7 +367,7 @@ namespace Net.Serialize
                 if (registered is null)
                     return true;
                 var value = registered.IsNull ? null : registered.Codec.ReadValue(segment);
-                Hold(value, first, ref more, ref count);
+                held.Add(value);
                 CheckInside(segment, end);
             }
             return false;
@@ -377,16 +408,6 @@ namespace Net.Serialize
             if ((bits & 0x20) != 0)
                 value.z = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
             return value;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Hold(object? value, Span<object?> first, ref List<object?>? more, ref int count)
-        {
-            if (count < first.Length)
-                first[count] = value;
-            else
-                (more ??= new List<object?>()).Add(value);
-            count++;
         }
 
         private static void CheckInside(ISegment segment, int end)
