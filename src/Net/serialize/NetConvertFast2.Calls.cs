@@ -200,7 +200,8 @@ namespace Net.Serialize
                 if (count == 0)
                     return Array.Empty<object?>();
                 var pars = new object?[count];
-                // The array is known to be exactly object?[], so the stores skip the element type check.
+                // The array is known to be exactly object?[], so the stores skip the element type check. The
+                // stores past the third are out of line, which keeps this small where it is compiled in.
                 pars[0] = p0;
                 if (pars.Length > 1)
                 {
