@@ -38,7 +38,7 @@ namespace Net.Bench.Serialize
         private byte[] callFast2 = null!, callMemoryPack = null!, callMessagePack = null!;
         private byte[] itemFast2 = null!, itemMemoryPack = null!, itemMessagePack = null!, batchFast2 = null!;
         private byte[] callTextBytes = null!;
-        private ISegment emptyCallSegment = null!;
+        private ISegment emptyCallSegment = null!, callThroughSegment = null!;
         private ISegment callSegment = null!, itemSegment = null!, batchSegment = null!, scratch = null!;
 
         [GlobalSetup]
@@ -66,6 +66,7 @@ namespace Net.Bench.Serialize
             if (callFast2.Length == 0 || itemFast2.Length == 0 || batchFast2.Length == 0)
                 throw new InvalidOperationException("NetConvertFast2 failed to write the benchmark data");
             callSegment = BufferPool.NewSegment(callFast2, 0, callFast2.Length);
+            callThroughSegment = new OperationsSegment(callFast2);
             var emptyCall = NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, 4321, new object?[0]));
             emptyCallSegment = BufferPool.NewSegment(emptyCall, 0, emptyCall.Length);
             callTextBytes = global::System.Text.Encoding.UTF8.GetBytes(callText);
@@ -103,6 +104,20 @@ namespace Net.Bench.Serialize
         {
             emptyCallSegment.Position = 0;
             return NetConvertFast2.DeserializeModel(emptyCallSegment, false);
+        }
+
+        // The same body read through the segment's own operations, the road of a subclass (which may change them)
+        // and of the value-type segment: what reading the whole body through the array saves.
+        [Benchmark, BenchmarkCategory("CallDeserialize")]
+        public FuncData CallFast2ReadThrough()
+        {
+            callThroughSegment.Position = 0;
+            return NetConvertFast2.DeserializeModel(callThroughSegment, false);
+        }
+
+        private sealed class OperationsSegment : Segment
+        {
+            public OperationsSegment(byte[] buffer) : base(buffer, 0, buffer.Length, false) { }
         }
 
         [Benchmark, BenchmarkCategory("CallDeserialize")]

@@ -4,6 +4,7 @@ using System.Buffers.Binary;
 using System.IO;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace Net.System
@@ -194,7 +195,9 @@ namespace Net.System
                     position = p + 1;
                     return b;
                 }
-                // Unrolled: at most five bytes; bits past bit 31 of the fifth byte are dropped.
+                // Unrolled: at most five bytes; bits past bit 31 of the fifth byte are dropped. A branch per byte
+                // beats decoding the five as one word: the branches follow the data (a float's image takes all
+                // five bytes), so the cursor of the next read is known before this value is.
                 uint result = b & 0x7F;
                 b = Unsafe.Add(ref src, 1);
                 result |= (b & 0x7F) << 7;
@@ -227,23 +230,23 @@ namespace Net.System
                 ThrowMalformed();
                 return 0;
             }
-            return ReadVarint32Near(buffer, ref position);
+            // The cursor goes in and out by value, so that a caller's cursor can stay in a register.
+            ulong near = ReadVarint32Near(buffer, p);
+            position = p + (int)(near >> 32);
+            return (uint)near;
         }
 
-        // Within the longest form of the end of the array: every byte checked.
-        private static uint ReadVarint32Near(byte[] buffer, ref int position)
+        // Within the longest form of the end of the array: every byte checked. The value in the low half, the
+        // length in the high half.
+        private static ulong ReadVarint32Near(byte[] buffer, int p)
         {
-            int p = position;
             uint result = 0;
-            for (int shift = 0; shift < 35; shift += 7)
+            for (int i = 0, shift = 0; i < MaxVarint32; i++, shift += 7)
             {
-                uint b = buffer[p++];
+                uint b = buffer[p + i];
                 result |= (b & 0x7F) << shift;
                 if (b < 0x80)
-                {
-                    position = p;
-                    return result;
-                }
+                    return result | ((ulong)(i + 1) << 32);
             }
             ThrowMalformed();
             return 0;
@@ -277,25 +280,35 @@ namespace Net.System
                 ThrowMalformed();
                 return 0;
             }
-            return ReadVarint64Near(buffer, ref position);
+            var near = ReadVarint64Near(buffer, p);
+            position = p + near.Length;
+            return near.Value;
         }
 
-        private static ulong ReadVarint64Near(byte[] buffer, ref int position)
+        private readonly struct NearVarint64
         {
-            int p = position;
-            ulong result = 0;
-            for (int shift = 0; shift < 70; shift += 7)
+            public readonly ulong Value;
+            public readonly int Length;
+
+            public NearVarint64(ulong value, int length)
             {
-                ulong b = buffer[p++];
+                Value = value;
+                Length = length;
+            }
+        }
+
+        private static NearVarint64 ReadVarint64Near(byte[] buffer, int p)
+        {
+            ulong result = 0;
+            for (int i = 0, shift = 0; i < MaxVarint64; i++, shift += 7)
+            {
+                ulong b = buffer[p + i];
                 result |= (b & 0x7F) << shift;
                 if (b < 0x80)
-                {
-                    position = p;
-                    return result;
-                }
+                    return new NearVarint64(result, i + 1);
             }
             ThrowMalformed();
-            return 0;
+            return default;
         }
 
         public static void WriteFixed16(byte[] buffer, ref int position, ushort value)
@@ -448,21 +461,25 @@ namespace Net.System
             position = p + n;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static string ReadString(byte[] buffer, ref int position)
         {
             int p = position;
             int n = (int)ReadVarint32(buffer, ref p);
+            string s = StringAt(buffer, p, n);
+            position = p + n;
+            return s;
+        }
+
+        // Kept out of line and given the cursor by value, so that ReadString compiles into its caller.
+        private static string StringAt(byte[] buffer, int p, int n)
+        {
             if (n == 0)
-            {
-                position = p;
                 return string.Empty;
-            }
             if (n < 0)
                 throw new OverflowException(BufferTexts.NegativeStringByteCount);
             CheckRange(buffer, p, n);
-            string s = DecodeUtf8(new ReadOnlySpan<byte>(buffer, p, n));
-            position = p + n;
-            return s;
+            return DecodeUtf8(new ReadOnlySpan<byte>(buffer, p, n));
         }
 
         /// <summary>
@@ -470,8 +487,46 @@ namespace Net.System
         /// that case is checked in one pass and widened in another, which is about twice as fast as
         /// decoding, with the same result.
         /// </summary>
-        public static string DecodeUtf8(ReadOnlySpan<byte> bytes) =>
-            Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Utf8.GetString(bytes);
+        public static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+        {
+            // Up to 16 bytes the check is two overlapping loads and the widening two overlapping stores, done
+            // here instead of through the general routines' calls.
+            if ((uint)(bytes.Length - 1) < ShortText && IsShortAscii(bytes))
+                return string.Create(bytes.Length, bytes, WidenShort);
+            return Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Utf8.GetString(bytes);
+        }
+
+        private const int ShortText = 16;
+
+        // 1 to 16 bytes.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool IsShortAscii(ReadOnlySpan<byte> bytes)
+        {
+            ref byte first = ref MemoryMarshal.GetReference(bytes);
+            int n = bytes.Length;
+            if (n >= 8)
+                return ((Unsafe.ReadUnaligned<ulong>(ref first) | Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref first, n - 8))) & 0x8080_8080_8080_8080) == 0;
+            if (n >= 4)
+                return ((Unsafe.ReadUnaligned<uint>(ref first) | Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref first, n - 4))) & 0x8080_8080) == 0;
+            return ((first | Unsafe.Add(ref first, n >> 1) | Unsafe.Add(ref first, n - 1)) & 0x80) == 0;
+        }
+
+        private static readonly SpanAction<char, ReadOnlySpan<byte>> WidenShort = (chars, bytes) =>
+        {
+            ref byte from = ref MemoryMarshal.GetReference(bytes);
+            ref char to = ref MemoryMarshal.GetReference(chars);
+            int n = bytes.Length;
+            if (n >= 8)
+            {
+                var low = Vector128.WidenLower(Vector128.AsByte(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref from))));
+                var high = Vector128.WidenLower(Vector128.AsByte(Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref from, n - 8)))));
+                Unsafe.WriteUnaligned<Vector128<ushort>>(ref Unsafe.As<char, byte>(ref to), low);
+                Unsafe.WriteUnaligned<Vector128<ushort>>(ref Unsafe.As<char, byte>(ref Unsafe.Add(ref to, n - 8)), high);
+                return;
+            }
+            for (int i = 0; i < n; i++)
+                Unsafe.Add(ref to, i) = (char)Unsafe.Add(ref from, i);
+        };
 
         // 32-bit image of an enumeration value, by the width of its underlying integer.
         public static uint EnumImage(Enum value)

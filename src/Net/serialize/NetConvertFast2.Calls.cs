@@ -165,11 +165,70 @@ namespace Net.Serialize
             segment.Position = p;
         }
 
-        // Room for the parameters of nearly every call on the stack; a longer call moves on to a list.
-        [InlineArray(8)]
+        /// <summary>
+        /// The parameters read so far, until their count is known and the exact array is made. The first eight,
+        /// enough for nearly every call, wait in fields of this local, where a store takes no write barrier; a
+        /// longer call moves on to a list.
+        /// </summary>
         private struct HeldParameters
         {
-            private object? first;
+            private object? p0, p1, p2, p3, p4, p5, p6, p7;
+            private List<object?>? more;
+            private int count;
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public void Add(object? value)
+            {
+                switch (count)
+                {
+                    case 0: p0 = value; break;
+                    case 1: p1 = value; break;
+                    case 2: p2 = value; break;
+                    case 3: p3 = value; break;
+                    case 4: p4 = value; break;
+                    case 5: p5 = value; break;
+                    case 6: p6 = value; break;
+                    case 7: p7 = value; break;
+                    default: (more ??= new List<object?>()).Add(value); break;
+                }
+                count++;
+            }
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public object?[] ToArray()
+            {
+                if (count == 0)
+                    return Array.Empty<object?>();
+                var pars = new object?[count];
+                // The array is known to be exactly object?[], so the stores skip the element type check. The
+                // stores past the third are out of line, which keeps this small where it is compiled in.
+                pars[0] = p0;
+                if (pars.Length > 1)
+                {
+                    pars[1] = p1;
+                    if (pars.Length > 2)
+                    {
+                        pars[2] = p2;
+                        if (pars.Length > 3)
+                            Rest(pars);
+                    }
+                }
+                return pars;
+            }
+
+            private readonly void Rest(object?[] pars)
+            {
+                pars[3] = p3;
+                if (pars.Length > 4)
+                    pars[4] = p4;
+                if (pars.Length > 5)
+                    pars[5] = p5;
+                if (pars.Length > 6)
+                    pars[6] = p6;
+                if (pars.Length > 7)
+                    pars[7] = p7;
+                more?.CopyTo(pars, 8);
+            }
         }
 
         /// <summary>
@@ -177,6 +236,15 @@ namespace Net.Serialize
         /// sets the error mark and keeps the parameters before it; any other failure is logged and gives pars null.
         /// </summary>
         public static FuncData DeserializeModel(ISegment segment, bool isPush)
+        {
+            // The library's own segment is read through its array with the cursor in a local; a subclass or the
+            // value-type segment may decode otherwise and goes through its own operations.
+            if (segment.GetType() == typeof(Segment))
+                return DeserializeModelDirect(Unsafe.As<Segment>(segment), isPush);
+            return DeserializeModelThrough(segment, isPush);
+        }
+
+        private static FuncData DeserializeModelThrough(ISegment segment, bool isPush)
         {
             string? name = null;
             ushort hash = 0;
@@ -192,35 +260,107 @@ namespace Net.Serialize
                 if ((head & 0x40) != 0)
                     hash = segment.ReadUInt16();
                 CheckInside(segment, end);
-                var stack = new HeldParameters();
-                Span<object?> first = stack;
-                List<object?>? more = null;
-                int count = 0;
-                bool error = segment.GetType() == typeof(Segment)
-                    ? ReadParametersDirect(Unsafe.As<Segment>(segment), end, first, ref more, ref count)
-                    : ReadParametersThrough(segment, end, first, ref more, ref count);
-                var pars = count == 0 ? Array.Empty<object?>() : new object?[count];
-                // One store each: for a few references cheaper than a bulk copy with its barriers. The array is
-                // exactly object?[], so the stores skip the element type check.
-                int held = Math.Min(count, first.Length);
-                ref object? slot = ref MemoryMarshal.GetArrayDataReference(pars);
-                for (int i = 0; i < held; i++)
-                    Unsafe.Add(ref slot, i) = first[i];
-                more?.CopyTo(pars, first.Length);
-                var result = new FuncData(name, pars) { hash = hash, error = error };
+                var held = new HeldParameters();
+                bool error = ReadParametersThrough(segment, end, ref held);
+                var result = new FuncData(name, held.ToArray()) { hash = hash, error = error };
                 if (isPush)
                     BufferPool.Push(segment);
                 return result;
             }
             catch (Exception ex)
             {
-                NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
-                return new FuncData(name, null) { hash = hash, error = true };
+                return ReadFailed(name, hash, ex);
             }
         }
 
-        // Each returns true when a code names no registered type; the parameters before it are kept.
-        private static bool ReadParametersThrough(ISegment segment, int end, Span<object?> first, ref List<object?>? more, ref int count)
+        // What DeserializeModelThrough reads, with the same outcome for every input. The cursor stays in a
+        // local that is never handed on by reference, so it lives in a register; the segment's own position
+        // is kept only around a bind's call.
+        private static FuncData DeserializeModelDirect(Segment segment, bool isPush)
+        {
+            string? name = null;
+            ushort hash = 0;
+            try
+            {
+                byte[] buffer = segment.Buffer;
+                int p = segment.Position;
+                int end = segment.Offset + segment.Count;
+                if (p >= end || end > buffer.Length)
+                    throw new IndexOutOfRangeException(SerializeTexts.CallBodyOutsideBuffer);
+                byte head = buffer[p++];
+                if ((head & 0x80) != 0)
+                    name = Wire.ReadString(buffer, ref p);
+                if ((head & 0x40) != 0)
+                    hash = (ushort)Wire.ReadVarint32(buffer, ref p);
+                if (p > end)
+                    throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
+                var held = new HeldParameters();
+                bool error = false;
+                while (p < end)
+                {
+                    var registered = FindByCode((ushort)Wire.ReadVarint32(buffer, ref p));
+                    if (registered is null)
+                    {
+                        error = true;
+                        break;
+                    }
+                    object? value;
+                    switch (registered.Direct)
+                    {
+                        case DirectKind.Null:
+                            value = null;
+                            break;
+                        case DirectKind.Boolean:
+                            value = buffer[p++] == 1;
+                            break;
+                        case DirectKind.Byte:
+                            value = buffer[p++];
+                            break;
+                        case DirectKind.Int32:
+                            value = (int)Wire.ReadVarint32(buffer, ref p);
+                            break;
+                        case DirectKind.Int64:
+                            value = (long)Wire.ReadVarint64(buffer, ref p);
+                            break;
+                        case DirectKind.Single:
+                            value = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
+                            break;
+                        case DirectKind.String:
+                            value = Wire.ReadString(buffer, ref p);
+                            break;
+                        case DirectKind.Vector3:
+                            value = ReadVector3(buffer, ref p);
+                            break;
+                        default:
+                            segment.Position = p;
+                            value = registered.Codec.ReadValue(segment);
+                            p = segment.Position;
+                            break;
+                    }
+                    held.Add(value);
+                    if (p > end)
+                        throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
+                }
+                segment.Position = p;
+                var result = new FuncData(name, held.ToArray()) { hash = hash, error = error };
+                if (isPush)
+                    BufferPool.Push(segment);
+                return result;
+            }
+            catch (Exception ex)
+            {
+                return ReadFailed(name, hash, ex);
+            }
+        }
+
+        private static FuncData ReadFailed(string? name, ushort hash, Exception ex)
+        {
+            NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
+            return new FuncData(name, null) { hash = hash, error = true };
+        }
+
+        // True when a code names no registered type; the parameters before it are kept.
+        private static bool ReadParametersThrough(ISegment segment, int end, ref HeldParameters held)
         {
             while (segment.Position < end)
             {
@@ -228,65 +368,10 @@ namespace Net.Serialize
                 if (registered is null)
                     return true;
                 var value = registered.IsNull ? null : registered.Codec.ReadValue(segment);
-                Hold(value, first, ref more, ref count);
+                held.Add(value);
                 CheckInside(segment, end);
             }
             return false;
-        }
-
-        // What ReadParametersThrough reads from a plain segment, with the cursor in a local.
-        private static bool ReadParametersDirect(Segment segment, int end, Span<object?> first, ref List<object?>? more, ref int count)
-        {
-            byte[] buffer = segment.Buffer;
-            int p = segment.Position;
-            bool error = false;
-            while (p < end)
-            {
-                var registered = FindByCode((ushort)Wire.ReadVarint32(buffer, ref p));
-                if (registered is null)
-                {
-                    error = true;
-                    break;
-                }
-                object? value;
-                switch (registered.Direct)
-                {
-                    case DirectKind.Null:
-                        value = null;
-                        break;
-                    case DirectKind.Boolean:
-                        value = buffer[p++] == 1;
-                        break;
-                    case DirectKind.Byte:
-                        value = buffer[p++];
-                        break;
-                    case DirectKind.Int32:
-                        value = (int)Wire.ReadVarint32(buffer, ref p);
-                        break;
-                    case DirectKind.Int64:
-                        value = (long)Wire.ReadVarint64(buffer, ref p);
-                        break;
-                    case DirectKind.Single:
-                        value = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
-                        break;
-                    case DirectKind.String:
-                        value = Wire.ReadString(buffer, ref p);
-                        break;
-                    case DirectKind.Vector3:
-                        value = ReadVector3(buffer, ref p);
-                        break;
-                    default:
-                        segment.Position = p;
-                        value = registered.Codec.ReadValue(segment);
-                        p = segment.Position;
-                        break;
-                }
-                Hold(value, first, ref more, ref count);
-                if (p > end)
-                    throw new IndexOutOfRangeException(SerializeTexts.ParameterPastCallBody);
-            }
-            segment.Position = p;
-            return error;
         }
 
         // The record of NetVector3Bind: a bitmap, then the fields that are not zero.
@@ -312,6 +397,7 @@ namespace Net.Serialize
             buffer[start] = bits;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Vector3 ReadVector3(byte[] buffer, ref int p)
         {
             var value = default(Vector3);
@@ -323,16 +409,6 @@ namespace Net.Serialize
             if ((bits & 0x20) != 0)
                 value.z = BitConverter.UInt32BitsToSingle(Wire.ReadVarint32(buffer, ref p));
             return value;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Hold(object? value, Span<object?> first, ref List<object?>? more, ref int count)
-        {
-            if (count < first.Length)
-                first[count] = value;
-            else
-                (more ??= new List<object?>()).Add(value);
-            count++;
         }
 
         private static void CheckInside(ISegment segment, int end)

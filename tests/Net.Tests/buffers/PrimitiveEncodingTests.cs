@@ -233,6 +233,32 @@ namespace Net.Tests.Buffers
             Assert.Equal(hex.Split(' ').Length, s.Position);
         }
 
+        // Short texts take their own road (up to 16 bytes, checked and widened in a few wide steps): at every
+        // length, with one byte past ASCII at every place or none, the text is what a UTF-8 decoder makes of it.
+        [Theory]
+        [MemberData(nameof(Seg.Kinds), MemberType = typeof(Seg))]
+        public void Received_text_of_every_length_reads_as_utf8_decodes_it(Kind kind)
+        {
+            var utf8 = new global::System.Text.UTF8Encoding(false, false);
+            var random = new Random(20261229);
+            for (int n = 1; n <= 40; n++)
+            {
+                for (int high = -1; high < n; high++)
+                {
+                    var bytes = new byte[1 + n];
+                    bytes[0] = (byte)n;
+                    for (int i = 1; i <= n; i++)
+                        bytes[i] = (byte)random.Next(0x80);
+                    if (high >= 0)
+                        bytes[1 + high] = (byte)(0x80 | random.Next(0x80));
+                    var s = Seg.Over(kind, bytes);
+                    string expected = utf8.GetString(bytes, 1, n);
+                    string read = s.ReadString();
+                    Assert.True(expected == read && s.Position == bytes.Length, $"{n} bytes, byte {high} past ASCII: [{Seg.Hex(bytes)}] read as \"{read}\"");
+                }
+            }
+        }
+
         [Theory]
         [MemberData(nameof(Seg.Kinds), MemberType = typeof(Seg))]
         public void Negative_counts_fail_for_strings_and_byte_arrays(Kind kind)

@@ -81,6 +81,52 @@ namespace Net.Tests.Serialize.Bindings
             Assert.Equal(5 + body.Length, segment.Position);
         }
 
+        private static (FuncData result, string? logged) ReadLogged(ISegment segment)
+        {
+            using var log = new LogCapture();
+            var result = NetConvertFast2.DeserializeModel(segment, false);
+            var lines = log.Lines;
+            // The line names the call and the failure; the stack trace under it differs by road.
+            return (result, lines.Count == 0 ? null : string.Join("|", lines.ConvertAll(line => line.Split('\n')[0])));
+        }
+
+        [Fact]
+        public void Mangled_bodies_end_alike_on_a_plain_segment_and_through_the_segment_operations()
+        {
+            int seed = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_FUZZ_SEED"), out var given) ? given : 20261230;
+            int rounds = int.TryParse(Environment.GetEnvironmentVariable("KORVIL_FUZZ_ITERATIONS"), out var n) && n > 0 ? n : 3000;
+            var random = new Random(seed);
+            var bodies = new List<byte[]>
+            {
+                NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, 4321, new object?[] { 42, "player-one", new Vector3(1.5f, 2f, -3.25f) })),
+                NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, "Move", new object?[] { -7L, true, (byte)9, 0.1f, null, new Vector3(0, 0, 1e-39f), "中文" }) { methodHash = 513 }),
+                NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, 300, new object?[] { new List<int> { 1, -1 }, 2.5, new[] { "a" }, int.MinValue, long.MaxValue, uint.MaxValue })),
+                NetConvertFast2.SerializeModel(new RPCModel(NetCmd.CallRpc, 1, new object?[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })),
+            };
+            for (int round = 0; round < rounds; round++)
+            {
+                var body = Fast2FuzzTests.Mutate(bodies[random.Next(bodies.Count)], random);
+                // Exactly the body, or the body behind and before other bytes: the readers take other roads
+                // near the end of the array, and a read past the body's end then meets bytes.
+                int before = random.Next(2) * random.Next(1, 4), after = random.Next(2) * random.Next(1, 12);
+                var buffer = new byte[before + body.Length + after];
+                random.NextBytes(buffer);
+                body.CopyTo(buffer, before);
+                var (plain, plainLog) = ReadLogged(new Segment(buffer, before, body.Length, false) { Position = before });
+                var (through, throughLog) = ReadLogged(new DerivedSegment(buffer) { Offset = before, Count = body.Length, Position = before });
+                string where = $"seed {seed} round {round}: [{Hex.Of(body)}] at {before} of {buffer.Length}";
+                Assert.True(plain.name == through.name && plain.hash == through.hash && plain.error == through.error, $"{where}: header or mark differs");
+                Assert.True(plainLog == throughLog, $"{where}: logged \"{plainLog}\" against \"{throughLog}\"");
+                Assert.True((plain.pars == null) == (through.pars == null), $"{where}: one road kept the parameters");
+                if (plain.pars == null)
+                    continue;
+                Assert.True(plain.pars.Length == through.pars!.Length, $"{where}: {plain.pars.Length} parameters against {through.pars.Length}");
+                for (int i = 0; i < plain.pars.Length; i++)
+                    Assert.True(Equals(plain.pars[i], through.pars[i]) || Hex.Of(OldWrite(0, new[] { plain.pars[i] })) == Hex.Of(OldWrite(0, new[] { through.pars[i] })),
+                        $"{where}: parameter {i} differs");
+            }
+        }
+
         // The road before this one, from the public registries.
         private static byte[] OldWrite(ushort hash, object?[] pars)
         {

@@ -38,7 +38,7 @@ namespace Net.Tests.Serialize.Bindings
             return NetConvertFast2.SerializeObject(new OperationList((uint)random.Next(), ops)).ToArray(true, false);
         }
 
-        private static byte[] Mutate(byte[] source, Random random)
+        internal static byte[] Mutate(byte[] source, Random random)
         {
             var bytes = (byte[])source.Clone();
             switch (random.Next(4))
