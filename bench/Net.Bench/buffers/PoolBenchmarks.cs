@@ -1,3 +1,5 @@
+using System;
+using System.Runtime.CompilerServices;
 using System.Threading;
 using BenchmarkDotNet.Attributes;
 using Net.System;
@@ -6,7 +8,8 @@ namespace Net.Bench.Buffers
 {
     /// <summary>
     /// Take and Push of a pooled segment, on one thread and on eight at once: of a class that lives on the
-    /// shared stacks (4096 bytes) and of the class of Size (65536), which each thread keeps in its own slot.
+    /// shared stacks (4096 bytes) and of the class of Size (65536), which each thread keeps in its own slot; and
+    /// the two lookups of thread-local storage such a pair makes, alone (the same at either length).
     /// </summary>
     [MemoryDiagnoser]
     public class PoolBenchmarks
@@ -73,6 +76,34 @@ namespace Net.Bench.Buffers
         {
             for (int i = 0; i < N; i++)
                 BufferPool.Push(BufferPool.Take(Length));
+        }
+
+        // What a pair of the class of Size costs before it does anything: a take and a push each find the calling
+        // thread's slot through thread-local storage, here two such lookups in calls of their own and nothing else.
+        private sealed class Slot
+        {
+            public object? Kept;
+        }
+
+        [ThreadStatic] private static Slot? _slot;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static object? LookUpAndTake()
+        {
+            var slot = _slot ??= new Slot();
+            var kept = slot.Kept;
+            slot.Kept = null;
+            return kept;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void LookUpAndKeep(object kept) => _slot!.Kept = kept;
+
+        [Benchmark(OperationsPerInvoke = N)]
+        public void ThreadSlotLookupsOneThread()
+        {
+            for (int i = 0; i < N; i++)
+                LookUpAndKeep(LookUpAndTake() ?? this);
         }
 
         /// <summary>Eight threads each doing N pairs; reported per pair of all threads.</summary>

@@ -114,6 +114,19 @@ namespace Net.Bench.Buffers
             return segment.Position;
         }
 
+        // The same varints through the segment's array with the cursor in a local, as generated binds write the
+        // members of a record into the library's own segment.
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Write")]
+        public int SegmentCursorWrite()
+        {
+            var buffer = _segment.Buffer;
+            ulong number = _number;
+            int p = 0;
+            for (int i = 0; i < N; i++)
+                p = SegmentCursor.Write(buffer, p, number);
+            return p;
+        }
+
         // The floor of any writer that keeps its cursor in an object, as the segment does: one byte stored and
         // the cursor field read and written back per value, which the span loop keeps in a register. It writes one
         // byte per value at every width: it belongs beside the one-byte rows.

@@ -24,11 +24,20 @@ namespace Binding
         }
     }
 
-    /// <summary>The seven-member object in the compact record: bitmap, then the members that differ from their defaults.</summary>
+    /// <summary>
+    /// The seven-member object in the compact record: bitmap, then the members that differ from their defaults. As the
+    /// generator writes it: the library's own segment takes the road with the cursor in a local, any other the segment's calls.
+    /// </summary>
     public readonly struct NetBenchSerializeBenchObjectBind : ISerialize<BenchObject>, ISerialize
     {
         public void Write(BenchObject value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             int start = stream.Position;
             stream.Position = start + 1;
             byte bits = 0;
@@ -68,6 +77,53 @@ namespace Binding
                 stream.Write(value.data, true);
             }
             stream.Buffer[start] = bits;
+        }
+
+        private void WriteDirect(BenchObject value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits = 0;
+            if (value.id != 0)
+            {
+                bits |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.id);
+            }
+            if (!string.IsNullOrEmpty(value.name))
+            {
+                bits |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.name);
+            }
+            if (value.speed != 0f)
+            {
+                bits |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.speed);
+            }
+            if (value.alive)
+            {
+                bits |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.alive);
+            }
+            if (value.score != 0)
+            {
+                bits |= 0x08;
+                position = SegmentCursor.Write(buffer, position, value.score);
+            }
+            if (value.position != default(Vector3))
+            {
+                bits |= 0x04;
+                stream.Position = position;
+                new NetVector3Bind().Write(value.position, stream);
+                position = stream.Position;
+            }
+            if (value.data != null)
+            {
+                bits |= 0x02;
+                position = SegmentCursor.Write(buffer, position, value.data);
+            }
+            stream.Position = position;
+            buffer[start] = bits;
         }
 
         public BenchObject Read(ISegment stream)

@@ -5,6 +5,7 @@ using System.IO;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 
 namespace Net.System
@@ -55,15 +56,20 @@ namespace Net.System
         public static void ThrowMalformed() => throw new InvalidDataException(BufferTexts.MalformedVarint);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static void WriteVarint32(byte[] buffer, ref int position, uint value)
+        public static void WriteVarint32(byte[] buffer, ref int position, uint value) => position = WriteVarint32(buffer, position, value);
+
+        /// <summary>
+        /// The varint at p; returns the position after it. Nothing here takes the position by reference, so a caller
+        /// that keeps its cursor in a local keeps it in a register.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static int WriteVarint32(byte[] buffer, int p, uint value)
         {
-            int p = position;
             // Counts, codes and small numbers are mostly one byte: that case costs one comparison of room.
             if (value < 0x80 && (uint)p < (uint)buffer.Length)
             {
                 buffer[p] = (byte)value;
-                position = p + 1;
-                return;
+                return p + 1;
             }
             // Room for the longest form (one comparison, no overflow): one range check instead of one per byte.
             if ((ulong)(uint)p + MaxVarint32 <= (ulong)(uint)buffer.Length)
@@ -73,42 +79,56 @@ namespace Net.System
                 {
                     dst = (byte)(value | 0x80);
                     Unsafe.Add(ref dst, 1) = (byte)(value >> 7);
-                    position = p + 2;
-                    return;
+                    return p + 2;
                 }
                 // The image of every float but the smallest takes all five bytes.
                 if (value >= 1u << 28)
                 {
-                    dst = (byte)(value | 0x80);
-                    Unsafe.Add(ref dst, 1) = (byte)((value >> 7) | 0x80);
-                    Unsafe.Add(ref dst, 2) = (byte)((value >> 14) | 0x80);
-                    Unsafe.Add(ref dst, 3) = (byte)((value >> 21) | 0x80);
-                    Unsafe.Add(ref dst, 4) = (byte)(value >> 28);
-                    position = p + 5;
-                    return;
+                    WriteFiveBytes(ref dst, value);
+                    return p + 5;
                 }
             }
-            WriteVarint32Longer(buffer, ref position, value);
+            return WriteVarint32Longer(buffer, p, value);
         }
+
+        // The five-byte form, which every float but the smallest takes, as a little-endian word and a byte: the
+        // same bytes in two stores instead of five.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void WriteFiveBytes(ref byte dst, uint value)
+        {
+            if (BitConverter.IsLittleEndian)
+            {
+                Unsafe.WriteUnaligned(ref dst, SevenBitGroups(value) | 0x80808080u);
+                Unsafe.Add(ref dst, 4) = (byte)(value >> 28);
+                return;
+            }
+            dst = (byte)(value | 0x80);
+            Unsafe.Add(ref dst, 1) = (byte)((value >> 7) | 0x80);
+            Unsafe.Add(ref dst, 2) = (byte)((value >> 14) | 0x80);
+            Unsafe.Add(ref dst, 3) = (byte)((value >> 21) | 0x80);
+            Unsafe.Add(ref dst, 4) = (byte)(value >> 28);
+        }
+
+        /// <summary>The low 28 bits as four bytes of seven bits each, lowest first in the low byte.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal static uint SevenBitGroups(uint value) =>
+            Bmi2.IsSupported ? Bmi2.ParallelBitDeposit(value, 0x7F7F7F7Fu) : SevenBitGroupsByShifts(value);
+
+        internal static uint SevenBitGroupsByShifts(uint value) =>
+            (value & 0x7F) | ((value << 1) & 0x7F00) | ((value << 2) & 0x7F0000) | ((value << 3) & 0x7F000000);
 
         // Kept out of line, so that the one- and two-byte cases above stay small enough to be compiled into
         // every caller.
-        private static void WriteVarint32Longer(byte[] buffer, ref int position, uint value)
+        private static int WriteVarint32Longer(byte[] buffer, int p, uint value)
         {
-            int p = position;
             if ((ulong)(uint)p + MaxVarint32 <= (ulong)(uint)buffer.Length)
             {
                 ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
                 // The image of every float but the smallest takes all five bytes.
                 if (value >= 1u << 28)
                 {
-                    dst = (byte)(value | 0x80);
-                    Unsafe.Add(ref dst, 1) = (byte)((value >> 7) | 0x80);
-                    Unsafe.Add(ref dst, 2) = (byte)((value >> 14) | 0x80);
-                    Unsafe.Add(ref dst, 3) = (byte)((value >> 21) | 0x80);
-                    Unsafe.Add(ref dst, 4) = (byte)(value >> 28);
-                    position = p + 5;
-                    return;
+                    WriteFiveBytes(ref dst, value);
+                    return p + 5;
                 }
                 int i = 0;
                 while (value >= 0x80)
@@ -117,8 +137,7 @@ namespace Net.System
                     value >>= 7;
                 }
                 Unsafe.Add(ref dst, i++) = (byte)value;
-                position = p + i;
-                return;
+                return p + i;
             }
             while (value >= 0x80)
             {
@@ -126,19 +145,21 @@ namespace Net.System
                 value >>= 7;
             }
             buffer[p++] = (byte)value;
-            position = p;
+            return p;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static void WriteVarint64(byte[] buffer, ref int position, ulong value)
+        public static void WriteVarint64(byte[] buffer, ref int position, ulong value) => position = WriteVarint64(buffer, position, value);
+
+        /// <summary>The varint at p; returns the position after it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static int WriteVarint64(byte[] buffer, int p, ulong value)
         {
-            int p = position;
             // Counts, codes and small numbers are mostly one byte: that case costs one comparison of room.
             if (value < 0x80 && (uint)p < (uint)buffer.Length)
             {
                 buffer[p] = (byte)value;
-                position = p + 1;
-                return;
+                return p + 1;
             }
             if ((ulong)(uint)p + MaxVarint64 <= (ulong)(uint)buffer.Length)
             {
@@ -147,18 +168,16 @@ namespace Net.System
                 {
                     dst = (byte)(value | 0x80);
                     Unsafe.Add(ref dst, 1) = (byte)(value >> 7);
-                    position = p + 2;
-                    return;
+                    return p + 2;
                 }
             }
-            WriteVarint64Longer(buffer, ref position, value);
+            return WriteVarint64Longer(buffer, p, value);
         }
 
         // Kept out of line, so that the one- and two-byte cases above stay small enough to be compiled into
         // every caller.
-        private static void WriteVarint64Longer(byte[] buffer, ref int position, ulong value)
+        private static int WriteVarint64Longer(byte[] buffer, int p, ulong value)
         {
-            int p = position;
             if ((ulong)(uint)p + MaxVarint64 <= (ulong)(uint)buffer.Length)
             {
                 ref byte dst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), p);
@@ -169,8 +188,7 @@ namespace Net.System
                     value >>= 7;
                 }
                 Unsafe.Add(ref dst, i++) = (byte)value;
-                position = p + i;
-                return;
+                return p + i;
             }
             while (value >= 0x80)
             {
@@ -178,7 +196,7 @@ namespace Net.System
                 value >>= 7;
             }
             buffer[p++] = (byte)value;
-            position = p;
+            return p;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -364,11 +382,13 @@ namespace Net.System
             position += count;
         }
 
-        public static void WriteBytes(byte[] buffer, ref int position, ReadOnlySpan<byte> bytes)
+        public static void WriteBytes(byte[] buffer, ref int position, ReadOnlySpan<byte> bytes) => position = WriteBytes(buffer, position, bytes);
+
+        public static int WriteBytes(byte[] buffer, int position, ReadOnlySpan<byte> bytes)
         {
             CheckRange(buffer, position, bytes.Length);
             bytes.CopyTo(buffer.AsSpan(position));
-            position += bytes.Length;
+            return position + bytes.Length;
         }
 
         public static byte[] ReadBytes(byte[] buffer, ref int position, int count)
@@ -383,7 +403,9 @@ namespace Net.System
         }
 
         // Decimal: four little-endian words flags, hi, lo, mid.
-        public static void WriteDecimal(byte[] buffer, ref int position, decimal value)
+        public static void WriteDecimal(byte[] buffer, ref int position, decimal value) => position = WriteDecimal(buffer, position, value);
+
+        public static int WriteDecimal(byte[] buffer, int position, decimal value)
         {
             CheckRange(buffer, position, 16);
             Span<int> bits = stackalloc int[4];
@@ -393,7 +415,7 @@ namespace Net.System
             BinaryPrimitives.WriteInt32LittleEndian(dst.Slice(4), bits[2]);
             BinaryPrimitives.WriteInt32LittleEndian(dst.Slice(8), bits[0]);
             BinaryPrimitives.WriteInt32LittleEndian(dst.Slice(12), bits[1]);
-            position += 16;
+            return position + 16;
         }
 
         public static decimal ReadDecimal(byte[] buffer, ref int position)
@@ -433,15 +455,15 @@ namespace Net.System
         // Three UTF-8 bytes at most per UTF-16 unit (a lone surrogate becomes U+FFFD), and 42 × 3 < 128.
         private const int MaxOneByteChars = 42;
 
-        public static void WriteString(byte[] buffer, ref int position, string? value)
+        public static void WriteString(byte[] buffer, ref int position, string? value) => position = WriteString(buffer, position, value);
+
+        public static int WriteString(byte[] buffer, int p, string? value)
         {
             if (string.IsNullOrEmpty(value))
             {
-                buffer[position] = 0;
-                position++;
-                return;
+                buffer[p] = 0;
+                return p + 1;
             }
-            int p = position;
             // A short text whose longest UTF-8 form fits one count byte and the room left is
             // encoded in one pass, straight after the count.
             if (value.Length <= MaxOneByteChars && (uint)p < (uint)buffer.Length && buffer.Length - p > value.Length * 3)
@@ -451,14 +473,13 @@ namespace Net.System
                 if (Ascii.FromUtf16(value, target, out int written) != OperationStatus.Done)
                     written = Utf8.GetBytes(value, target);
                 buffer[p] = (byte)written;
-                position = p + 1 + written;
-                return;
+                return p + 1 + written;
             }
             int n = Utf8.GetByteCount(value);
-            WriteVarint32(buffer, ref p, (uint)n);
+            p = WriteVarint32(buffer, p, (uint)n);
             CheckRange(buffer, p, n);
             Utf8.GetBytes(value, buffer.AsSpan(p, n));
-            position = p + n;
+            return p + n;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -129,6 +129,17 @@ def base_binds():
 
 # ---- composite types ---------------------------------------------------------------------------
 # Field kinds: how presence is decided, how the field is written and read.
+# On the library's own segment the base kinds go straight through its array with the cursor in a local; the
+# nested kinds hand the cursor to the segment and take it back.
+DIRECT = {
+    "float": "position = SegmentCursor.Write(buffer, position, {v});",
+    "byte": "position = SegmentCursor.Write(buffer, position, {v});",
+    "int": "position = SegmentCursor.Write(buffer, position, {v});",
+    "uint": "position = SegmentCursor.Write(buffer, position, {v});",
+    "string": "position = SegmentCursor.Write(buffer, position, {v});",
+    "bytes": "position = SegmentCursor.Write(buffer, position, {v});",
+}
+
 KINDS = {
     # kind: (present expression with {v}, write statement with {v}, read expression)
     "float": ("{v} != 0f", "stream.Write({v});", "stream.ReadSingle()"),
@@ -184,6 +195,9 @@ def element_bind(bound, prefix, flds, code):
     names = ", ".join(f for f, _ in flds)
     out = struct_head(f"{prefix}Bind", bound, f"Bitmap of {b} byte{'s' if b > 1 else ''}, then the fields that differ from their defaults: {names}.")
     out += [f"        public void Write({bound} value, ISegment stream)", "        {",
+            "            // The library's own segment is written through its array with the cursor in a local.",
+            "            if (stream.GetType() == typeof(Segment))", "            {",
+            "                WriteDirect(value, (Segment)stream);", "                return;", "            }",
             "            // The bitmap leads the record but is known only after the fields; its bytes are filled in last.",
             "            int start = stream.Position;",
             f"            stream.Position = start + {b};"]
@@ -196,6 +210,27 @@ def element_bind(bound, prefix, flds, code):
                 f"                bits{i // 8} |= 0x{0x80 >> (i % 8):02X};",
                 f"                {write.format(v=v)}", "            }"]
     out.append("            byte[] buffer = stream.Buffer;")
+    for i in range(b):
+        out.append(f"            buffer[start{' + ' + str(i) if i else ''}] = bits{i};")
+    out += ["        }", "",
+            f"        private void WriteDirect({bound} value, Segment stream)", "        {",
+            "            byte[] buffer = stream.Buffer;",
+            "            int start = stream.Position;",
+            f"            int position = start + {b};"]
+    for i in range(b):
+        out.append(f"            byte bits{i} = 0;")
+    for i, (f, kind) in enumerate(flds):
+        present, write, _ = KINDS[kind]
+        v = f"value.{f}"
+        out += [f"            if ({present.format(v=v)})", "            {",
+                f"                bits{i // 8} |= 0x{0x80 >> (i % 8):02X};"]
+        if kind in DIRECT:
+            out.append(f"                {DIRECT[kind].format(v=v)}")
+        else:
+            out += ["                stream.Position = position;", f"                {write.format(v=v)}",
+                    "                position = stream.Position;"]
+        out.append("            }")
+    out.append("            stream.Position = position;")
     for i in range(b):
         out.append(f"            buffer[start{' + ' + str(i) if i else ''}] = bits{i};")
     out += ["        }", "",

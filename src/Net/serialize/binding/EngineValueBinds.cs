@@ -10,6 +10,12 @@ namespace Binding
     {
         public void Write(global::Engine.Vector2 value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -25,6 +31,26 @@ namespace Binding
                 stream.Write(value.y);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Vector2 value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -125,6 +151,12 @@ namespace Binding
     {
         public void Write(global::Engine.Vector2Int value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -140,6 +172,26 @@ namespace Binding
                 stream.Write(value.y);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Vector2Int value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -240,6 +292,12 @@ namespace Binding
     {
         public void Write(global::Engine.Vector3 value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -260,6 +318,31 @@ namespace Binding
                 stream.Write(value.z);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Vector3 value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.z != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.z);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -362,6 +445,12 @@ namespace Binding
     {
         public void Write(global::Engine.Vector3Int value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -382,6 +471,31 @@ namespace Binding
                 stream.Write(value.z);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Vector3Int value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.z != 0)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.z);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -484,6 +598,12 @@ namespace Binding
     {
         public void Write(global::Engine.Vector4 value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -509,6 +629,36 @@ namespace Binding
                 stream.Write(value.w);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Vector4 value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.z != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.z);
+            }
+            if (value.w != 0f)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.w);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -613,6 +763,12 @@ namespace Binding
     {
         public void Write(global::Engine.Quaternion value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -638,6 +794,36 @@ namespace Binding
                 stream.Write(value.w);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Quaternion value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.z != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.z);
+            }
+            if (value.w != 0f)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.w);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -742,6 +928,12 @@ namespace Binding
     {
         public void Write(global::Engine.Rect value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -767,6 +959,36 @@ namespace Binding
                 stream.Write(value.height);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Rect value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.width != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.width);
+            }
+            if (value.height != 0f)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.height);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -871,6 +1093,12 @@ namespace Binding
     {
         public void Write(global::Engine.RectInt value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -896,6 +1124,36 @@ namespace Binding
                 stream.Write(value.height);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.RectInt value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.width != 0)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.width);
+            }
+            if (value.height != 0)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.height);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -1000,6 +1258,12 @@ namespace Binding
     {
         public void Write(global::Engine.Color value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -1025,6 +1289,36 @@ namespace Binding
                 stream.Write(value.a);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Color value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.r != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.r);
+            }
+            if (value.g != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.g);
+            }
+            if (value.b != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.b);
+            }
+            if (value.a != 0f)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.a);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -1129,6 +1423,12 @@ namespace Binding
     {
         public void Write(global::Engine.Color32 value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -1154,6 +1454,36 @@ namespace Binding
                 stream.Write(value.a);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(global::Engine.Color32 value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.r != 0)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.r);
+            }
+            if (value.g != 0)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.g);
+            }
+            if (value.b != 0)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.b);
+            }
+            if (value.a != 0)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.a);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 

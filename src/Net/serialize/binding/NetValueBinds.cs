@@ -11,6 +11,12 @@ namespace Binding
     {
         public void Write(Vector2 value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -26,6 +32,26 @@ namespace Binding
                 stream.Write(value.y);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(Vector2 value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -126,6 +152,12 @@ namespace Binding
     {
         public void Write(Vector3 value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -146,6 +178,31 @@ namespace Binding
                 stream.Write(value.z);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(Vector3 value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.z != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.z);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -248,6 +305,12 @@ namespace Binding
     {
         public void Write(Vector4 value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -273,6 +336,36 @@ namespace Binding
                 stream.Write(value.w);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(Vector4 value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.z != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.z);
+            }
+            if (value.w != 0f)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.w);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -377,6 +470,12 @@ namespace Binding
     {
         public void Write(Quaternion value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -402,6 +501,36 @@ namespace Binding
                 stream.Write(value.w);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(Quaternion value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.z != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.z);
+            }
+            if (value.w != 0f)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.w);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -506,6 +635,12 @@ namespace Binding
     {
         public void Write(Rect value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -531,6 +666,36 @@ namespace Binding
                 stream.Write(value.height);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(Rect value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.x != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.x);
+            }
+            if (value.y != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.y);
+            }
+            if (value.width != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.width);
+            }
+            if (value.height != 0f)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.height);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -635,6 +800,12 @@ namespace Binding
     {
         public void Write(Color value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -660,6 +831,36 @@ namespace Binding
                 stream.Write(value.a);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(Color value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.r != 0f)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.r);
+            }
+            if (value.g != 0f)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.g);
+            }
+            if (value.b != 0f)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.b);
+            }
+            if (value.a != 0f)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.a);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 
@@ -764,6 +965,12 @@ namespace Binding
     {
         public void Write(Color32 value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -789,6 +996,36 @@ namespace Binding
                 stream.Write(value.a);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(Color32 value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.r != 0)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.r);
+            }
+            if (value.g != 0)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.g);
+            }
+            if (value.b != 0)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.b);
+            }
+            if (value.a != 0)
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.a);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 

@@ -12,6 +12,12 @@ namespace Binding
     {
         public void Write(Operation value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 2;
@@ -98,6 +104,104 @@ namespace Binding
                 stream.Write(value.name2);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+            buffer[start + 1] = bits1;
+        }
+
+        private void WriteDirect(Operation value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 2;
+            byte bits0 = 0;
+            byte bits1 = 0;
+            if (value.cmd != 0)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.cmd);
+            }
+            if (value.cmd1 != 0)
+            {
+                bits0 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.cmd1);
+            }
+            if (value.cmd2 != 0)
+            {
+                bits0 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.cmd2);
+            }
+            if (!string.IsNullOrEmpty(value.name))
+            {
+                bits0 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.name);
+            }
+            if (value.position != Vector3.zero)
+            {
+                bits0 |= 0x08;
+                stream.Position = position;
+                new NetVector3Bind().Write(value.position, stream);
+                position = stream.Position;
+            }
+            if (value.rotation != new Quaternion(0f, 0f, 0f, 0f))
+            {
+                bits0 |= 0x04;
+                stream.Position = position;
+                new NetQuaternionBind().Write(value.rotation, stream);
+                position = stream.Position;
+            }
+            if (value.direction != Vector3.zero)
+            {
+                bits0 |= 0x02;
+                stream.Position = position;
+                new NetVector3Bind().Write(value.direction, stream);
+                position = stream.Position;
+            }
+            if (value.identity != 0)
+            {
+                bits0 |= 0x01;
+                position = SegmentCursor.Write(buffer, position, value.identity);
+            }
+            if (value.uid != 0)
+            {
+                bits1 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.uid);
+            }
+            if (value.index != 0)
+            {
+                bits1 |= 0x40;
+                position = SegmentCursor.Write(buffer, position, value.index);
+            }
+            if (value.index1 != 0)
+            {
+                bits1 |= 0x20;
+                position = SegmentCursor.Write(buffer, position, value.index1);
+            }
+            if (value.index2 != 0)
+            {
+                bits1 |= 0x10;
+                position = SegmentCursor.Write(buffer, position, value.index2);
+            }
+            if (value.index3 != 0)
+            {
+                bits1 |= 0x08;
+                position = SegmentCursor.Write(buffer, position, value.index3);
+            }
+            if (value.buffer != null)
+            {
+                bits1 |= 0x04;
+                position = SegmentCursor.Write(buffer, position, value.buffer);
+            }
+            if (!string.IsNullOrEmpty(value.name1))
+            {
+                bits1 |= 0x02;
+                position = SegmentCursor.Write(buffer, position, value.name1);
+            }
+            if (!string.IsNullOrEmpty(value.name2))
+            {
+                bits1 |= 0x01;
+                position = SegmentCursor.Write(buffer, position, value.name2);
+            }
+            stream.Position = position;
             buffer[start] = bits0;
             buffer[start + 1] = bits1;
         }
@@ -228,6 +332,12 @@ namespace Binding
     {
         public void Write(OperationList value, ISegment stream)
         {
+            // The library's own segment is written through its array with the cursor in a local.
+            if (stream.GetType() == typeof(Segment))
+            {
+                WriteDirect(value, (Segment)stream);
+                return;
+            }
             // The bitmap leads the record but is known only after the fields; its bytes are filled in last.
             int start = stream.Position;
             stream.Position = start + 1;
@@ -243,6 +353,28 @@ namespace Binding
                 new NetShareOperationArrayBind().Write(value.operations, stream);
             }
             byte[] buffer = stream.Buffer;
+            buffer[start] = bits0;
+        }
+
+        private void WriteDirect(OperationList value, Segment stream)
+        {
+            byte[] buffer = stream.Buffer;
+            int start = stream.Position;
+            int position = start + 1;
+            byte bits0 = 0;
+            if (value.frame != 0)
+            {
+                bits0 |= 0x80;
+                position = SegmentCursor.Write(buffer, position, value.frame);
+            }
+            if (value.operations != null)
+            {
+                bits0 |= 0x40;
+                stream.Position = position;
+                new NetShareOperationArrayBind().Write(value.operations, stream);
+                position = stream.Position;
+            }
+            stream.Position = position;
             buffer[start] = bits0;
         }
 

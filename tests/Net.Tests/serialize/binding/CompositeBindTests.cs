@@ -45,6 +45,23 @@ namespace Net.Tests.Serialize.Bindings
             BindHarness.ReadValue(bind, bytes); // reads exactly what was written
         }
 
+        [Theory]
+        [MemberData(nameof(Records))]
+        public void The_road_through_the_array_and_the_road_through_the_segment_write_the_same_record(ISerialize bind, object value, string hex)
+        {
+            Assert.Equal(hex, Hex.Of(BindHarness.WriteOnEveryRoad(bind, value)));
+        }
+
+        [Fact]
+        public void A_derived_segment_keeps_its_own_writers_for_the_members_inside_a_record()
+        {
+            // A subclass may encode otherwise, so the road through the array is for the library's own class alone.
+            var derived = new BindHarness.DerivedSegment(new byte[256]);
+            new NetShareOperationBind().Write(new Operation(1, "name", new Vector3(1, 2, 3), new Quaternion(0, 0, 0, 1)) { identity = 5, index = 2 }, derived);
+            // identity, index and the four non-zero floats of the two nested records
+            Assert.Equal(6, derived.VarintCalls);
+        }
+
         public static TheoryData<Operation, string> OperationPresence => new TheoryData<Operation, string>
         {
             // Vector3's own != is approximate: below a squared length of 0.03 a field counts as zero.

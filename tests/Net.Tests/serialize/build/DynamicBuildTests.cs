@@ -73,6 +73,7 @@ namespace Net.Tests.Serialize.Build
                 Assert.True(NetConvertFast2.TypeToHashDict.ContainsKey(typeof(Dictionary<int, Item>)));
 
                 CompactRoundTrips();
+                EveryRoad();
                 DepthGuard();
                 ExactRecords(assembly!);
                 FastRoundTrips(assembly!);
@@ -143,6 +144,31 @@ namespace Net.Tests.Serialize.Build
             var forged = new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x07, 0x00 };
             Assert.Throws<IndexOutOfRangeException>(() => NetConvertFast2.DeserializeObject<List<Item>>(BufferPool.NewSegment(forged, 0, forged.Length), false));
             Assert.Throws<IndexOutOfRangeException>(() => NetConvertFast2.DeserializeObject<Dictionary<int, Item>>(BufferPool.NewSegment(forged, 0, forged.Length), false));
+        }
+
+        /// <summary>
+        /// The library's own segment takes the road through its array; a derived segment and the value-type segment go
+        /// through the segment's calls. Both roads write the same records, nested and guarded ones included.
+        /// </summary>
+        private static void EveryRoad()
+        {
+            var chain = Chain(5);
+            chain.children = new List<Node> { new Node { value = -1 } };
+            var values = new object[]
+            {
+                FullHero(), new Hero(), new Hero { title = "", blob = new byte[0], rank = (Rank)(-1), mark = '中', price = -0.5m },
+                new Item { id = -1, name = "名", gem = new Outer.Gem { carat = 1 << 28 } }, new Stats { hp = int.MinValue, speed = float.NaN, rank = Rank.Gold },
+                new Nine { m0 = 1, m8 = 255 }, chain, new Keywords { @class = 300, @event = "e" },
+            };
+            foreach (var value in values)
+            {
+                var bind = NetConvertFast2.TypeToSerializeDict[value.GetType()];
+                var record = BindHarness.WriteOnEveryRoad(bind, value);
+                Assert.Equal(Hex(NetConvertFast2.SerializeObject(value)), BitConverter.ToString(record).Replace("-", " "));
+            }
+            var derived = new BindHarness.DerivedSegment(new byte[4096]);
+            NetConvertFast2.TypeToSerializeDict[typeof(Hero)].WriteValue(FullHero(), derived);
+            Assert.True(derived.VarintCalls > 10, derived.VarintCalls + " varints through the derived segment's own writer");
         }
 
         private static Node Chain(int length)
