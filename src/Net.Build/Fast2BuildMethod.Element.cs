@@ -87,20 +87,9 @@ public static partial class Fast2BuildMethod
         text.Append("            // The bitmap leads the record but is known only after the members; its bytes are filled in last.\n");
         text.Append("            int start = stream.Position;\n");
         text.Append("            stream.Position = start + ").Append(bitmapBytes).Append(";\n");
-        for (int b = 0; b < bitmapBytes; b++)
-            text.Append("            byte bits").Append(b).Append(" = 0;\n");
-        for (int i = 0; i < members.Count; i++)
-        {
-            var member = members[i];
-            var access = Access(member);
-            text.Append("            if (").Append(PresentWhen(member.Type, access)).Append(")\n            {\n");
-            text.Append("                global::Net.Serialize.NetConvertBase.SetBit(ref bits").Append(i / 8).Append(", ").Append(i % 8 + 1).Append(", true);\n");
-            text.Append("                ").Append(CompactWrite(member, access, binds[i])).Append(";\n            }\n");
-        }
+        AppendPresentMembers(text, members, bitmapBytes, (i, access) => "                " + CompactWrite(members[i], access, binds[i]) + ";\n");
         text.Append("            byte[] buffer = stream.Buffer;\n");
-        for (int b = 0; b < bitmapBytes; b++)
-            text.Append("            buffer[start + ").Append(b).Append("] = bits").Append(b).Append(";\n");
-        text.Append("        }\n\n");
+        AppendBitmapFill(text, bitmapBytes);
         if (anyDirect)
             WriteCompactDirect(text, name, members, direct, binds, bitmapBytes);
 
@@ -128,27 +117,30 @@ public static partial class Fast2BuildMethod
         text.Append("            byte[] buffer = stream.Buffer;\n");
         text.Append("            int start = stream.Position;\n");
         text.Append("            int position = start + ").Append(bitmapBytes).Append(";\n");
+        AppendPresentMembers(text, members, bitmapBytes, (i, access) => direct[i] != null
+            ? "                " + direct[i] + ";\n"
+            : "                stream.Position = position;\n                " + CompactWrite(members[i], access, binds[i]) + ";\n                position = stream.Position;\n");
+        text.Append("            stream.Position = position;\n");
+        AppendBitmapFill(text, bitmapBytes);
+    }
+
+    /// <summary>The bitmap's bytes, then each member that is present in the value: its bit set, then what writes it.</summary>
+    private static void AppendPresentMembers(StringBuilder text, List<Member> members, int bitmapBytes, Func<int, string, string> write)
+    {
         for (int b = 0; b < bitmapBytes; b++)
             text.Append("            byte bits").Append(b).Append(" = 0;\n");
         for (int i = 0; i < members.Count; i++)
         {
-            var member = members[i];
-            var access = Access(member);
-            text.Append("            if (").Append(PresentWhen(member.Type, access)).Append(")\n            {\n");
+            var access = Access(members[i]);
+            text.Append("            if (").Append(PresentWhen(members[i].Type, access)).Append(")\n            {\n");
             text.Append("                global::Net.Serialize.NetConvertBase.SetBit(ref bits").Append(i / 8).Append(", ").Append(i % 8 + 1).Append(", true);\n");
-            if (direct[i] != null)
-            {
-                text.Append("                ").Append(direct[i]).Append(";\n");
-            }
-            else
-            {
-                text.Append("                stream.Position = position;\n");
-                text.Append("                ").Append(CompactWrite(member, access, binds[i])).Append(";\n");
-                text.Append("                position = stream.Position;\n");
-            }
-            text.Append("            }\n");
+            text.Append(write(i, access)).Append("            }\n");
         }
-        text.Append("            stream.Position = position;\n");
+    }
+
+    /// <summary>The bitmap filled in at the record's start, once the members are written; ends the writer.</summary>
+    private static void AppendBitmapFill(StringBuilder text, int bitmapBytes)
+    {
         for (int b = 0; b < bitmapBytes; b++)
             text.Append("            buffer[start + ").Append(b).Append("] = bits").Append(b).Append(";\n");
         text.Append("        }\n\n");
