@@ -1,6 +1,7 @@
 using System;
 using Net.Peers.Compare;
 using Net.Peers.Fault;
+using Net.Peers.Idle;
 using Net.Peers.Kit;
 using Net.Peers.Load;
 
@@ -10,6 +11,8 @@ namespace Net.Peers
     /// compare (default): the framework's TCP and UDP against LiteNetLib, table and chart.
     /// serve: one framework server in this process, driven over standard input (see <see cref="ServeCommand"/>).
     /// load: 1000 clients against a server process. fault-client: the client side of a fault run. fuzz: hostile frames at a server.
+    /// attack: idle connections, never-reading peers or bad call records against a server, with a normal player beside them.
+    /// idle: the CPU an idle host and a joined second player use (idle-player is that second player's process).
     /// </summary>
     public static class Program
     {
@@ -33,8 +36,14 @@ namespace Net.Peers
                     return FaultClient.Run(rest);
                 case "fuzz":
                     return Fuzzer.Run(rest);
+                case "attack":
+                    return AttackCommand.Run(rest);
+                case "idle":
+                    return IdleCommand.Run(rest);
+                case "idle-player":
+                    return IdleCommand.Player(rest);
                 default:
-                    Console.Error.WriteLine("commands: compare | serve | load | fault-client | fuzz");
+                    Console.Error.WriteLine("commands: compare | serve | load | fault-client | fuzz | attack | idle | idle-player");
                     return 2;
             }
         }

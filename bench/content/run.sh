@@ -26,7 +26,14 @@ cleanup() {
 }
 trap cleanup EXIT
 
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
+# A port in the ephemeral range that nothing on loopback answers on.
+free_port() {
+  local port
+  while :; do
+    port=$((49152 + RANDOM % 16000))
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { echo "$port"; return; }
+  done
+}
 
 mkdir -p "$WORK/root/1.0.0/Android" "$WORK/nginx"
 FILE=1.0.0/Android/big.bundle

@@ -7,7 +7,7 @@ namespace Game
     /// <summary>The scene manager of the game: says when another player's avatar appears and when a player leaves.</summary>
     internal sealed class DemoSceneManager : NetworkSceneManager
     {
-        public const string AppearedLine = "其他玩家的化身出现 uid={0}";
+        public const string AppearedLine = "another player's avatar appeared uid={0}";
 
         public override void OnNetworkObjectCreate(Operation opt, NetworkObject identity)
         {
@@ -17,7 +17,7 @@ namespace Game
 
         public override void OnPlayerExit(Operation opt)
         {
-            MainEntry.Log(MainEntry.LogCategory.NetWork, "玩家离开 uid={0}", opt.identity);
+            MainEntry.Log(MainEntry.LogCategory.NetWork, "a player left uid={0}", opt.identity);
             base.OnPlayerExit(opt);
         }
     }

@@ -12,7 +12,7 @@ namespace Game
     public class GameEntry : Component
     {
         /// <summary>The line the entry object writes when the game's code runs.</summary>
-        public const string Marker = "游戏入口已启动 GameEntry";
+        public const string Marker = "game entry started GameEntry";
 
         private const float PreloadSeconds = 1f;
 
@@ -23,7 +23,7 @@ namespace Game
             var components = System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(Net.Component.ClientManager).Assembly)?.Name;
             MainEntry.Log(MainEntry.LogCategory.Procedure, Marker + " ({0}; Net.Components: {1})", typeof(GameEntry).Assembly.GetName().Name, components);
             if (options.Server.Length > 0)
-                MainEntry.Log(MainEntry.LogCategory.NetWork, "游戏服务器 {0} ({1})", options.Server, options.Udp ? "UDP" : "TCP");
+                MainEntry.Log(MainEntry.LogCategory.NetWork, "game server {0} ({1})", options.Server, options.Udp ? "UDP" : "TCP");
             StartCoroutine(Preload(options));
         }
 
@@ -40,7 +40,7 @@ namespace Game
             data?.Dispatch(SysDataMgr.EventName.PreloadUpdate, 1f);
             data?.Dispatch(SysDataMgr.EventName.PreloadComplete);
             GameScene.Build(options);
-            MainEntry.Log(MainEntry.LogCategory.Procedure, "游戏场景已创建");
+            MainEntry.Log(MainEntry.LogCategory.Procedure, "game scene created");
         }
     }
 }

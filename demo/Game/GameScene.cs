@@ -41,7 +41,7 @@ namespace Game
             panel.screenRect = new Rect(16, 16, 560, 56);
             panel.color = new Color(0f, 0f, 0f, 0.45f);
             var title = hud.AddComponent<Label>();
-            title.text = "Korvil 演示 · WASD 移动 · 空格跳 · F 箱子";
+            title.text = "Korvil demo · WASD move · Space jump · F crate";
             title.fontSize = 28;
             title.screenPosition = new Vector2(28, 28);
             title.color = new Color(0.55f, 0.95f, 0.65f);
@@ -63,7 +63,7 @@ namespace Game
     /// </summary>
     internal sealed class AvatarMove : Component
     {
-        public const string RemoteAtLine = "其他玩家的化身位置 uid={0} ({1}, {2}, {3})";
+        public const string RemoteAtLine = "another player's avatar at uid={0} ({1}, {2}, {3})";
 
         private const float Speed = 4f;
         // Half a stick: 2 units a second around a circle of 0.6, so the walker stays clear of its neighbours.
@@ -75,6 +75,7 @@ namespace Game
         public static bool Walk;
 
         private float _walkAngle;
+        private bool _coloured;
         private Vector3 _reported;
         private float _nextReport = float.NegativeInfinity;
 
@@ -82,6 +83,12 @@ namespace Game
         {
             // Copies of other players' avatars are placed by the network, not by this keyboard.
             var netObj = GetComponent<Net.EngineComponent.NetworkObject>();
+            if (!_coloured && netObj != null && netObj.Identity != 0 && GetComponent<ShapeRenderer>() is { } shape)
+            {
+                // Each player's avatar in its own colour, the same on every screen.
+                shape.color = GameNetwork.ColourOf(netObj.Identity);
+                _coloured = true;
+            }
             if (netObj != null && !netObj.IsLocal)
             {
                 ReportRemote(netObj.Identity);

@@ -8,10 +8,29 @@ namespace Korvil.Demo
     internal sealed class DemoCommand
     {
         public const string Usage =
-            "usage: Korvil.Demo [--headless] [--frames N | --seconds S] [--screenshot FILE.png] [--source-url URL] [--server HOST:PORT] [--udp] [--walk]\n" +
-            "                   [--settings FILE.json] [--font FONT.ttf] [--readonly-folder|--persistent-folder|--temp-folder|--data-folder DIR]";
+            "usage: Korvil.Demo [options]   (no display: xvfb-run -a dotnet run --project demo/Korvil.Demo, or --headless)\n" +
+            "  --headless               run without a window\n" +
+            "  --frames N               stop after N frames\n" +
+            "  --seconds S              stop after S seconds\n" +
+            "  --fps N                  frames per second of the window and the headless loop (default 60)\n" +
+            "  --screenshot FILE.png    write the window's last frame to FILE.png (needs --frames or --seconds)\n" +
+            "  --source-url URL         take the content from this content server instead of publishing it here\n" +
+            "  --server HOST:PORT       join this game server instead of starting one here\n" +
+            "  --udp                    speak reliable UDP to the game server instead of TCP\n" +
+            "  --walk                   the player walks a small circle by itself\n" +
+            "  --settings FILE.json     the launcher's settings\n" +
+            "  --font FONT.ttf          the font of the window's texts (one with Chinese glyphs)\n" +
+            "  --persistent-folder DIR  writable folder of downloads and records (one per running instance)\n" +
+            "  --temp-folder DIR        temporary folder\n" +
+            "  --readonly-folder DIR    read-only app folder\n" +
+            "  --data-folder DIR        the installed app's own data folder\n" +
+            "  -h, --help               print this and exit";
 
+        public const int DefaultFramesPerSecond = 60;
+
+        public bool Help;
         public bool Headless;
+        public int FramesPerSecond = DefaultFramesPerSecond;
         public int Frames;
         public double Seconds;
         public string? Screenshot;
@@ -40,10 +59,11 @@ namespace Korvil.Demo
                 }
                 switch (name)
                 {
+                    case "--help" or "-h": c.Help = true; return c;
                     case "--headless": c.Headless = true; continue;
                     case "--udp": c.Udp = true; continue;
                     case "--walk": c.Walk = true; continue;
-                    case "--frames" or "--seconds" or "--screenshot" or "--source-url" or "--server" or "--settings" or "--font":
+                    case "--frames" or "--fps" or "--seconds" or "--screenshot" or "--source-url" or "--server" or "--settings" or "--font":
                         break;
                     default:
                         error = "unknown argument '" + name + "'";
@@ -57,6 +77,10 @@ namespace Korvil.Demo
                         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out c.Frames) || c.Frames <= 0)
                         { error = "--frames needs a positive whole number"; return null; }
                         break;
+                    case "--fps":
+                        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out c.FramesPerSecond) || c.FramesPerSecond is <= 0 or > MaxFramesPerSecond)
+                        { error = "--fps needs a whole number from 1 to " + MaxFramesPerSecond; return null; }
+                        break;
                     case "--seconds":
                         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out c.Seconds) || !(c.Seconds > 0) || double.IsInfinity(c.Seconds))
                         { error = "--seconds needs a positive number"; return null; }
@@ -68,8 +92,8 @@ namespace Korvil.Demo
                         c.SourceUrl = value.EndsWith('/') ? value : value + "/";
                         break;
                     case "--server":
-                        if (!IPEndPoint.TryParse(value, out _) && !HostPort(value))
-                        { error = "--server needs HOST:PORT"; return null; }
+                        if (!HostPort(value))
+                        { error = "--server needs HOST:PORT (a host name or address, and a port from 1 to 65535), not '" + value + "'"; return null; }
                         c.Server = value;
                         break;
                     case "--settings": c.SettingsPath = value; break;
@@ -84,10 +108,17 @@ namespace Korvil.Demo
 
         private static readonly string[] FolderOptions = ["--readonly-folder", "--persistent-folder", "--temp-folder", "--data-folder"];
 
+        private const int MaxFramesPerSecond = 1000;
+
+        /// <summary>A host name, an IPv4 address or a bracketed IPv6 address, then a port: an address alone parses as port 0.</summary>
         private static bool HostPort(string value)
         {
             int colon = value.LastIndexOf(':');
-            return colon > 0 && Uri.CheckHostName(value[..colon]) != UriHostNameType.Unknown &&
+            if (colon <= 0) return false;
+            string host = value[..colon];
+            if (host.StartsWith('[') != host.EndsWith(']')) return false;
+            if (host.StartsWith('[') ? !IPAddress.TryParse(host[1..^1], out _) : host.Contains(':')) return false;
+            return Uri.CheckHostName(host.Trim('[', ']')) != UriHostNameType.Unknown &&
                    int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535;
         }
     }

@@ -14,7 +14,7 @@ namespace Korvil.Demo
             panel.color = new Color(0f, 0f, 0f, 0.55f);
             var form = window.AddComponent<FormCheckVersion>();
             form.txtTip = window.AddComponent<Label>();
-            form.txtTip.text = "正在检查更新";
+            form.txtTip.text = "Checking for updates";
             form.txtTip.fontSize = 32;
             form.txtTip.screenPosition = new Vector2(370, 320);
             form.txtTip.color = new Color(0.92f, 0.94f, 0.97f);

@@ -19,7 +19,8 @@ namespace Korvil.Demo
     /// </summary>
     public static class Program
     {
-        private const int FramesPerSecond = 60;
+        private const string NoDisplayHint =
+            "To run without a display, start it under a virtual X screen: xvfb-run -a dotnet run --project demo/Korvil.Demo, or without a window: dotnet run --project demo/Korvil.Demo -- --headless";
 
         public static int Main(string[] args)
         {
@@ -29,6 +30,11 @@ namespace Korvil.Demo
                 Console.Error.WriteLine(error);
                 Console.Error.WriteLine(DemoCommand.Usage);
                 return 2;
+            }
+            if (command.Help)
+            {
+                Console.WriteLine(DemoCommand.Usage);
+                return 0;
             }
             ParamsSettings settings;
             try
@@ -41,18 +47,38 @@ namespace Korvil.Demo
                 return 2;
             }
 
+            FolderLock? persistent;
+            try
+            {
+                persistent = InstanceFolders.ClaimPersistent(out var refusal);
+                if (persistent == null)
+                {
+                    Console.Error.WriteLine(refusal);
+                    return 1;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The folder's path is in the message: reading it again would only fail again.
+                Console.Error.WriteLine("cannot use the persistent folder: " + e.Message + " (choose another with --persistent-folder DIR)");
+                return 1;
+            }
+
             ContentServerHost? content = null;
             Net.Server.ServerBase<DemoPlayer, DemoScene>? gameServer = null;
             // A root of its own per run: a second window started beside the first publishes under another key.
-            string? work = null;
+            FolderLock? work = null;
             try
             {
                 string sourceUrl;
                 if (command.SourceUrl == null)
                 {
-                    work = Path.Combine(AppFolders.Temp, "demo-content", Guid.NewGuid().ToString("N"));
-                    var root = Path.Combine(work, "root");
-                    settings.VersionFilePublicKey = DemoContent.Publish(root, work);
+                    var runs = Path.Combine(AppFolders.Temp, "demo-content");
+                    foreach (var left in InstanceFolders.RemoveLeftovers(runs))
+                        Console.WriteLine("removed " + left + ", the content of an earlier run that ended without removing it");
+                    work = InstanceFolders.ClaimRunFolder(runs);
+                    var root = Path.Combine(work.Folder, "root");
+                    settings.VersionFilePublicKey = DemoContent.Publish(root, work.Folder);
                     content = new ContentServerHost(new ContentServerOptions { Root = root, Port = 0 });
                     content.Start();
                     sourceUrl = content.SourceUrl;
@@ -80,7 +106,13 @@ namespace Korvil.Demo
             {
                 gameServer?.Close();
                 content?.Dispose();
-                if (work != null) DeleteQuietly(work);
+                if (work != null)
+                {
+                    // Removed while still locked, so no other start takes it for a leftover half way.
+                    DeleteQuietly(work.Folder);
+                    work.Dispose();
+                }
+                persistent.Dispose();
             }
         }
 
@@ -99,7 +131,7 @@ namespace Korvil.Demo
             host.Start();
             var watch = Start(command, settings, sourceUrl);
             var clock = Stopwatch.StartNew();
-            var period = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
+            var period = TimeSpan.FromSeconds(1.0 / command.FramesPerSecond);
             var last = TimeSpan.Zero;
             int frames = 0;
             while (!stop.Requested && host.IsRunning && !LimitReached(command, frames, clock))
@@ -120,7 +152,7 @@ namespace Korvil.Demo
         private static int RunWindow(DemoCommand command, ParamsSettings settings, string sourceUrl)
         {
             using var stop = new StopSignal();
-            using var window = new WindowHost(new WindowOptions { Title = "Korvil", FontPath = command.FontPath });
+            using var window = new WindowHost(new WindowOptions { Title = "Korvil", FontPath = command.FontPath, TargetFrameRate = command.FramesPerSecond, NoDisplayHint = NoDisplayHint });
             try
             {
                 window.Open();
@@ -143,7 +175,12 @@ namespace Korvil.Demo
                     shown = true;
                     Console.Error.WriteLine("the launcher stopped: " + watch.Failure);
                     var tip = EngineObject.FindFirst<FormCheckVersion>()?.txtTip;
-                    if (tip != null) tip.text = "启动失败: " + watch.Failure;
+                    if (tip != null)
+                    {
+                        // Smaller, and broken into lines, so a long reason stays inside the progress window.
+                        tip.fontSize = FailureFontSize;
+                        tip.text = "Start-up failed:\n" + Wrapped(watch.Failure, FailureColumns, FailureLines);
+                    }
                 }
             }
             if (command.Screenshot != null && window.IsOpen)
@@ -160,6 +197,40 @@ namespace Korvil.Demo
                 Console.WriteLine("screenshot written to " + command.Screenshot);
             }
             return watch.Failure == null ? 0 : 1;
+        }
+
+        private const int FailureFontSize = 18;
+        private const int FailureColumns = 58;
+        private const int FailureLines = 2;
+
+        /// <summary>The text in lines of at most <paramref name="columns"/> (a wide character counts two), broken at spaces where it can; past the last line it is cut.</summary>
+        internal static string Wrapped(string text, int columns, int lines)
+        {
+            var result = new System.Text.StringBuilder();
+            int line = 0, width = 0, lastSpace = -1;
+            foreach (char c in text)
+            {
+                int w = c >= 0x1100 ? 2 : 1;
+                if (width + w > columns)
+                {
+                    if (++line == lines) return result.ToString().TrimEnd() + "…";
+                    // Break at the last space of the line when there is one, carrying the word over.
+                    string carried = "";
+                    if (lastSpace >= 0)
+                    {
+                        carried = result.ToString(lastSpace + 1, result.Length - lastSpace - 1);
+                        result.Length = lastSpace;
+                    }
+                    result.Append('\n').Append(carried);
+                    width = carried.Length;
+                    lastSpace = -1;
+                    if (c == ' ') continue;
+                }
+                if (c == ' ') lastSpace = result.Length;
+                result.Append(c);
+                width += w;
+            }
+            return result.ToString();
         }
 
         private static void DeleteQuietly(string folder)

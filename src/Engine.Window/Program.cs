@@ -7,18 +7,35 @@ namespace Engine.Window;
 /// <summary>The desktop client: opens the window on the demo scene.</summary>
 public static class Program
 {
-    const string Usage = "usage: Engine.Window [--frames N [--screenshot FILE.png]] [--font FONT.ttf] [--readonly-folder|--persistent-folder|--temp-folder|--data-folder DIR]";
+    const string Usage =
+        "usage: Engine.Window [options]   (no display: xvfb-run -a dotnet run --project src/Engine.Window)\n" +
+        "  --frames N               stop after N frames\n" +
+        "  --fps N                  frames per second (default 60)\n" +
+        "  --screenshot FILE.png    write the last frame to FILE.png (needs --frames)\n" +
+        "  --font FONT.ttf          the font of the texts (one with Chinese glyphs)\n" +
+        "  --persistent-folder DIR  writable folder\n" +
+        "  --temp-folder DIR        temporary folder\n" +
+        "  --readonly-folder DIR    read-only app folder\n" +
+        "  --data-folder DIR        the installed app's own data folder\n" +
+        "  -h, --help               print this and exit";
+
+    const int MaxFramesPerSecond = 1000;
 
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out int frames, out string? screenshot, out string? fontPath, out string? error))
+        if (Array.Exists(args, a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (!TryParse(args, out int frames, out int fps, out string? screenshot, out string? fontPath, out string? error))
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine(Usage);
             return 2;
         }
 
-        using var host = new WindowHost(new WindowOptions { Title = "Korvil", FontPath = fontPath });
+        using var host = new WindowHost(new WindowOptions { Title = "Korvil", FontPath = fontPath, TargetFrameRate = fps });
         try
         {
             host.Open();
@@ -49,9 +66,10 @@ public static class Program
         return 0;
     }
 
-    static bool TryParse(string[] args, out int frames, out string? screenshot, out string? fontPath, out string? error)
+    static bool TryParse(string[] args, out int frames, out int fps, out string? screenshot, out string? fontPath, out string? error)
     {
         frames = 0;
+        fps = 60;
         screenshot = null;
         fontPath = null;
         error = null;
@@ -71,7 +89,7 @@ public static class Program
                 i++;
                 continue;
             }
-            if (name is not ("--frames" or "--screenshot" or "--font"))
+            if (name is not ("--frames" or "--fps" or "--screenshot" or "--font"))
             {
                 error = $"unknown argument '{name}'";
                 return false;
@@ -88,6 +106,13 @@ public static class Program
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
                     {
                         error = "--frames needs a positive whole number";
+                        return false;
+                    }
+                    break;
+                case "--fps":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out fps) || fps is <= 0 or > MaxFramesPerSecond)
+                    {
+                        error = $"--fps needs a whole number from 1 to {MaxFramesPerSecond}";
                         return false;
                     }
                     break;

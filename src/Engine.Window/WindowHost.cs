@@ -41,6 +41,16 @@ public sealed class WindowHost : IDisposable
     /// <summary>Whether shapes are shaded by the light (false when the lighting shader did not compile).</summary>
     internal bool IsLit => meshes?.IsLit ?? false;
 
+    /// <summary>Whether the display renders in software (no direct rendering), so the window draws without multisampling.</summary>
+    public bool SoftwareRendering { get; private set; }
+
+    // Mesa's software renderer reads its thread count from here when the window's context is made.
+    const string RasterThreadsVariable = "LP_NUM_THREADS";
+
+    // The runtime's own environment does not reach native code; the C library's does.
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
+
     /// <summary>Whether the window has the keyboard focus; tests put their own answer in.</summary>
     internal Func<bool> HasFocus { get; set; } = () => Raylib.IsWindowFocused();
 
@@ -65,11 +75,16 @@ public sealed class WindowHost : IDisposable
         IDisposable? probeConnection = null;
         try
         {
-            DisplayStatus display = DisplayProbe.ProbeAndHold(out probeConnection);
+            DisplayStatus display = DisplayProbe.ProbeAndHold(options.NoDisplayHint, out probeConnection);
             if (!display.Available)
                 throw new WindowUnavailableException(display.Message);
             NativeLog.Route();
-            var flags = ConfigFlags.Msaa4xHint;
+            // A software renderer spends far more on multisampling and on waking its raster threads than
+            // the picture gains: an idle window would take several cores.
+            SoftwareRendering = probeConnection is XServerCheck.Connection { DirectRendering: false };
+            if (SoftwareRendering && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RasterThreadsVariable)))
+                setenv(RasterThreadsVariable, "1", 0);
+            var flags = SoftwareRendering ? 0 : ConfigFlags.Msaa4xHint;
             if (options.Resizable)
                 flags |= ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(flags);
@@ -77,7 +92,7 @@ public sealed class WindowHost : IDisposable
             if (!Raylib.IsWindowReady())
                 throw new WindowUnavailableException(
                     "The window could not be created: the display has no usable OpenGL (install the Mesa drivers, e.g. libgl1-mesa-dri). " +
-                    DisplayProbe.VirtualScreenHint);
+                    options.NoDisplayHint);
             // Escape belongs to the game; only the close button or Quit ends the loop.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFrameRate));

@@ -24,6 +24,12 @@ public sealed class WindowOptions
     /// <summary>Fills the screen behind the scene when no camera sets its own background.</summary>
     public Color Background { get; init; } = new(0.11f, 0.13f, 0.16f, 1f);
 
+    /// <summary>
+    /// Ends the message given when no window can be opened: what to run instead, named for the program the user
+    /// started (under a virtual X screen, or without a window where the program can).
+    /// </summary>
+    public string NoDisplayHint { get; init; } = DisplayProbe.VirtualScreenHint;
+
     /// <summary>Settings of the engine the window drives.</summary>
     public HostOptions? Engine { get; init; }
 }

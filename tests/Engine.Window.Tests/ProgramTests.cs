@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Linq;
 using System.Threading.Tasks;
 using Raylib_cs;
 using Xunit;
@@ -22,8 +23,19 @@ public sealed class ProgramTests
     {
         var (exit, output, error) = RunClient(display: null);
         Assert.Equal(1, exit);
-        Assert.Contains("xvfb-run -a", error);
+        Assert.Contains("xvfb-run -a dotnet run --project src/Engine.Window", error);
         Assert.DoesNotContain("GLFW", output + error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void HelpPrintsEveryOptionOnALineOfItsOwn(string flag)
+    {
+        var (exit, output, error) = RunClient(display: null, flag);
+        Assert.True(exit == 0, $"exit {exit}\n{error}");
+        foreach (string option in new[] { "--frames", "--fps", "--screenshot", "--font", "--persistent-folder", "--temp-folder", "--readonly-folder", "--data-folder", "--help" })
+            Assert.Single(output.Split('\n'), l => l.TrimStart().Split(' ').TakeWhile(t => t.StartsWith('-')).Select(t => t.TrimEnd(',')).Contains(option));
     }
 
     [SkippableFact]
@@ -42,6 +54,7 @@ public sealed class ProgramTests
     [InlineData("--colour", "red")]
     [InlineData("--screenshot", "shot.png")]
     [InlineData("--persistent-folder")]
+    [InlineData("--fps", "0")]
     public void BadArgumentsPrintTheUsage(params string[] args)
     {
         var (exit, _, error) = RunClient(display: null, args);

@@ -23,10 +23,12 @@ namespace Korvil.Demo.Tests
                 var here = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
                 var tfm = Path.GetFileName(here);
                 var config = Path.GetFileName(Path.GetDirectoryName(here)!);
-                var repo = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
-                return Path.Combine(repo, "demo", "Korvil.Demo", "bin", config, tfm, "Korvil.Demo.dll");
+                return Path.Combine(RepoRoot, "demo", "Korvil.Demo", "bin", config, tfm, "Korvil.Demo.dll");
             }
         }
+
+        /// <summary>The repository this test was built in.</summary>
+        public static string RepoRoot => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
 
         public string[] Folders => new[]
         {

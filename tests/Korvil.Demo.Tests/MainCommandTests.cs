@@ -34,7 +34,7 @@ namespace Korvil.Demo.Tests
             InOrder(output,
                 "content server http://127.0.0.1:",
                 "VersionFile.bytes.sig",
-                "服务器版本文件签名有效",
+                "The server's version file signature is valid",
                 "检查更新=>CheckVersionChange()",
                 "下载初始资源,文件数量==>>1",
                 "检查更新下载完毕 进入预加载流程",
@@ -42,8 +42,8 @@ namespace Korvil.Demo.Tests
                 "补充元数据Dll加载完毕==",
                 "Game.dll加载完毕",
                 "Net.Components.dll加载完毕",
-                "游戏入口已启动 GameEntry (Game; Net.Components: Default)",
-                "游戏场景已创建");
+                "game entry started GameEntry (Game; Net.Components: Default)",
+                "game scene created");
             Assert.True(File.Exists(Path.Combine(demo.Root, "data", "game", "download", "hotfix.assetbundle")));
             Assert.DoesNotContain("[Error]", output);
             // The run's content, its signing key with it, is gone with the run.
@@ -51,16 +51,16 @@ namespace Korvil.Demo.Tests
 
             (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--frames", "150" }).ToArray());
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
-            InOrder(output, "可写区版本号和CDN版本号一致 进入预加载流程", "资源没变化, 不用重新下载", "Game.dll加载完毕", "游戏入口已启动 GameEntry");
+            InOrder(output, "可写区版本号和CDN版本号一致 进入预加载流程", "资源没变化, 不用重新下载", "Game.dll加载完毕", "game entry started GameEntry");
             Assert.DoesNotContain("下载初始资源", output);
         }
 
         /// <summary>A game server of the framework that only accepts and logs players in.</summary>
-        private sealed class LoginServer : Net.Server.ServerBase<Net.Server.NetPlayer>
+        private sealed class LoginServer : Net.Server.TcpServer
         {
             public LoginServer()
             {
-                Transport = new Net.Server.TcpServerTransport { Address = IPAddress.Loopback };
+                Address = IPAddress.Loopback;
                 MaxThread = 1;
             }
 
@@ -78,11 +78,11 @@ namespace Korvil.Demo.Tests
                 // However slowly a busy machine runs it, the game gets until it has connected; then it is stopped as
                 // its user would stop it. The seconds only bound a run that never connects.
                 using var running = demo.Start(null, demo.Folders.Concat(new[] { "--headless", "--seconds", "50", "--server", "127.0.0.1:" + server.LocalPort }).ToArray());
-                running.WaitForLine("已连接游戏服务器 uid=");
+                running.WaitForLine("connected to the game server uid=");
                 running.Interrupt();
                 var (exit, output, error) = running.WaitForExit();
                 Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
-                InOrder(output, "游戏入口已启动 GameEntry", "游戏服务器 127.0.0.1:" + server.LocalPort + " (TCP)", "已连接游戏服务器 uid=");
+                InOrder(output, "game entry started GameEntry", "game server 127.0.0.1:" + server.LocalPort + " (TCP)", "connected to the game server uid=");
                 Assert.False(output.Contains("[Error]", StringComparison.Ordinal), output + "\n" + error);
                 // Stopped, it took its published content and local content server with it.
                 var content = Path.Combine(demo.Root, "temp", "demo-content");
@@ -108,20 +108,20 @@ namespace Korvil.Demo.Tests
                 // told the first left, as Ctrl+C would. The seconds only bound a run that never gets there.
                 using var a = first.Start(null, first.Folders.Concat(Args()).ToArray());
                 using var b = second.Start(null, second.Folders.Concat(Args()).ToArray());
-                a.WaitForLine("其他玩家的化身出现 uid=");
-                b.WaitForLine("其他玩家的化身出现 uid=");
+                a.WaitForLine("another player's avatar appeared uid=");
+                b.WaitForLine("another player's avatar appeared uid=");
                 a.Terminate();
                 var ofFirst = a.WaitForExit();
-                b.WaitForLine("玩家离开 uid=");
+                b.WaitForLine("a player left uid=");
                 b.Interrupt();
                 var ofSecond = b.WaitForExit();
                 foreach (var (exit, output, error) in new[] { ofFirst, ofSecond })
                 {
                     Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
-                    InOrder(output, "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=");
+                    InOrder(output, "connected to the game server uid=", "another player's avatar appeared uid=");
                 }
                 // The first left the scene, and the second was told.
-                InOrder(ofSecond.Output, "其他玩家的化身出现 uid=", "玩家离开 uid=");
+                InOrder(ofSecond.Output, "another player's avatar appeared uid=", "a player left uid=");
             }
             finally
             {
@@ -129,7 +129,7 @@ namespace Korvil.Demo.Tests
             }
         }
 
-        private static readonly Regex RemoteAt = new(@"其他玩家的化身位置 uid=(\d+) \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
+        private static readonly Regex RemoteAt = new(@"another player's avatar at uid=(\d+) \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
 
         /// <summary>The positions the log reports for the other players' avatars, by user id.</summary>
         public static ILookup<string, (double X, double Y, double Z)> RemotePositions(string output) =>
@@ -146,7 +146,7 @@ namespace Korvil.Demo.Tests
             // The walker runs until the watcher is done, then is stopped.
             using var walker = first.Start(null, first.Folders.Concat(new[] { "--headless", "--walk", "--seconds", "50" }).ToArray());
             var address = walker.WaitForLine("demo server ").Trim()["demo server ".Length..];
-            var walkerUid = Regex.Match(walker.WaitForLine("已连接游戏服务器 uid="), @"uid=(\d+)").Groups[1].Value;
+            var walkerUid = Regex.Match(walker.WaitForLine("connected to the game server uid="), @"uid=(\d+)").Groups[1].Value;
 
             // The watcher runs until it has reported the walker three times (once a second), then is stopped.
             using var watcher = second.Start(null, second.Folders.Concat(new[] { "--headless", "--seconds", "50", "--server", address }).ToArray());
@@ -154,7 +154,7 @@ namespace Korvil.Demo.Tests
             watcher.Interrupt();
             var (exit, output, error) = watcher.WaitForExit();
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
-            InOrder(output, "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=" + walkerUid);
+            InOrder(output, "connected to the game server uid=", "another player's avatar appeared uid=" + walkerUid);
             var seen = RemotePositions(output)[walkerUid].ToList();
             Assert.True(seen.Count >= 3, "the walker was reported at " + seen.Count + " positions\n" + output);
             // A small circle around where it started: every report a step apart from the one before, none far off.
@@ -171,8 +171,8 @@ namespace Korvil.Demo.Tests
             // The host runs until the second player is done, then is stopped.
             using var host = first.Start(null, first.Folders.Concat(new[] { "--headless", "--udp", "--seconds", "50" }).ToArray());
             var address = host.WaitForLine("demo server ").Trim()["demo server ".Length..];
-            host.WaitForLine("游戏服务器 " + address + " (UDP)");
-            var hostUid = Regex.Match(host.WaitForLine("已连接游戏服务器 uid="), @"uid=(\d+)").Groups[1].Value;
+            host.WaitForLine("game server " + address + " (UDP)");
+            var hostUid = Regex.Match(host.WaitForLine("connected to the game server uid="), @"uid=(\d+)").Groups[1].Value;
 
             // Only a datagram socket listens there: no TCP client could be let in.
             var port = int.Parse(address[(address.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
@@ -180,11 +180,11 @@ namespace Korvil.Demo.Tests
                 Assert.ThrowsAny<SocketException>(() => probe.Connect(IPAddress.Loopback, port));
 
             using var player = second.Start(null, second.Folders.Concat(new[] { "--headless", "--udp", "--seconds", "50", "--server", address }).ToArray());
-            player.WaitForLine("其他玩家的化身出现 uid=" + hostUid);
+            player.WaitForLine("another player's avatar appeared uid=" + hostUid);
             player.Interrupt();
             var (exit, output, error) = player.WaitForExit();
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
-            InOrder(output, "游戏服务器 " + address + " (UDP)", "已连接游戏服务器 uid=", "其他玩家的化身出现 uid=" + hostUid);
+            InOrder(output, "game server " + address + " (UDP)", "connected to the game server uid=", "another player's avatar appeared uid=" + hostUid);
             Assert.DoesNotContain("[Error]", output);
         }
 
@@ -205,7 +205,7 @@ namespace Korvil.Demo.Tests
             var (exit, output, error) = demo.Run(null, demo.Folders.Concat(new[] { "--headless", "--seconds", "20", "--source-url", "http://127.0.0.1:" + port, "--settings", settings }).ToArray());
             Assert.True(exit == 1, "exit " + exit + "\n" + output + "\n" + error);
             Assert.Contains("UITipLogOut", output);
-            Assert.Contains("the launcher stopped: 版本检查失败", error);
+            Assert.Contains("the launcher stopped: the version check failed", error);
             Assert.Contains("GetGradeParamData Fail key=Http_Retry", output);
             Assert.DoesNotContain("content server http", output);
         }
@@ -217,6 +217,11 @@ namespace Korvil.Demo.Tests
         [InlineData("--headless", "--frames", "3", "--screenshot", "x.png")]
         [InlineData("--screenshot", "x.png")]
         [InlineData("--server", "nowhere")]
+        [InlineData("--server", "127.0.0.1")]
+        [InlineData("--server", "garbage:port")]
+        [InlineData("--server", "::1:9543")]
+        [InlineData("--server", "127.0.0.1:0")]
+        [InlineData("--fps", "0")]
         [InlineData("--source-url", "ftp://example.com/")]
         [InlineData("--colour", "red")]
         [InlineData("--walk", "--frames")]

@@ -74,20 +74,34 @@ namespace Korvil.Demo.Tests
             }
         }
 
-        /// <summary>The avatars' orange, lit or shaded.</summary>
-        private static bool AvatarColoured(Color c) => c.R > 120 && c.R - c.B > 60 && c.G > c.B && c.R - c.G > 30;
-
-        /// <summary>The widths of the runs of columns that hold a good few avatar-coloured pixels, left to right.</summary>
-        private static System.Collections.Generic.List<int> AvatarColumns(Image image)
+        /// <summary>
+        /// The pixels below the HUD in strong colours (the ground, its grid and the background are grey), counted by
+        /// hue, then the hues gathered into runs of neighbouring bins: one run per avatar, as each has its own colour.
+        /// </summary>
+        private static System.Collections.Generic.List<int> AvatarHues(Image image)
         {
+            const int Bins = 36;
+            var bins = new int[Bins];
+            for (int y = 120; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    int max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));
+                    if (max < 90 || max - min < 50) continue;
+                    double h = max == c.R ? (c.G - c.B) / (double)(max - min) : max == c.G ? 2 + (c.B - c.R) / (double)(max - min) : 4 + (c.R - c.G) / (double)(max - min);
+                    bins[(int)((h + 6) % 6 / 6 * Bins) % Bins]++;
+                }
+            // Runs of bins that hold a few pixels each, going round the colour circle from an empty bin.
+            int start = Array.FindIndex(bins, n => n < 20);
             var runs = new System.Collections.Generic.List<int>();
+            if (start < 0) return runs;
             int run = 0;
-            for (int x = 0; x < image.Width; x++)
+            for (int i = 1; i <= Bins; i++)
             {
-                if (Bright(image, x, 120, x + 1, image.Height, AvatarColoured) >= 20) run++;
+                int n = bins[(start + i) % Bins];
+                if (n >= 20) run += n;
                 else if (run > 0) { runs.Add(run); run = 0; }
             }
-            if (run > 0) runs.Add(run);
             return runs;
         }
 
@@ -98,20 +112,70 @@ namespace Korvil.Demo.Tests
             using var first = new DemoProcess();
             using var second = new DemoProcess();
             var shot = Path.Combine(first.Root, "two.png");
-            using var window = first.Start(_screen.Display, first.Folders.Concat(new[] { "--seconds", "8", "--screenshot", shot }).ToArray());
+            // The window runs until it has placed the walker's avatar and seen it move, then is stopped and takes the picture.
+            using var window = first.Start(_screen.Display, first.Folders.Concat(new[] { "--seconds", "50", "--screenshot", shot }).ToArray());
             var address = window.WaitForLine("demo server ").Trim()["demo server ".Length..];
-            // The walker outlives the window's run and is stopped after it.
             using var walker = second.Start(null, second.Folders.Concat(new[] { "--headless", "--walk", "--seconds", "50", "--server", address }).ToArray());
+            var walkerUid = System.Text.RegularExpressions.Regex.Match(walker.WaitForLine("connected to the game server uid="), @"uid=(\d+)").Groups[1].Value;
+            window.WaitForLine("another player's avatar at uid=" + walkerUid);
+            window.Interrupt();
 
             var (exit, output, error) = window.WaitForExit();
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
-            Assert.Contains("其他玩家的化身出现 uid=", output);
+            Assert.Contains("screenshot written to " + shot, output);
             var image = Raylib.LoadImage(shot);
             try
             {
-                // Below the HUD: this player's capsule in the middle, the walker's a little way beside it.
-                var runs = AvatarColumns(image);
-                Assert.True(runs.Count(w => w >= 30) >= 2, "avatar-coloured column runs: " + string.Join(", ", runs) + "\n" + output);
+                // Below the HUD: this player's capsule and the walker's, each in the colour of its user.
+                var hues = AvatarHues(image);
+                Assert.True(hues.Count(n => n >= 300) >= 2, "pixels per colour below the HUD: " + string.Join(", ", hues) + "\n" + output);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            // The picture of the README's first screen: the main job in its window, a second player beside.
+            if (Environment.GetEnvironmentVariable(WriteScreenshotVariable) == "1")
+            {
+                var docs = Path.Combine(DemoProcess.RepoRoot, "docs", "screenshot.png");
+                Directory.CreateDirectory(Path.GetDirectoryName(docs)!);
+                File.Copy(shot, docs, overwrite: true);
+            }
+        }
+
+        /// <summary>Set to 1, the two-player test also writes its picture to docs/screenshot.png in the repository.</summary>
+        public const string WriteScreenshotVariable = "KORVIL_WRITE_SCREENSHOT";
+
+        [SkippableTheory]
+        [InlineData("game server", "gave up on the game server")]
+        [InlineData("content server", "UITipLogOut")]
+        public void A_server_that_cannot_be_reached_is_named_in_the_window_and_the_exit_is_not_0(string which, string gaveUp)
+        {
+            Skip.IfNot(_screen.Available, _screen.SkipReason);
+            using var demo = new DemoProcess();
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop(); // nothing listens there now
+            var shot = Path.Combine(demo.Root, "failed.png");
+            var where = which == "game server" ? new[] { "--server", "127.0.0.1:" + port } : new[] { "--source-url", "http://127.0.0.1:" + port };
+            // The window stays open on the failure; it is stopped once the failure is in the log, and the picture shows the reason.
+            using var window = demo.Start(_screen.Display, demo.Folders.Concat(new[] { "--seconds", "50", "--screenshot", shot }).Concat(where).ToArray());
+            window.WaitForLine(gaveUp);
+            window.Interrupt();
+            var (exit, output, error) = window.WaitForExit();
+            Assert.True(exit == 1, "exit " + exit + "\n" + output + "\n" + error);
+            Assert.Contains("127.0.0.1:" + port, error);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // The game's status line under the HUD in red; or the progress window's text, now in three lines, above its bar.
+                int text = which == "game server"
+                    ? Bright(image, 28, 84, 720, 108, c => c.R > 200 && c.G < 160 && c.B < 160)
+                    : Bright(image, 360, 358, 920, 375, c => c.R > 200 && c.G > 200 && c.B > 200);
+                Assert.True(text > 100, "the reason shows " + text + " pixels\n" + output);
+                // Nothing of it runs past the progress window's right edge.
+                if (which == "content server") Assert.Equal(0, Bright(image, 945, 300, image.Width, 420, c => c.R > 200 && c.G > 200 && c.B > 200));
             }
             finally
             {
@@ -144,7 +208,7 @@ namespace Korvil.Demo.Tests
 
             (exit, output, error) = demo.Run(_screen.Display, demo.Folders.Concat(new[] { "--seconds", "2.5", "--screenshot", late }).ToArray());
             Assert.True(exit == 0, "exit " + exit + "\n" + output + "\n" + error);
-            Assert.Contains("游戏场景已创建", output);
+            Assert.Contains("game scene created", output);
             image = Raylib.LoadImage(late);
             try
             {

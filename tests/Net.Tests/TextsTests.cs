@@ -65,6 +65,38 @@ namespace Net.Tests
             new object[] { (Action)(() => NetConvertBinary.CheckInside(new Net.System.Segment(new byte[4], 0, 4, false) { Position = 3 }, 2)), "The record is cut short: a value runs past its end." },
         };
 
+        /// <summary>
+        /// Chinese texts live in the text classes only, so a translation or a fix of one changes one line; a literal
+        /// elsewhere is a text that escaped them.
+        /// </summary>
+        [Fact]
+        public void Chinese_texts_stand_in_the_text_classes_only()
+        {
+            var root = RepoFiles.Root();
+            var literal = new global::System.Text.RegularExpressions.Regex("\"(?:[^\"\\\n]|\\.)*[\u4e00-\u9fff](?:[^\"\\\n]|\\.)*\"");
+            var outside = new List<string>();
+            foreach (var folder in new[] { "src", "demo", "tools" })
+            {
+                foreach (var file in global::System.IO.Directory.EnumerateFiles(global::System.IO.Path.Combine(root, folder), "*.cs", global::System.IO.SearchOption.AllDirectories))
+                {
+                    var relative = global::System.IO.Path.GetRelativePath(root, file).Replace('\\', '/');
+                    if (relative.Contains("/obj/") || relative.Contains("/bin/") || relative.EndsWith("Texts.cs") || relative.EndsWith("Log.cs"))
+                        continue;
+                    int number = 0;
+                    foreach (var line in global::System.IO.File.ReadLines(file))
+                    {
+                        number++;
+                        var code = line.TrimStart();
+                        if (code.StartsWith("//"))
+                            continue;
+                        if (literal.IsMatch(code))
+                            outside.Add(relative + ":" + number + ": " + code);
+                    }
+                }
+            }
+            Assert.True(outside.Count == 0, "Chinese texts outside the text classes:\n" + string.Join("\n", outside));
+        }
+
         [Theory]
         [MemberData(nameof(Failures))]
         public void Failures_of_our_own_read_in_English(Action failing, string message)

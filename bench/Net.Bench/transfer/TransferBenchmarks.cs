@@ -119,7 +119,8 @@ namespace Net.Bench.Transfer
                         PeakWorkingSet = Math.Max(PeakWorkingSet, process.WorkingSet64);
                         Thread.Sleep(20);
                     }
-                }) { IsBackground = true };
+                })
+                { IsBackground = true };
                 thread.Start();
             }
 

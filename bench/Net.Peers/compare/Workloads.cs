@@ -55,7 +55,8 @@ namespace Net.Peers.Compare
                             }
                             Interlocked.Increment(ref trips);
                         }
-                    }) { IsBackground = true };
+                    })
+                    { IsBackground = true };
                     threads[i].Start();
                 }
                 foreach (var thread in threads)

@@ -24,10 +24,20 @@ namespace Net.Peers.Kit
 
         public ChildProcess(IDictionary<string, string>? environment, params string[] args)
         {
-            var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // PEERS_CPUS=n: the child runs on the first n cores only (taskset), and sizes its threads to them.
+            string? cpus = null;
+            environment?.TryGetValue("PEERS_CPUS", out cpus);
+            bool pinned = int.TryParse(cpus, NumberStyles.Integer, CultureInfo.InvariantCulture, out int cores) && cores > 0;
+            var start = new ProcessStartInfo(pinned ? "taskset" : DotnetHost()) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (environment != null)
                 foreach (var (key, value) in environment)
                     start.Environment[key] = value;
+            if (pinned)
+            {
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add("0-" + (cores - 1).ToString(CultureInfo.InvariantCulture));
+                start.ArgumentList.Add(DotnetHost());
+            }
             start.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
             foreach (var a in args)
                 start.ArgumentList.Add(a);

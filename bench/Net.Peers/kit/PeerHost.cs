@@ -37,7 +37,12 @@ namespace Net.Peers.Kit
             // Players of the fault runs may sit for many seconds on a busy machine; the heartbeat is not measured
             // there. The load test keeps the server's own heartbeat (PEERS_SERVER_HEARTBEAT=default), since it
             // measures how soon silent players go.
-            if (Environment.GetEnvironmentVariable("PEERS_SERVER_HEARTBEAT") != "default")
+            // PEERS_SERVER_HEARTBEAT=ms:N keeps the limit and checks every N ms, so a brief run sees killed
+            // clients go by the same rules in less time.
+            var heartbeat = Environment.GetEnvironmentVariable("PEERS_SERVER_HEARTBEAT");
+            if (heartbeat != null && heartbeat.StartsWith("ms:", StringComparison.Ordinal) && int.TryParse(heartbeat.AsSpan(3), out int interval) && interval > 0)
+                Server.HeartInterval = interval;
+            else if (heartbeat != "default")
                 Server.HeartLimit = 30;
             if (PeerAdapters.Digest)
                 Server.PackageAdapter = new MD5EncryptDataHeadAdapter();
@@ -64,6 +69,13 @@ namespace Net.Peers.Kit
         /// <summary>Datagrams dropped at a full player queue, and kernel answers from peers that had left.</summary>
         public long QueueDropped => Server.ReceiveQueueDropped;
         public long LateAnswers => (Server as UdpServer<PeerPlayer, PeerScene>)?.LateAnswers ?? 0;
+        /// <summary>New end points that have not answered yet, those removed for a newer one, and those turned away.</summary>
+        public int Unidentified => (Server as UdpServer<PeerPlayer, PeerScene>)?.Unidentified ?? 0;
+        public long Displaced => (Server as UdpServer<PeerPlayer, PeerScene>)?.Displaced ?? 0;
+        public int UnknownDropped => (Server as UdpServer<PeerPlayer, PeerScene>)?.UnknownDropped ?? 0;
+        /// <summary>The heartbeat's checks: a silent player is gone after about interval × (2 × limit + 1).</summary>
+        public int HeartInterval => Server.HeartInterval;
+        public int HeartLimit => Server.HeartLimit;
         public int OnlinePlayers => Server.OnlinePlayers;
 
         public int Start()

@@ -89,7 +89,8 @@ namespace Net.Peers.Relay
                 {
                 }
                 Drop(from);
-            }) { IsBackground = true, Name = "RelayPipe" };
+            })
+            { IsBackground = true, Name = "RelayPipe" };
             thread.Start();
         }
 

@@ -26,14 +26,17 @@ namespace Net.Peers.Relay
         volatile bool stopped;
         long sequence;
 
-        public UdpRelay(int serverPort, Faults faults, int seed)
+        /// <param name="frontThreads">Threads reading what the clients send; more than one for many clients, since a
+        /// single reader fell behind a thousand of them on a busy host (datagrams of one client may then pass each other).</param>
+        public UdpRelay(int serverPort, Faults faults, int seed, int frontThreads = 1)
         {
             Faults = faults;
             random = new Random(seed);
             server = new IPEndPoint(IPAddress.Loopback, serverPort);
             front = NewSocket();
             front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            Start(() => Pump(front, true, null), "RelayFront");
+            for (int i = 0; i < Math.Max(1, frontThreads); i++)
+                Start(() => Pump(front, true, null), "RelayFront");
             sender = Start(Deliver, "RelayDeliver");
         }
 
@@ -105,6 +108,11 @@ namespace Net.Peers.Relay
         void Schedule(Socket socket, byte[] data, EndPoint to)
         {
             var faults = Faults;
+            if (faults.DelayMs == 0 && faults.JitterMs == 0)
+            {
+                Forward(socket, data, to, faults);
+                return;
+            }
             lock (gate)
             {
                 if (random.NextDouble() < faults.Drop)
@@ -128,6 +136,47 @@ namespace Net.Peers.Relay
                     due.Enqueue((socket, copy, to), (Environment.TickCount64 + delay) * 1000 + (sequence++ % 1000));
                 }
                 Monitor.Pulse(gate);
+            }
+        }
+
+        // Without delays nothing waits: the faults are drawn under the lock and the datagram leaves from the thread
+        // that read it, so one delivering thread does not hold up every client.
+        void Forward(Socket socket, byte[] data, EndPoint to, Faults faults)
+        {
+            int copies;
+            bool corrupt;
+            int at = 0;
+            byte flip = 0;
+            lock (gate)
+            {
+                if (random.NextDouble() < faults.Drop)
+                {
+                    Dropped++;
+                    return;
+                }
+                copies = random.NextDouble() < faults.Duplicate ? 2 : 1;
+                if (copies == 2)
+                    Duplicated++;
+                corrupt = data.Length > 0 && random.NextDouble() < faults.Corrupt;
+                if (corrupt)
+                {
+                    at = random.Next(data.Length);
+                    flip = (byte)(1 + random.Next(255));
+                    Corrupted++;
+                }
+            }
+            if (corrupt)
+                data[at] ^= flip;
+            for (int i = 0; i < copies; i++)
+            {
+                try
+                {
+                    socket.SendTo(data, to);
+                    Interlocked.Increment(ref Forwarded);
+                }
+                catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+                {
+                }
             }
         }
 

@@ -24,7 +24,7 @@ namespace Korvil.Demo
     internal static class DemoServers
     {
         // A demo only: a real game checks who logs in before it admits them.
-        public const string OpenLoginWarning = "演示服务器不校验登录, 任何人都可以进入";
+        public const string OpenLoginWarning = "Anyone can enter: the game server of the demo checks no login.";
 
         /// <summary>A started demo server on a free port of <paramref name="address"/>: reliable UDP, or TCP.</summary>
         public static ServerBase<DemoPlayer, DemoScene> Start(IPAddress address, bool udp, out int port)

@@ -77,7 +77,7 @@ internal sealed class OrbitControl : Component
     }
 }
 
-/// <summary>Fills the progress bar over a few seconds, holds it full for a moment, and starts again.</summary>
+/// <summary>Fills the progress bar over a few seconds, holds it full for a moment, and starts again; it shows a bar, not a load.</summary>
 internal sealed class ProgressFill : Component
 {
     const float FillSeconds = 5f;
@@ -92,6 +92,6 @@ internal sealed class ProgressFill : Component
         if (bar is not null)
             bar.size = progress;
         if (caption is not null)
-            caption.text = progress < 1f ? $"正在加载资源 {(int)(progress * 100)}%" : "资源加载完成";
+            caption.text = $"progress bar (demo, nothing loads) {(int)(progress * 100)}%";
     }
 }

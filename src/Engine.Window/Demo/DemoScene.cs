@@ -38,7 +38,8 @@ internal static class DemoScene
         panel.screenRect = new Rect(16, 16, 420, 112);
         panel.color = new Color(0f, 0f, 0f, 0.45f);
         var status = ui.AddComponent<Label>();
-        status.text = "网络连接成功";
+        // The window's own scene, with no network and nothing to load: the texts say only that.
+        status.text = "Korvil window demo";
         status.fontSize = 36;
         status.screenPosition = new Vector2(32, 28);
         status.color = new Color(0.55f, 0.95f, 0.65f);

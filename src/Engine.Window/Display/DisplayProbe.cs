@@ -26,15 +26,19 @@ public static class DisplayProbe
     }
 
     /// <summary>Probes and, on success, keeps a connection to the display open until disposed.</summary>
-    internal static DisplayStatus ProbeAndHold(out IDisposable? connection) =>
-        Probe(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), XServerCheck.Connect, out connection);
+    internal static DisplayStatus ProbeAndHold(out IDisposable? connection) => ProbeAndHold(VirtualScreenHint, out connection);
+
+    /// <param name="hint">what to run instead, ending each message that says no window can be opened</param>
+    internal static DisplayStatus ProbeAndHold(string hint, out IDisposable? connection) =>
+        Probe(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), XServerCheck.Connect, out connection, hint);
 
     /// <param name="getVariable">reads an environment variable</param>
     /// <param name="desktopAlways">true where the desktop is part of the system (Windows, macOS)</param>
     /// <param name="connectServer">after the socket answers: an open connection when the X server can host an OpenGL window, else why not</param>
     /// <param name="connection">the open connection on success</param>
+    /// <param name="hint">what to run instead, for the program the user started</param>
     internal static DisplayStatus Probe(Func<string, string?> getVariable, bool desktopAlways,
-        Func<string, (string? Error, IDisposable? Connection)> connectServer, out IDisposable? connection)
+        Func<string, (string? Error, IDisposable? Connection)> connectServer, out IDisposable? connection, string hint = VirtualScreenHint)
     {
         connection = null;
         if (desktopAlways)
@@ -47,18 +51,18 @@ public static class DisplayProbe
             string why = string.IsNullOrWhiteSpace(wayland)
                 ? "No display: the DISPLAY environment variable is not set."
                 : $"Only a Wayland display is set (WAYLAND_DISPLAY={wayland}); the window needs an X display (XWayland) in DISPLAY.";
-            return new DisplayStatus(false, why + " " + VirtualScreenHint);
+            return new DisplayStatus(false, why + " " + hint);
         }
 
         if (!XDisplayName.TryParse(display, out XDisplayName name))
-            return new DisplayStatus(false, $"The DISPLAY value '{display}' is not a valid X display name. {VirtualScreenHint}");
+            return new DisplayStatus(false, $"The DISPLAY value '{display}' is not a valid X display name. {hint}");
 
         string? error = TryConnect(name);
         if (error is null)
             (error, connection) = connectServer(display);
         return error is null
             ? new DisplayStatus(true, $"X display {display}")
-            : new DisplayStatus(false, $"The X display '{display}' cannot be used: {error}. {VirtualScreenHint}");
+            : new DisplayStatus(false, $"The X display '{display}' cannot be used: {error}. {hint}");
     }
 
     static string? TryConnect(XDisplayName name)

@@ -59,20 +59,28 @@ internal static class XServerCheck
         }
         if (connection == IntPtr.Zero)
             return ("the X server refused the connection (check the X authority, XAUTHORITY)", null);
-        var held = new Connection(connection);
         if (XQueryExtension(connection, "GLX", out _, out _, out _) == 0)
         {
-            held.Dispose();
+            XCloseDisplay(connection);
             return ("the X server has no GLX extension, so no OpenGL window can be made (for Xvfb: do not disable GLX; install libgl1-mesa-dri)", null);
         }
-        return (null, held);
+        // Without DRI the client renders in software (Mesa's llvmpipe), as under Xvfb.
+        bool direct = XQueryExtension(connection, "DRI3", out _, out _, out _) != 0 || XQueryExtension(connection, "DRI2", out _, out _, out _) != 0;
+        return (null, new Connection(connection, direct));
     }
 
-    sealed class Connection : IDisposable
+    /// <summary>An open display connection, and whether its server offers direct (hardware) rendering.</summary>
+    internal sealed class Connection : IDisposable
     {
         IntPtr display;
 
-        public Connection(IntPtr display) => this.display = display;
+        public Connection(IntPtr display, bool directRendering)
+        {
+            this.display = display;
+            DirectRendering = directRendering;
+        }
+
+        public bool DirectRendering { get; }
 
         public void Dispose()
         {

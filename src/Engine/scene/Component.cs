@@ -10,7 +10,7 @@ namespace Engine
     /// comes before any start), then each frame <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/>;
     /// <see cref="OnDisable"/> when it stops being active and enabled, <see cref="OnDestroy"/> at the end of
     /// the frame it was destroyed in, and <see cref="OnAppQuit"/> when the host quits. A failing entry point
-    /// is logged and the frame goes on.
+    /// is logged and the frame goes on. <see cref="OnValidate"/> runs first of all, when the component is added.
     /// </summary>
     public abstract class Component : EngineObject
     {
@@ -58,6 +58,13 @@ namespace Engine
         protected virtual void OnDestroy() { }
         protected virtual void OnAppQuit() { }
 
+        /// <summary>
+        /// Checks and completes the component's settings, as a scene editor would: runs once when the component is
+        /// added, in code or by a template loaded from an asset bundle, before any other entry point, also on a
+        /// template. A failure is logged and the component stays.
+        /// </summary>
+        protected virtual void OnValidate() { }
+
         internal void CallCreate() => OnCreate();
         internal void CallEnable() => OnEnable();
         internal void CallStart() => OnStart();
@@ -66,6 +73,7 @@ namespace Engine
         internal void CallDisable() => OnDisable();
         internal void CallDestroy() => OnDestroy();
         internal void CallAppQuit() => OnAppQuit();
+        internal void CallValidate() => OnValidate();
 
         internal void MarkDestroyed() { _destroyed = true; _live = false; }
         internal void MarkDestroyQueued() { _destroyQueued = true; }

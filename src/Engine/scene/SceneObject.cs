@@ -97,6 +97,7 @@ namespace Engine
             var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
             component.Attach(this);
             _components.Add(component);
+            EngineRuntime.Guard(component.CallValidate, SceneRuntime.Describe(component) + " OnValidate");
             SceneRuntime.OnComponentAdded(component);
             return component;
         }

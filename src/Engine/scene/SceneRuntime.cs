@@ -182,6 +182,6 @@ namespace Engine
                 foreach (var root in _kept.Roots.ToArray()) DestroyInternal(root.sceneObject);
         }
 
-        private static string Describe(Component c) => c.GetType().Name + " on '" + c.name + "'";
+        internal static string Describe(Component c) => c.GetType().Name + " on '" + c.name + "'";
     }
 }

@@ -109,8 +109,8 @@ namespace Main
             var entry = MainEntry.ResourceManager?.GetAssetBundleInfo(url);
             if (entry == null)
             {
-                MainEntry.LogError(MainEntry.LogCategory.Resource, "无效资源包=>" + url);
-                onFail?.Invoke(url, "无效资源包");
+                MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.Kept.InvalidBundle + url);
+                onFail?.Invoke(url, LauncherTexts.Kept.InvalidBundleShort);
                 return;
             }
             var routine = Pool.Dequeue<DownloadRoutine>();

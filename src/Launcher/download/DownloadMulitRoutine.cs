@@ -56,7 +56,7 @@ namespace Main
                 var entry = resources.GetAssetBundleInfo(path);
                 if (entry == null)
                 {
-                    MainEntry.LogError(MainEntry.LogCategory.Resource, "无效资源包=>" + path);
+                    MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.Kept.InvalidBundle + path);
                     continue;
                 }
                 // Two transfers of one bundle would write the same temporary file: a repeat is left out.

@@ -77,7 +77,7 @@ namespace Main
             {
                 // Reported in the next frame, so an owner that is still starting transfers is not re-entered.
                 m_PendingFailure = e.Message;
-                MainEntry.LogError(MainEntry.LogCategory.Resource, "无效资源包=>{0} ({1})", url, e.Message);
+                MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.Kept.InvalidBundleWhy, url, e.Message);
                 return;
             }
             m_DownloadLocalFilePath = final + ".temp";
@@ -298,7 +298,7 @@ namespace Main
             var entry = m_CurrAssetBundleInfo!;
             if ((ulong)length != entry.Size || !string.Equals(md5, entry.MD5, StringComparison.OrdinalIgnoreCase))
             {
-                Failed(url, "校验失败: " + length + " bytes, MD5 " + md5 + "; expected " + entry.Size + " bytes, MD5 " + entry.MD5, restart: true);
+                Failed(url, LauncherTexts.CheckFailed + length + " bytes, MD5 " + md5 + "; expected " + entry.Size + " bytes, MD5 " + entry.MD5, restart: true);
                 return;
             }
             Complete(m_FileStream!.Synced);
@@ -341,13 +341,13 @@ namespace Main
             // Without a temporary file (the name was refused) there is nothing to retry.
             if (m_CurrRetry > Manager.Retry || m_DownloadLocalFilePath == null)
             {
-                MainEntry.LogError(MainEntry.LogCategory.Resource, "下载失败, URL {0} Error= {1}", url, error);
+                MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.Kept.DownloadFailed, url, error);
                 Manager.ReleaseClaim(m_CurrFileUrl, this);
                 m_OnFail?.Invoke(m_CurrFileUrl, this, error);
                 return;
             }
-            MainEntry.LogWarning(MainEntry.LogCategory.Resource, "下载出错原因=>{0}", error);
-            MainEntry.Log(MainEntry.LogCategory.Resource, "下载文件URL {0} 出错, 正在进行重试, 当前重试次数{1}", url, m_CurrRetry);
+            MainEntry.LogWarning(MainEntry.LogCategory.Resource, LauncherTexts.DownloadFailedWhy, error);
+            MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.DownloadRetry, url, m_CurrRetry);
             DownloadInner();
         }
 

@@ -70,7 +70,7 @@ namespace Main
             {
                 builtIn = true;
                 if (ReadMvid(dllBytes) is Guid mvid && mvid != existing.ManifestModule.ModuleVersionId)
-                    MainEntry.LogWarning(MainEntry.LogCategory.Resource, "热更新资源包中的{0}与应用自带的不同, 使用应用自带的一份", name);
+                    MainEntry.LogWarning(MainEntry.LogCategory.Resource, LauncherTexts.BundleModuleDiffers, name);
                 return existing;
             }
             builtIn = false;

@@ -66,12 +66,12 @@ namespace Main
         {
             if (!Resources.CheckVersionChangeSingle(url))
             {
-                MainEntry.Log(MainEntry.LogCategory.Resource, "资源有更新, 重新下载, url==" + url);
+                MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.AssetChanged + url);
                 Download(url, onComplete);
             }
             else
             {
-                MainEntry.Log(MainEntry.LogCategory.Resource, "资源没变化, 不用重新下载, url==" + url);
+                MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.AssetUnchanged + url);
                 onComplete(url);
             }
         }
@@ -80,7 +80,7 @@ namespace Main
         {
             var downloads = MainEntry.Download ?? throw new InvalidOperationException("The launcher has no download manager.");
             // A bundle the server does not list is logged by the downloader itself; both failures end the start-up.
-            downloads.BeginDownloadSingle(url, null, onComplete, (path, error) => Stop("热更新资源包下载失败=>" + path + ": " + error));
+            downloads.BeginDownloadSingle(url, null, onComplete, (path, error) => Stop(LauncherTexts.HotfixDownloadFailed + path + ": " + error));
         }
 
         private void Load(string path)
@@ -88,7 +88,7 @@ namespace Main
             var entry = Resources.GetAssetBundleInfo(path);
             if (entry == null)
             {
-                Stop("无效资源包=>" + path);
+                Stop(LauncherTexts.Kept.InvalidBundle + path);
                 return;
             }
             var bytes = ReadCheckedCopy(path, entry, out var from);
@@ -98,23 +98,23 @@ namespace Main
                 {
                     // Recorded as current, yet no copy on disk is the one the server lists: fetch it once more.
                     _fetchedAgain = true;
-                    MainEntry.LogWarning(MainEntry.LogCategory.Resource, "热更新资源包与版本文件不符, 重新下载, url==" + path);
+                    MainEntry.LogWarning(MainEntry.LogCategory.Resource, LauncherTexts.HotfixMismatch + path);
                     Download(path, Load);
                     return;
                 }
-                Stop("热更新资源包校验失败, 不加载代码=>" + path);
+                Stop(LauncherTexts.HotfixCheckFailed + path);
                 return;
             }
             LoadedFrom = from;
             hotfixAb = AssetBundle.LoadFromMemory(bytes, Path.GetFileName(path));
             if (hotfixAb == null)
             {
-                Stop("热更新资源包无法打开=>" + from);
+                Stop(LauncherTexts.HotfixCannotOpen + from);
                 return;
             }
             if (!LoadMetadataForAOTAssemblies(hotfixAb, Runtime, Modules, out var missing))
             {
-                Stop("热更新资源包缺少资源=>" + missing);
+                Stop(LauncherTexts.HotfixAssetMissing + missing);
                 return;
             }
             try
@@ -124,16 +124,16 @@ namespace Main
             }
             catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
             {
-                Stop("代码模块加载失败=>" + e.Message);
+                Stop(LauncherTexts.ModuleLoadFailed + e.Message);
                 return;
             }
-            MainEntry.Log(MainEntry.LogCategory.Resource, Modules.GameModule + "加载完毕");
-            MainEntry.Log(MainEntry.LogCategory.Resource, Modules.EngineModule + "加载完毕");
+            MainEntry.Log(MainEntry.LogCategory.Resource, Modules.GameModule + LauncherTexts.Kept.Loaded);
+            MainEntry.Log(MainEntry.LogCategory.Resource, Modules.EngineModule + LauncherTexts.Kept.Loaded);
 
             var template = hotfixAb.LoadAsset<SceneObject>(HotfixModules.EntryAssetName);
             if (template == null)
             {
-                Stop("热更新资源包缺少资源=>" + HotfixModules.EntryAssetName);
+                Stop(LauncherTexts.HotfixAssetMissing + HotfixModules.EntryAssetName);
                 return;
             }
             GameEntry = EngineObject.Instantiate(template);
@@ -164,14 +164,14 @@ namespace Main
                     // A copy of another size is not the listed one; it is not read at all.
                     if ((ulong)info.Length != entry.Size)
                     {
-                        MainEntry.LogWarning(MainEntry.LogCategory.Resource, "热更新资源包大小不符=>{0}: {1}, 版本文件为{2}", candidate, info.Length, entry.Size);
+                        MainEntry.LogWarning(MainEntry.LogCategory.Resource, LauncherTexts.HotfixSizeDiffers, candidate, info.Length, entry.Size);
                         continue;
                     }
                     bytes = File.ReadAllBytes(candidate);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    MainEntry.LogWarning(MainEntry.LogCategory.Resource, "热更新资源包无法读取=>{0}: {1}", candidate, e.Message);
+                    MainEntry.LogWarning(MainEntry.LogCategory.Resource, LauncherTexts.HotfixUnreadable, candidate, e.Message);
                     continue;
                 }
                 var md5 = Convert.ToHexString(MD5.HashData(bytes));
@@ -180,7 +180,7 @@ namespace Main
                     from = candidate;
                     return bytes;
                 }
-                MainEntry.LogWarning(MainEntry.LogCategory.Resource, "热更新资源包MD5不符=>{0}: {1}, 版本文件为{2}", candidate, md5, entry.MD5);
+                MainEntry.LogWarning(MainEntry.LogCategory.Resource, LauncherTexts.HotfixMd5Differs, candidate, md5, entry.MD5);
             }
             from = "";
             return null;
@@ -201,7 +201,7 @@ namespace Main
                 runtime.LoadMetadataForAOTAssembly(asset.bytes, HomologousImageMode.SuperSet);
             }
             missing = "";
-            MainEntry.Log(MainEntry.LogCategory.Resource, "补充元数据Dll加载完毕==" + JsonHelper.ToJson(order));
+            MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.MetadataLoaded + JsonHelper.ToJson(order));
             return true;
         }
 

@@ -70,7 +70,7 @@ namespace Main
 
         private void GetUrl()
         {
-            MainEntry.Log(MainEntry.LogCategory.NetWork, "Get请求:{0}, {1}次重试", m_Url, m_CurrRetry);
+            MainEntry.Log(MainEntry.LogCategory.NetWork, LauncherTexts.Kept.GetRequest, m_Url, m_CurrRetry);
             Start(WebRequest.Get(m_Url!));
         }
 
@@ -102,7 +102,7 @@ namespace Main
                 request = WebRequest.Post(m_Url!, (string?)null);
             }
             // The envelope carries the device's identity: the line shows the caller's text only, cut to the limit.
-            MainEntry.Log(MainEntry.LogCategory.NetWork, "Post请求:{0}, {1}次重试==>>{2}", m_Url, m_CurrRetry, ForLog(m_Body));
+            MainEntry.Log(MainEntry.LogCategory.NetWork, LauncherTexts.Kept.PostRequest, m_Url, m_CurrRetry, ForLog(m_Body));
             Start(request);
         }
 
@@ -170,8 +170,7 @@ namespace Main
             var args = m_CallBackArgs;
             var callBack = m_CallBack;
             if (!string.IsNullOrWhiteSpace(args.Value))
-                MainEntry.Log(MainEntry.LogCategory.NetWork, "WebAPI回调:{0}, ==>>{1}", m_Url,
-                    ForLog(JsonHelper.ToJson(new { args.HasError, Value = ValueForLog(args), Data = (args.Data?.Length ?? 0) + " bytes" })));
+                MainEntry.Log(MainEntry.LogCategory.NetWork, LauncherTexts.Kept.WebApiCallback, m_Url, (args.HasError ? "failed: " : "ok: ") + ValueForLog(args));
             // The routine is made ready before the callback, so a request the callback starts on it stands.
             m_CurrRetry = 0;
             m_Url = null;
@@ -215,11 +214,12 @@ namespace Main
             return false;
         }
 
-        /// <summary>A body for a log line: its length, and at most <see cref="LogBodyLimit"/> characters of it.</summary>
+        /// <summary>A body for a log line: its length, and at most <see cref="LogBodyLimit"/> characters of it, on one line.</summary>
         internal static string ForLog(string? body)
         {
             if (body == null) return "(0 bytes)";
             int bytes = System.Text.Encoding.UTF8.GetByteCount(body);
+            body = MainEntry.OneLine(body);
             int limit = Math.Max(0, LogBodyLimit);
             return body.Length <= limit ? body + " (" + bytes + " bytes)" : body[..limit] + "… (" + bytes + " bytes)";
         }

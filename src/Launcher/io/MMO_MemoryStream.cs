@@ -6,7 +6,7 @@ using System.Text;
 /// <summary>A memory stream with little-endian readers and writers; strings carry a 16-bit byte count.</summary>
 public class MMO_MemoryStream : MemoryStream
 {
-    public const string StringTooLong = "字符串超出范围";
+    public const string StringTooLong = Main.LauncherTexts.Kept.StringTooLong;
 
     private readonly byte[] arrUShort = new byte[2];
     private readonly byte[] arrInt = new byte[4];

@@ -79,7 +79,32 @@ namespace Main
                     // A message with stray braces is still worth seeing; log it as it came.
                 }
             }
-            return "PellanLog==" + category + "==" + text;
+            return "PellanLog==" + category + "==" + OneLine(text);
         }
+
+        /// <summary>
+        /// The text on one line: each line break, with the indentation around it, becomes one space, so indented
+        /// JSON and multi-line error texts read as one line of the log, and no line looks like the start of another.
+        /// </summary>
+        internal static string OneLine(string text)
+        {
+            if (text.IndexOfAny(LineBreaks) < 0) return text;
+            var sb = new System.Text.StringBuilder(text.Length);
+            int i = 0;
+            while (i < text.Length)
+            {
+                if (text[i] is not ('\r' or '\n'))
+                {
+                    sb.Append(text[i++]);
+                    continue;
+                }
+                while (sb.Length > 0 && sb[^1] is ' ' or '\t') sb.Length--;
+                while (i < text.Length && text[i] is '\r' or '\n' or ' ' or '\t') i++;
+                if (sb.Length > 0 && i < text.Length) sb.Append(' ');
+            }
+            return sb.ToString();
+        }
+
+        private static readonly char[] LineBreaks = { '\r', '\n' };
     }
 }

@@ -61,7 +61,7 @@ namespace Main
 
         internal void OnCheckVersionDownloadUpdate(BaseParams baseParams)
         {
-            if (txtTip != null) txtTip.text = string.Format("正在下载{0}/{1}", baseParams.IntParam1, baseParams.IntParam2);
+            if (txtTip != null) txtTip.text = string.Format(LauncherTexts.Kept.Downloading, baseParams.IntParam1, baseParams.IntParam2);
             // No file to fetch is no progress to show, not a division by zero.
             if (scrollbar != null) scrollbar.size = baseParams.IntParam2 > 0 ? (float)baseParams.IntParam1 / baseParams.IntParam2 : 0f;
         }
@@ -74,7 +74,7 @@ namespace Main
                 double d => (float)d,
                 _ => 0f,
             };
-            if (txtTip != null) txtTip.text = string.Format("正在加载资源{0:f0}%", x * 100);
+            if (txtTip != null) txtTip.text = string.Format(LauncherTexts.Kept.LoadingAssets, x * 100);
             if (scrollbar != null) scrollbar.size = x;
         }
 

@@ -29,7 +29,7 @@ namespace Main
             if (m_ParamsSettings == null)
             {
                 // Every later step reads its settings from the asset; without it nothing can start.
-                LogError(LogCategory.Framework, "MainEntry没有设置ParamsSettings, 无法启动");
+                LogError(LogCategory.Framework, LauncherTexts.NoParamsSettings);
                 return;
             }
             Device.SleepTimeout = Device.NeverSleep;

@@ -41,7 +41,7 @@ namespace Main
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录无法读取, 重新开始记录: {0}", e.Message);
+                MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.RecordUnreadable, e.Message);
                 return result;
             }
             if (string.IsNullOrWhiteSpace(text)) return result;
@@ -52,7 +52,7 @@ namespace Main
             }
             catch (JsonException e)
             {
-                MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录已损坏, 重新开始记录: {0}", e.Message);
+                MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.RecordDamaged, e.Message);
                 return result;
             }
             if (read == null) return result;
@@ -62,7 +62,7 @@ namespace Main
                 var problem = BundlePath.Problem(key);
                 if (problem != null || entity.AssetBundleName != key)
                 {
-                    MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录中的资源包名无效, 已忽略=>{0} ({1})", key, problem ?? "name differs from its key");
+                    MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.RecordNameInvalid, key, problem ?? "name differs from its key");
                     continue;
                 }
                 entity.MD5 ??= "";
@@ -175,7 +175,7 @@ namespace Main
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or AggregateException)
                 {
-                    MainEntry.LogError(MainEntry.LogCategory.Resource, "本地版本记录写入失败: {0}", (e as AggregateException)?.InnerException?.Message ?? e.Message);
+                    MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.RecordWriteFailed, (e as AggregateException)?.InnerException?.Message ?? e.Message);
                     // The next record names these files too: it pushes them first.
                     lock (_writeGate)
                     {

@@ -39,12 +39,12 @@ namespace Main
                     {
                         m_StreamingAssetsVersionDic = GetAssetBundleVersionList(bytes, out m_StreamingAssetsVersion, MaxVersionFileBytes);
                         m_IsExistsStreamingAssetsBundleInfo = true;
-                        MainEntry.Log(MainEntry.LogCategory.Resource, "读取只读区的资源包成功=>ReadStreamingAssetsBundle=>onComplete()");
+                        MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.ReadOnlyBundleRead);
                     }
                     catch (InvalidDataException e)
                     {
                         // The app's own copy is only a shortcut: without it the server and local data still serve.
-                        MainEntry.LogError(MainEntry.LogCategory.Resource, "只读区版本文件无法解析, 已忽略: {0}", e.Message);
+                        MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.ReadOnlyVersionFileBad, e.Message);
                     }
                 }
                 InitCDNAssetBundleInfo();
@@ -74,7 +74,8 @@ namespace Main
             if (args.HasError)
             {
                 Log.Error("UITipLogOut");
-                Fail(args.Value);
+                // Which file the check could not have, with the request's own reason.
+                Fail(MhConstDefine.VersionFileName + " cannot be fetched: " + args.Value);
                 return;
             }
             var versionFile = args.Data ?? Array.Empty<byte>();
@@ -96,11 +97,11 @@ namespace Main
                     : VersionFileSignature.Problem(versionFile, sig.Data, key);
                 if (problem != null)
                 {
-                    MainEntry.LogError(MainEntry.LogCategory.Resource, "服务器版本文件签名无效, 已拒绝: {0}", problem);
+                    MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.SignatureInvalid, problem);
                     Fail(problem);
                     return;
                 }
-                MainEntry.Log(MainEntry.LogCategory.Resource, "服务器版本文件签名有效");
+                MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.SignatureValid);
                 OnVersionFileTrusted(versionFile);
             });
         }
@@ -113,7 +114,7 @@ namespace Main
             }
             catch (InvalidDataException e)
             {
-                MainEntry.LogError(MainEntry.LogCategory.Resource, "服务器版本文件无法解析: {0}", e.Message);
+                MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.ServerVersionFileBad, e.Message);
                 Fail(e.Message);
                 return;
             }
@@ -131,7 +132,7 @@ namespace Main
             }
             else if (m_IsExistsStreamingAssetsBundleInfo)
             {
-                MainEntry.Log(MainEntry.LogCategory.Resource, "将只读区版本文件初始化到可写区=>InitVersionFileFormStreamingAssetsToLocal()");
+                MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.InitVersionFile);
                 m_LocalAssetsVersionDic = new Dictionary<string, AssetBundleInfoEntity>(StringComparer.Ordinal);
                 foreach (var (name, entity) in m_StreamingAssetsVersionDic) m_LocalAssetsVersionDic[name] = entity.Clone();
                 LocalAssetsManager.SaveVersionFile(m_LocalAssetsVersionDic);
@@ -143,19 +144,19 @@ namespace Main
 
         private void CheckVersionChange()
         {
-            MainEntry.Log(MainEntry.LogCategory.Resource, "检查更新=>CheckVersionChange(), 版本号=>{0}", m_LocalAssetsVersion);
+            MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.CheckVersionChange, m_LocalAssetsVersion);
             if (!LocalAssetsManager.GetVersionFileExists())
             {
                 DownloadInitResources();
             }
             else if (string.IsNullOrEmpty(m_LocalAssetsVersion) || m_LocalAssetsVersion != m_CDNVersion)
             {
-                MainEntry.Log(MainEntry.LogCategory.Resource, "可写区版本号和CDN版本号不一致 开始检查更新");
+                MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.VersionsDiffer);
                 BeginCheckVersionChange();
             }
             else
             {
-                MainEntry.Log(MainEntry.LogCategory.Resource, "可写区版本号和CDN版本号一致 进入预加载流程");
+                MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.VersionsSame);
                 RepairMissing();
             }
         }
@@ -185,7 +186,7 @@ namespace Main
             }
             m_DownloadingParams = TakeParams();
             CheckVersionBeginDownload?.Invoke();
-            MainEntry.Log(MainEntry.LogCategory.Resource, "可写区资源包缺失, 重新下载,文件数量==>" + missing.Count + "==>" + JsonHelper.ToJson(missing));
+            MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.BundlesMissing + missing.Count + "==>" + JsonHelper.ToJson(missing));
             Downloads.BeginDownloadMulit(missing, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
         }
 
@@ -198,7 +199,7 @@ namespace Main
                 if (entity.IsFirstData) m_NeedDownloadList.Add(entity.AssetBundleName);
             if (m_NeedDownloadList.Count > 0)
             {
-                MainEntry.Log(MainEntry.LogCategory.Resource, "下载初始资源,文件数量==>>" + m_NeedDownloadList.Count);
+                MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.DownloadInitial + m_NeedDownloadList.Count);
                 Downloads.BeginDownloadMulit(new List<string>(m_NeedDownloadList), OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
             }
             else
@@ -227,7 +228,7 @@ namespace Main
                 else
                     download.Add(name);
             }
-            MainEntry.Log(MainEntry.LogCategory.Resource, "删除旧资源=>{0}", JsonHelper.ToJson(delete));
+            MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.DeleteOld, JsonHelper.ToJson(delete));
             foreach (var name in delete)
             {
                 var path = LocalPathOf(name);
@@ -243,7 +244,7 @@ namespace Main
                     download.Add(entity.AssetBundleName);
             }
             CheckVersionBeginDownload?.Invoke();
-            MainEntry.Log(MainEntry.LogCategory.Resource, "下载更新资源,文件数量==>" + download.Count + "==>" + JsonHelper.ToJson(download));
+            MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.DownloadUpdate + download.Count + "==>" + JsonHelper.ToJson(download));
             Downloads.BeginDownloadMulit(download, OnDownloadMulitUpdate, OnDownloadMulitComplete, OnDownloadMulitFail);
         }
 
@@ -264,15 +265,15 @@ namespace Main
             SetResourceVersion();
             CheckVersionDownloadComplete?.Invoke();
             ReturnParams();
-            MainEntry.Log(MainEntry.LogCategory.Resource, "检查更新下载完毕 进入预加载流程");
+            MainEntry.Log(MainEntry.LogCategory.Resource, LauncherTexts.Kept.UpdateDownloaded);
             CheckVersionComplete?.Invoke();
         }
 
         private void OnDownloadMulitFail(IReadOnlyList<string> failed)
         {
             ReturnParams();
-            MainEntry.LogError(MainEntry.LogCategory.Resource, "检查更新下载失败,文件数量==>" + failed.Count + "==>" + JsonHelper.ToJson(failed));
-            Fail("下载失败: " + string.Join(", ", failed));
+            MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.UpdateDownloadsFailed + failed.Count + "==>" + JsonHelper.ToJson(failed));
+            Fail(LauncherTexts.DownloadsFailed + string.Join(", ", failed));
         }
 
         // A crash between a bundle's completion and the next save of the store leaves its resume marker

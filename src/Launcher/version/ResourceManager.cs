@@ -41,7 +41,7 @@ namespace Main
 
         internal static Dictionary<string, AssetBundleInfoEntity> GetAssetBundleVersionList(byte[] buffer, out string version, long maxBytes) =>
             VersionFile.Parse(buffer, out version, (name, problem) =>
-                MainEntry.LogError(MainEntry.LogCategory.Resource, "版本文件中的资源包名无效, 已拒绝=>{0} ({1})", name, problem), maxBytes);
+                MainEntry.LogError(MainEntry.LogCategory.Resource, LauncherTexts.VersionFileNameInvalid, name, problem), maxBytes);
 
         /// <summary>The content server's entry for a bundle, or null.</summary>
         public AssetBundleInfoEntity? GetAssetBundleInfo(string assetbundlePath) =>

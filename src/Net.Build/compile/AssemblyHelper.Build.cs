@@ -91,7 +91,7 @@ namespace Net.Helper
                 EmitResult result = compilation.Emit(image);
                 if (!result.Success)
                 {
-                    NDebug.LogError("编译错误：");
+                    NDebug.LogError(Net.Serialize.SerializeTexts.Kept.CompileErrors);
                     foreach (var diagnostic in result.Diagnostics)
                     {
                         if (diagnostic.Severity == DiagnosticSeverity.Error)
@@ -103,11 +103,12 @@ namespace Net.Helper
                 var context = AssemblyLoadContext.GetLoadContext(typeof(AssemblyHelper).Assembly) ?? AssemblyLoadContext.Default;
                 image.Position = 0;
                 var built = context.LoadFromStream(image);
-                NDebug.Log("动态编译完成!");
+                NDebug.Log(Net.Serialize.SerializeTexts.Kept.CompileDone);
                 return built;
             }
 
-            private static void DeleteFolder(string folder)
+            /// <summary>Removes a compile's private folder; one that cannot be removed is logged and left.</summary>
+            internal static void DeleteFolder(string folder)
             {
                 try
                 {

@@ -18,8 +18,8 @@ namespace BuildComponent
         public const ushort NullCode = 19;
         public const ushort EnumCode = 20;
         public const ushort StringCode = 13;
-        const string EncodeFailed = "序列化func:[{0}]hash:[{1}]出错 详细信息:";
-        const string DecodeFailed = "解析func:[{0}]hash:[{1}]出错 详细信息:";
+        const string EncodeFailed = Net.Component.ComponentTexts.Kept.EncodeFailed;
+        const string DecodeFailed = Net.Component.ComponentTexts.Kept.DecodeFailed;
 
         /// <summary>The encoded arguments; an empty array (logged) when one has no bind.</summary>
         public static byte[] Encode(object?[] args)

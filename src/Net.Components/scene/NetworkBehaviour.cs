@@ -10,8 +10,8 @@ namespace Net.EngineComponent
     public abstract class NetworkBehaviour : global::Engine.Component
     {
         public const int MaxComponentID = 10;
-        const string TooManyComponents = "组件最多不能超过10个";
-        const string SlotConflict = "索引有冲突!打开预制体设置{0}组件的NetComponentID值为唯一ID!";
+        const string TooManyComponents = Net.Component.ComponentTexts.Kept.TooManyComponents;
+        const string SlotConflict = Net.Component.ComponentTexts.Kept.SlotConflict;
 
         public NetworkObject? netObj;
         public int netComponentID = -1;
@@ -40,6 +40,17 @@ namespace Net.EngineComponent
         internal virtual bool AcceptsOperation(Operation opt) => netObj != null && netObj.AcceptsFrom(opt.uid);
 
         protected override void OnStart() => Init(default);
+
+        /// <summary>
+        /// When the behaviour's settings are validated (added in code or by a template, as a scene editor would):
+        /// it needs a <see cref="NetworkObject"/> on its object or a parent, inactive ones included, and adds one
+        /// to its own object when there is none. An override calls this base.
+        /// </summary>
+        protected override void OnValidate()
+        {
+            if (GetComponentInParent<NetworkObject>(true) == null)
+                sceneObject.AddComponent<NetworkObject>();
+        }
 
         public void Init(Operation opt)
         {

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Engine;
 using Net.Client;
 
 namespace Net.EngineComponent
@@ -7,12 +8,13 @@ namespace Net.EngineComponent
     // The process-wide identity allocator: a counter through this client's block and a FIFO pool of released identities.
     public partial class NetworkObject
     {
-        public const string UserOutsideBlocks = "用户ID:{0}在容量{1}下没有网络标识区块";
-
         /// <summary>
         /// The highest user id the server gives out: with its defaults (first id 10000, 2000 online and 5000
-        /// waiting) 16999. Avatars carry user ids, so identities up to here are avatars, never block entries.
-        /// Every client of a scene must use the same value, as with the capacity.
+        /// waiting) 16999. Avatars carry user ids, so identities up to here are avatars, never block entries, and
+        /// the few low users whose block would hold avatars get blocks past it. Raise it together with the
+        /// server's <c>BeginUserID</c>, <c>OnlineLimit</c> and <c>LineUp</c> (to their sum minus 1), on every client
+        /// of a scene alike, as with the capacity. A client whose user id lies above it still gets its block,
+        /// and logs once that its avatar's identity may lie in another user's block.
         /// </summary>
         public static int HighestUserId { get; set; } = 16999;
 
@@ -23,26 +25,51 @@ namespace Net.EngineComponent
 
         public static bool IsInitIdentity => IDENTITY != -1;
 
+        // The user id and capacity last warned about, so a client above the highest user id says it once a scene.
+        static (int Uid, int Capacity) warned;
+
+        /// <summary>
+        /// Fixes this client's block from its user id. A user id without a block that fits 32 bits is refused with
+        /// a logged error (the allocator stays uninitialised); it never raises, so the scene manager's connect step
+        /// always completes.
+        /// </summary>
         public static void Init(int capacity = DefaultCapacity)
         {
             var client = ClientBase.Instance ?? throw new InvalidOperationException("No client: the identity block comes from the client's user id.");
             Init(capacity, client.UID);
         }
 
-        internal static void Init(int capacity, int uid)
+        /// <summary>False when the user id has no block at this capacity (logged); the allocator is then uninitialised.</summary>
+        internal static bool Init(int capacity, int uid)
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
             long start = BlockStart(uid, capacity);
-            if (uid < SceneIdentityEnd || uid > HighestUserId || start + capacity - 1 > int.MaxValue)
-                throw new ArgumentOutOfRangeException(nameof(uid), uid, string.Format(UserOutsideBlocks, uid, capacity));
+            if (uid < SceneIdentityEnd || start < SceneIdentityEnd || start + capacity - 1 > int.MaxValue)
+            {
+                UnInit();
+                Log.Error(string.Format(Net.Component.ComponentTexts.UserOutsideBlocks, uid, capacity));
+                return false;
+            }
+            if (uid > HighestUserId && warned != (uid, capacity))
+            {
+                warned = (uid, capacity);
+                var text = string.Format(Net.Component.ComponentTexts.UserAboveHighest, uid, HighestUserId, start);
+                int moved = MovedBlocks(capacity);
+                if ((long)uid <= (long)HighestUserId + moved)
+                    text += string.Format(Net.Component.ComponentTexts.UserShareMovedBlock, uid, SceneIdentityEnd + (uid - HighestUserId - 1));
+                Log.Warning(text);
+            }
             Capacity = capacity;
             IDENTITY = (int)start;
             IDENTITY_MAX = (int)(start + capacity);
             IDENTITY_POOL.Clear();
+            return true;
         }
 
+        /// <summary>Forgets the block (the scene manager is gone); a later Init warns again.</summary>
         public static void UnInit()
         {
+            warned = default;
             IDENTITY = -1;
             IDENTITY_MAX = 0;
             Capacity = 0;
@@ -63,7 +90,7 @@ namespace Net.EngineComponent
 
         /// <summary>
         /// The user whose objects carry <paramref name="identity"/>: the avatar's user id, the owner of the block,
-        /// or 0 for scene objects and identities no user owns.
+        /// or 0 for scene objects. Where a user above the highest user id shares a moved block, the moved user.
         /// </summary>
         internal static int OwnerOf(int identity)
         {
@@ -74,11 +101,16 @@ namespace Net.EngineComponent
             int capacity = CurrentCapacity;
             long user = PlainBlockOwner(identity, capacity);
             int moved = MovedBlocks(capacity);
-            if (user >= SceneIdentityEnd + moved && user <= HighestUserId)
+            // The blocks given up by the moved users hold no objects: what lies there above the highest user id
+            // is the avatar of a user above it.
+            if (user < SceneIdentityEnd + moved)
+                return identity;
+            if (user <= HighestUserId)
                 return (int)user;
-            if (user > HighestUserId && user <= (long)HighestUserId + moved)
+            if (user <= (long)HighestUserId + moved)
                 return (int)(SceneIdentityEnd + (user - HighestUserId - 1));
-            return 0;
+            // Users above the highest id keep the plain block every peer computes.
+            return (int)user;
         }
 
         static int CurrentCapacity => Capacity > 0 ? Capacity : DefaultCapacity;

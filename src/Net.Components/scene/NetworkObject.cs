@@ -47,14 +47,14 @@ namespace Net.EngineComponent
             isInit = true;
             if (!IsInitIdentity && identity == 0)
             {
-                Log.Error("网络标识未初始化，请调用NetworkObject.Init(5000);初始化");
+                Log.Error(Net.Component.ComponentTexts.Kept.IdentityNotInitialised);
                 EngineObject.Destroy(sceneObject);
                 return;
             }
             var sm = NetworkSceneManager.I;
             if (sm == null)
             {
-                Log.Info("没有找到NetworkSceneManager组件！NetworkIdentity组件无效！");
+                Log.Info(Net.Component.ComponentTexts.Kept.NoSceneManager);
                 EngineObject.Destroy(sceneObject);
                 return;
             }
@@ -72,7 +72,7 @@ namespace Net.EngineComponent
                 {
                     if (IDENTITY >= IDENTITY_MAX)
                     {
-                        Log.Error("网络标识已用完! 如果有需要请加大网络标识数量NetworkObject.Init(10000);");
+                        Log.Error(Net.Component.ComponentTexts.Kept.IdentitiesUsedUp);
                         EngineObject.Destroy(sceneObject);
                         return;
                     }

@@ -10,7 +10,7 @@ namespace Net.EngineComponent
     // Applying received operation lists: one operation at a time, each by its command code.
     public partial class NetworkSceneManager
     {
-        const string HandlerFailed = "操作处理异常:cmd={0} identity={1} uid={2} {3}";
+        const string HandlerFailed = Net.Component.ComponentTexts.OperationHandlerFailed;
 
         FaultLog? faults;
 
@@ -119,7 +119,7 @@ namespace Net.EngineComponent
                 return false;
             if (remoteObjects >= remoteObjectLimit)
             {
-                Faults.Report("远程对象数量超出限制:" + remoteObjectLimit);
+                Faults.Report(string.Format(Net.Component.ComponentTexts.RemoteObjectLimit, remoteObjectLimit));
                 return false;
             }
             int owner = NetworkObject.OwnerOf(opt.identity);

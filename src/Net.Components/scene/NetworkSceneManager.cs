@@ -17,6 +17,7 @@ namespace Net.EngineComponent
     public partial class NetworkSceneManager : SingleCase<NetworkSceneManager>
     {
         public const float ConnectWaitSeconds = 10f;
+        public const string ConnectHookFailed = "OnConnected failed, the scene goes on without an identity block: {0}";
 
         public List<NetworkObject> registerObjects = new List<NetworkObject>();
         public MyDictionary<int, NetworkObject> identitys = new MyDictionary<int, NetworkObject>();
@@ -53,12 +54,21 @@ namespace Net.EngineComponent
                 }
                 yield return null;
             }
-            Log.Info("连接超时!");
+            Log.Info(Net.Component.ComponentTexts.Kept.ConnectTimedOut);
         }
 
         void Connect(ClientBase current)
         {
-            OnConnected();
+            // A failing OnConnected (a derived manager's) must not leave the scene deaf: it is logged and the
+            // manager still takes the client's operations.
+            try
+            {
+                OnConnected();
+            }
+            catch (Exception ex)
+            {
+                Log.Error(string.Format(ConnectHookFailed, ex.GetType().Name + ": " + ex.Message));
+            }
             client = current;
             subscribed = OperationSync;
             subscribedTo = current;
@@ -114,7 +124,7 @@ namespace Net.EngineComponent
             if (identitys.TryGetValue(obj.m_identity, out var older) && older != null && !ReferenceEquals(older, obj) && older)
             {
                 older.m_identity = -1;
-                Log.Info(string.Format("uid:{0}发生了两次实例化! 本地的实例化和网络同步下来的identity冲突", obj.m_identity));
+                Log.Info(string.Format(Net.Component.ComponentTexts.Kept.InstantiatedTwice, obj.m_identity));
                 EngineObject.Destroy(older.sceneObject);
             }
             identitys[obj.m_identity] = obj;

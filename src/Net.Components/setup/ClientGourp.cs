@@ -13,7 +13,7 @@ namespace Net.Component
     [Serializable]
     public class ClientGourp
     {
-        public const string MissingProtocol = "请导入:{0}协议!!!";
+        public const string MissingProtocol = ComponentTexts.Kept.MissingProtocol;
 
         public string name = string.Empty;
         public TransportProtocol protocol = TransportProtocol.Tcp;

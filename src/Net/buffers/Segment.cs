@@ -42,7 +42,7 @@ namespace Net.System
         ~Segment()
         {
             if (_isRecovery && BufferPool.Log)
-                NDebug.LogError("片段内存泄漏!请检查代码正确Push内存池!");
+                NDebug.LogError(BufferTexts.Kept.SegmentLeaked);
             if (_isRecovery)
                 BufferPool.PushFromFinalizer(this);
         }

@@ -13,9 +13,9 @@ namespace Net.System
     /// </summary>
     internal static class SegmentOps
     {
-        internal const string CannotSerialize = "错误!基类不能序列化这个类:{0}";
-        internal const string ReadFailed = "错误!";
-        internal const string NotBaseType = "不是基础类型! 请联系作者解决!";
+        internal const string CannotSerialize = BufferTexts.Kept.CannotSerialize;
+        internal const string ReadFailed = BufferTexts.Kept.ReadFailed;
+        internal const string NotBaseType = BufferTexts.Kept.NotBaseType;
 
         private static Exception CannotSerializeError(object? value) => new Exception(string.Format(CannotSerialize, value));
 

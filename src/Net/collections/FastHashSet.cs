@@ -297,12 +297,12 @@ namespace Net.System
                     throw new IndexOutOfRangeException();
                 return m_slots[index].hashCode >= 0 ? m_slots[index].value : default!;
             }
-            set => throw new Exception("不能set!");
+            set => throw new Exception(CollectionTexts.Kept.CannotSet);
         }
 
-        public int IndexOf(T item) => throw new NotImplementedException("不能获取索引!");
+        public int IndexOf(T item) => throw new NotImplementedException(CollectionTexts.Kept.CannotIndexOf);
 
-        public void Insert(int index, T item) => throw new NotImplementedException("不能插入索引!");
+        public void Insert(int index, T item) => throw new NotImplementedException(CollectionTexts.Kept.CannotInsert);
 
         public void RemoveAt(int index)
         {

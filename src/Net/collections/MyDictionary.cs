@@ -36,7 +36,7 @@ namespace Net.System
         private object? _syncRoot;
 
         // Number keys are named in plain digits whatever the caller's culture.
-        private const string DuplicateKeyMessage = "已经有{0}键存在!, 添加失败!";
+        private const string DuplicateKeyMessage = CollectionTexts.Kept.DuplicateKey;
 
         public MyDictionary() : this(1)
         {

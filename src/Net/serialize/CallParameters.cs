@@ -1,5 +1,4 @@
 using System;
-using Net.Event;
 using Net.Share;
 using Net.System;
 
@@ -68,7 +67,7 @@ namespace Net.Serialize
 
         /// <summary>
         /// A whole call body: the optional flag bytes, the header, the parameters. On any failure the error is
-        /// logged with <paramref name="describe"/> (given the parameter being written) and the body is empty.
+        /// reported with <paramref name="describe"/> (given the parameter being written) and the body is empty.
         /// </summary>
         public static byte[] WriteCall<TFormat>(RPCModel model, byte[]? flag, TFormat format, Func<RPCModel, object?, string> describe)
             where TFormat : struct, IParameterWriter
@@ -85,7 +84,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError(describe(model, current) + ex);
+                SerializeFaults.Report(describe(model, current), ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -93,7 +92,7 @@ namespace Net.Serialize
 
         /// <summary>
         /// A whole call body read back. A refused parameter sets the error mark and keeps those before it; any
-        /// failure while reading is logged and gives no parameters, with the name and hash as far as they were read.
+        /// failure while reading is reported and gives no parameters, with the name and hash as far as they were read.
         /// </summary>
         public static FuncData ReadCall<TFormat>(byte[] buffer, int index, int count, TFormat format)
             where TFormat : struct, IParameterFormat
@@ -111,7 +110,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError("反序列化:" + ex);
+                SerializeFaults.Report(SerializeTexts.Kept.Deserializing, ex);
                 return new FuncData(name, null) { hash = hash, error = true };
             }
         }

@@ -22,7 +22,7 @@ namespace Net.Serialize
         /// <summary>The call body; on any failure the error is logged and the body is empty, never half written.</summary>
         public static byte[] Serialize(RPCModel model, byte[]? flag = null, bool recordType = false)
             => CallParameters.WriteCall(model, flag, new NameFormat(recordType),
-                static (_, current) => "序列化:" + NetConvertBinary.TextOf(current) + "出错 详细信息:");
+                static (_, current) => SerializeTexts.Kept.Serializing + NetConvertBinary.TextOf(current) + SerializeTexts.Kept.FailedDetails);
 
         public static FuncData Deserialize(byte[] buffer, bool recordType = false)
             => Deserialize(buffer, 0, buffer == null ? 0 : buffer.Length, recordType);

@@ -93,7 +93,7 @@ namespace Net.Serialize
             WriteBitmap(segment, place, bits);
         }
 
-        private const string NotMarkedMessage = "你没有标记此类[{0}]为可序列化! 请使用NetConvertBinary.AddNetworkType<T>()方法进行添加此类为可序列化类型!";
+        private const string NotMarkedMessage = SerializeTexts.Kept.NotMarked;
 
         private static void WritePrimitive(ISegment segment, object value)
         {
@@ -157,7 +157,7 @@ namespace Net.Serialize
         {
             var dictionary = (IDictionary)value;
             if (!member.IsPrimitive1)
-                throw new Exception("字典Key必须是基础类型！");
+                throw new Exception(SerializeTexts.Kept.DictionaryKeyNotBase);
             segment.Write(dictionary.Count);
             var valueType = member.ItemType1!;
             foreach (DictionaryEntry entry in dictionary)

@@ -23,7 +23,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError("序列化:" + TextOf(obj) + "出错 详细信息:" + ex);
+                NDebug.LogError(SerializeTexts.Kept.Serializing + TextOf(obj) + SerializeTexts.Kept.FailedDetails + ex);
                 stream.Position = start;
             }
             stream.Count = stream.Position;
@@ -61,7 +61,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError("序列化:" + TextOf(obj) + "出错 详细信息:" + ex);
+                NDebug.LogError(SerializeTexts.Kept.Serializing + TextOf(obj) + SerializeTexts.Kept.FailedDetails + ex);
                 BufferPool.Push(segment);
                 return null;
             }
@@ -171,13 +171,13 @@ namespace Net.Serialize
 
         private static string DescribeCall(string? func, object?[]? pars)
         {
-            var text = new StringBuilder("序列化:函数:").Append(func).Append(" 参数:");
+            var text = new StringBuilder(SerializeTexts.Kept.Serializing).Append(SerializeTexts.Kept.CallFunction).Append(func).Append(SerializeTexts.Kept.CallParameters);
             if (pars != null)
             {
                 foreach (var par in pars)
                     text.Append('[').Append(par == null ? "null" : TextOf(par)).Append(']');
             }
-            return text.Append("方法出错 详细信息:").ToString();
+            return text.Append(SerializeTexts.Kept.CallFailedDetails).ToString();
         }
 
         /// <summary>Model payload: header, then per parameter its registry index and body (a null is the index 15 alone). Empty on failure.</summary>
@@ -194,7 +194,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError(DescribeCall(model.func, model.pars) + ex);
+                SerializeFaults.Report(DescribeCall(model.func, model.pars), ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -236,7 +236,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError(DescribeCall(func, pars) + ex);
+                SerializeFaults.Report(DescribeCall(func, pars), ex);
                 BufferPool.Push(segment);
                 return Array.Empty<byte>();
             }
@@ -284,7 +284,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError("解析[" + name + "]出错 详细信息:" + ex);
+                SerializeFaults.Report(SerializeTexts.Kept.ParseOpen + name + SerializeTexts.Kept.ParseFailedDetails, ex);
                 return new FuncData(name, null) { hash = hash, error = true };
             }
         }

@@ -128,9 +128,9 @@ namespace Net.Serialize
         public static void AddSerializeType(Type type, ushort typeHash, string[]? onlyFields = null, params string[] ignoreFields)
         {
             if (TypeToHashDict.ContainsKey(type))
-                throw new Exception(string.Format("已经添加{0}键，不需要添加了!", type));
+                throw new Exception(string.Format(SerializeTexts.Kept.AlreadyAdded, type));
             if (!HashToTypeDict.TryAdd(typeHash, type))
-                throw new ArgumentException(string.Format("已经有{0}键存在!, 添加失败!", typeHash));
+                throw new ArgumentException(string.Format(SerializeTexts.Kept.DuplicateKey, typeHash));
             TypeToHashDict[type] = typeHash;
             serializeOnly[type] = onlyFields;
             serializeIgnore[type] = ignoreFields;
@@ -145,7 +145,7 @@ namespace Net.Serialize
         {
             if (TypeToHashDict.TryGetValue(type, out var index))
                 return index;
-            throw new KeyNotFoundException(string.Format("没有注册[{0}]类为序列化对象, 请使用NetConvertBinary.AddSerializeType<{1}>()进行注册类型!", type, type));
+            throw new KeyNotFoundException(string.Format(SerializeTexts.Kept.BinaryNotRegistered, type, type));
         }
 
         internal static bool IsRegistered(Type type) => TypeToHashDict.ContainsKey(type);

@@ -51,9 +51,9 @@ namespace Net.Serialize
         public static void AddSerializeType(Type type, ushort typeHash)
         {
             if (TypeToHashDict.ContainsKey(type))
-                throw new Exception(string.Format("已经添加{0}键，不需要添加了!", type));
+                throw new Exception(string.Format(SerializeTexts.Kept.AlreadyAdded, type));
             if (!HashToTypeDict.TryAdd(typeHash, type))
-                throw new ArgumentException(string.Format("已经有{0}键存在!, 添加失败!", typeHash));
+                throw new ArgumentException(string.Format(SerializeTexts.Kept.DuplicateKey, typeHash));
             TypeToHashDict[type] = typeHash;
             AssemblyHelper.ClearNetworkCache();
         }
@@ -64,21 +64,21 @@ namespace Net.Serialize
         {
             if (TypeToHashDict.TryGetValue(type, out var index))
                 return index;
-            throw new IOException(string.Format("参数类型:[{0}]没有被注册! 请使用NetConvertFast.AddSerializeType<{1}>()添加序列化类型! 双端都要添加", type, type));
+            throw new IOException(string.Format(SerializeTexts.Kept.FastNotRegistered, type, type));
         }
 
         public static Type? GetTypeHash(ushort hashCode)
         {
             if (HashToTypeDict.TryGetValue(hashCode, out var type))
                 return type;
-            NDebug.LogError(string.Format("找不到哈希代码类型:{0}, 类型太复杂时需要使用 NetConvertOld.AddSerializeType(type) 添加类型后再进行系列化!", hashCode));
+            SerializeFaults.Report(string.Format(SerializeTexts.Kept.HashTypeMissing, hashCode));
             return null;
         }
 
         /// <summary>The index payload; an unregistered parameter type or any other failure is logged and gives an empty body.</summary>
         public static byte[] Serialize(RPCModel model, bool recordType = false)
             => CallParameters.WriteCall(model, null, new IndexFormat(recordType),
-                static (call, _) => "序列化:函数:" + call.func + " 哈希:" + call.methodHash + "出错 详细信息:");
+                static (call, _) => string.Format(SerializeTexts.IndexCallNotSerialized, call.func, call.methodHash));
 
         public static FuncData Deserialize(byte[] buffer, int index, int count, bool recordType = false)
             => CallParameters.ReadCall(buffer, index, count, new IndexFormat(recordType));

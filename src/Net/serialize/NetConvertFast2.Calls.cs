@@ -72,7 +72,7 @@ namespace Net.Serialize
             }
             catch (Exception ex)
             {
-                NDebug.LogError(string.Format("序列化func:[{0}]hash:[{1}]出错 详细信息:", model.func, model.methodHash) + ex);
+                SerializeFaults.Report(string.Format(SerializeTexts.Kept.CallSerializeFailed, model.func, model.methodHash), ex);
                 return false;
             }
         }
@@ -355,7 +355,7 @@ namespace Net.Serialize
 
         private static FuncData ReadFailed(string? name, ushort hash, Exception ex)
         {
-            NDebug.LogError(string.Format("解析func:[{0}]hash:[{1}]出错 详细信息:", name, hash) + ex);
+            SerializeFaults.Report(string.Format(SerializeTexts.Kept.CallParseFailed, name, hash), ex);
             return new FuncData(name, null) { hash = hash, error = true };
         }
 
@@ -424,7 +424,7 @@ namespace Net.Serialize
             try
             {
                 // The run-time type's own entry: one probe and one virtual call, as for a call parameter.
-                var registered = FindByType(value.GetType()) ?? throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", value.GetType()));
+                var registered = FindByType(value.GetType()) ?? throw new Exception(string.Format(SerializeTexts.Kept.RegisterBeforeSerialize, value.GetType()));
                 registered.Codec.WriteValue(value, segment);
             }
             catch (Exception ex)
@@ -456,12 +456,12 @@ namespace Net.Serialize
                 ISerialize<T> bind;
                 if (type == typeof(T))
                 {
-                    bind = TypedBind<T>.Get("请注册或绑定:{0}类型后才能序列化!");
+                    bind = TypedBind<T>.Get(SerializeTexts.Kept.RegisterBeforeSerialize);
                 }
                 else
                 {
                     if (!TypeToSerializeDict.TryGetValue(type, out var untyped))
-                        throw new Exception(string.Format("请注册或绑定:{0}类型后才能序列化!", type));
+                        throw new Exception(string.Format(SerializeTexts.Kept.RegisterBeforeSerialize, type));
                     bind = (ISerialize<T>)untyped;
                 }
                 bind.Write(value, stream);
@@ -474,12 +474,12 @@ namespace Net.Serialize
         }
 
         private static void LogObjectFailure(object? value, Exception ex) =>
-            NDebug.LogError("序列化:" + (value?.ToString() ?? string.Empty) + "出错 详细信息:" + ex);
+            NDebug.LogError(SerializeTexts.Kept.Serializing + (value?.ToString() ?? string.Empty) + SerializeTexts.Kept.FailedDetails + ex);
 
         /// <summary>One untagged value of T; failures reach the caller and the segment is then not given back.</summary>
         public static T DeserializeObject<T>(ISegment segment, bool isPush)
         {
-            var value = TypedBind<T>.Get("请注册或绑定:{0}类型后才能反序列化!").Read(segment);
+            var value = TypedBind<T>.Get(SerializeTexts.Kept.RegisterBeforeDeserialize).Read(segment);
             if (isPush)
                 BufferPool.Push(segment);
             return value;
@@ -522,7 +522,7 @@ namespace Net.Serialize
         public static object? DeserializeObject(Type type, ISegment segment, bool isPush)
         {
             if (!TypeToSerializeDict.TryGetValue(type, out var bind))
-                throw new Exception(string.Format("请注册或绑定:{0}类型后才能反序列化!", type));
+                throw new Exception(string.Format(SerializeTexts.Kept.RegisterBeforeDeserialize, type));
             var value = bind.ReadValue(segment);
             if (isPush)
                 BufferPool.Push(segment);

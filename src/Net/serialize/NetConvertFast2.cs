@@ -320,7 +320,7 @@ namespace Net.Serialize
                     Try(failures, () =>
                     {
                         if (BindTypes.ContainsKey(entry.Key))
-                            throw new ArgumentException(string.Format("已经有{0}键存在!, 添加失败!", entry.Key));
+                            throw new ArgumentException(string.Format(SerializeTexts.Kept.DuplicateKey, entry.Key));
                         BindTypes.Add(entry.Key, entry.Value);
                         AddSerializeType(entry.Key);
                     });
@@ -377,7 +377,7 @@ namespace Net.Serialize
         public static void AddSerializeType(Type type)
         {
             if (TypeToSerializeDict.ContainsKey(type))
-                throw new Exception(string.Format("已经添加{0}键，不需要添加了!", type));
+                throw new Exception(string.Format(SerializeTexts.Kept.AlreadyAdded, type));
             if (type.IsArray)
             {
                 var item = type.GetElementType();
@@ -404,7 +404,7 @@ namespace Net.Serialize
                 Register(type, bindType);
                 return;
             }
-            throw new Exception(string.Format("类型{0}尚未实现绑定类型,请使用工具生成绑定类型!", type));
+            throw new Exception(string.Format(SerializeTexts.Kept.BindMissing, type));
         }
 
         private static void AddBaseType3<T>()
@@ -465,9 +465,9 @@ namespace Net.Serialize
             var bind = (ISerialize)Activator.CreateInstance(bindType)!;
             ushort code = bind.HashCode;
             if (HashToTypeDict.ContainsKey(code))
-                throw new ArgumentException(string.Format("已经有{0}键存在!, 添加失败!", code));
+                throw new ArgumentException(string.Format(SerializeTexts.Kept.DuplicateKey, code));
             if (TypeToHashDict.ContainsKey(type) || TypeToSerializeDict.ContainsKey(type))
-                throw new ArgumentException(string.Format("已经有{0}键存在!, 添加失败!", type));
+                throw new ArgumentException(string.Format(SerializeTexts.Kept.DuplicateKey, type));
             HashToTypeDict.Add(code, type);
             TypeToHashDict.Add(type, code);
             TypeToSerializeDict.Add(type, bind);
@@ -477,7 +477,7 @@ namespace Net.Serialize
 
         private static KeyNotFoundException NotRegistered(Type type)
         {
-            return new KeyNotFoundException(string.Format("没有注册[{0}]类为序列化对象, 请使用序列化生成工具生成{1}绑定类! (如果是基类,请联系作者修复!谢谢)", type, type));
+            return new KeyNotFoundException(string.Format(SerializeTexts.Kept.BindNotRegistered, type, type));
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Net.Serialize
     /// <summary>
     /// The serialization layer's own messages, in one place and one language (English, one sentence each,
     /// naming the value that failed). Texts that peers and tools of the framework have always printed in
-    /// Chinese are written at their call sites exactly as they have always read.
+    /// Chinese stay word for word in <see cref="Kept"/>.
     /// </summary>
     internal static class SerializeTexts
     {
@@ -52,6 +52,8 @@ namespace Net.Serialize
 
         public static string NotABindTable(string tableName, string? assemblyName, string reason) =>
             $"{tableName} of {assemblyName} is not a usable bind table: {reason}";
+
+        public const string IndexCallNotSerialized = "Serializing the call {0} (hash {1}) failed: ";
 
         public const string BindRegistrationIncomplete = "Not every bind table could be registered.";
 
@@ -140,5 +142,37 @@ namespace Net.Serialize
         public static string TempFolderLeft(string folder, string reason) => $"Could not remove the temporary folder of a compile, {folder}: {reason}";
 
         public static string SourceNameNotPlain(string name) => $"Source name '{name}' is not a plain file name.";
+
+        /// <summary>Texts the serializers have always raised and printed, word for word: users search their logs for them.</summary>
+        internal static class Kept
+        {
+            public const string AlreadyAdded = "已经添加{0}键，不需要添加了!";
+            public const string DuplicateKey = "已经有{0}键存在!, 添加失败!";
+            public const string BinaryNotRegistered = "没有注册[{0}]类为序列化对象, 请使用NetConvertBinary.AddSerializeType<{1}>()进行注册类型!";
+            public const string NotMarked = "你没有标记此类[{0}]为可序列化! 请使用NetConvertBinary.AddNetworkType<T>()方法进行添加此类为可序列化类型!";
+            public const string DictionaryKeyNotBase = "字典Key必须是基础类型！";
+            public const string FastNotRegistered = "参数类型:[{0}]没有被注册! 请使用NetConvertFast.AddSerializeType<{1}>()添加序列化类型! 双端都要添加";
+            public const string HashTypeMissing = "找不到哈希代码类型:{0}, 类型太复杂时需要使用 NetConvertOld.AddSerializeType(type) 添加类型后再进行系列化!";
+            public const string BindMissing = "类型{0}尚未实现绑定类型,请使用工具生成绑定类型!";
+            public const string BindNotRegistered = "没有注册[{0}]类为序列化对象, 请使用序列化生成工具生成{1}绑定类! (如果是基类,请联系作者修复!谢谢)";
+            public const string InterfaceNotFound = "获取接口失败!";
+            public const string TypeMissing = "找不到类型:";
+            public const string TypeMissingHint = ", 类型太复杂时需要使用 AssemblyHelper.AddFindType(type) 标记后面要查找的类";
+            public const string RegisterBeforeSerialize = "请注册或绑定:{0}类型后才能序列化!";
+            public const string RegisterBeforeDeserialize = "请注册或绑定:{0}类型后才能反序列化!";
+            public const string CompileErrors = "编译错误：";
+            public const string CompileDone = "动态编译完成!";
+            public const string Serializing = "序列化:";
+            public const string Deserializing = "反序列化:";
+            public const string FailedDetails = "出错 详细信息:";
+            public const string CallFunction = "函数:";
+            public const string CallParameters = " 参数:";
+            public const string CallFailedDetails = "方法出错 详细信息:";
+            public const string ParseOpen = "解析[";
+            public const string ParseFailedDetails = "]出错 详细信息:";
+            public const string CallSerializeFailed = "序列化func:[{0}]hash:[{1}]出错 详细信息:";
+            public const string CallParseFailed = "解析func:[{0}]hash:[{1}]出错 详细信息:";
+            public const string ModelText = "指令:{0} 内核:{1} 方法:{2} 哈希方法:{3} 数据:{4}";
+        }
     }
 }

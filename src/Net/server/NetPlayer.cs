@@ -136,9 +136,6 @@ namespace Net.Server
         public int DataQueueOverflowError;
         public int BigDataCacheLengthError;
 
-        /// <summary>Bytes of an incomplete stream frame held for reassembly.</summary>
-        public int stackIndex => streamReader?.HeldCount ?? 0;
-
         /// <summary>Collects this player's own marked methods and sync variables into its own registry.</summary>
         public void AddRpc(bool append) => AddRpc(this, append);
 
@@ -172,10 +169,11 @@ namespace Net.Server
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {
             }
+            // The reader's own hold is left: the processing thread may be feeding it right now, and a disposed
+            // player's reader is never fed again. What the player shows of it is closed and zeroed.
+            CloseReassembly();
             Connected = false;
             heart = 0;
-            // The reassembly hold is not cleared here: the processing thread may be feeding it right now, and a
-            // disposed player's reader is never fed again.
             RpcModels = new QueueSafe<RPCModel>();
             Login = false;
             addressBuffer = null;

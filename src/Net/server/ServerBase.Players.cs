@@ -97,9 +97,12 @@ namespace Net.Server
             reader.Records.OnRecord = (model, segment) => OnRecord(client, model, segment);
             client.reader = reader;
             client.missLog = PeerMisses.Report;
+            // The configured capacity, bounded so a large setting does not cost every player that much at once.
+            int capacity = Math.Max(Frame.HeaderSize, Math.Min(Config.Config.BaseCapacity, 65536));
+            client.OpenReassembly(capacity);
             if (client.Client != null)
             {
-                client.streamReader = new FrameStreamReader(reader, Math.Max(Frame.HeaderSize, Math.Min(Config.Config.BaseCapacity, 65536)))
+                client.streamReader = new FrameStreamReader(reader, capacity)
                 {
                     OnProgress = (held, length) => InvokeRevdRTProgress(client, held, length),
                 };
@@ -114,31 +117,6 @@ namespace Net.Server
                 throw new InvalidOperationException(ServerLog.NoThreadGroups);
             uint n = unchecked((uint)Interlocked.Increment(ref threadNum) - 1u);
             client.Group = ThreadGroups[(int)(n % (uint)count)];
-        }
-
-        void Admit(Player client)
-        {
-            int n = AllClients.Count;
-            if (n <= OnlineLimit)
-                return;
-            if ((long)n < (long)OnlineLimit + LineUp)
-            {
-                int total, place;
-                lock (queueLock)
-                {
-                    QueueUp.Enqueue(client);
-                    total = QueueUp.Count;
-                    place = LiveWaitingAhead(client) + 1;
-                    client.QueueUpNo = place;
-                }
-                SendRT(client, NetCmd.QueueUp, QueueUpPayload.Encode(total, place));
-                return;
-            }
-            SendRT(client, NetCmd.ServerFull, Array.Empty<byte>());
-            SendDirect(client);
-            client.Connected = false;
-            client.QueueUpNo = int.MaxValue;
-            client.ReconnectTimeout = 0;
         }
 
         // Waiting players before this one that can still be admitted; the queue keeps leavers until skipped.
@@ -183,14 +161,25 @@ namespace Net.Server
             SendRT(client, NetCmd.Identify, IdentifyPayload.EncodeReply(reply));
         }
 
-        /// <summary>Logs the player in after the login gate let its request through.</summary>
+        /// <summary>
+        /// Logs the player in after the login gate let its request through. A login that finds every place of
+        /// <see cref="OnlineLimit"/> taken waits, as a connection beyond the limit does at accept.
+        /// </summary>
         protected void LoginHandler(Player client)
         {
             if (client.Login)
                 return;
+            string id = string.IsNullOrEmpty(client.PlayerID) ? client.UserID.ToString() : client.PlayerID;
+            Players.TryGetValue(id, out var replaced);
+            if (!TakePlace(client, replaced))
+            {
+                StopAwaitingLogin(client);
+                WaitOrTurnAway(client);
+                return;
+            }
+            StopAwaitingLogin(client);
             client.Login = true;
-            if (string.IsNullOrEmpty(client.PlayerID))
-                client.PlayerID = client.UserID.ToString();
+            client.PlayerID = id;
             if (Players.TryRemove(client.PlayerID, out var previous) && !ReferenceEquals(previous, client) && previous.Login)
                 SignOutInternal(previous);
             Players[client.PlayerID] = client;
@@ -270,39 +259,20 @@ namespace Net.Server
                     UserIDStack.Push(client.UserID);
             }
             // Read under the queue's lock: an admission that chose this player just before its Dispose has then
-            // either set its number to 0 (so its leaving admits the next) or not chosen it (and moved on to the next).
-            bool waited;
+            // handed it a place (which its leaving hands on to the next) or not chosen it (and moved on to the next).
             lock (queueLock)
             {
-                waited = client.QueueUpNo > 0;
-                if (waited)
+                if (Interlocked.Exchange(ref client.waitingCounted, 0) != 0)
+                    Interlocked.Decrement(ref waitingCount);
+                if (client.QueueUpNo > 0)
                 {
                     DropLeaversPastBound();
                     RenumberQueue();
                 }
             }
-            if (!waited)
-                AdmitNextWaiting();
-        }
-
-        void AdmitNextWaiting()
-        {
-            Player? next = null;
-            lock (queueLock)
-            {
-                while (QueueUp.TryDequeue(out var waiting))
-                {
-                    if (waiting.isDispose || !waiting.Connected)
-                        continue;
-                    next = waiting;
-                    break;
-                }
-                if (next == null)
-                    return;
-                next.QueueUpNo = 0;
-                RenumberQueue();
-            }
-            SendRT(next, NetCmd.QueueCancellation, Array.Empty<byte>());
+            StopAwaitingLogin(client);
+            ReleasePlace(client);
+            ReleaseSendSide(client);
         }
 
         /// <summary>Signs a logged-in player out; it stays connected.</summary>
@@ -320,6 +290,7 @@ namespace Net.Server
             client.OnSignOut();
             client.Login = false;
             client.PlayerID = string.Empty;
+            ReleasePlace(client);
             Info(string.Format(ServerLog.SignedOut, client.Name));
         }
 
@@ -348,6 +319,8 @@ namespace Net.Server
 
         protected virtual void OnCheckPerSecond(Player client)
         {
+            if (RemoveIfLoginOverdue(client))
+                return;
             int crc = Interlocked.Exchange(ref client.CRCError, 0);
             if (crc > 0)
                 Error(string.Format(ServerLog.CrcPerSecond, client, crc));
@@ -376,6 +349,8 @@ namespace Net.Server
             if (big > 0)
                 Error(string.Format(ServerLog.BigDataPerSecond, client, big));
             CheckTransfers(client);
+            // Last, so the overflows that led to it are reported first.
+            RemoveIfSlowConsumer(client);
         }
 
         /// <summary>One second of traffic, handed to <see cref="OnNetworkDataTraffic"/>; the counters restart whatever happens.</summary>

@@ -1,7 +1,10 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
+using System.Net.Sockets;
 using System.Threading;
 using Net.Helper;
+using Net.Plugins;
 using Net.Share;
 using Net.System;
 
@@ -14,13 +17,34 @@ namespace Net.Server
         {
             public uint heartDeadline;
             public uint secondDeadline;
+            // Milliseconds the group's players need nothing, as the last turn left them: 0 none, 1 the turn's pace.
+            public int idleFor;
+        }
+
+        /// <summary>
+        /// Longest wait of a processing thread whose players need nothing, in ms. Queued messages, datagrams, a
+        /// stream's data and every due time end it sooner; this bounds what a road that cannot signal waits.
+        /// </summary>
+        internal int IdleWaitLimit { get; set; } = 1000;
+
+        /// <summary>Milliseconds between a group's per-second reports; tests stretch it to see a long idle wait.</summary>
+        internal uint ReportInterval { get; set; } = 1000;
+
+        // A game that overrides OnClientTick is promised a call every turn: its groups keep the turn's pace.
+        bool? clientTickHooked;
+        bool ClientTickHooked => clientTickHooked ??= IsOverridden(nameof(OnClientTick), typeof(Player), typeof(uint));
+
+        bool IsOverridden(string name, params Type[] parameters)
+        {
+            var method = GetType().GetMethod(name, parameters);
+            return method != null && !(method.DeclaringType!.IsGenericType && method.DeclaringType.GetGenericTypeDefinition() == typeof(ServerBase<>));
         }
 
         /// <summary>One processing thread: turns until the server stops; a failed turn is logged and the next one runs.</summary>
         protected virtual void NetworkProcessing(ThreadGroup<Player> group)
         {
             uint t0 = Clock();
-            var clock = new TurnClock { heartDeadline = unchecked(t0 + (uint)HeartInterval), secondDeadline = unchecked(t0 + 1000u) };
+            var clock = new TurnClock { heartDeadline = unchecked(t0 + (uint)HeartInterval), secondDeadline = unchecked(t0 + ReportInterval) };
             EndPoint? local = null;
             try
             {
@@ -30,21 +54,123 @@ namespace Net.Server
             {
                 // Closed before this thread began its first turn: the loop below ends at once.
             }
-            while (IsRunServer)
+            group.wake.OnUnavailable ??= text => Warning(string.Format(ServerLog.NoWakeSocket, group.Id, text));
+            try
             {
-                try
+                while (IsRunServer)
                 {
-                    if (ProcessTurn(group, ref clock, local))
-                        Thread.Sleep(1);
-                    Interlocked.Increment(ref group.FPS);
+                    try
+                    {
+                        if (ProcessTurn(group, ref clock, local) && clock.idleFor > 0)
+                            IdleWait(group, Math.Min(clock.idleFor, Math.Max(IdleWaitLimit, 1)));
+                        Interlocked.Increment(ref group.FPS);
+                    }
+                    catch (Exception ex)
+                    {
+                        Error(string.Format(ServerLog.LoopFailed, ex));
+                    }
+                    Interlocked.Increment(ref group.turns);
                 }
-                catch (Exception ex)
-                {
-                    Error(string.Format(ServerLog.LoopFailed, ex));
-                }
-                Interlocked.Increment(ref group.turns);
+            }
+            finally
+            {
+                group.wake.Dispose();
             }
         }
+
+        /// <summary>
+        /// Waits until one of the group's players has work: a message queued for it, a datagram handed to it, data on
+        /// its stream, or <paramref name="milliseconds"/>. Armed before the last look at the queues, so work queued
+        /// meanwhile either is seen by that look or signals the wait.
+        /// </summary>
+        void IdleWait(ThreadGroup<Player> group, int milliseconds)
+        {
+            var wake = group.wake;
+            if (!wake.Arm())
+            {
+                Thread.Sleep(1);
+                return;
+            }
+            var sockets = group.waitSockets;
+            sockets.Clear();
+            bool queued = !IsRunServer;
+            var clients = group.Clients;
+            for (int i = 0; i < clients.Count && !queued; i++)
+            {
+                var items = clients._items;
+                if (i >= items.Length)
+                    break;
+                var client = items[i];
+                if (client == null || client.isDispose)
+                    continue;
+                // A one-millisecond wait needs no second look: it is the turn's own pace.
+                if (milliseconds > 1 && (!client.RpcModels.IsEmpty || !client.RevdQueue.IsEmpty))
+                    queued = true;
+                // A player received by events (its receive context set) is not polled, so its socket is not watched.
+                else if (client.Connected && client.ReceiveArgs == null && client.Client?.WaitSocket is { } socket)
+                    sockets.Add(socket);
+            }
+            if (queued)
+            {
+                wake.Disarm();
+                sockets.Clear();
+                return;
+            }
+            AddWaitSockets(group, sockets);
+            group.waitingFor = milliseconds;
+            wake.Wait(sockets, milliseconds);
+            group.waitingFor = 0;
+            sockets.Clear();
+        }
+
+        /// <summary>Sockets beside its players' streams that end a group's idle wait when they can be read; a datagram transport adds its own.</summary>
+        protected virtual void AddWaitSockets(ThreadGroup<Player> group, List<Socket> sockets)
+        {
+        }
+
+        /// <summary>Ends the idle wait of every processing thread: the server closes, or all players have work.</summary>
+        protected void WakeProcessingThreads()
+        {
+            var groups = ThreadGroups;
+            for (int i = 0; i < groups.Count; i++)
+                groups[i].Wake();
+        }
+
+        /// <summary>
+        /// Milliseconds until a connected player next needs a turn, as its turn left it: 0 at once, 1 at the turn's
+        /// pace (work left, or state a turn must look at), more while it only waits for its peer, its kernel's next
+        /// resend, or nothing at all (<see cref="int.MaxValue"/>).
+        /// </summary>
+        protected virtual int NextWorkIn(Player client, uint tick)
+        {
+            if (!client.RpcModels.IsEmpty || !client.RevdQueue.IsEmpty)
+                return 1;
+            // Changed sync variables and transfers are found by looking; a connection without a socket is polled.
+            if (client.SyncVarDic.Count > 0 || client.BigDataDic.Count > 0)
+                return 1;
+            if (client.Client != null && client.Client.WaitSocket == null)
+                return 1;
+            if (client.Ruv is RuvKernel kernel)
+            {
+                int due = kernel.NextDueIn();
+                if (due >= 0)
+                    return due;
+            }
+            return int.MaxValue;
+        }
+
+        // A player whose connection is down is looked at until its reconnect window closes; other states (a
+        // farewell under way) at the turn's pace.
+        static int UnconnectedWorkIn(Player client, uint tick)
+        {
+            if (client.isDispose)
+                return int.MaxValue;
+            if (client.Connected || client.QueueUpNo == int.MaxValue || client.ReconnectTimeout == 0)
+                return 1;
+            return Math.Max(unchecked((int)(client.ReconnectTimeout - tick)), 1);
+        }
+
+        static int Until(uint tick, uint deadline) => Math.Max(unchecked((int)(deadline - tick)), 1);
 
         static bool Due(uint tick, uint deadline) => unchecked((int)(tick - deadline)) >= 0;
 
@@ -64,7 +190,11 @@ namespace Net.Server
                 checkHeart = true;
             }
             bool second = Due(tick, clock.secondDeadline);
+            if (second)
+                clock.secondDeadline = unchecked(tick + ReportInterval);
+            int idle = ClientTickHooked ? 1 : Math.Min(Until(tick, clock.heartDeadline), Until(tick, clock.secondDeadline));
             var clients = group.Clients;
+            int listed = clients.Count;
             for (int i = 0; i < clients.Count; i++)
             {
                 var items = clients._items;
@@ -76,7 +206,11 @@ namespace Net.Server
                 try
                 {
                     if (!CheckIsConnected(client, tick))
+                    {
+                        if (idle > 1)
+                            idle = Math.Min(idle, UnconnectedWorkIn(client, tick));
                         continue;
+                    }
                     if (checkHeart)
                         CheckHeart(client, tick);
                     if (client.isDispose)
@@ -87,14 +221,19 @@ namespace Net.Server
                     OnClientTick(client, tick);
                     if (second)
                         OnCheckPerSecond(client);
+                    if (sleep && idle > 0 && !client.isDispose)
+                        idle = Math.Min(idle, NextWorkIn(client, tick));
                 }
                 catch (Exception ex)
                 {
+                    idle = Math.Min(idle, 1);
                     PeerFaults.Report(string.Format(ServerLog.TurnFailed, client, ex));
                 }
             }
-            if (second)
-                clock.secondDeadline = unchecked(tick + 1000u);
+            // A player removed in the turn moved the list under the walk, which then passed over its neighbour.
+            if (clients.Count != listed)
+                idle = Math.Min(idle, 1);
+            clock.idleFor = idle;
             return sleep;
         }
 
@@ -119,11 +258,10 @@ namespace Net.Server
             client.heart = 0;
             int length = segment.Count - segment.Position;
             client.BytesReceived += length;
-            Interlocked.Increment(ref receiveAmount);
-            Interlocked.Add(ref receiveCount, length);
-            if (client.Connected && !client.isDispose && client.RevdQueue.Count < ReceiveQueueLimit)
+            SetRAC(length);
+            if (client.Connected && !client.isDispose && TryQueueReceived(client, segment))
             {
-                client.RevdQueue.Enqueue(segment);
+                client.group?.Wake();
                 return;
             }
             if (client.Connected && !client.isDispose)

@@ -26,6 +26,29 @@ namespace Net.Server
         /// One turn of the player's receive side: a stream player reads what its connection holds and reassembles
         /// frames; a datagram player takes up to <see cref="ReceiveBatch"/> queued segments, then its reliable-UDP kernel runs.
         /// </summary>
+        /// <summary>Queues a received datagram for the player's turn while its queue is within both bounds.</summary>
+        internal bool TryQueueReceived(Player client, ISegment segment)
+        {
+            if (client.RevdQueue.Count >= ReceiveQueueLimit)
+                return false;
+            int size = segment.Length;
+            if (!client.RevdQueue.IsEmpty && Volatile.Read(ref client.receivedBytes) + size > ReceiveQueueBytes)
+                return false;
+            Interlocked.Add(ref client.receivedBytes, size);
+            client.RevdQueue.Enqueue(segment);
+            return true;
+        }
+
+        /// <summary>The oldest received datagram waiting for the player's turn.</summary>
+        internal static bool TryTakeReceived(Player client, out ISegment segment)
+        {
+            if (!client.RevdQueue.TryDequeue(out segment!))
+                return false;
+            if (Interlocked.Add(ref client.receivedBytes, -segment.Length) < 0)
+                Interlocked.Exchange(ref client.receivedBytes, 0);
+            return true;
+        }
+
         protected virtual void ResolveDataQueue(Player client, ref bool sleep, uint tick)
         {
             if (client.Client != null)
@@ -34,7 +57,7 @@ namespace Net.Server
                 return;
             }
             int batch = Math.Max(1, ReceiveBatch);
-            for (int i = 0; i < batch && !client.isDispose && client.RevdQueue.TryDequeue(out var segment); i++)
+            for (int i = 0; i < batch && !client.isDispose && TryTakeReceived(client, out var segment); i++)
             {
                 try
                 {
@@ -86,8 +109,7 @@ namespace Net.Server
                 return;
             }
             client.BytesReceived += n;
-            Interlocked.Increment(ref receiveAmount);
-            Interlocked.Add(ref receiveCount, n);
+            SetRAC(n);
             segment.Position = segment.Offset;
             segment.Count = segment.Offset + n;
             try
@@ -128,7 +150,18 @@ namespace Net.Server
                 return;
             streamReader.Reader.Adapter = PackageAdapter;
             streamReader.Reader.PackageSize = Math.Max(0, PackageSize);
-            streamReader.Feed(segment);
+            var buffer = segment.Buffer;
+            int start = segment.Position, end = segment.Count, heldBefore = streamReader.HeldCount;
+            bool inside = start >= 0 && start <= end && end <= buffer.Length;
+            try
+            {
+                streamReader.Feed(segment);
+            }
+            finally
+            {
+                if (inside)
+                    client.NoteReassembly(buffer, start, end, heldBefore, streamReader.HeldCount);
+            }
         }
 
         /// <summary>Splits one frame body into records, from the segment's position to its count.</summary>
@@ -208,6 +241,14 @@ namespace Net.Server
         /// Sees every request of a player that has not logged in. True logs it in (an override may set its
         /// <see cref="NetPlayer.PlayerID"/> first); false drops the request. This base lets anyone in.
         /// </summary>
+        /// <remarks>
+        /// This is the login step. The first request of a connection comes here, not to a method: its payload is in
+        /// <paramref name="model"/> as raw bytes, not yet deserialized (<see cref="RPCModel.Buffer"/> copies them out).
+        /// Later requests of a logged-in player go to the registered methods. Override it to check a login.
+        /// </remarks>
+        /// <param name="client">The connection's player, not logged in yet.</param>
+        /// <param name="model">The request.</param>
+        /// <returns>True logs the player in; false drops the request and the player stays out.</returns>
         public virtual bool OnUnClientRequest(Player client, RPCModel model) => true;
 
         /// <summary>Commands answered before any login test: LAN discovery and the connect probe.</summary>

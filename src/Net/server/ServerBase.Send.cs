@@ -10,6 +10,7 @@ namespace Net.Server
         // Send and SendRT are other names for Call: every transport of the server is reliable.
         public virtual void Send(Player client, byte[] buffer) => SendRT(client, buffer);
         public virtual void Send(Player client, byte cmd, byte[] buffer) => SendRT(client, cmd, buffer);
+        /// <summary>Calls the method named <paramref name="func"/> on <paramref name="client"/>'s client; the same as <see cref="Call(Player, string, object[])"/>.</summary>
         public virtual void Send(Player client, string func, params object?[]? pars) => SendRT(client, func, pars);
         public virtual void Send(Player client, byte cmd, string func, params object?[]? pars) => SendRT(client, cmd, func, pars);
         public virtual void Send(Player client, ushort methodHash, params object?[]? pars) => SendRT(client, methodHash, pars);
@@ -26,23 +27,32 @@ namespace Net.Server
         public virtual void SendRT(Player client, byte cmd, byte[] buffer, bool kernel, bool serialize) => Call(client, cmd, buffer, kernel, serialize);
         public void SendRT(Player client, RPCModel model) => Call(client, model);
 
+        /// <summary>
+        /// Calls the method named <paramref name="func"/> on <paramref name="client"/>'s client with <paramref name="pars"/>
+        /// (command <see cref="NetCmd.CallRpc"/>). This is also how a server answers an awaited call: it calls the callback
+        /// name the client awaits.
+        /// </summary>
         public virtual void Call(Player client, string func, params object?[]? pars) => Call(client, NetCmd.CallRpc, func, pars);
 
+        /// <summary>Calls <paramref name="func"/> on <paramref name="client"/>'s client under command <paramref name="cmd"/>.</summary>
         public virtual void Call(Player client, byte cmd, string func, params object?[]? pars) =>
             Enqueue(client, new RPCModel(cmd, func, pars, true, true));
 
+        /// <summary>Calls the client's method registered under the 16-bit <paramref name="methodHash"/>.</summary>
         public virtual void Call(Player client, ushort methodHash, params object?[]? pars) => Call(client, NetCmd.CallRpc, methodHash, pars);
 
         public virtual void Call(Player client, byte cmd, ushort methodHash, params object?[]? pars) =>
             Enqueue(client, new RPCModel(cmd, string.Empty, pars, true, true, methodHash));
 
+        /// <summary>Sends raw bytes to <paramref name="client"/> as an <see cref="NetCmd.OtherCmd"/> record.</summary>
         public virtual void Call(Player client, byte[] buffer) => Call(client, NetCmd.OtherCmd, buffer);
 
         /// <summary>Raw bytes: a message too large for one frame takes the chunked road; 32768 bytes and more close their send pass.</summary>
         public virtual void Call(Player client, byte cmd, byte[] buffer)
         {
             ArgumentNullException.ThrowIfNull(buffer);
-            if (!Guard(client))
+            // A message for the chunked road waits a chunk at a time.
+            if (!Guard(client, RecordOverhead + Math.Min(buffer.Length, BufferPool.Size)))
                 return;
             if (buffer.Length >= BufferPool.Size + frame + PackageAdapter.HeadCount)
             {
@@ -51,13 +61,13 @@ namespace Net.Server
             }
             if (!FitsOneRecord(client, buffer.Length))
                 return;
-            client.RpcModels.Enqueue(new RPCModel(cmd, buffer, false, false) { bigData = buffer.Length >= BigDataSize });
+            Push(client, new RPCModel(cmd, buffer, false, false) { bigData = buffer.Length >= BigDataSize });
         }
 
         public void Call(Player client, byte cmd, byte[] buffer, bool kernel, bool serialize)
         {
             ArgumentNullException.ThrowIfNull(buffer);
-            if (!Guard(client))
+            if (!Guard(client, RecordOverhead + buffer.Length))
                 return;
             if (TooManyFragments(buffer.Length))
             {
@@ -66,7 +76,7 @@ namespace Net.Server
             }
             if (!(kernel && serialize) && !FitsOneRecord(client, buffer.Length))
                 return;
-            client.RpcModels.Enqueue(new RPCModel(cmd, buffer, kernel, serialize) { bigData = buffer.Length >= BigDataSize });
+            Push(client, new RPCModel(cmd, buffer, kernel, serialize) { bigData = buffer.Length >= BigDataSize });
         }
 
         public void Call(Player client, RPCModel model) => Enqueue(client, model);
@@ -74,6 +84,7 @@ namespace Net.Server
         /// <summary>A raw payload of this many bytes or more closes the send pass after its record.</summary>
         public const int BigDataSize = 32768;
 
+        /// <summary>Sends the same raw bytes to every player of <paramref name="clients"/> (an <see cref="NetCmd.OtherCmd"/> record).</summary>
         public virtual void Multicast(IList<Player> clients, byte[] buffer) => Multicast(clients, NetCmd.OtherCmd, buffer);
 
         public virtual void Multicast(IList<Player> clients, byte cmd, byte[] buffer) =>
@@ -82,6 +93,10 @@ namespace Net.Server
         public virtual void Multicast(IList<Player> clients, byte cmd, byte[] buffer, bool kernel, bool serialize) =>
             Multicast(clients, new RPCModel(cmd, buffer, kernel, serialize) { bigData = buffer.Length >= BigDataSize });
 
+        /// <summary>
+        /// Calls the method named <paramref name="func"/> on every player of <paramref name="clients"/> (for example a
+        /// scene's <c>Players</c>, or <c>Clients</c> for all); the call is serialized once.
+        /// </summary>
         public virtual void Multicast(IList<Player> clients, string func, params object?[]? pars) => Multicast(clients, NetCmd.CallRpc, func, pars);
 
         /// <summary>By name: the call is serialized once, and every receiver's copy shares those bytes.</summary>
@@ -91,6 +106,7 @@ namespace Net.Server
             Multicast(clients, new RPCModel(cmd, payload, true, false));
         }
 
+        /// <summary>Calls the method registered under <paramref name="methodHash"/> on every player of <paramref name="clients"/>.</summary>
         public virtual void Multicast(IList<Player> clients, ushort methodHash, params object?[]? pars) => Multicast(clients, NetCmd.CallRpc, methodHash, pars);
 
         /// <summary>By hash: serialized in each receiver's own send pass.</summary>
@@ -111,27 +127,29 @@ namespace Net.Server
                 if (!(model.kernel && model.serialize) && !FitsOneRecord(null, model.count))
                     return;
             }
+            long size = QueuedSize(model);
             for (int i = 0; i < clients.Count; i++)
             {
                 var client = clients[i];
-                if (client == null || !Guard(client))
+                if (client == null || !Guard(client, size))
                     continue;
-                client.RpcModels.Enqueue(model);
+                Push(client, model);
             }
         }
 
         void Enqueue(Player client, in RPCModel model)
         {
-            if (Guard(client))
-                client.RpcModels.Enqueue(model);
+            if (Guard(client, QueuedSize(model)))
+                Push(client, model);
         }
 
-        // A player that is gone gets nothing, silently; a full queue is counted and reported each second.
-        bool Guard(Player client)
+        // A player that is gone gets nothing, silently; a full queue, in messages or in bytes, is counted and
+        // reported each second.
+        bool Guard(Player client, long size)
         {
             if (client == null || !client.Connected || client.isDispose)
                 return false;
-            if (!client.RpcModels.CountBelow(LimitQueueCount))
+            if (!client.RpcModels.CountBelow(LimitQueueCount) || OverSendBound(client, size))
             {
                 OnDataQueueOverflow(client);
                 return false;

@@ -2,6 +2,7 @@ using System;
 using System.Net.Sockets;
 using System.Threading;
 using Net.Helper;
+using Net.Serialize;
 using Net.Share;
 using Net.System;
 
@@ -36,6 +37,7 @@ namespace Net.Server
                 finally
                 {
                     BufferPool.Push(stream);
+                    PassEnded(client);
                 }
             }
         }
@@ -44,85 +46,62 @@ namespace Net.Server
 
         public virtual void ResetDataHead(ISegment stream) => FrameWriter.Begin(stream, PackageAdapter);
 
-        // Messages taken from a player's queue at once, one claim for up to a block of them; one range per processing
-        // thread, since players' passes run on several. A big message is always the last of its range.
-        [ThreadStatic] static RPCModel[]? sendRange;
-        static readonly Func<RPCModel, bool> EndsPass = model => model.bigData;
-
         /// <summary>
         /// Takes at most <paramref name="count"/> messages. A frame that cannot take the next record is sent and the
         /// segment starts again; the pass ends after a big message or when a frame reaches <see cref="PackageLength"/> records.
         /// </summary>
-        protected virtual void WriteDataBody(Player client, ref ISegment stream, QueueSafe<RPCModel> rPCModels, int count)
+        protected virtual void WriteDataBody(Player client, ref ISegment stream, QueueSafe<RPCModel> rPCModels, int count) =>
+            RecordPacker.Write(new PackingEnd(this, client, stream, rPCModels), stream, rPCModels, count, PackageLength);
+
+        /// <summary>The server's part in a player's pass: its serializer and fault log, the exact record fit, and its frame road.</summary>
+        readonly struct PackingEnd : IPackingEnd
         {
-            int records = 0;
-            int start = FrameWriter.RecordsStart(stream, PackageAdapter);
-            var range = sendRange ??= new RPCModel[QueueSafe<RPCModel>.SEGMENT_SIZE];
-            try
+            readonly ServerBase<Player> server;
+            readonly Player client;
+            readonly int start;
+            readonly bool ownQueue;
+
+            public PackingEnd(ServerBase<Player> server, Player client, ISegment stream, QueueSafe<RPCModel> queue)
             {
-                for (int i = 0; i < count;)
-                {
-                    // Never more than the frame may still hold, so a pass ending at its record limit has taken nothing beyond it.
-                    int room = Math.Min(Math.Min(count - i, range.Length), Math.Max(1, PackageLength - records));
-                    int taken = rPCModels.TryDequeueRange(range.AsSpan(0, room), EndsPass);
-                    if (taken == 0)
-                        return;
-                    i += taken;
-                    for (int k = 0; k < taken; k++)
-                    {
-                        ref var model = ref range[k];
-                        byte[]? payload;
-                        int index, length;
-                        if (model.kernel && model.serialize)
-                        {
-                            // A call that cannot be written costs itself only, not the messages taken with it.
-                            try
-                            {
-                                payload = OnSerializeRpc(model);
-                            }
-                            catch (Exception ex)
-                            {
-                                PeerFaults.Report(string.Format(ServerLog.CallNotSerialized, client, model, ex.GetType().Name + ": " + ex.Message));
-                                continue;
-                            }
-                            if (payload == null || payload.Length == 0)
-                                continue;
-                            index = 0;
-                            length = payload.Length;
-                        }
-                        else
-                        {
-                            payload = model.buffer ?? Array.Empty<byte>();
-                            index = model.buffer == null ? 0 : model.index;
-                            length = model.buffer == null ? 0 : model.count;
-                        }
-                        if (!RecordWriter.Fits(stream, length))
-                        {
-                            if (stream.Position > start)
-                            {
-                                SendFrame(client, stream);
-                                ResetDataHead(stream);
-                                records = 0;
-                            }
-                            if (!RecordWriter.Fits(stream, length))
-                            {
-                                Error(string.Format(ServerLog.RecordTooLarge, client, length, stream.Length, model));
-                                continue;
-                            }
-                        }
-                        RecordWriter.Write(stream, model.kernel, model.cmd, payload.AsSpan(index, length));
-                        records++;
-                        if (model.bigData || records >= PackageLength)
-                            return;
-                    }
-                }
+                this.server = server;
+                this.client = client;
+                start = FrameWriter.RecordsStart(stream, server.PackageAdapter);
+                // Only the player's own queue is counted against its byte bound.
+                ownQueue = ReferenceEquals(queue, client.RpcModels);
             }
-            finally
+
+            public void Taken(ReadOnlySpan<RPCModel> models)
             {
-                // The range holds no payload past its pass.
-                Array.Clear(range);
+                if (ownQueue)
+                    server.Taken(client, models);
             }
+
+            public byte[]? Serialize(in RPCModel model)
+            {
+                // What the serializer reports goes to the bounded log: a peer may make the game answer it with calls that fail.
+                using (SerializeFaults.To(server.PeerFaultLine))
+                    return server.OnSerializeRpc(model);
+            }
+
+            public void CallNotSerialized(in RPCModel model, Exception ex) =>
+                server.PeerFaults.Report(string.Format(ServerLog.CallNotSerialized, client, model, ex.GetType().Name + ": " + ex.Message));
+
+            public bool Fits(ISegment segment, int length) => RecordWriter.Fits(segment, length);
+
+            public bool HasRecords(ISegment segment, int records) => segment.Position > start;
+
+            public void NextFrame(ISegment segment)
+            {
+                server.SendFrame(client, segment);
+                server.ResetDataHead(segment);
+            }
+
+            public void RecordTooLarge(ISegment segment, in RPCModel model, int length) =>
+                server.Error(string.Format(ServerLog.RecordTooLarge, client, length, segment.Length, model));
         }
+
+        Action<string>? peerFaultLine;
+        Action<string> PeerFaultLine => peerFaultLine ??= line => PeerFaults.Report(line);
 
         // Seals the frame in place and sends it from the segment; a frame of the header alone is not sent.
         void SendFrame(Player client, ISegment stream)

@@ -25,9 +25,11 @@ namespace Net.Server
 
         /// <summary>
         /// Told of a completely received file, with its stream open at position 0, on the thread that handles the
-        /// player's records. The file is deleted after the call unless a handler returns false (then it stays, for
-        /// the handler to move or read later); the stream is closed either way. <b>With only the default hook
-        /// <see cref="OnReceiveFile"/>, or none, the received file is deleted.</b>
+        /// player's records. When every handler returns true the stream is closed and the file deleted after the
+        /// call. <b>A handler that returns false takes the file over:</b> its stream (<see cref="BigData.Stream"/>)
+        /// stays open where the handlers left it and the file stays at <see cref="BigData.FilePath"/>; closing the
+        /// stream, and moving or deleting the file, is then that handler's job. With only the default hook
+        /// <see cref="OnReceiveFile"/>, or none, the received file is deleted.
         /// </summary>
         public Func<Player, BigData, bool>? OnReceiveFileHandle { get; set; }
 
@@ -153,17 +155,19 @@ namespace Net.Server
                 OnRevdBufferHandle?.Invoke(client, model);
                 return;
             }
-            bool delete = true;
+            bool release = true;
             try
             {
                 var handle = OnReceiveFileHandle;
                 if (handle != null)
                     foreach (Func<Player, BigData, bool> one in handle.GetInvocationList())
-                        delete &= one(client, data);
+                        release &= one(client, data);
             }
             finally
             {
-                TransferTable.Finish(data, delete);
+                // A handler that answered false owns the open stream and the file; neither is touched here.
+                if (release)
+                    TransferTable.Finish(data, true);
             }
         }
 

@@ -21,7 +21,8 @@ namespace Net.Server
     public abstract partial class ServerBase<Player> : IServerHandle<Player> where Player : NetPlayer, new()
     {
         public string Name { get; set; } = "Korvil";
-        public string AreaName { get; set; } = "电信1区";
+        public string AreaName { get; set; } = ServerLog.DefaultAreaName;
+        /// <summary>The listening port: the one given to <see cref="Start"/>, or, started on 0, the free port the transport bound.</summary>
         public ushort Port { get; set; }
 
         volatile bool isRunServer;
@@ -67,6 +68,13 @@ namespace Net.Server
         /// further datagrams are dropped (a reliable sender resends), so a flood cannot hold pooled segments without bound.
         /// </summary>
         public int ReceiveQueueLimit { get; set; } = 1024;
+
+        /// <summary>
+        /// Most bytes of pooled memory one player's waiting datagrams may hold (a large datagram keeps its 64 KiB read
+        /// segment). Past it further datagrams are dropped and counted as at <see cref="ReceiveQueueLimit"/>; one
+        /// datagram is always taken into an empty queue.
+        /// </summary>
+        public int ReceiveQueueBytes { get; set; } = 4 * 1024 * 1024;
 
         /// <summary>The connection side: listens, and hands each new connection to the server.</summary>
         public IServerTransport? Transport { get; set; }
@@ -182,6 +190,11 @@ namespace Net.Server
         public void Run(ushort port) => Start(port);
 
         /// <summary>Starts the server on <paramref name="port"/>; a running server raises.</summary>
+        /// <param name="port">The port to listen on; 0 takes a free one (read it from <see cref="Server"/>'s <c>LocalEndPoint</c>).</param>
+        /// <remarks>
+        /// Register the server's methods (<c>AddRpcHandle</c>) before or after; the server registers itself. A server that keeps
+        /// the base <see cref="OnUnClientRequest"/> logs a warning at each start: it lets anyone in.
+        /// </remarks>
         public virtual void Start(ushort port)
         {
             lock (stateLock)
@@ -219,6 +232,7 @@ namespace Net.Server
             CreateThreadGroups();
             IsRunServer = true;
             CreateServerSocket(port);
+            NoteBoundPort();
             StartSocketHandler();
             CreateSceneTickThread();
             CreateOtherThread();
@@ -302,6 +316,14 @@ namespace Net.Server
                 return;
             Transport.Start(port, OnTransportAccept);
             Server = Transport;
+            NoteBoundPort();
+        }
+
+        // Started on port 0 the transport binds a free port: Port tells which, so nobody digs it out of a socket.
+        void NoteBoundPort()
+        {
+            if (Server?.LocalEndPoint is IPEndPoint bound && bound.Port > 0 && bound.Port <= ushort.MaxValue)
+                Port = (ushort)bound.Port;
         }
 
         void OnTransportAccept(IServerConnection connection)
@@ -366,6 +388,7 @@ namespace Net.Server
         void CloseSteps()
         {
             IsRunServer = false;
+            WakeProcessingThreads();
             try
             {
                 Server?.Close();
@@ -386,8 +409,10 @@ namespace Net.Server
                 UIDClients.Clear();
                 UserIDStack.Clear();
                 QueueUp.Clear();
+                ResetAdmission();
                 ThreadGroups.Clear();
             }
+            EmptyRcvQueues();
             FreeInstance();
             Timer.RemoveEvent(trafficEventId);
             Timer.RemoveEvent(sweepEventId);

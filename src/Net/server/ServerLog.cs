@@ -64,9 +64,14 @@ namespace Net.Server
         public const string AcceptFailed = "Accepting a TCP connection failed: {0}";
         public const string SceneNotRegistered = "The scene is not registered with a server: it has no serializer yet.";
         public const string ReconnectRefused = "[{0}] a reconnect naming this player came from {1}, not from the lost connection's address; it becomes a new player";
+        public const string UnloggedMadeRoom = "[{0}] removed to make room: {1} connections at once may wait to log in, and this was the oldest";
+        public const string LoginTimedOut = "[{0}] did not log in within {1} ms and was removed";
+        public const string SlowConsumer = "[{0}] a slow consumer: {1} bytes wait to be sent (at most {2}) and its sends were refused for {3} ms; it is removed";
         public const string SendStalled = "[{0}] the peer took nothing of {1} pending bytes for {2} ms; the connection is treated as lost";
         public const string ReceiveFailed = "Receiving a datagram failed: {0}";
         public const string UnknownDropped = "Datagrams from unidentified end points dropped: {0} (at most {1} such end points at once)";
         public const string ThreadsDidNotEnd = "Processing thread {0} did not end within {1} ms of Close";
+        public const string DefaultAreaName = "电信1区";
+        public const string NoWakeSocket = "Processing group {0}: no loopback wake socket ({1}); an idle processing thread then waits 1 ms at a time.";
     }
 }

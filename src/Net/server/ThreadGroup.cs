@@ -1,4 +1,7 @@
+using System.Collections.Generic;
+using System.Net.Sockets;
 using System.Threading;
+using Net.Helper;
 using Net.System;
 
 namespace Net.Server
@@ -14,6 +17,16 @@ namespace Net.Server
 
         // Turns since the group was made, never reset: lets a waiter see that a whole turn has passed.
         internal long turns;
+
+        // The thread's wait when its players need nothing: work queued for any of them ends it.
+        internal WakeSignal wake = new WakeSignal();
+        // What the thread's idle wait watches beside the signal, gathered afresh before each wait.
+        internal readonly List<Socket> waitSockets = new List<Socket>();
+        // The milliseconds of the idle wait the thread is in, 0 while it turns: lets a test see it asleep.
+        internal volatile int waitingFor;
+
+        /// <summary>Ends the thread's idle wait: work was queued for one of its players.</summary>
+        internal void Wake() => wake.Signal();
 
         public virtual void Add(NetPlayer client)
         {
@@ -31,7 +44,12 @@ namespace Net.Server
     {
         public FastListSafe<Player> Clients { get; } = new FastListSafe<Player>();
 
-        public override void Add(NetPlayer client) => Clients.Add((Player)client);
+        // A new player gets its first turn at once, not at the end of an idle wait.
+        public override void Add(NetPlayer client)
+        {
+            Clients.Add((Player)client);
+            Wake();
+        }
 
         public override void Remove(NetPlayer client) => Clients.Remove((Player)client);
 

@@ -68,7 +68,7 @@ namespace Engine.Tests.Web
                 Assert.Null(request.data);
             }
         }
-    
+
         /// <summary>Sends a request from inside a host that ends after <paramref name="inHost"/>; the request outlives the host.</summary>
         private static WebRequestOperation SendFromAHostThatEnds(WebRequest request, Action<TestHost, WebRequestOperation> inHost)
         {
@@ -96,7 +96,7 @@ namespace Engine.Tests.Web
             StepUntil(again, () => nextOp.isDone);
             Assert.Equal(WebResult.Success, next.result);
         }
-    
+
         [Fact]
         public void Disposing_a_running_request_ends_its_operation_without_running_its_handlers()
         {
@@ -115,7 +115,7 @@ namespace Engine.Tests.Web
             Assert.Equal(0, handled);
             Assert.Null(request.data);
         }
-    
+
         [Fact]
         public void A_request_that_finished_just_before_its_host_ended_still_completes()
         {

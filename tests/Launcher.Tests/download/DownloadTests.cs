@@ -147,7 +147,7 @@ namespace Launcher.Tests.Download
             File.Delete(bed.Local(A));
             var (done, failure) = bed.Single(A);
             Assert.False(done);
-            Assert.Contains("校验失败", failure);
+            Assert.Contains("Check failed", failure);
             Assert.False(File.Exists(bed.Local(A)));
         }
 
@@ -167,7 +167,7 @@ namespace Launcher.Tests.Download
             Assert.True(done, failure);
             bed.AssertDownloaded(A);
             Assert.Equal(new[] { "bytes=" + partial + "-", null }, bed.Site.RequestsFor(A).Select(r => r.Range).ToArray());
-            Assert.Equal(1, bed.Host.Count("校验失败"));
+            Assert.Equal(1, bed.Host.Count("Check failed"));
         }
 
         [Fact]
@@ -334,7 +334,7 @@ namespace Launcher.Tests.Download
             File.WriteAllBytes(Path.Combine(bed.Site.ContentFolder, A), Bytes.Random(10_000, 99));
             var (done, failure) = bed.Single(A);
             Assert.False(done);
-            Assert.Contains("校验失败", failure);
+            Assert.Contains("Check failed", failure);
             Assert.Equal(2, bed.Site.RequestsFor(A).Count);
             Assert.All(bed.Site.RequestsFor(A), r => Assert.Null(r.Range)); // a bad file is not resumed
             Assert.False(File.Exists(bed.Local(A)));
@@ -357,7 +357,7 @@ namespace Launcher.Tests.Download
             var (done, failure) = bed.Single(A, realTime: true);
             Assert.True(done, failure);
             bed.AssertDownloaded(A);
-            Assert.Equal(1, bed.Host.Count("下载出错原因=>No byte arrived for 0.5 s"));
+            Assert.Equal(1, bed.Host.Count("Why the download failed=>No byte arrived for 0.5 s"));
             Assert.Equal("bytes=30000-", bed.Site.RequestsFor(A).Last().Range);
         }
 

@@ -87,7 +87,7 @@ namespace Launcher.Tests.Hotfix
             Assert.True(bed.RunToEntry(), string.Join("\n", bed.Texts()));
             Assert.Same(typeof(Component).Assembly, MainEntry.Hotfix!.EngineAssembly);
             Assert.Single(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Engine");
-            Assert.Contains(bed.Texts(), t => t.Contains("与应用自带的不同"));
+            Assert.Contains(bed.Texts(), t => t.Contains("differs from the app's own"));
         }
 
         [Fact]
@@ -106,7 +106,7 @@ namespace Launcher.Tests.Hotfix
             bed.Start();
             Assert.True(bed.RunToEntry(), string.Join("\n", bed.Texts()));
             Assert.Equal(2, bed.BundleRequests.Count);
-            Assert.Equal(1, bed.Count("热更新资源包MD5不符"));
+            Assert.Equal(1, bed.Count("The hot-update bundle's MD5 differs"));
             Assert.Equal(bed.Files[HotfixBed.BundlePath], File.ReadAllBytes(local));
 
         }
@@ -122,7 +122,7 @@ namespace Launcher.Tests.Hotfix
             File.WriteAllBytes(Path.Combine(shipped, "game", "download", "hotfix.assetbundle"), new byte[] { 1, 2, 3 });
             bed.Start();
             Assert.True(bed.RunToEntry(), string.Join("\n", bed.Texts()));
-            Assert.Equal(1, bed.Count("热更新资源包大小不符"));
+            Assert.Equal(1, bed.Count("The hot-update bundle's size differs"));
             Assert.Single(bed.BundleRequests);
             Assert.Equal(Path.Combine(bed.Writable, "game", "download", "hotfix.assetbundle"), MainEntry.Hotfix!.LoadedFrom);
         }
@@ -165,10 +165,10 @@ namespace Launcher.Tests.Hotfix
 
         public static TheoryData<string, string> BrokenBundles => new()
         {
-            { "no gameentry", "热更新资源包缺少资源=>gameentry" },
-            { "no System.Core", "热更新资源包缺少资源=>System.Core.dll.bytes" },
-            { "not a bundle", "热更新资源包无法打开" },
-            { "game module garbage", "代码模块加载失败" },
+            { "no gameentry", "The hot-update bundle lacks an asset=>gameentry" },
+            { "no System.Core", "The hot-update bundle lacks an asset=>System.Core.dll.bytes" },
+            { "not a bundle", "The hot-update bundle cannot be opened" },
+            { "game module garbage", "A code module failed to load" },
             { "game module named like the engine", "has the name of a module the app carries" },
         };
 
@@ -261,7 +261,7 @@ namespace Launcher.Tests.Hotfix
             Assert.NotNull(published.SignaturePath);
             bed.Start();
             Assert.True(bed.RunToEntry(), string.Join("\n", bed.Texts()));
-            Assert.Equal(1, bed.Count("服务器版本文件签名有效"));
+            Assert.Equal(1, bed.Count("The server's version file signature is valid"));
         }
 
         [Theory]
@@ -282,7 +282,7 @@ namespace Launcher.Tests.Hotfix
             if (fault == "short signature") File.WriteAllBytes(published.SignaturePath!, new byte[] { 1, 2, 3 });
             bed.Start();
             Assert.False(bed.RunToEntry());
-            Assert.Contains(bed.Errors(), e => e.Contains("服务器版本文件签名无效, 已拒绝"));
+            Assert.Contains(bed.Errors(), e => e.Contains("The server's version file signature is not valid; the file is refused"));
             Assert.Empty(bed.BundleRequests);
             Assert.Equal(0, bed.Count("OnInitCDNAssetBundleInfo"));
         }

@@ -50,7 +50,7 @@ namespace Launcher.Tests.Startup
             using var bed = new HotfixBed();
             var go = new SceneObject("MainEntry");
             go.AddComponent<MainEntry>();
-            Assert.Contains(bed.Errors(), e => e.Contains("MainEntry没有设置ParamsSettings"));
+            Assert.Contains(bed.Errors(), e => e.Contains("MainEntry has no ParamsSettings"));
             Assert.Null(MainEntry.Download);
             bed.Host.Step();
         }

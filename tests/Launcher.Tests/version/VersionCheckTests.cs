@@ -195,7 +195,7 @@ namespace Launcher.Tests.Version
             bed.Site.ServeVersionFile(garbage);
             var end = bed.Run();
             Assert.StartsWith("fail: ", end);
-            Assert.Contains(bed.Host.Errors(), e => e.Contains("服务器版本文件无法解析"));
+            Assert.Contains(bed.Host.Errors(), e => e.Contains("The server's version file cannot be parsed"));
             Assert.Empty(bed.BundlesRequested);
         }
 
@@ -206,7 +206,7 @@ namespace Launcher.Tests.Version
             bed.Publish("1.0", "**");
             bed.Site.Server.Faults.Add("path=" + ContentSite.PathOf("c.ab") + ";status=500");
             var end = bed.Run();
-            Assert.Equal("fail: 下载失败: c.ab", end);
+            Assert.Equal("fail: Downloads failed: c.ab", end);
             Assert.Equal("", Prefs.GetString("ResourceVersion")); // not current: the next start checks again
             Assert.Equal(bed.Files["a.ab"], File.ReadAllBytes(bed.Local("a.ab")));
             Assert.Equal(0, bed.Host.Download.MulitCount);
@@ -231,7 +231,7 @@ namespace Launcher.Tests.Version
             bed.Site.ServeVersionFile(file.Zlib());
             Assert.Equal("complete", bed.Run());
             Assert.Equal(new[] { "a.ab" }, bed.BundlesRequested);
-            Assert.Equal(4, bed.Host.Errors().Count(e => e.Contains("版本文件中的资源包名无效, 已拒绝")));
+            Assert.Equal(4, bed.Host.Errors().Count(e => e.Contains("A bundle name in the version file is not valid and is refused")));
             Assert.False(File.Exists(Path.Combine(bed.Host.Root, "escape.ab")));
             Assert.False(File.Exists("/tmp/korvil-absolute.ab"));
             Assert.Equal("1.0", Prefs.GetString("ResourceVersion"));

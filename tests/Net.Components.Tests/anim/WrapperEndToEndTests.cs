@@ -125,7 +125,7 @@ namespace Net.Components.Tests.Anim
             // The owner ran its own calls when they came back: the IK goal, the look-at weights, the queued clip.
             s.StepUntil(() => animator.GetIKPosition(IKGoal.RightFoot) == new EVector3(1, 2, 3), "the owner's own calls back");
             Assert.Equal(0.25f, animator.self!.lookAtWeights.Weight);
-            Assert.DoesNotContain(s.World.Errors(), e => e.Contains("func:") || e.Contains("操作处理异常"));
+            Assert.DoesNotContain(s.World.Errors(), e => e.Contains("func:") || e.Contains("An operation handler failed"));
         }
     }
 }

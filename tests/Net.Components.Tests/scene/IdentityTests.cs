@@ -70,15 +70,79 @@ namespace Net.Components.Tests.Scene
         }
 
         [Theory]
-        [InlineData(9999)]
-        [InlineData(0)]
-        [InlineData(17000)]
-        [InlineData(int.MaxValue)]
-        public void A_user_id_without_a_block_is_refused_rather_than_wrapped(int uid)
+        // User id, first identity of its block (-1: refused), the owner its avatar's identity reads as, what the connect
+        // logs. Capacity 5000, highest user id 16999; above it an avatar may lie in a low user's block (439492 in 10084's).
+        [InlineData(10000, 35015000, 10000, "")]
+        [InlineData(16999, 35010000, 16999, "")]
+        // Above the highest user id: the block every peer computes, and a warning, once; 17000's is where 10000's moved.
+        [InlineData(17000, 35015000, 17000, "warning:User 17000's block is also the one user 10000's block was moved to")]
+        [InlineData(17001, 35020000, 17001, "warning:User id 17001 is above NetworkObject.HighestUserId (16999)")]
+        [InlineData(439492, 2147475000, 10084, "warning:User id 439492 is above")]
+        // A block past the largest identity is refused, never wrapped.
+        [InlineData(439493, -1, 0, "error:User id 439493 has no identity block at capacity 5000")]
+        [InlineData(2000000, -1, 0, "error:User id 2000000 has no identity block at capacity 5000")]
+        [InlineData(9999, -1, 0, "error:User id 9999 has no identity block")]
+        [InlineData(0, -1, 0, "error:User id 0 has no identity block")]
+        public void The_connect_step_gives_every_user_id_its_block_or_a_logged_refusal_and_never_breaks(int uid, int first, int avatarOwner, string logged)
         {
-            var e = Assert.Throws<ArgumentOutOfRangeException>(() => NetworkObject.Init(5000, uid));
-            Assert.Contains(uid.ToString(), e.Message);
-            Assert.False(NetworkObject.IsInitIdentity);
+            using var world = new World(uid: uid);
+            // The connect step ran to its end: the manager takes the client's operations whatever the user id.
+            Assert.Same(world.Client, world.Manager!.client);
+            var expected = logged.Length == 0 ? null : logged.Split(':', 2);
+            var warnings = world.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToArray();
+            var errors = world.Errors().ToArray();
+            if (expected == null)
+            {
+                Assert.Empty(warnings);
+                Assert.Empty(errors);
+            }
+            else
+            {
+                var lines = expected[0] == "warning" ? warnings : errors;
+                Assert.Contains(lines, l => l.Contains(expected[1]));
+                Assert.Single(lines);
+            }
+            var template = world.Template("crate");
+            var placed = EngineObject.Instantiate(template).GetComponent<NetworkObject>()!;
+            placed.identity = 42;
+            var spawned = EngineObject.Instantiate(template).GetComponent<NetworkObject>()!;
+            world.Step();
+            Assert.Same(placed, world.Manager.identitys[42]);
+            if (first < 0)
+            {
+                Assert.False(NetworkObject.IsInitIdentity);
+                Assert.True(spawned.IsDestroyed);
+                Assert.Contains("网络标识未初始化，请调用NetworkObject.Init(5000);初始化", world.Errors());
+                return;
+            }
+            Assert.Equal((first, first + 5000), (NetworkObject.IDENTITY - 1, NetworkObject.IDENTITY_MAX));
+            Assert.Equal(first, spawned.Identity);
+            Assert.Equal(first, NetworkObject.GetUserIdOffset(uid));
+            // Its own objects are its own to peers (17000 shares the block 10000 moved to).
+            Assert.Equal(uid == 17000 ? 10000 : uid, NetworkObject.OwnerOf(first));
+            Assert.Equal(avatarOwner, NetworkObject.OwnerOf(uid));
+            // Init again (game code, another scene's connect) says it no second time.
+            NetworkObject.Init(5000);
+            Assert.Equal(warnings.Length, world.Lines.Count(l => l.Level == LogLevel.Warning));
+        }
+
+        public sealed class FailingManager : NetworkSceneManager
+        {
+            public override void OnConnected() => throw new InvalidOperationException("no block today");
+        }
+
+        [Fact]
+        public void A_derived_manager_whose_OnConnected_fails_still_takes_the_clients_operations()
+        {
+            using var world = new World(uid: 10001, manager: false);
+            var manager = new SceneObject("scene manager").AddComponent<FailingManager>();
+            world.Step(2);
+            Assert.Same(world.Client, manager.client);
+            Assert.Contains(world.Errors(), e => e.Contains("OnConnected failed") && e.Contains("no block today"));
+            var received = new List<int>();
+            manager.RegisterOperationCommand(Net.Component.Command.Input, o => received.Add(o.identity));
+            world.Client!.OnOperationSync!(new Net.Share.OperationList(1, new[] { new Net.Share.Operation(Net.Component.Command.Input, 7) }));
+            Assert.Equal(new[] { 7 }, received);
         }
 
         [Fact]

@@ -80,7 +80,7 @@ namespace Net.Components.Tests.Scene
                 new Operation(Command.Attack) { index = 3 });
             Assert.Equal(new[] { 1, 3 }, seen);
             Assert.Equal(new[] { 14 }, probe.Handled.Select(o => o.index2));
-            Assert.Equal(2, world.Errors().Count(e => e.Contains("操作处理异常")));
+            Assert.Equal(2, world.Errors().Count(e => e.Contains("An operation handler failed")));
         }
 
         [Fact]
@@ -155,7 +155,7 @@ namespace Net.Components.Tests.Scene
             int first = NetworkObject.GetUserIdOffset(10002);
             world.Receive(Enumerable.Range(0, 10).Select(i => new Operation(Command.Transform, first + i) { uid = 10002 }).ToArray());
             Assert.Equal(3, world.Manager.identitys.Count);
-            Assert.Contains(world.Errors(), e => e.Contains("远程对象数量超出限制"));
+            Assert.Contains(world.Errors(), e => e.Contains("Too many remote objects"));
             // A copy that goes makes room for another.
             EngineObject.Destroy(world.Manager.identitys[first].sceneObject);
             world.Step();

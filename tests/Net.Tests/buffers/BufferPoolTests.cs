@@ -481,7 +481,7 @@ namespace Net.Tests.Buffers
                 Drain(length);
             }
         }
-            // ---- each thread's own slot for the class of Size ----
+        // ---- each thread's own slot for the class of Size ----
 
         private static void OnNewThread(Action body)
         {
@@ -626,7 +626,8 @@ namespace Net.Tests.Buffers
                         done.SignalAndWait();
                         BufferPool.Push(taken[me]!);
                     }
-                }) { IsBackground = true };
+                })
+                { IsBackground = true };
                 workers[w].Start();
             }
             try
@@ -649,7 +650,7 @@ namespace Net.Tests.Buffers
             }
             Assert.Equal(0, clashes);
         }
-    
+
         [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         private static void ForgetOver(byte[] array) => _ = new Segment(array, true);
 
@@ -734,7 +735,8 @@ namespace Net.Tests.Buffers
             {
                 while (!Volatile.Read(ref stop))
                     BufferPool.ReferenceCountCheck();
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             checker.Start();
             try
             {
@@ -848,7 +850,7 @@ namespace Net.Tests.Buffers
             Assert.True(after <= 2 * before + 40, $"{after} slots after {threads} threads ended, {before} before");
             Assert.True(arrays.Count <= threads / 2, $"{arrays.Count} arrays made for {threads} threads one after another");
         }
-}
+    }
 
     /// <summary>The idle check as the shared timer runs it, on a timer the test pumps itself.</summary>
     [Collection(Net.Tests.Runtime.RuntimeStatics.Name)]

@@ -141,7 +141,8 @@ namespace Net.Tests.Runtime
                 rescued = true;
                 while (!done.Wait(1))
                     Net.Engine.EngineThreadContext.RunQueuedJobs();
-            }) { IsBackground = true, Name = "main thread rescue" };
+            })
+            { IsBackground = true, Name = "main thread rescue" };
             thread.Start();
         }
 
@@ -179,7 +180,8 @@ namespace Net.Tests.Runtime
                 try { result = work(); }
                 catch (Exception ex) { failure = ex; }
                 finally { completed = true; }
-            }) { IsBackground = true, Name = name };
+            })
+            { IsBackground = true, Name = name };
             thread.Start();
         }
 

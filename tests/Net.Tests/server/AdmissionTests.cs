@@ -63,11 +63,18 @@ namespace Net.Tests.Server
             using var server = new Closing(new TestServer { OnlineLimit = 2, LineUp = 2 });
             var s = server.S;
             var port = s.StartOnNewPort();
-            var peers = Enumerable.Range(0, 4).Select(_ => new RawPeer(port)).ToArray();
+            // Places are taken by logging in.
+            var peers = new RawPeer[4];
             try
             {
-                foreach (var p in peers)
-                    Assert.Equal(NetCmd.Identify, p.Next().Cmd);
+                for (int i = 0; i < peers.Length; i++)
+                {
+                    peers[i] = new RawPeer(port);
+                    if (i < 2)
+                        peers[i].LogIn();
+                    else
+                        Assert.Equal(NetCmd.Identify, peers[i].Next().Cmd);
+                }
                 Assert.Equal((1, 1), QueueUp(peers[2].Next()));
                 Assert.Equal(NetCmd.ServerFull, peers[3].Next().Cmd);
                 Kit.WaitUntil(() => s.AllClients.Count == 3, "the full player's removal");
@@ -83,8 +90,17 @@ namespace Net.Tests.Server
             finally
             {
                 foreach (var p in peers)
-                    p.Dispose();
+                    p?.Dispose();
             }
+        }
+
+        // The first accepted player logs in and takes the one place; the others then find it taken.
+        static TestPlayer LoggedInFirst(TestServer s, int i)
+        {
+            var player = s.AcceptDatagram(Kit.Address(i));
+            if (i == 0)
+                s.LogIn(player);
+            return player;
         }
 
         [Fact]
@@ -93,7 +109,7 @@ namespace Net.Tests.Server
             using var server = new Closing(new TestServer { OnlineLimit = 1, LineUp = 10 });
             var s = server.S;
             s.StartOnNewPort();
-            var p = Enumerable.Range(0, 5).Select(i => s.AcceptDatagram(Kit.Address(i))).ToArray();
+            var p = Enumerable.Range(0, 5).Select(i => LoggedInFirst(s, i)).ToArray();
             Assert.Equal(new[] { 0, 1, 2, 3, 4 }, p.Select(x => x.QueueUpNo));
 
             s.RemoveClient(p[2]);
@@ -114,7 +130,7 @@ namespace Net.Tests.Server
             using var server = new Closing(new TestServer { OnlineLimit = 1, LineUp = 10 });
             var s = server.S;
             s.StartOnNewPort();
-            var p = Enumerable.Range(0, 3).Select(i => s.AcceptDatagram(Kit.Address(i))).ToArray();
+            var p = Enumerable.Range(0, 3).Select(i => LoggedInFirst(s, i)).ToArray();
             s.RemoveClient(p[1]);
             Assert.Equal(1, p[2].QueueUpNo);
             Assert.Equal(2, s.QueueUp.Count);
@@ -126,7 +142,7 @@ namespace Net.Tests.Server
             using var server = new Closing(new TestServer { OnlineLimit = 1, LineUp = 3 });
             var s = server.S;
             s.StartOnNewPort();
-            s.AcceptDatagram(Kit.Address(0));
+            s.LogIn(s.AcceptDatagram(Kit.Address(0)));
             var stays = s.AcceptDatagram(Kit.Address(1));
             for (int i = 0; i < 200; i++)
             {
@@ -147,7 +163,11 @@ namespace Net.Tests.Server
             s.StartOnNewPort();
             var players = new List<TestPlayer>();
             for (int i = 0; i < 7001; i++)
+            {
                 players.Add(s.AcceptDatagram(Kit.Address(i)));
+                if (i < 2000)
+                    s.LogIn(players[i]);
+            }
 
             Assert.Equal(0, players[1999].QueueUpNo);
             Assert.True(players[1999].Connected);

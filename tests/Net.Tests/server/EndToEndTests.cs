@@ -23,7 +23,7 @@ namespace Net.Tests.Server
         [Fact]
         public async Task ATcpClientConnectsIsIdentifiedCallsAndIsCalledAndLeaves()
         {
-            var server = new RpcServer { Transport = new TcpServerTransport { Address = IPAddress.Loopback } };
+            var server = new RpcServer { Transport = new TcpAcceptor { Address = IPAddress.Loopback } };
             server.Start(0);
             var client = new Net.Client.TcpClient(false);
             var target = new Target();

@@ -9,7 +9,8 @@ namespace Net.Tests.Server
     {
         static (TestServer server, RawPeer peer, TestPlayer player) Silent()
         {
-            var s = new TestServer();
+            // Never logged in, but only the heartbeat is to remove it here.
+            var s = new TestServer { LoginTimeout = 0 };
             var port = s.StartOnNewPort();
             s.WaitTurns();
             var peer = new RawPeer(port);

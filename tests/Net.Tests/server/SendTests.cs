@@ -218,6 +218,24 @@ namespace Net.Tests.Server
             Assert.Equal(new byte[] { 4 }, Frames(s, player).SelectMany(f => f).Single().Payload);
         }
 
+        // The server packs a frame to its last byte: behind a record of 1000 bytes (1004 bytes from byte 5), a payload
+        // of 64522 bytes fills the 65536-byte segment exactly and one of 64523 starts the next frame.
+        [Theory]
+        [InlineData(64522, 1)]
+        [InlineData(64523, 2)]
+        public void ARecordJoinsTheOpenFrameWhenItFitsToTheSegmentsLastByte(int second, int frames)
+        {
+            var s = new TestServer();
+            var player = Detached();
+            s.Send(player, new byte[1000]);
+            s.Send(player, new byte[second]);
+
+            s.SendDirect(player);
+
+            Assert.Equal(frames, Frames(s, player).Count);
+            Assert.Equal(new[] { 1000, second }, Frames(s, player).SelectMany(f => f).Select(r => r.Payload.Length));
+        }
+
         [Fact]
         public void TheSizeCheckRefusesWhatWouldTakeMoreFragmentsThanTheQueueHolds()
         {

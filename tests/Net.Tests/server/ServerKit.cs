@@ -80,6 +80,9 @@ namespace Net.Tests.Server
         /// <summary>A datagram sender's player, accepted as a first datagram would be.</summary>
         public TestPlayer AcceptDatagram(EndPoint remote) => FindOrAccept(remote);
 
+        /// <summary>Logs the player in as the login gate does once it lets a request through.</summary>
+        public void LogIn(TestPlayer client) => LoginHandler(client);
+
         public void PassOver(TestPlayer client, QueueSafe<RPCModel> queue) => SendDataHandler(client, queue);
 
         public void CheckPerSecond(TestPlayer client) => OnCheckPerSecond(client);

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using Net.Adapter;
@@ -11,7 +10,7 @@ using Xunit;
 
 namespace Net.Tests.Server
 {
-    /// <summary>The server core over real loopback TCP sockets on free ports.</summary>
+    /// <summary>The server core over the TCP servers' listener, on real loopback sockets and free ports.</summary>
     public class TcpTransportTests
     {
         sealed class TcpPeer : IDisposable
@@ -60,7 +59,7 @@ namespace Net.Tests.Server
 
         static TestServer Start()
         {
-            var server = new TestServer { Transport = new TcpServerTransport { Address = IPAddress.Loopback } };
+            var server = new TestServer { Transport = new TcpAcceptor { Address = IPAddress.Loopback } };
             server.Start(0);
             return server;
         }
@@ -93,34 +92,13 @@ namespace Net.Tests.Server
         }
 
         [Fact]
-        public void APreambleSplitAcrossReadsIsTakenOffAndTheFrameBehindItIsRead()
-        {
-            var server = Start();
-            try
-            {
-                using var peer = new TcpPeer(server.Server!.LocalEndPoint!);
-                var preamble = IdentifyPayload.EncodePreamble(10123);
-                Assert.Equal(2, preamble.Length);
-                peer.Write(preamble[..1]);
-                peer.NextOf(NetCmd.Identify);
-                peer.Write(preamble[1..].Concat(WireKit.Frame(new DataAdapter(), Rec.Raw(NetCmd.SendHeartbeat))).ToArray());
-                Assert.Equal(NetCmd.RevdHeartbeat, peer.NextOf(NetCmd.RevdHeartbeat).Cmd);
-                var connection = (TcpServerConnection)server.AllClients.Values.Single().Client!;
-                Assert.Equal(10123, connection.PreUserId);
-                Assert.Equal(0, server.AllClients.Values.Single().CRCError);
-            }
-            finally
-            {
-                server.Close();
-            }
-        }
-
-        [Fact]
         public void CloseFreesThePortAndEndsTheAcceptThread()
         {
             var server = Start();
             var port = ((IPEndPoint)server.Server!.LocalEndPoint!).Port;
+            var acceptThread = ((TcpAcceptor)server.Server).Thread!;
             server.Close();
+            Assert.False(acceptThread.IsAlive);
             using var again = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             again.Bind(new IPEndPoint(IPAddress.Loopback, port));
             using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

@@ -26,7 +26,7 @@ namespace Net.Tests.Server
 
             public FileServer()
             {
-                Transport = new TcpServerTransport { Address = IPAddress.Loopback };
+                Transport = new TcpAcceptor { Address = IPAddress.Loopback };
             }
 
             protected override void DownloadDataHandler(TestPlayer client, ISegment segment)

@@ -124,21 +124,36 @@ namespace Net.Tests.Server
         }
 
         [Fact]
-        public void A_handler_that_answers_false_keeps_the_file_and_its_stream_is_closed_all_the_same()
+        public void A_handler_that_answers_false_owns_the_open_stream_and_the_file()
         {
             using var s = new Setup();
             BigData? kept = null;
+            long positionAtCall = -1;
             s.Server.OnReceiveFileHandle += (p, big) =>
             {
                 kept = big;
+                positionAtCall = big.Stream!.Position;
                 return false;
             };
-            var data = TransferKit.Bytes(10);
-            s.Peer.Send(Chunk(30, true, 1, 10, "keep.bin", data, 0, 10));
+            var data = TransferKit.Bytes(70000);
+            s.Peer.Send(Chunk(30, true, 1, data.Length, "keep.bin", data, 0, 50000));
+            s.Peer.Drain();
+            s.Peer.Send(Chunk(30, true, 1, data.Length, "keep.bin", data, 50000, 20000));
             s.Peer.Drain();
             Assert.NotNull(kept);
-            Assert.Null(kept!.Stream);
+            Assert.Equal(0, positionAtCall);
+            // After the call the stream is still open where the handler left it, and reads the whole file.
+            var stream = kept!.Stream!;
+            Assert.True(stream.CanRead);
+            Assert.Equal(0, stream.Position);
+            var read = new byte[data.Length];
+            stream.ReadExactly(read);
+            Assert.Equal(data, read);
+            stream.Dispose();
+            Assert.True(File.Exists(kept.FilePath!));
             Assert.Equal(data, File.ReadAllBytes(kept.FilePath!));
+            // The other handler (true) saw it too: answering true alongside a false one does not take it away.
+            Assert.Equal(kept.FilePath, s.Files.Single());
         }
 
         [Fact]

@@ -10,7 +10,7 @@ namespace Net
     /// </summary>
     public static class MathExt
     {
-        private const string NoSuchOperation = "没有这个操作数";
+        private const string NoSuchOperation = Net.System.BufferTexts.Kept.NoSuchOperation;
 
         // The 8- and 16-bit forms compute in 32 bits; storing the result back checks the narrow range.
         public static bool Calc(this ref byte self, int value, byte oper) => TryStore(ref self, value, oper, Integer);
@@ -86,6 +86,6 @@ namespace Net
             _ => throw new ArgumentException(NoSuchOperation),
         };
 
-        private static void Report(Exception e) => MathLog.Error("算术溢出:" + e);
+        private static void Report(Exception e) => MathLog.Error(Net.System.BufferTexts.Kept.ArithmeticOverflow + e);
     }
 }

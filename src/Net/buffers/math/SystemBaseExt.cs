@@ -39,27 +39,27 @@ namespace Net
             if (self <= 9999)
             {
                 divisor = 1e3;
-                unit = "千";
+                unit = Net.System.BufferTexts.Kept.Thousand;
             }
             else if (self <= 99999999)
             {
                 divisor = 1e4;
-                unit = "万";
+                unit = Net.System.BufferTexts.Kept.TenThousand;
             }
             else if (self <= 999999999999)
             {
                 divisor = 1e8;
-                unit = "亿";
+                unit = Net.System.BufferTexts.Kept.HundredMillion;
             }
             else if ((double)self < 1e16)
             {
                 divisor = 1e12;
-                unit = "兆";
+                unit = Net.System.BufferTexts.Kept.Trillion;
             }
             else
             {
                 divisor = 1e16;
-                unit = "京";
+                unit = Net.System.BufferTexts.Kept.TenQuadrillion;
             }
             return (self / divisor).ToString("0.##", CultureInfo.InvariantCulture) + unit;
         }

@@ -9,7 +9,7 @@ namespace Net.Adapter
     /// <summary>Pieces shared by the digest and cipher adapters.</summary>
     internal static class AdapterChecks
     {
-        public const string PasswordTooSmall = "密码值不能小于10000000";
+        public const string PasswordTooSmall = Net.Helper.RuntimeTexts.Kept.PasswordTooSmall;
         public const int DigestSize = 16;
 
         /// <summary>Raises the cipher's own error for a password below the minimum, even on frames with nothing to cipher.</summary>

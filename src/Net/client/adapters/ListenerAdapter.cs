@@ -6,15 +6,15 @@ namespace Net.Adapter
     /// <summary>Logs every connection event of the client it is bound to.</summary>
     public class ListenerAdapter : INetworkEvtAdapter
     {
-        public virtual void OnConnected() => NDebug.Log("成功连接服务器");
-        public virtual void OnConnectFailed() => NDebug.LogError("连接服务器失败");
-        public virtual void OnConnectLost() => NDebug.LogError("连接中断了");
-        public virtual void OnDisconnect() => NDebug.Log("主动断开连接!");
-        public virtual void OnTryToConnect() => NDebug.Log("尝试重新连接服务器!");
-        public virtual void OnReconnect() => NDebug.Log("重连服务器成功!");
-        public virtual void OnCloseConnect() => NDebug.Log("客户端关闭了连接");
-        public virtual void OnWhenQueuing(int totalCount, int count) => NDebug.Log("排队:" + count);
-        public virtual void OnQueueCancellation() => NDebug.Log("排队结束");
-        public virtual void OnServerFull() => NDebug.Log("服务器爆炸了!");
+        public virtual void OnConnected() => NDebug.Log(Net.Client.ClientLog.Kept.ListenerConnected);
+        public virtual void OnConnectFailed() => NDebug.LogError(Net.Client.ClientLog.Kept.ListenerConnectFailed);
+        public virtual void OnConnectLost() => NDebug.LogError(Net.Client.ClientLog.Kept.ListenerConnectLost);
+        public virtual void OnDisconnect() => NDebug.Log(Net.Client.ClientLog.Kept.ListenerDisconnect);
+        public virtual void OnTryToConnect() => NDebug.Log(Net.Client.ClientLog.Kept.ListenerTryToConnect);
+        public virtual void OnReconnect() => NDebug.Log(Net.Client.ClientLog.Kept.ListenerReconnect);
+        public virtual void OnCloseConnect() => NDebug.Log(Net.Client.ClientLog.Kept.ListenerCloseConnect);
+        public virtual void OnWhenQueuing(int totalCount, int count) => NDebug.Log(Net.Client.ClientLog.Kept.ListenerQueuing + count);
+        public virtual void OnQueueCancellation() => NDebug.Log(Net.Client.ClientLog.Kept.ListenerQueueCancellation);
+        public virtual void OnServerFull() => NDebug.Log(Net.Client.ClientLog.Kept.ListenerServerFull);
     }
 }

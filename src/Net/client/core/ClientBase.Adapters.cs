@@ -48,7 +48,7 @@ namespace Net.Client
             _ = Connect(host, port);
         }
 
-        void OnDataQueueOverflowInternal() => Net.Event.NDebug.LogError("数据缓存列表超出限制!");
+        void OnDataQueueOverflowInternal() => Net.Event.NDebug.LogError(ClientLog.Kept.QueueOverflow);
 
         /// <summary>Installs an adapter by what it is: serializer, RPC adapter, event listener or package adapter, in that order.</summary>
         public void AddAdapter(IAdapter adapter)
@@ -60,7 +60,7 @@ namespace Net.Client
                 IRPCAdapter => AdapterType.RPC,
                 INetworkEvtAdapter => AdapterType.NetworkEvt,
                 IPackageAdapter => AdapterType.Package,
-                _ => throw new Exception("无法识别的适配器!， 注意: IRPCAdapter<Player>是服务器的RPC适配器，IRPCAdapter是客户端适配器！"),
+                _ => throw new Exception(ClientLog.Kept.UnknownAdapter),
             };
             AddAdapter(type, adapter);
         }

@@ -16,30 +16,43 @@ namespace Net.Client
         /// <summary>How often a datagram client repeats its Identify request while it waits.</summary>
         public const int IdentifyResendInterval = 1000;
 
+        /// <summary>Connects again to the host and port of the last connect; see <see cref="Connect(string, int)"/>.</summary>
         public Task<bool> Connect() => Connect(host, port, -1, null);
 
+        /// <summary>Connects again to the host and port of the last connect, and reports the result to <paramref name="result"/> too.</summary>
         public Task<bool> Connect(Action<bool>? result) => Connect(host, port, -1, result);
 
-        public Task<bool> Connect(string host, int port) => Connect(host, port, -1, null);
+        /// <summary>
+        /// Connects to <paramref name="host"/>:<paramref name="port"/> and waits until the server has given this client its
+        /// user id (<see cref="UID"/>), at most <see cref="IdentifyTimeout"/> ms. The task's value is true when connected; a
+        /// failure is logged and gives false, it does not throw. The first request sent after connecting is the login (the
+        /// server's <c>OnUnClientRequest</c>), not a call.
+        /// </summary>
+        public virtual Task<bool> Connect(string host, int port) => Connect(host, port, -1, null);
 
-        public Task<bool> Connect(string host, int port, Action<bool>? result) => Connect(host, port, -1, result);
+        /// <summary>As <see cref="Connect(string, int)"/>, and reports the result to <paramref name="result"/> on the main-thread queue.</summary>
+        public virtual Task<bool> Connect(string host, int port, Action<bool>? result) => Connect(host, port, -1, result);
 
         /// <summary>
         /// Opens the connection and waits for the server's user id on a pool thread. The result is reported through
         /// <paramref name="result"/> on the main-thread queue, through the connection events and as the task's value.
         /// </summary>
+        /// <param name="host">The server's host name or address.</param>
+        /// <param name="port">The server's port.</param>
+        /// <param name="localPort">The local port to bind, or -1 for any.</param>
+        /// <param name="result">Called with true or false once the connect is over; may be null.</param>
         public virtual Task<bool> Connect(string host, int port, int localPort, Action<bool>? result)
         {
             result ??= _ => { };
             if (NetworkState == NetworkState.Connection)
             {
-                NDebug.Log("连接服务器中,请稍等...");
+                NDebug.Log(ClientLog.Kept.Connecting);
                 return Task.FromResult(false);
             }
             if (openClient)
             {
                 Close(true, 100);
-                NDebug.Log("连接服务器中,请稍等...");
+                NDebug.Log(ClientLog.Kept.Connecting);
             }
             openClient = true;
             NetworkState = NetworkState.Connection;
@@ -53,7 +66,7 @@ namespace Net.Client
                     CloseTransport();
                     NetworkState = NetworkState.ConnectLost;
                     InvokeInMainThread(OnConnectLostHandle);
-                    NDebug.LogError("服务器连接中断!");
+                    NDebug.LogError(ClientLog.Kept.ServerConnectionBroken);
                     AbortedThread();
                 }
                 result(Connected);
@@ -67,12 +80,16 @@ namespace Net.Client
         /// <summary>Opens the transport and runs the identify wait, on a thread of its own.</summary>
         protected virtual Task<bool> ConnectResult(string host, int port, int localPort, Action<bool> result)
         {
-            return RunIdentifyWait(() =>
-            {
-                this.localPort = localPort;
-                return CheckIdentity(() => OpenTransport(host, port, localPort), result, "连接失败原因:", "uid赋值失败!", true);
-            });
+            this.localPort = localPort;
+            return CheckIdentity(() => OpenTransport(host, port, localPort), result);
         }
+
+        /// <summary>
+        /// The datagram transport's identify wait on a thread of its own: <paramref name="begin"/> first, then an
+        /// Identify request every second until the server's user id arrives or the wait fails.
+        /// </summary>
+        protected virtual Task<bool> CheckIdentity(Action begin, Action<bool> result) =>
+            RunIdentifyWait(() => CheckIdentity(begin, result, ClientLog.Kept.ConnectFailedReason, ClientLog.Kept.UidNotGiven, true));
 
         /// <summary>
         /// Runs a connect's blocking identify wait, which may last <see cref="IdentifyTimeout"/> ms, on a thread of its
@@ -109,6 +126,16 @@ namespace Net.Client
             }
         }
 
+        // From the start of an identify wait until it ends: the server's Identify may share its read with what comes
+        // right behind it, and those records must be answered as they would be a moment later.
+        volatile bool identifying;
+
+        /// <summary>
+        /// Whether the send API takes messages: while connected, and from the server's Identify on during the wait
+        /// that precedes it, so what the records read with the Identify ask for (answers, replies of handlers) leaves.
+        /// </summary>
+        protected bool CanSend => Connected || (identifying && UID != 0);
+
         /// <summary>
         /// The identify wait: <paramref name="begin"/>, then ticks until the server's Identify sets the user id, at most
         /// <see cref="IdentifyTimeout"/> ms on <see cref="Clock"/>. Between ticks it waits up to 1 ms for data
@@ -118,6 +145,7 @@ namespace Net.Client
         {
             try
             {
+                identifying = true;
                 begin();
                 long start = Clock();
                 long nextRequest = start;
@@ -127,7 +155,7 @@ namespace Net.Client
                     if (now - start >= IdentifyTimeout)
                         throw new TimeoutException(timeoutText);
                     if (!openClient)
-                        throw new OperationCanceledException("客户端调用Close!");
+                        throw new OperationCanceledException(ClientLog.Kept.CloseCalled);
                     if (sendRequests && now >= nextRequest)
                     {
                         EnqueueDirect(new RPCModel(NetCmd.Identify, IdentifyPayload.EncodeRequest(PreUserId)));
@@ -141,15 +169,16 @@ namespace Net.Client
                     Transport?.Poll(1000);
                 }
                 if (!openClient)
-                    throw new OperationCanceledException("客户端调用Close!");
+                    throw new OperationCanceledException(ClientLog.Kept.CloseCalled);
                 Connected = true;
+                identifying = false;
                 StartupThread();
                 // A close that came while the threads started: they are its to stop, and this connect failed.
                 Thread.MemoryBarrier();
                 if (!openClient)
                 {
                     AbortedThread();
-                    throw new OperationCanceledException("客户端调用Close!");
+                    throw new OperationCanceledException(ClientLog.Kept.CloseCalled);
                 }
                 result(true);
                 return true;
@@ -157,7 +186,8 @@ namespace Net.Client
             catch (Exception ex)
             {
                 // A close while the connection was still being opened is what ended it, whatever that step then raised.
-                NDebug.LogError(failurePrefix + (openClient ? ex.Message : "客户端调用Close!"));
+                NDebug.LogError(failurePrefix + (openClient ? ex.Message : ClientLog.Kept.CloseCalled));
+                identifying = false;
                 Connected = false;
                 CloseTransport();
                 result(false);
@@ -173,14 +203,14 @@ namespace Net.Client
                 NetworkState = NetworkState.Connected;
                 InvokeInMainThread(action, true);
                 InvokeInMainThread(OnConnectedHandle);
-                NDebug.Log("成功连接服务器...");
+                NDebug.Log(ClientLog.Kept.ConnectedToServer);
             }
             else
             {
                 NetworkState = NetworkState.ConnectFailed;
                 InvokeInMainThread(action, false);
                 InvokeInMainThread(OnConnectFailedHandle);
-                NDebug.LogError("服务器尚未开启或连接IP端口错误!");
+                NDebug.LogError(ClientLog.Kept.ServerNotRunning);
                 if (!UseMainThread)
                     NetworkUpdate();
             }
@@ -236,7 +266,7 @@ namespace Net.Client
                     heart = HeartLimit + 1;
                     SetHeartInterval(ReconnectInterval);
                     InvokeInMainThread(OnConnectLostHandle);
-                    NDebug.LogError("连接中断!" + ex.Message);
+                    NDebug.LogError(ClientLog.Kept.ConnectionBroken + ex.Message);
                     if (lost > 0)
                         NDebug.LogWarning(string.Format(ClientLog.SendQueueDropped, UID, lost));
                     if (!UseMainThread)
@@ -244,13 +274,13 @@ namespace Net.Client
                     break;
                 case ObjectDisposedException:
                     Close(true, 100);
-                    NDebug.LogError("客户端已被释放!" + ex.Message);
+                    NDebug.LogError(ClientLog.Kept.ClientDisposed + ex.Message);
                     break;
                 case ThreadInterruptedException:
                     break;
                 default:
                     if (Connected)
-                        Faults.Report("网络异常:" + ex.GetType().Name + ": " + ex.Message);
+                        Faults.Report(ClientLog.Kept.NetworkError + ex.GetType().Name + ": " + ex.Message);
                     break;
             }
         }
@@ -294,7 +324,7 @@ namespace Net.Client
                 LoopEvent.ResetTimeInterval(heartHandlerID, (ulong)Math.Max(0, interval));
         }
 
-        protected void InternalReconnection()
+        protected virtual void InternalReconnection()
         {
             if (AutoReconnecting)
                 Reconnection();
@@ -313,7 +343,7 @@ namespace Net.Client
                 NetworkState = NetworkState.ConnectFailed;
                 InvokeInMainThread(OnConnectFailedHandle);
                 Close(true, 100);
-                NDebug.LogError("连接失败!请检查网络是否异常(无重连次数)");
+                NDebug.LogError(ClientLog.Kept.ConnectFailedNoRetries);
                 return;
             }
             // No tick may read the old connection while the attempt replaces it.
@@ -324,7 +354,7 @@ namespace Net.Client
             NetworkState = NetworkState.TryToConnect;
             SetHeartInterval(ReconnectInterval);
             InvokeInMainThread(OnTryToConnectHandle);
-            NDebug.Log(string.Format("尝试重连:{0}...", CurrReconnect));
+            NDebug.Log(string.Format(ClientLog.Kept.Reconnecting, CurrReconnect));
             _ = ConnectResult(host, port, localPort, OnReconnectConnected);
         }
 
@@ -339,7 +369,7 @@ namespace Net.Client
                 NetworkState = NetworkState.Reconnect;
                 SetHeartInterval(HeartInterval);
                 InvokeInMainThread(OnReconnectHandle);
-                NDebug.Log("重连成功...");
+                NDebug.Log(ClientLog.Kept.Reconnected);
             }
             else if (CurrReconnect < ReconnectCount)
             {
@@ -351,7 +381,7 @@ namespace Net.Client
                 NetworkState = NetworkState.ConnectFailed;
                 InvokeInMainThread(OnConnectFailedHandle);
                 Close(true, 100);
-                NDebug.LogError("连接失败!请检查网络是否异常");
+                NDebug.LogError(ClientLog.Kept.ConnectFailedCheckNetwork);
             }
         }
 
@@ -407,6 +437,9 @@ namespace Net.Client
         /// Ends the client: a connected client says goodbye (Disconnect) first, then threads and timer events stop,
         /// the connection closes and the ids reset. Nothing of the client runs afterwards; it can connect again.
         /// </summary>
+        /// <param name="isWait">Whether to sleep <paramref name="millisecondsTimeout"/> before stopping the threads, so what was queued can leave.</param>
+        /// <param name="millisecondsTimeout">How long that sleep lasts, in milliseconds.</param>
+        /// <remarks>A <see cref="UdpClient"/> also waits, up to <see cref="UdpClient.GoodbyeTimeout"/>, until the server has acknowledged the goodbye.</remarks>
         public virtual void Close(bool isWait = true, int millisecondsTimeout = 100)
         {
             bool wasOpen = openClient;
@@ -458,7 +491,7 @@ namespace Net.Client
         protected virtual void LogClosed(bool wasOpen)
         {
             if (wasOpen)
-                NDebug.Log("客户端关闭成功!");
+                NDebug.Log(ClientLog.Kept.ClientClosed);
         }
 
         /// <summary>Once a second: totals, the traffic callback (called directly), then the counters restart.</summary>

@@ -1,5 +1,6 @@
 using System;
 using System.Reflection;
+using System.Threading;
 using Net.Event;
 using Net.Helper;
 using Net.Share;
@@ -8,12 +9,29 @@ namespace Net.Client
 {
     public abstract partial class ClientBase
     {
+        /// <summary>How recently the main-thread pump must have run for work handed to it to count as taken (ms).</summary>
+        public const int PumpAliveWindow = 1000;
+
+        // When the pump last started, on the system's millisecond clock (not the client's, which tests may drive); 0 = never.
+        long lastPump;
+
+        /// <summary>Whether something pumps the main-thread queue: <see cref="NetworkUpdate"/> ran within <see cref="PumpAliveWindow"/>.</summary>
+        protected bool IsPumped
+        {
+            get
+            {
+                long last = Volatile.Read(ref lastPump);
+                return last != 0 && Environment.TickCount64 - last <= PumpAliveWindow;
+            }
+        }
+
         /// <summary>
         /// The main-thread pump: runs the jobs and then the received calls that are queued when it starts, in order;
         /// what arrives meanwhile waits for the next call. A failing job or call is logged and the pump goes on.
         /// </summary>
         public virtual void NetworkUpdate()
         {
+            Volatile.Write(ref lastPump, Environment.TickCount64);
             var jobs = WorkerQueue.WorkerQueue;
             int n = jobs.Count;
             for (int i = 0; i < n && jobs.TryDequeue(out var job); i++)
@@ -52,9 +70,9 @@ namespace Net.Client
             string name = call.method?.Name ?? string.Empty;
             // A wrong argument count or type is raised by the invocation itself; a failure of the method comes wrapped.
             if (ex is TargetParameterCountException || ex is ArgumentException)
-                NDebug.LogError("参数不匹配! 请检查服务器Send或SendRT时的参数是否与" + name + "方法的参数类型一致? 参数类型必须一致性! 详细信息:" + ex);
+                NDebug.LogError(ClientLog.Kept.ArgumentsMismatch + name + ClientLog.Kept.ArgumentsMismatchTail + ex);
             else
-                NDebug.LogError(name + "方法内部发生错误! 详细信息:" + (ex is TargetInvocationException { InnerException: { } inner } ? inner : ex));
+                NDebug.LogError(name + ClientLog.Kept.MethodFailed + (ex is TargetInvocationException { InnerException: { } inner } ? inner : ex));
         }
 
         static void TraceRpc(IRPCData call)

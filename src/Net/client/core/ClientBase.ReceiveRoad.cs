@@ -29,6 +29,21 @@ namespace Net.Client
         /// <summary>The frame reader of this client; a stream transport cuts frames out of its stream with it.</summary>
         protected FrameReader Frames => reader;
 
+        /// <summary>The reassembly of a stream transport, which holds a frame until all of it has arrived; none for datagrams.</summary>
+        protected virtual FrameStreamReader? StreamFrames => null;
+
+        /// <summary>The bytes of a frame that has not fully arrived, header included; none without a stream transport.</summary>
+        protected global::System.IO.MemoryStream? StackStream => StreamFrames?.HeldStream;
+
+        /// <summary>0 when nothing is held; otherwise the number of reads whose bytes are held.</summary>
+        protected int stack => StreamFrames?.HeldReads ?? 0;
+
+        /// <summary>Bytes held in <see cref="StackStream"/>.</summary>
+        protected int stackIndex => StreamFrames?.HeldCount ?? 0;
+
+        /// <summary>Body length of the held frame; 0 while even its header is incomplete.</summary>
+        protected int stackCount => StreamFrames?.HeldLength ?? 0;
+
         /// <summary>
         /// Reads what arrived, when something did, into one pooled segment and hands it to <see cref="ResolveBuffer"/>;
         /// the segment goes back to the pool whatever its records do. A read of nothing, or a failed one, while

@@ -87,9 +87,9 @@ namespace Net.Client
         /// <summary>The warning of a call the registry could not place: 0 unknown hash, 1 unknown name, 2 an entry without methods.</summary>
         internal static string? RpcMissText(int code, RPCModel model) => code switch
         {
-            0 => string.Format("[mask:{0}]的远程方法未被收集!请定义[Rpc(hash = {1})] void xx方法和参数, 并使用client.AddRpc方法收集rpc方法!", model.methodHash, model.methodHash),
-            1 => model.func + "的远程方法未被收集!请定义[Rpc]void " + model.func + "方法和参数, 并使用client.AddRpc方法收集rpc方法!",
-            2 => string.Format("{0}的远程方法未被收集!请定义[Rpc]void xx方法和参数, 并使用client.AddRpc方法收集rpc方法!", model),
+            0 => string.Format(ClientLog.Kept.HashNotCollected, model.methodHash, model.methodHash),
+            1 => model.func + ClientLog.Kept.NameNotCollected + model.func + ClientLog.Kept.NameNotCollectedTail,
+            2 => string.Format(ClientLog.Kept.EntryNotCollected, model),
             _ => null,
         };
     }

@@ -22,7 +22,7 @@ namespace Net.Client
         // The guarded enqueue every send ends in: dropped while not connected, refused with the overflow callback when full.
         bool Enqueue(in RPCModel model)
         {
-            if (!Connected)
+            if (!CanSend)
                 return false;
             var queue = RpcModels;
             if (!queue.CountBelow(LimitQueueCount))
@@ -35,18 +35,33 @@ namespace Net.Client
             return true;
         }
 
+        /// <summary>Queues raw bytes as an <see cref="NetCmd.OtherCmd"/> record; the server sees them as one request (the login, before it has logged this client in).</summary>
         public virtual void Send(byte[] buffer) => Send(NetCmd.OtherCmd, buffer);
 
+        /// <summary>Queues raw bytes under command <paramref name="cmd"/> (a <see cref="NetCmd"/> code).</summary>
         public virtual void Send(byte cmd, byte[] buffer) => SendRT(cmd, buffer);
 
+        /// <summary>
+        /// Calls the server's method named <paramref name="func"/> with <paramref name="pars"/> (command
+        /// <see cref="NetCmd.CallRpc"/>). Nothing comes back; use <c>Call</c> to await a reply. Messages are dropped while
+        /// not connected, and refused once <see cref="LimitQueueCount"/> wait (see <see cref="CheckSend"/>).
+        /// </summary>
         public virtual void Send(string func, params object?[]? pars) => Send(NetCmd.CallRpc, func, pars);
 
+        /// <summary>
+        /// Sends a call of <paramref name="func"/> under command <paramref name="cmd"/>: <see cref="NetCmd.SafeCall"/> runs it
+        /// on the server with the calling player first, <see cref="NetCmd.Scene"/> relays it to every player of this player's
+        /// scene (this one too), <see cref="NetCmd.Notice"/> to every player.
+        /// </summary>
         public virtual void Send(byte cmd, string func, params object?[]? pars) => Enqueue(new RPCModel(cmd, func, pars));
 
+        /// <summary>Calls the server's method registered under the 16-bit <paramref name="methodHash"/> (<c>[Rpc(hash = n)]</c>); see <see cref="Send(string, object[])"/>.</summary>
         public virtual void Send(ushort methodHash, params object?[]? pars) => Send(NetCmd.CallRpc, methodHash, pars);
 
+        /// <summary>Sends a call by hash under command <paramref name="cmd"/>; see <see cref="Send(byte, string, object[])"/>.</summary>
         public virtual void Send(byte cmd, ushort methodHash, params object?[]? pars) => Send(new RPCModel(cmd, methodHash, pars));
 
+        /// <summary>Queues a record as it is.</summary>
         public void Send(RPCModel model) => Enqueue(model);
 
         public virtual void SendRT(string func, params object?[]? pars) => SendRT(NetCmd.CallRpc, func, pars);
@@ -68,7 +83,7 @@ namespace Net.Client
         public virtual void SendRT(byte cmd, byte[] buffer)
         {
             ArgumentNullException.ThrowIfNull(buffer);
-            if (!Connected)
+            if (!CanSend)
                 return;
             var queue = RpcModels;
             if (!queue.CountBelow(LimitQueueCount))

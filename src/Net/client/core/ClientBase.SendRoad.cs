@@ -66,84 +66,45 @@ namespace Net.Client
 
         protected virtual void ResetDataHead(ISegment segment) => FrameWriter.Begin(segment, PackageAdapter);
 
-        // Messages taken from the queue at once: one claim for up to a block of them. A big-data message is always
-        // the last of its range, so the pass can end after it without holding messages it took. One range per
-        // thread: SendDirect is public, and a caller's pass may run beside the network thread's.
-        [ThreadStatic] static RPCModel[]? sendRange;
-        static readonly Func<RPCModel, bool> EndsPass = model => model.bigData;
-
         /// <summary>Writes up to <paramref name="count"/> queued messages as records; returns the records in the frame left open.</summary>
-        protected virtual int WriteDataBody(ISegment segment, QueueSafe<RPCModel> queue, int count)
+        protected virtual int WriteDataBody(ISegment segment, QueueSafe<RPCModel> queue, int count) =>
+            RecordPacker.Write(new PackingEnd(this), segment, queue, count, PackageLength);
+
+        /// <summary>The client's part in a pass: its serializer and fault log, its fit margin, and its frame road.</summary>
+        readonly struct PackingEnd : IPackingEnd
         {
-            int records = 0;
-            int head = frame;
-            var range = sendRange ??= new RPCModel[QueueSafe<RPCModel>.SEGMENT_SIZE];
-            try
+            readonly ClientBase client;
+            readonly int head;
+
+            public PackingEnd(ClientBase client)
             {
-                for (int i = 0; i < count;)
-                {
-                    // Never more than the frame may still hold, so a pass that ends at its record limit has taken nothing beyond it.
-                    int room = Math.Min(Math.Min(count - i, range.Length), Math.Max(1, PackageLength - records));
-                    int taken = queue.TryDequeueRange(range.AsSpan(0, room), EndsPass);
-                    if (taken == 0)
-                        break;
-                    i += taken;
-                    for (int k = 0; k < taken; k++)
-                    {
-                        ref var model = ref range[k];
-                        byte[]? bytes;
-                        int offset, length;
-                        if (model.kernel && model.serialize)
-                        {
-                            // A call that cannot be written costs itself only, not the messages taken with it.
-                            try
-                            {
-                                bytes = (OnSerializeRPC ?? OnSerializeRpcInternal)(model);
-                            }
-                            catch (Exception ex)
-                            {
-                                Faults.Report(string.Format(ClientLog.CallNotSerialized, UID, model.cmd, ex.GetType().Name, ex.Message));
-                                continue;
-                            }
-                            if (bytes == null || bytes.Length == 0)
-                                continue;
-                            offset = 0;
-                            length = bytes.Length;
-                        }
-                        else
-                        {
-                            bytes = model.buffer;
-                            offset = bytes == null ? 0 : model.index;
-                            length = bytes == null ? 0 : model.count;
-                        }
-                        // The margin of one header's size holds the flag, the command and a length of up to 3 bytes.
-                        if (segment.Position + head + length >= segment.Length)
-                        {
-                            if (records > 0)
-                            {
-                                SendFrame(segment);
-                                ResetDataHead(segment);
-                                records = 0;
-                            }
-                            if (segment.Position + head + length >= segment.Length)
-                            {
-                                NDebug.LogError(string.Format(ClientLog.RecordTooLarge, UID, length, model.cmd));
-                                continue;
-                            }
-                        }
-                        RecordWriter.Write(segment, model.kernel, model.cmd, bytes.AsSpan(offset, length));
-                        records++;
-                        if (model.bigData || records >= PackageLength)
-                            return records;
-                    }
-                }
-                return records;
+                this.client = client;
+                head = client.frame;
             }
-            finally
+
+            public void Taken(ReadOnlySpan<RPCModel> models)
             {
-                // The range holds no payload past its pass.
-                Array.Clear(range);
             }
+
+            public byte[]? Serialize(in RPCModel model) =>
+                client.OnSerializeRPC is { } serialize ? serialize(model) : client.OnSerializeRpcInternal(model);
+
+            public void CallNotSerialized(in RPCModel model, Exception ex) =>
+                client.Faults.Report(string.Format(ClientLog.CallNotSerialized, client.UID, model.cmd, ex.GetType().Name, ex.Message));
+
+            // The margin of one header's size holds the flag, the command and a length of up to 3 bytes.
+            public bool Fits(ISegment segment, int length) => segment.Position + head + length < segment.Length;
+
+            public bool HasRecords(ISegment segment, int records) => records > 0;
+
+            public void NextFrame(ISegment segment)
+            {
+                client.SendFrame(segment);
+                client.ResetDataHead(segment);
+            }
+
+            public void RecordTooLarge(ISegment segment, in RPCModel model, int length) =>
+                NDebug.LogError(string.Format(ClientLog.RecordTooLarge, client.UID, length, model.cmd));
         }
 
         /// <summary>Sends the records written so far as one frame: sealed into an array of its own for <see cref="SendByteData"/>.</summary>

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Net.Event;
 using Net.Share;
 
 namespace Net.Client
@@ -42,7 +43,8 @@ namespace Net.Client
 
         /// <summary>
         /// LAN discovery: a probe every 1000 ms to the broadcast address at <paramref name="port"/> until the first
-        /// answer (a server's address as UTF-16 text) or the time-out; the outcome is queued for the main thread.
+        /// answer (a server's address as UTF-16 text) or the time-out. The outcome goes through the main-thread queue
+        /// when something pumps it, otherwise it runs on the discovery's own task; the task ends once it ran.
         /// </summary>
         public Task Broadcast(int port, Action<bool, string> result)
         {
@@ -71,6 +73,7 @@ namespace Net.Client
             });
             return Task.Run(() =>
             {
+                (bool ok, string text) outcome;
                 Thread.Sleep(10);
                 try
                 {
@@ -80,15 +83,62 @@ namespace Net.Client
                     string text = LanDiscovery.DecodeReply(buffer, 0, n);
                     Volatile.Write(ref done, 1);
                     socket.Dispose();
-                    InvokeInMainThread(result, true, text);
+                    outcome = (true, text);
                 }
                 catch (Exception ex)
                 {
                     Volatile.Write(ref done, 1);
                     socket.Dispose();
-                    InvokeInMainThread(result, false, ex.Message);
+                    outcome = (false, ex.Message);
                 }
+                ReportOnce(() => result(outcome.ok, outcome.text));
             });
+        }
+
+        /// <summary>
+        /// Runs <paramref name="report"/> once: through the main-thread queue while something pumps it, and on this
+        /// thread when nothing does (a client that is not connected and has no frame loop, the usual case before
+        /// connecting) or the pump stops before it got there. Returns once it ran.
+        /// </summary>
+        void ReportOnce(Action report)
+        {
+            int taken = 0;
+            // Not disposed: a pump that took the report may still be leaving Set when this returns.
+            var ran = new ManualResetEventSlim(false);
+            void Run()
+            {
+                if (Interlocked.Exchange(ref taken, 1) != 0)
+                    return;
+                try
+                {
+                    report();
+                }
+                finally
+                {
+                    ran.Set();
+                }
+            }
+            if (IsPumped)
+            {
+                InvokeInMainThread(Run);
+                while (!ran.Wait(20) && IsPumped)
+                {
+                }
+                if (Volatile.Read(ref taken) != 0)
+                {
+                    // Taken by the pump: it runs, or has run, there.
+                    ran.Wait();
+                    return;
+                }
+            }
+            try
+            {
+                Run();
+            }
+            catch (Exception ex)
+            {
+                NDebug.LogError(string.Format(ClientLog.JobFailed, ex));
+            }
         }
 
         /// <summary>Sends one discovery probe.</summary>

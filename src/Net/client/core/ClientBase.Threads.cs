@@ -36,17 +36,12 @@ namespace Net.Client
         {
             AbortedThread();
             Connected = true;
+            HookWake();
             int current = run;
             if (IsMultiThread)
             {
-                StartThread("NetworkProcessing", self =>
-                {
-                    while (!self.StopRequested && run == current)
-                    {
-                        if (!NetworkProcessing(true, current))
-                            break;
-                    }
-                });
+                processingRun = current;
+                StartThread("NetworkProcessing", _ => NetworkProcessing());
             }
             else
             {
@@ -82,6 +77,8 @@ namespace Net.Client
             Interlocked.Increment(ref run);
             foreach (var pair in threadDic)
                 pair.Value.RequestStop();
+            // A network thread asleep sees the stop now, not at the end of its wait.
+            WakeNetworkThread();
             ThreadManager.Event.RemoveEvent(singleThreadHandlerID);
             singleThreadHandlerID = 0;
             if (Monitor.TryEnter(tickLock, StopWaitMilliseconds))
@@ -121,7 +118,8 @@ namespace Net.Client
 
         /// <summary>
         /// One pass of the client's timer in 1-ms steps against the system tick count. With <paramref name="sleep"/>
-        /// the thread waits 1 ms when it is ahead, so an idle client does not spin.
+        /// (the network thread) the thread waits when it is ahead, until data, queued work or the next due time, and
+        /// takes the steps it slept through in one pass; without it (the shared timer's job) a pass is one step.
         /// </summary>
         protected bool NetworkProcessing(bool sleep) => NetworkProcessing(sleep, run);
 
@@ -134,7 +132,7 @@ namespace Net.Client
                 {
                     if (run != startedIn)
                         return false;
-                    ahead = LoopEvent.PumpFixed(TimerEvent.TickCount, 1);
+                    ahead = sleep ? LoopEvent.PumpCatchUp(TimerEvent.TickCount, 1) : LoopEvent.PumpFixed(TimerEvent.TickCount, 1);
                 }
             }
             catch (ThreadInterruptedException)
@@ -143,14 +141,26 @@ namespace Net.Client
             }
             catch (Exception ex)
             {
-                NDebug.LogError("网络异常:" + ex);
+                NDebug.LogError(ClientLog.Kept.NetworkError + ex);
             }
             if (ahead && sleep)
-                IdleWait();
+                IdleWait(startedIn);
             return Connected || openClient || CurrReconnect < ReconnectCount;
         }
 
         protected bool SingleNetworkProcessing() => NetworkProcessing(false);
+
+        // The run the network thread was started for; its loop ends with that run.
+        volatile int processingRun;
+
+        /// <summary>The network thread's body: passes of <see cref="NetworkProcessing(bool)"/> with sleep until one returns false or the thread is stopped.</summary>
+        protected virtual void NetworkProcessing()
+        {
+            int startedIn = processingRun;
+            while (run == startedIn && NetworkProcessing(true, startedIn))
+            {
+            }
+        }
 
         /// <summary>
         /// Reads <paramref name="read"/> between two ticks, never in the middle of one; false when no tick ended within

@@ -37,7 +37,7 @@ namespace Net.Client
         /// </summary>
         public Func<BigData, bool>? OnReceiveFileHandle { get; set; }
 
-        const string FileMissing = "文件不存在! 或者文件路径字符串编码错误! 提示:可以使用Notepad++查看, 编码是ANSI,不是UTF8";
+        const string FileMissing = ClientLog.Kept.FileMissing;
 
         // Read on the network thread: the persistent folder must not wait for a main thread a headless client may not run.
         string ReceiveFolder => DownloadFolder ?? Config.Config.BasePathNow + "/download/";
@@ -50,7 +50,7 @@ namespace Net.Client
                 NDebug.LogError(FileMissing);
                 return false;
             }
-            if (!Connected)
+            if (!CanSend)
                 return false;
             var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             return StartTransfer(NetCmd.UploadData, stream, TransferTable.PlainName(filePath));
@@ -92,6 +92,13 @@ namespace Net.Client
                 WorkerQueue.Call(OnSendFileProgress, new RTProgress(data.Name, progress, RTState.Sending));
             }
         }
+
+        /// <summary>
+        /// Receive progress of a frame larger than one read, gathered across reads: <paramref name="currValue"/> of
+        /// <paramref name="dataCount"/> bytes, reported as <see cref="RTState.Sending"/> to <see cref="OnRevdRTProgress"/> on the main thread.
+        /// </summary>
+        protected void InvokeRevdRTProgress(int currValue, int dataCount) =>
+            InvokeInMainThread(OnRevdRTProgress, new RTProgress(dataCount <= 0 ? 0f : currValue * 100f / dataCount, RTState.Sending));
 
         /// <summary>The peer asks for the next chunk of one of our transfers (command 31); an id not open is ignored.</summary>
         protected virtual void UploadDataHandler(byte cmd, int id)

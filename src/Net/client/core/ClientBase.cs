@@ -48,7 +48,8 @@ namespace Net.Client
         // State published across the caller's, the network and the pool threads.
         volatile NetworkState networkState;
         volatile bool connected;
-        volatile bool openClient;
+        /// <summary>Connect was called and Close not yet; read by users as <see cref="IsOpenClient"/>.</summary>
+        protected volatile bool openClient;
         volatile int uid;
         volatile int preUserId;
         volatile string identify = string.Empty;
@@ -124,6 +125,9 @@ namespace Net.Client
         public IClientTransport? Transport { get => transport; protected set => transport = value; }
         volatile IClientTransport? transport;
 
+        /// <summary>The connection's socket, read from the transport; none while closed or for a transport without one.</summary>
+        public global::System.Net.Sockets.Socket? Client => Transport?.Socket;
+
         /// <summary>The reliable-UDP kernel; none in the base, set by the datagram client.</summary>
         public IRuv? Ruv { get; set; }
 
@@ -172,17 +176,17 @@ namespace Net.Client
         public object SyncRoot { get; } = new object();
 
         // Connection events: each queued for the main thread unless said otherwise.
-        public Action? OnConnectedHandle { get; set; }
-        public Action? OnConnectFailedHandle { get; set; }
-        public Action? OnTryToConnectHandle { get; set; }
+        public virtual Action? OnConnectedHandle { get; set; }
+        public virtual Action? OnConnectFailedHandle { get; set; }
+        public virtual Action? OnTryToConnectHandle { get; set; }
         public Action? TryToConnectFailedHandle { get; set; }
-        public Action? OnConnectLostHandle { get; set; }
-        public Action? OnDisconnectHandle { get; set; }
-        public Action<RPCModel>? OnReceiveDataHandle { get; set; }
-        public Action? OnReconnectHandle { get; set; }
-        public Action? OnCloseConnectHandle { get; set; }
+        public virtual Action? OnConnectLostHandle { get; set; }
+        public virtual Action? OnDisconnectHandle { get; set; }
+        public virtual Action<RPCModel>? OnReceiveDataHandle { get; set; }
+        public virtual Action? OnReconnectHandle { get; set; }
+        public virtual Action? OnCloseConnectHandle { get; set; }
         /// <summary>Called directly on the network thread, once a second while connected.</summary>
-        public NetworkDataTraffic? OnNetworkDataTraffic { get; set; }
+        public virtual NetworkDataTraffic? OnNetworkDataTraffic { get; set; }
 
         // Raised by the receive road.
         public Action<OperationList>? OnOperationSync { get; set; }

@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using Net.System;
 
 namespace Net.Share
@@ -14,10 +15,13 @@ namespace Net.Share
         const int KeepCapacity = 65536;
 
         readonly int initialCapacity;
+        // The held bytes live in a growable stream a stream transport shows its subclasses; the array is its buffer.
+        readonly MemoryStream hold;
         byte[] held;
         Segment heldView;
         int heldCount;
         int heldLength = -1; // body length of the held frame, -1 while its header is incomplete
+        int heldReads;
 
         public FrameStreamReader(FrameReader reader, int initialCapacity = 1024)
         {
@@ -25,7 +29,8 @@ namespace Net.Share
             if (initialCapacity < Frame.HeaderSize)
                 initialCapacity = Frame.HeaderSize;
             this.initialCapacity = initialCapacity;
-            held = new byte[initialCapacity];
+            hold = new MemoryStream(initialCapacity);
+            held = hold.GetBuffer();
             heldView = new Segment(held, false);
         }
 
@@ -36,6 +41,15 @@ namespace Net.Share
 
         /// <summary>Bytes of an incomplete frame held, header included.</summary>
         public int HeldCount => heldCount;
+
+        /// <summary>The held bytes as a stream: its length is <see cref="HeldCount"/>. Read it, never write it.</summary>
+        public MemoryStream HeldStream => hold;
+
+        /// <summary>Reads whose bytes are held: 0 when nothing is held.</summary>
+        public int HeldReads => heldReads;
+
+        /// <summary>Body length of the held frame; 0 while its header is incomplete or nothing is held.</summary>
+        public int HeldLength => heldCount == 0 || heldLength < 0 ? 0 : heldLength;
 
         /// <summary>Capacity of the hold; never above the header plus <see cref="FrameReader.PackageSize"/> (or the initial capacity).</summary>
         public int HeldCapacity => held.Length;
@@ -111,6 +125,7 @@ namespace Net.Share
         // the read is used up (still incomplete) or dropped.
         int ContinueHeld(byte[] buffer, int p, int end)
         {
+            heldReads++;
             if (heldLength < 0)
             {
                 int take = Math.Min(Frame.HeaderSize - heldCount, end - p);
@@ -156,6 +171,8 @@ namespace Net.Share
         {
             heldCount = 0;
             heldLength = length;
+            heldReads = 1;
+            hold.SetLength(0);
             Append(buffer, start, end - start, length < 0 ? Frame.HeaderSize : Frame.HeaderSize + length);
         }
 
@@ -164,14 +181,13 @@ namespace Net.Share
         void Append(byte[] buffer, int start, int count, int limit)
         {
             int need = heldCount + count;
-            if (need > held.Length)
+            if (need > hold.Capacity)
             {
-                int capacity = (int)Math.Min(limit, Math.Max((long)held.Length * 2, need));
-                var grown = new byte[capacity];
-                held.AsSpan(0, heldCount).CopyTo(grown);
-                Replace(grown);
+                hold.Capacity = (int)Math.Min(limit, Math.Max((long)hold.Capacity * 2, need));
+                Refresh();
             }
-            buffer.AsSpan(start, count).CopyTo(held.AsSpan(heldCount));
+            hold.Position = heldCount;
+            hold.Write(buffer, start, count);
             heldCount = need;
         }
 
@@ -179,14 +195,20 @@ namespace Net.Share
         {
             heldCount = 0;
             heldLength = -1;
-            if (held.Length > KeepCapacity)
-                Replace(new byte[initialCapacity]);
+            heldReads = 0;
+            hold.SetLength(0);
+            if (hold.Capacity > KeepCapacity)
+            {
+                hold.Capacity = initialCapacity;
+                Refresh();
+            }
         }
 
-        void Replace(byte[] array)
+        // The stream's buffer changes when its capacity does.
+        void Refresh()
         {
-            held = array;
-            heldView = new Segment(array, false);
+            held = hold.GetBuffer();
+            heldView = new Segment(held, false);
         }
     }
 }

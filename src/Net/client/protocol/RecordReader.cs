@@ -80,9 +80,11 @@ namespace Net.Share
         }
 
         // A serialize adapter is installed by name from the peer's Identify; one that throws on a bad body instead
-        // of setting the error mark costs only that record, not the rest of the frame or the stream.
+        // of setting the error mark costs only that record, not the rest of the frame or the stream. What the
+        // serializer reports about the body goes to this road's log, which is the bounded one of the connection.
         bool TryDecode(byte[] buffer, int index, int count, object peer, out FuncData data)
         {
+            using var faults = Net.Serialize.SerializeFaults.To(Log);
             try
             {
                 data = Deserialize!(buffer, index, count);

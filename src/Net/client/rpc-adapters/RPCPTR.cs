@@ -28,7 +28,7 @@ namespace Net.Adapter
         protected static T Arg<T>(object?[]? pars, int i)
         {
             if (pars == null || (uint)i >= (uint)pars.Length)
-                throw new IndexOutOfRangeException(string.Format("参数数量不足: 第{0}个参数缺失", i + 1));
+                throw new IndexOutOfRangeException(string.Format(Net.Client.ClientLog.TooFewArguments, i + 1));
             var value = pars[i];
             return value == null ? default! : (T)value;
         }

@@ -17,6 +17,31 @@ namespace Net.Share
 
         public QueueSafe<RPCModelTask> CallWaitQueue = new QueueSafe<RPCModelTask>();
 
+        // The name table tells keys apart by hash code alone: the entries of other names with this entry's hash hang
+        // here and are told apart by the whole name. Replaced whole under the registry lock, never changed in place.
+        private RPCMethodBody[] sameHash = global::System.Array.Empty<RPCMethodBody>();
+
+        /// <summary>The method name this entry was made for; none for an entry made by hash or outside the registry.</summary>
+        public string? Name { get; internal set; }
+
+        /// <summary>The entry of exactly this name among this one and those sharing its hash code; none when there is none.</summary>
+        internal RPCMethodBody? Match(string name)
+        {
+            // An entry the registry did not name (put in the table by other code) keeps the table's own identity.
+            if (Name == null || string.Equals(Name, name, global::System.StringComparison.Ordinal))
+                return this;
+            foreach (var other in Volatile.Read(ref sameHash))
+                if (string.Equals(other.Name, name, global::System.StringComparison.Ordinal))
+                    return other;
+            return null;
+        }
+
+        internal RPCMethodBody[] SameHash
+        {
+            get => Volatile.Read(ref sameHash);
+            set => Volatile.Write(ref sameHash, value);
+        }
+
         /// <summary>Target to its method. Treat the table as read-only; change it through <see cref="Add"/> and <see cref="Remove"/>.</summary>
         public MyDictionary<object, IRPCMethod> RpcDict
         {

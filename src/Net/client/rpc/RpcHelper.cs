@@ -137,7 +137,7 @@ namespace Net.Helper
             {
                 if (string.IsNullOrEmpty(model.func))
                     return;
-                if (!handle.RpcDic.TryGetValue(model.func, out body))
+                if (!TryGetByName(handle.RpcDic, model.func, out body))
                 {
                     log(1, client, model);
                     return;
@@ -172,7 +172,7 @@ namespace Net.Helper
         public static RPCMethodBody GetOrAddBody(IRpcHandler handle, string name)
         {
             ArgumentNullException.ThrowIfNull(name);
-            if (handle.RpcDic.TryGetValue(name, out var body))
+            if (TryGetByName(handle.RpcDic, name, out var body))
                 return body;
             lock (RegistryLock)
             {
@@ -181,6 +181,16 @@ namespace Net.Helper
                 stage.Publish();
                 return body;
             }
+        }
+
+        /// <summary>
+        /// The entry of exactly this name. The name table identifies keys by hash code alone, so the entry found there
+        /// may be another name's with the same hash; the names sharing it are told apart by full comparison.
+        /// </summary>
+        public static bool TryGetByName(MyDictionary<string, RPCMethodBody> names, string name, [global::System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RPCMethodBody? body)
+        {
+            body = names.TryGetValue(name, out var head) ? head.Match(name) : null;
+            return body != null;
         }
 
         static string NameOf(IRPCMethod method, MemberData data) => method.method?.Name ?? data.member!.Name;
@@ -226,6 +236,7 @@ namespace Net.Helper
             readonly Dictionary<RPCMethodBody, MyDictionary<object, IRPCMethod>> methods =
                 new Dictionary<RPCMethodBody, MyDictionary<object, IRPCMethod>>(ReferenceEqualityComparer.Instance);
             MyDictionary<string, RPCMethodBody>? names;
+            Dictionary<RPCMethodBody, List<RPCMethodBody>>? sameHash;
             MyDictionary<ushort, RPCMethodBody>? hashes;
             MyDictionary<ushort, SyncVarInfo>? syncVars;
             MyDictionary<object, MemberDataList>? targets;
@@ -241,11 +252,24 @@ namespace Net.Helper
 
             public RPCMethodBody? NameBody(string name, bool create)
             {
-                if ((names ?? handle.RpcDic).TryGetValue(name, out var body))
-                    return body;
+                if ((names ?? handle.RpcDic).TryGetValue(name, out var head))
+                {
+                    // Another name with the same hash code holds the table's key: this name's entry hangs beside it.
+                    var found = head.Match(name);
+                    if (found == null && sameHash != null && sameHash.TryGetValue(head, out var staged))
+                        found = staged.Find(b => string.Equals(b.Name, name, StringComparison.Ordinal));
+                    if (found != null || !create)
+                        return found;
+                    found = new RPCMethodBody { Name = name };
+                    sameHash ??= new Dictionary<RPCMethodBody, List<RPCMethodBody>>(ReferenceEqualityComparer.Instance);
+                    if (!sameHash.TryGetValue(head, out staged))
+                        sameHash.Add(head, staged = new List<RPCMethodBody>());
+                    staged.Add(found);
+                    return found;
+                }
                 if (!create)
                     return null;
-                body = new RPCMethodBody();
+                var body = new RPCMethodBody { Name = name };
                 (names ??= new MyDictionary<string, RPCMethodBody>(handle.RpcDic)).Add(name, body);
                 return body;
             }
@@ -269,6 +293,9 @@ namespace Net.Helper
             {
                 foreach (var pair in methods)
                     pair.Key.RpcDict = pair.Value;
+                if (sameHash != null)
+                    foreach (var pair in sameHash)
+                        pair.Key.SameHash = [.. pair.Key.SameHash, .. pair.Value];
                 if (names != null)
                     handle.RpcDic = names;
                 if (hashes != null)

@@ -26,7 +26,7 @@ namespace Net.Share
             }
             catch (Exception ex)
             {
-                NDebug.LogError(method + "方法内部发生错误! 详细信息:" + ex);
+                NDebug.LogError(method + Net.Client.ClientLog.Kept.MethodFailed + ex);
             }
         }
 

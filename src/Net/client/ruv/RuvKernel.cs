@@ -247,6 +247,62 @@ namespace Net.Plugins
             }
         }
 
+        /// <summary>
+        /// Milliseconds until <see cref="Update"/> next has something to send: 0 when a message waits to be cut or a
+        /// fragment is due with room in the window, else the earliest resend (not before the next window when this
+        /// one is spent); -1 when nothing waits. Lets an owner sleep until then; it changes nothing.
+        /// </summary>
+        /// <remarks>Past <paramref name="scanLimit"/> unanswered fragments it says 1 rather than look at them all.</remarks>
+        internal int NextDueIn(int scanLimit = 64)
+        {
+            lock (SyncRoot)
+            {
+                if (lost || (senderQueue.Count == 0 && pending.Count == 0))
+                    return -1;
+                int now = Clock();
+                bool renews = Reached(now, flowTick, WindowSpan);
+                int allowance = renews ? (FlowControl == FlowControlMode.Quick ? Math.Max(QuickAllowance, 1) : 1) : ackNumber;
+                bool open = renews ? MTPS > 0 : currAck < ackNumber && currFlow < MTPS;
+                if (senderQueue.Count > 0 && unackedFrames < allowance && pending.Count < ReceiveWindow)
+                    return 0;
+                if (pending.Count == 0)
+                    return -1;
+                if (unackedFrames > scanLimit)
+                    return 1;
+                int best = int.MaxValue;
+                for (int p = 0; p < pending.Count && best > 0; p++)
+                {
+                    if (!senderDict.TryGetValue(pending[p].Package, out var table) || table.entries is not { } entries)
+                        continue;
+                    for (int s = 0; s < table.count; s++)
+                    {
+                        if (entries[s].hashCode < 0)
+                            continue;
+                        best = Math.Min(best, DueIn(entries[s].value, now));
+                        if (best == 0)
+                            break;
+                    }
+                }
+                if (best == int.MaxValue)
+                    return -1;
+                if (!open)
+                    best = Math.Max(best, Math.Max(unchecked(flowTick - now), 1));
+                return best;
+            }
+        }
+
+        // The milliseconds IsDue would take to say yes at the clock reading now.
+        int DueIn(DataFrame frame, int now)
+        {
+            if (frame.sends == 0)
+                return 0;
+            if (!EstimateRTO || smoothedRtt < 0)
+                return Reached(now, frame.tick, RTO) ? 0 : unchecked(frame.tick - now);
+            int since = unchecked(now - frame.sentAt);
+            int interval = ResendInterval(Math.Max(frame.sends - 1, Math.Min(frame.backoff, backoff)));
+            return since < 0 || since >= interval ? 0 : interval - since;
+        }
+
         void CutMessage()
         {
             if (!senderQueue.TryDequeue(out var message))

@@ -67,7 +67,7 @@ namespace Net.Share
     public sealed class SyncVarWriteException : Exception
     {
         public SyncVarWriteException(SyncVarInfo syncVar, Exception inner)
-            : base("同步变量写入失败:" + syncVar + " " + inner.Message, inner)
+            : base(string.Format(Net.Client.ClientLog.SyncVarWriteFailed, syncVar, inner.Message), inner)
         {
         }
     }

@@ -1,6 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Reflection;
+using System.Text;
+using Net.Client;
 using Net.Event;
 using Net.Share;
 
@@ -87,7 +90,7 @@ namespace Net.Helper
                 }
                 catch (Exception ex)
                 {
-                    NDebug.LogError("同步变量辅助类创建失败:" + type + " " + ex.Message);
+                    NDebug.LogError(string.Format(Net.Client.ClientLog.SyncVarHelperFailed, type, ex.Message));
                 }
             }
             if (registrars.Count == 0)
@@ -105,6 +108,93 @@ namespace Net.Helper
                 chosen.Init();
             }
             return chosen;
+        }
+
+        /// <summary>
+        /// Compiles C# source as a library of the given file name against the given reference files (and the
+        /// framework's own), with debug information; the errors go to <c>errors</c> as (line, text).
+        /// </summary>
+        internal delegate Assembly? SourceCompiler(string source, string libraryName, IReadOnlyList<string> references, List<(int Line, string Text)> errors);
+
+        /// <summary>The compiler of the tools' assembly Net.Build when it is loaded; the framework carries none.</summary>
+        internal static Func<SourceCompiler?> FindCompiler { get; set; } = FindLoadedCompiler;
+
+        private static SourceCompiler? FindLoadedCompiler()
+        {
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (assembly.GetName().Name != "Net.Build")
+                    continue;
+                var method = assembly.GetType("Net.Helper.SyncVarCompiler", false)?.GetMethod("Compile", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
+                if (method != null)
+                    return (SourceCompiler)Delegate.CreateDelegate(typeof(SourceCompiler), method);
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// Editor tooling: compiles the generated helper source at <paramref name="path"/> (the text before the first
+        /// "*/", without "/**") as "SyncVarHandler.dll" against <paramref name="mainAssembly"/> and the loaded modules it
+        /// references, and runs the "SyncVarHandlerGenerate" registrar it holds. Compile errors go to
+        /// <paramref name="log"/> once, one line each; a failure goes to it as the exception. Needs the compiler
+        /// of Net.Build; without it <paramref name="log"/> is told that none is available.
+        /// </summary>
+        public static void DynamicalCompilation(string path, Assembly mainAssembly, Action<object> log)
+        {
+            ArgumentNullException.ThrowIfNull(mainAssembly);
+            ArgumentNullException.ThrowIfNull(log);
+            try
+            {
+                var compile = FindCompiler();
+                if (compile == null)
+                {
+                    log(ClientLog.NoCompiler);
+                    return;
+                }
+                if (!File.Exists(path))
+                    return;
+                var text = File.ReadAllText(path);
+                int end = text.IndexOf("*/", StringComparison.Ordinal);
+                if (end >= 0)
+                    text = text.Substring(0, end);
+                text = text.Replace("/**", string.Empty, StringComparison.Ordinal);
+                var errors = new List<(int Line, string Text)>();
+                var built = compile(text, "SyncVarHandler.dll", ReferencesOf(mainAssembly), errors);
+                if (errors.Count > 0 || built == null)
+                {
+                    var lines = new StringBuilder();
+                    foreach (var (line, message) in errors)
+                        lines.AppendLine(string.Format(ClientLog.CompileErrorLine, line, message));
+                    log(lines.ToString());
+                    return;
+                }
+                var type = built.GetType("SyncVarHandlerGenerate", false);
+                if (type != null && typeof(ISyncVarHandler).IsAssignableFrom(type) && Activator.CreateInstance(type) is ISyncVarHandler handler)
+                    handler.Init();
+            }
+            catch (Exception ex)
+            {
+                log(ex);
+            }
+        }
+
+        // The main module and the loaded, non-dynamic modules it references, by their files.
+        private static List<string> ReferencesOf(Assembly mainAssembly)
+        {
+            var references = new List<string>();
+            if (!mainAssembly.IsDynamic && !string.IsNullOrEmpty(mainAssembly.Location))
+                references.Add(mainAssembly.Location);
+            var wanted = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var name in mainAssembly.GetReferencedAssemblies())
+                wanted.Add(name.Name ?? string.Empty);
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (assembly.IsDynamic || !wanted.Contains(assembly.GetName().Name ?? string.Empty))
+                    continue;
+                if (!string.IsNullOrEmpty(assembly.Location) && !references.Contains(assembly.Location))
+                    references.Add(assembly.Location);
+            }
+            return references;
         }
 
         private static void CallHelperFileInfo()

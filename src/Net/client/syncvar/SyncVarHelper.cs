@@ -20,7 +20,7 @@ namespace Net.Helper
         /// <summary>After a received value the variable is not collected for this long, so the value is not echoed back.</summary>
         public const uint HoldMilliseconds = 500;
 
-        internal const string GeneratorMessage = "请使用Quarn菜单Torvane/Network/InvokeHelper工具生成字段，属性同步辅助类!";
+        internal const string GeneratorMessage = Net.Client.ClientLog.Kept.SyncVarGenerator;
 
         internal static uint TickCount => unchecked((uint)Environment.TickCount64);
 
@@ -56,7 +56,7 @@ namespace Net.Helper
                 var hook = type.GetMethod(attribute.hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                     ?? throw new MissingMethodException(string.Format("{0} has no method {1} for the hook of {2}", type, attribute.hook, member.Name));
                 if (hook.GetParameters().Length != 2)
-                    throw new Exception(string.Format("{0}.{1} 方法必须有两个参数, 第一个是oldValue, 第二个是newValue!", type, hook.Name));
+                    throw new Exception(string.Format(Net.Client.ClientLog.Kept.HookParameters, type, hook.Name));
                 template.onValueChanged = hook;
             }
             template.id = attribute.id;
@@ -157,7 +157,7 @@ namespace Net.Helper
             if (variable.writeFailed)
                 return;
             variable.writeFailed = true;
-            NDebug.LogError("同步变量写入失败:" + variable + " 详细信息:" + (ex.InnerException ?? ex));
+            NDebug.LogError(string.Format(Net.Client.ClientLog.SyncVarWriteFailed, variable, ex.InnerException ?? ex));
         }
 
         private static byte[] Finish(ISegment segment)
@@ -188,12 +188,12 @@ namespace Net.Helper
                 }
                 catch (Exception)
                 {
-                    DropRest(buffer.Length - recordStart, "记录不完整", tick);
+                    DropRest(buffer.Length - recordStart, Net.Client.ClientLog.SyncVarRecordIncomplete, tick);
                     return;
                 }
                 if (!syncVarDic.TryGetValue(id, out var variable) || variable == null)
                 {
-                    DropRest(buffer.Length - recordStart, "未知的同步变量ID:" + id, tick);
+                    DropRest(buffer.Length - recordStart, string.Format(Net.Client.ClientLog.SyncVarUnknownId, id), tick);
                     return;
                 }
                 variable.tick = unchecked(tick + HoldMilliseconds);
@@ -206,7 +206,7 @@ namespace Net.Helper
                 }
                 catch (Exception ex)
                 {
-                    DropRest(buffer.Length - recordStart, "同步变量ID:" + id + "的值无法读取 " + ex.Message, tick);
+                    DropRest(buffer.Length - recordStart, string.Format(Net.Client.ClientLog.SyncVarValueUnreadable, id, ex.Message), tick);
                     return;
                 }
             }
@@ -232,7 +232,7 @@ namespace Net.Helper
                 return;
             Volatile.Write(ref dropLogged, 1);
             Interlocked.Exchange(ref droppedBuffers, 0);
-            NDebug.LogWarning("同步变量缓冲区剩余部分已丢弃(" + bytes + "字节): " + reason + " (" + buffers + "个缓冲区)");
+            NDebug.LogWarning(string.Format(Net.Client.ClientLog.SyncVarBufferDropped, bytes, reason, buffers));
         }
 
         /// <summary>
@@ -279,7 +279,7 @@ namespace Net.Helper
             }
             catch (Exception ex)
             {
-                NDebug.LogError("同步变量钩子方法异常:" + hook.Method + " 详细信息:" + ex);
+                NDebug.LogError(string.Format(Net.Client.ClientLog.SyncVarHookFailed, hook.Method, ex));
             }
         }
     }

@@ -27,7 +27,7 @@ namespace Net.Share
                 // Looked up each time: the bind registry may be rebuilt, and only changed values get here.
                 if (NetConvertFast2.TypeToSerializeDict.TryGetValue(typeof(V), out var bind))
                     return (ISerialize<V>)bind;
-                return enumBind ?? throw new InvalidOperationException(string.Format("请注册或绑定:{0}类型后才能序列化!", typeof(V)));
+                return enumBind ?? throw new InvalidOperationException(string.Format(Net.Serialize.SerializeTexts.Kept.RegisterBeforeSerialize, typeof(V)));
             }
         }
 

@@ -53,7 +53,7 @@ namespace Net.Client
                     OpenTransport(host, port, localPort);
                     BeginStream();
                     WritePreamble();
-                }, result, "连接错误:", "uid赋值失败!连接超时处理", false);
+                }, result, ClientLog.Kept.ConnectError, ClientLog.Kept.UidNotGivenTimedOut, false);
             });
         }
 
@@ -62,9 +62,11 @@ namespace Net.Client
         {
             stream = new FrameStreamReader(Frames, Net.Config.Config.BaseCapacity)
             {
-                OnProgress = (held, length) => InvokeInMainThread(OnRevdRTProgress, new RTProgress(length == 0 ? 0f : held * 100f / length, RTState.Sending)),
+                OnProgress = InvokeRevdRTProgress,
             };
         }
+
+        protected override FrameStreamReader? StreamFrames => stream;
 
         /// <summary>The first bytes of a new stream: the previous user id as a bare varint, outside any frame.</summary>
         protected void WritePreamble()
@@ -106,7 +108,7 @@ namespace Net.Client
                 return;
             var transport = Transport ?? throw new SocketException((int)SocketError.NotConnected);
             if (!transport.CanWrite)
-                Faults.Report("发送窗口已满,等待对方接收中!");
+                Faults.Report(ClientLog.Kept.SendWindowFull);
             WriteFrame(buffer);
         }
 
@@ -126,7 +128,7 @@ namespace Net.Client
                 return;
             var transport = Transport ?? throw new SocketException((int)SocketError.NotConnected);
             if (!transport.CanWrite)
-                Faults.Report("发送窗口已满,等待对方接收中!");
+                Faults.Report(ClientLog.Kept.SendWindowFull);
             WriteFrame(segment.Buffer, segment.Offset, length);
         }
 
@@ -165,6 +167,6 @@ namespace Net.Client
             stream = null;
         }
 
-        protected override void LogClosed(bool wasOpen) => NDebug.Log("客户端已关闭！");
+        protected override void LogClosed(bool wasOpen) => NDebug.Log(ClientLog.Kept.TcpClientClosed);
     }
 }

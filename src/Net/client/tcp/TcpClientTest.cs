@@ -35,7 +35,7 @@ namespace Net.Client
             }
             catch (Exception ex)
             {
-                NDebug.LogError("连接错误:" + ex.Message);
+                NDebug.LogError(ClientLog.Kept.ConnectError + ex.Message);
                 Connected = false;
                 CloseTransport();
             }

@@ -16,5 +16,7 @@ namespace Net.Share
         PastTotal,
         /// <summary>The chunk's command, kind or total differ from the transfer's first chunk.</summary>
         Mismatch,
+        /// <summary>The file's total is more than the free space of the disk it would be written to.</summary>
+        NoSpace,
     }
 }

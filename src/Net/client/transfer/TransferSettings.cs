@@ -12,8 +12,11 @@ namespace Net.Share
         /// <summary>Largest in-memory buffer accepted from a peer (default 10 MiB).</summary>
         public int MaxDataLength { get; set; } = 0xA00000;
 
-        /// <summary>Largest file accepted from a peer (default: any the 32-bit total can state).</summary>
-        public int MaxFileLength { get; set; } = int.MaxValue;
+        /// <summary>
+        /// Largest file accepted from a peer (default 256 MiB). A file is also refused when its total is more than the
+        /// free space of the disk it would land on, less what the files already being received still need.
+        /// </summary>
+        public int MaxFileLength { get; set; } = 256 << 20;
 
         /// <summary>Most incoming transfers a peer may hold open at once; a further one is refused.</summary>
         public int MaxIncoming { get; set; } = 64;

@@ -128,10 +128,10 @@ namespace Net.Share
 
         /// <summary>
         /// Takes one received chunk: opens the transfer at its first chunk (after checking the declared total, the
-        /// number open and the file name), appends the chunk, and takes the transfer out of the table once whole.
-        /// A refused chunk of an open transfer (past the total, or not matching it) closes that transfer and removes
-        /// its file. <paramref name="choosePath"/> maps the plain name to a path; without it the file goes into
-        /// <paramref name="folder"/> as the name followed by the first free number and ".temp".
+        /// number open, the file name and the free space of the disk), appends the chunk, and takes the transfer out
+        /// of the table once whole. A refused chunk of an open transfer (past the total, or not matching it) closes
+        /// that transfer and removes its file. <paramref name="choosePath"/> maps the plain name to a path; without it
+        /// the file goes into <paramref name="folder"/> as the name followed by the first free number and ".temp".
         /// </summary>
         public TransferFault Receive(in ChunkRecord record, long now, TransferSettings settings, Func<string, string?>? choosePath, string folder, out BigData? data)
         {
@@ -151,11 +151,11 @@ namespace Net.Share
                     data = null;
                     return TransferFault.TooMany;
                 }
-                open = OpenIncoming(record, now, choosePath, folder);
+                open = OpenIncoming(record, now, choosePath, folder, out var refused);
                 if (open == null)
                 {
                     data = null;
-                    return TransferFault.NoFile;
+                    return refused;
                 }
                 lock (gate)
                     incoming.Add(open.Id, open);
@@ -188,8 +188,35 @@ namespace Net.Share
             return TransferFault.None;
         }
 
-        BigData? OpenIncoming(in ChunkRecord record, long now, Func<string, string?>? choosePath, string folder)
+        /// <summary>Free bytes of the disk that holds a folder; long.MaxValue when the system cannot tell.</summary>
+        internal Func<string, long> FreeSpace { get; set; } = DiskFreeSpace;
+
+        static long DiskFreeSpace(string folder)
         {
+            try
+            {
+                return new DriveInfo(folder).AvailableFreeSpace;
+            }
+            catch (Exception ex) when (ex is IOException || ex is UnauthorizedAccessException || ex is ArgumentException)
+            {
+                return long.MaxValue;
+            }
+        }
+
+        // The file must fit the disk beside what the files being received still have to write.
+        bool Fits(string folder, long total)
+        {
+            long pending = 0;
+            lock (gate)
+                foreach (var pair in incoming)
+                    if (pair.Value.IsFile)
+                        pending += Math.Max(0, pair.Value.Total - pair.Value.Length);
+            return total + pending <= FreeSpace(folder);
+        }
+
+        BigData? OpenIncoming(in ChunkRecord record, long now, Func<string, string?>? choosePath, string folder, out TransferFault refused)
+        {
+            refused = TransferFault.NoFile;
             var data = new BigData
             {
                 Id = record.Id,
@@ -213,6 +240,11 @@ namespace Net.Share
                     var dir = string.IsNullOrEmpty(path) ? null : Path.GetDirectoryName(Path.GetFullPath(path));
                     if (dir == null || !Directory.Exists(dir))
                         return null;
+                    if (!Fits(dir, data.Total))
+                    {
+                        refused = TransferFault.NoSpace;
+                        return null;
+                    }
                     var stream = new FileStream(path!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
                     // An older, longer file of that name must not leave its tail behind the new data.
                     stream.SetLength(0);
@@ -222,6 +254,11 @@ namespace Net.Share
                 }
                 Directory.CreateDirectory(folder);
                 var root = Path.GetFullPath(folder);
+                if (!Fits(root, data.Total))
+                {
+                    refused = TransferFault.NoSpace;
+                    return null;
+                }
                 for (int k = 1; k <= MaxNameTries; k++)
                 {
                     var path = Path.GetFullPath(Path.Combine(root, data.Name + k + ".temp"));

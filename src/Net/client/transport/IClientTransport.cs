@@ -30,6 +30,9 @@ namespace Net.Client
         /// <summary>Closes the connection; a closed transport can be opened again.</summary>
         void Close();
 
+        /// <summary>The connection's socket; none for a transport without one, or while closed.</summary>
+        global::System.Net.Sockets.Socket? Socket => null;
+
         /// <summary>
         /// The socket an idle client may wait on together with its wake signal, so a queued message leaves at once
         /// instead of after the idle wait; none when the transport has no such socket (it is then polled).

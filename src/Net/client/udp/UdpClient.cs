@@ -68,7 +68,7 @@ namespace Net.Client
                 {
                     ResetKernel();
                     OpenTransport(host, port, localPort);
-                }, result, "连接失败原因:", "uid赋值失败!", true);
+                }, result, ClientLog.Kept.ConnectFailedReason, ClientLog.Kept.UidNotGiven, true);
             });
         }
 
@@ -116,6 +116,9 @@ namespace Net.Client
 
         /// <summary>While frames wait for room nothing more can go, so the network thread waits for data rather than spin.</summary>
         protected override bool HasSendWaiting => HeldFrames == 0 && base.HasSendWaiting;
+
+        /// <summary>Frames waiting for room are looked at every tick: room comes with acknowledgements and with the kernel's next window.</summary>
+        protected override int NextWorkIn() => HeldFrames > 0 ? 1 : base.NextWorkIn();
 
         /// <summary>Frames packed and waiting for room in the kernel.</summary>
         public int HeldFrames

@@ -120,7 +120,7 @@ namespace Net.Config
         // the values read before the bad line stay in force.
         static void ReportLoadFailure(AggregateException failure, string configPath)
         {
-            NDebug.LogError("初始化配置错误:" + failure.GetBaseException().Message + " " + configPath);
+            NDebug.LogError(RuntimeTexts.Kept.ConfigInitFailed + failure.GetBaseException().Message + " " + configPath);
         }
 
         static async Task LoadConfigFile(string configPath)
@@ -135,7 +135,7 @@ namespace Net.Config
                 Init(request.text.Split("\r\n"));
                 return;
             }
-            NDebug.LogError("初始化配置错误:" + request.error + " " + configPath);
+            NDebug.LogError(RuntimeTexts.Kept.ConfigInitFailed + request.error + " " + configPath);
             Save(configPath);
         }
 
@@ -172,9 +172,9 @@ namespace Net.Config
         static void Save(string path)
         {
             var text = new StringBuilder()
-                .Append("useMemoryStream=").Append(useMemoryStream ? "True" : "False").Append("#使用运行内存作为缓冲区? 否则使用文件流作为缓冲区\r\n")
-                .Append("baseCapacity=").Append(Volatile.Read(ref baseCapacity).ToString(CultureInfo.InvariantCulture)).Append("#当客户端连接时分配的初始缓冲区大小\r\n")
-                .Append("mainThreadTick=").Append(mainThreadTick ? "True" : "False").Append("#在主线程处理所有网络功能? 否则会在多线程进行\r\n")
+                .Append("useMemoryStream=").Append(useMemoryStream ? "True" : "False").Append(RuntimeTexts.Kept.UseMemoryStreamComment).Append("\r\n")
+                .Append("baseCapacity=").Append(Volatile.Read(ref baseCapacity).ToString(CultureInfo.InvariantCulture)).Append(RuntimeTexts.Kept.BaseCapacityComment).Append("\r\n")
+                .Append("mainThreadTick=").Append(mainThreadTick ? "True" : "False").Append(RuntimeTexts.Kept.MainThreadTickComment).Append("\r\n")
                 .ToString();
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))

@@ -137,7 +137,7 @@ namespace Net.Config
             }
             catch (Exception ex)
             {
-                NDebug.LogError("获取Excel表数据异常: " + ex);
+                NDebug.LogError(RuntimeTexts.Kept.TableReadFailed + ex);
                 return null;
             }
         }

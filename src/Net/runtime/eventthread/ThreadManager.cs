@@ -22,7 +22,18 @@ namespace Net.System
         /// <summary>The event thread, or null (never the engine's main thread, whatever the name says).</summary>
         public static Thread? MainThread => Volatile.Read(ref eventThread);
 
-        public static TimerEvent Event { get; } = new TimerEvent();
+        public static TimerEvent Event { get; } = NewSharedTimer();
+
+        // Set whenever an event is added or re-armed, so a sleeping event thread looks at its next due time again.
+        static readonly ManualResetEventSlim changed = new ManualResetEventSlim(false);
+
+        static TimerEvent NewSharedTimer() => new TimerEvent { Changed = () => changed.Set() };
+
+        /// <summary>
+        /// Longest sleep of the event thread between passes, in ms, when no event is due sooner; an event added
+        /// meanwhile ends it. Events that run at every pass keep the 1 ms pace.
+        /// </summary>
+        internal static int IdleWaitLimit { get; set; } = 1000;
 
         /// <summary>The pump's step in milliseconds.</summary>
         public static uint Interval
@@ -127,7 +138,7 @@ namespace Net.System
         /// <summary>The event thread's loop on the calling thread, until <see cref="IsRuning"/> is false.</summary>
         public static void Execute() => Execute(CancellationToken.None);
 
-        static void Execute(CancellationToken stop) => Execute(stop, () => TimerEvent.TickCount, WaitOneMillisecond);
+        static void Execute(CancellationToken stop) => Execute(stop, () => TimerEvent.TickCount, WaitForNextEvent);
 
         /// <summary>The loop over a given tick source and wait, so its pacing can be checked on a clock of the caller's.</summary>
         internal static void Execute(CancellationToken stop, Func<uint> tick, Action<CancellationToken> wait)
@@ -137,22 +148,49 @@ namespace Net.System
                 try
                 {
                     stop.ThrowIfCancellationRequested();
-                    if (Event.PumpFixed(tick(), Interval))
+                    // A pass after a long sleep takes the steps slept through at once.
+                    if (Event.PumpCatchUp(tick(), Interval))
                         wait(stop);
                 }
                 catch (OperationCanceledException ex) when (stop.IsCancellationRequested)
                 {
-                    NDebug.LogWarning("事件线程:" + ex.Message);
+                    NDebug.LogWarning(Net.Helper.RuntimeTexts.Kept.EventThreadStopped + ex.Message);
                     return;
                 }
                 catch (Exception ex)
                 {
-                    NDebug.LogError("事件线程异常:" + ex);
+                    NDebug.LogError(Net.Helper.RuntimeTexts.Kept.EventThreadFailed + ex);
                 }
             }
         }
 
-        // The pump is ahead of schedule: wait, waking at once on a stop request.
+        // The pump is ahead of schedule: wait until the next event is due, waking at once for an event added
+        // meanwhile or a stop request.
+        static void WaitForNextEvent(CancellationToken stop)
+        {
+            changed.Reset();
+            long due = Event.NextDueIn();
+            int limit = Math.Max(IdleWaitLimit, 1);
+            int milliseconds = due < 0 ? limit : (int)Math.Clamp(due, 1, limit);
+            if (milliseconds <= 1 || Interval > 1)
+            {
+                WaitOneMillisecond(stop);
+                return;
+            }
+            waitingFor = milliseconds;
+            try
+            {
+                changed.Wait(milliseconds, stop);
+            }
+            finally
+            {
+                waitingFor = 0;
+            }
+        }
+
+        // The milliseconds of the sleep the event thread is in, 0 while it pumps: lets a test see it asleep.
+        internal static volatile int waitingFor;
+
         static void WaitOneMillisecond(CancellationToken stop)
         {
             if (!stop.CanBeCanceled)

@@ -13,7 +13,7 @@ namespace Net.Helper
     public class EncryptHelper
     {
         public const int MinPassword = 10000000;
-        const string PasswordTooSmall = "密码值不能小于10000000";
+        const string PasswordTooSmall = RuntimeTexts.Kept.PasswordTooSmall;
 
         public static byte[] ToEncrypt(int password, byte[] buffer)
         {

@@ -11,19 +11,25 @@ namespace Net.Helper
     {
         public readonly QueueSafe<IThreadArgs> WorkerQueue = new QueueSafe<IThreadArgs>();
 
+        /// <summary>Called after each job is queued, on the queuing thread: lets an owner that sleeps wake for it.</summary>
+        internal Action? Queued { get; set; }
+
         public void Call(Action? action)
         {
             WorkerQueue.Enqueue(new ThreadSpan(action));
+            Queued?.Invoke();
         }
 
         public void Call<T>(Action<T>? action, T arg)
         {
             WorkerQueue.Enqueue(new ThreadArgsGeneric<T>(action, arg));
+            Queued?.Invoke();
         }
 
         public void Call<T, T1>(Action<T, T1>? action, T arg1, T1 arg2)
         {
             WorkerQueue.Enqueue(new ThreadArgsGeneric<T, T1>(action, arg1, arg2));
+            Queued?.Invoke();
         }
 
         /// <summary>

@@ -62,6 +62,7 @@ namespace Net.Event
             };
             action.Event = e;
             events.Add(e);
+            Changed?.Invoke();
             return e.eventId;
         }
 
@@ -154,7 +155,7 @@ namespace Net.Event
                 }
                 catch (Exception ex)
                 {
-                    NDebug.LogError("计时器异常:" + ex);
+                    NDebug.LogError(Net.Helper.RuntimeTexts.Kept.TimerFailed + ex);
                 }
                 i++;
             }
@@ -176,7 +177,16 @@ namespace Net.Event
         }
 
         /// <summary>The fixed-rate pump without its sleep; true when the caller is ahead of schedule and may wait 1 ms.</summary>
-        internal bool PumpFixed(uint tick, uint interval)
+        internal bool PumpFixed(uint tick, uint interval) => Pump(tick, interval, 1);
+
+        /// <summary>
+        /// As <see cref="PumpFixed"/>, but a caller that slept gets every step it is owed in this window in one pass
+        /// rather than one step a call, so a thread that sleeps until its next event wakes with the clock on time.
+        /// The window still holds 1000 / <paramref name="interval"/> steps.
+        /// </summary>
+        internal bool PumpCatchUp(uint tick, uint interval) => Pump(tick, interval, uint.MaxValue);
+
+        bool Pump(uint tick, uint interval, uint maxSteps)
         {
             unchecked
             {
@@ -198,11 +208,44 @@ namespace Net.Event
                         nextTick = tick;
                     return true;
                 }
-                UpdateEvent(interval);
-                frame++;
+                // Steps 0 to elapsed / interval of the window are due by now, never more than the window holds.
+                uint owed = Math.Min(steps, (tick - startTick) / interval + 1) - frame;
+                uint k = Math.Max(1, Math.Min(owed, maxSteps));
+                UpdateEvent(k * interval);
+                frame += k;
                 return false;
             }
         }
+
+        /// <summary>
+        /// Milliseconds of the clock until the earliest event but <paramref name="exceptEventId"/> is due: 0 when one is
+        /// due now (or runs at every pass), -1 when there is none. What a pumping thread may sleep before its next pass.
+        /// </summary>
+        internal long NextDueIn(int exceptEventId = 0)
+        {
+            var items = events._items;
+            int n = Math.Min(events._size, items.Length);
+            ulong now = Time;
+            long best = -1;
+            for (int i = 0; i < n; i++)
+            {
+                var e = items[i];
+                if (e == null || e.isRemove || e.eventId == exceptEventId)
+                    continue;
+                ulong due = e.time;
+                long d = due <= now ? 0 : (long)Math.Min(due - now, int.MaxValue);
+                // An asynchronous run in flight moves its due time when it ends: look again soon.
+                if (e.action.IsAsync && !e.action.IsCompleted)
+                    d = Math.Min(d, 1);
+                best = best < 0 ? d : Math.Min(best, d);
+                if (best == 0)
+                    break;
+            }
+            return best;
+        }
+
+        /// <summary>Called after an event is added or re-armed, on the caller's thread: lets a sleeping pump wake.</summary>
+        internal Action? Changed { get; set; }
 
         /// <summary>The first event in list order with this id, flagged ones included; null when there is none.</summary>
         public Event? GetEvent(int eventId)
@@ -232,6 +275,7 @@ namespace Net.Event
                 return;
             e.timeMax = interval;
             e.time = DueIn(interval);
+            Changed?.Invoke();
         }
 
         /// <summary>

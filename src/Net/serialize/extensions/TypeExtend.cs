@@ -23,7 +23,7 @@ public static class TypeExtend
             if (args.Length > 0)
                 return args;
         }
-        throw new Exception("获取接口失败!");
+        throw new Exception(Net.Serialize.SerializeTexts.Kept.InterfaceNotFound);
     }
 
     /// <summary>Whether one of the interfaces the type implements is among the given ones; the type itself is not compared.</summary>

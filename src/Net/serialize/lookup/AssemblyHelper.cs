@@ -160,7 +160,7 @@ namespace Net.Helper
 
         internal static void LogMiss(string? typeName) => NDebug.LogError(MissLine(typeName));
 
-        private static string MissLine(string? typeName) => "找不到类型:" + typeName + ", 类型太复杂时需要使用 AssemblyHelper.AddFindType(type) 标记后面要查找的类";
+        private static string MissLine(string? typeName) => Net.Serialize.SerializeTexts.Kept.TypeMissing + typeName + Net.Serialize.SerializeTexts.Kept.TypeMissingHint;
 
         /// <summary>Every loaded module in the platform's order, first hit; no cache, no message.</summary>
         public static Type? GetTypeNotOptimized(string typeName)

@@ -112,19 +112,41 @@ namespace Net.Share
             }
         }
 
+        /// <summary>Reads the next argument as exactly a <c>byte</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public byte AsByte => To<byte>();
+        /// <summary>Reads the next argument as exactly an <c>sbyte</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public sbyte AsSbyte => To<sbyte>();
+        /// <summary>Reads the next argument as exactly a <c>bool</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public bool AsBoolen => To<bool>();
+        /// <summary>Reads the next argument as exactly a <c>short</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public short AsShort => To<short>();
+        /// <summary>Reads the next argument as exactly a <c>ushort</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public ushort AsUshort => To<ushort>();
+        /// <summary>Reads the next argument as exactly a <c>char</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public char AsChar => To<char>();
+        /// <summary>
+        /// Reads the next argument as an <c>int</c>. The <c>As*</c> readers share one cursor: each read returns the next
+        /// argument of the call, the first read the first. The argument must be exactly an <c>int</c> (no number is
+        /// converted; a wrong type throws <see cref="InvalidCastException"/>, and the cursor still moves).
+        /// </summary>
+        /// <remarks>
+        /// <see cref="RPCModel"/> is a struct: read through the field or variable that holds it (<c>task.model.AsInt</c>),
+        /// since a copy has a cursor of its own.
+        /// </remarks>
         public int AsInt => To<int>();
+        /// <summary>Reads the next argument as exactly a <c>uint</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public uint AsUint => To<uint>();
+        /// <summary>Reads the next argument as exactly a <c>float</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public float AsFloat => To<float>();
+        /// <summary>Reads the next argument as exactly a <c>long</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public long AsLong => To<long>();
+        /// <summary>Reads the next argument as exactly a <c>ulong</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public ulong AsUlong => To<ulong>();
+        /// <summary>Reads the next argument as exactly a <c>double</c> and moves the cursor (see <see cref="AsInt"/>).</summary>
         public double AsDouble => To<double>();
+        /// <summary>Reads the next argument as a <c>string</c>, or null when it is not one; the cursor moves either way (see <see cref="AsInt"/>).</summary>
         public string? AsString => As<string>();
+        /// <summary>Reads the next argument as it is; the cursor moves (see <see cref="AsInt"/>).</summary>
         public object? Obj => Next();
 
         private object? Next()
@@ -184,7 +206,7 @@ namespace Net.Share
 
         public override string ToString()
         {
-            return string.Format("指令:{0} 内核:{1} 方法:{2} 哈希方法:{3} 数据:{4}",
+            return string.Format(Net.Serialize.SerializeTexts.Kept.ModelText,
                 CommandNames.Get(cmd), kernel, func ?? string.Empty, methodHash, buffer == null ? 0 : buffer.Length);
         }
 

@@ -273,7 +273,9 @@ namespace Net.Server
             {
                 try
                 {
-                    SceneTickStep(pacer, ref secondDeadline, Clock(), true);
+                    uint tick = Clock();
+                    if (!SceneTickStep(pacer, ref secondDeadline, tick, false))
+                        Thread.Sleep(UntilNextSceneTick(pacer, tick));
                 }
                 catch (Exception ex)
                 {
@@ -284,6 +286,25 @@ namespace Net.Server
 
         uint lastSceneTick;
         bool sceneTicked;
+
+        /// <summary>
+        /// Milliseconds to sleep before the pacer can grant the next pass: one interval at most, one at least. Slept
+        /// in one piece rather than a millisecond at a time, so the idle tick thread wakes some 30 times a second.
+        /// </summary>
+        internal int UntilNextSceneTick(TimerTick pacer, uint tick)
+        {
+            unchecked
+            {
+                uint interval = (uint)Math.Max(1, SyncSceneTime);
+                uint steps = 1000 / interval;
+                uint next = pacer.frame <= steps ? pacer.startTick + pacer.frame * interval : pacer.nextTick;
+                // Held passes (see SceneTickStep) are due an interval after the last one.
+                if (sceneTicked && (int)(lastSceneTick + interval - next) > 0)
+                    next = lastSceneTick + interval;
+                int wait = (int)(next - tick);
+                return Math.Clamp(wait, 1, (int)interval);
+            }
+        }
 
         /// <summary>One step of the tick loop at <paramref name="tick"/>; true when the scenes were updated.</summary>
         internal bool SceneTickStep(TimerTick pacer, ref uint secondDeadline, uint tick, bool sleep)

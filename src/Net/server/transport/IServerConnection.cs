@@ -29,5 +29,11 @@ namespace Net.Server
 
         /// <summary>Shuts the connection down both ways and releases it.</summary>
         void Close();
+
+        /// <summary>
+        /// The socket a processing thread with nothing to do may wait on, so the player's data ends the wait at once;
+        /// none when the connection has no such socket (it is then polled every millisecond).
+        /// </summary>
+        global::System.Net.Sockets.Socket? WaitSocket => null;
     }
 }

@@ -16,8 +16,10 @@ namespace Net.Server
     /// </summary>
     public sealed class TcpAcceptor : IServerTransport
     {
-        // How long the thread waits for a connection or first bytes before it looks at its time-outs and its end.
+        // How long the thread waits for a connection or first bytes before it looks at its time-outs and its end;
+        // with no connection waiting for its first bytes there are no time-outs, only the end (Close waits for it).
         const int WaitMicroseconds = 10_000;
+        const int IdleWaitMicroseconds = 100_000;
 
         readonly List<(Socket socket, uint since)> acceptList = new List<(Socket, uint)>();
         readonly List<Socket> ready = new List<Socket>();
@@ -109,7 +111,7 @@ namespace Net.Server
                         foreach (var entry in acceptList)
                             ready.Add(entry.socket);
                     }
-                    Socket.Select(ready, null, null, WaitMicroseconds);
+                    Socket.Select(ready, null, null, ready.Count > 1 ? WaitMicroseconds : IdleWaitMicroseconds);
                     if (!running)
                         break;
                     if (ready.Contains(socket))

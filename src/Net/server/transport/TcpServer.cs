@@ -90,7 +90,7 @@ namespace Net.Server
                 client.Client = connection;
                 old?.Close();
                 // The old stream's unfinished frame cannot continue on the new one.
-                client.streamReader?.Reset();
+                client.ResetReassembly();
                 client.heart = 0;
                 client.Connected = true;
                 OnRebound(client);
@@ -200,6 +200,10 @@ namespace Net.Server
             if (size > 0)
                 Error(string.Format(ServerLog.DataSizePerSecond, client, size));
         }
+
+        /// <summary>What the player's socket has not taken yet of the frames written to it counts as waiting to be sent.</summary>
+        protected override long HeldBySendSide(Player client) =>
+            client.Client is TcpSocketConnection connection ? connection.OutstandingBytes : base.HeldBySendSide(client);
 
         /// <summary>While frames of an earlier pass still wait for the peer, nothing new is packed: messages wait in the queue.</summary>
         public override void SendDirect(Player client)

@@ -61,7 +61,7 @@ namespace Net.Server
             }
         }
 
-        protected virtual void OnIOCompleted(object? sender, SocketAsyncEventArgs context)
+        protected override void OnIOCompleted(object? sender, SocketAsyncEventArgs context)
         {
             // A completion thread must never see an exception escape: it would end the process.
             try
@@ -91,8 +91,7 @@ namespace Net.Server
                 Lost(context);
                 return false;
             }
-            Interlocked.Increment(ref receiveAmount);
-            Interlocked.Add(ref receiveCount, n);
+            SetRAC(n);
             var segment = token.segment!;
             segment.Position = context.Offset;
             segment.Count = context.Offset + n;

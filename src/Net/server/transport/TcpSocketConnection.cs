@@ -17,6 +17,7 @@ namespace Net.Server
         readonly Queue<byte[]> pending = new Queue<byte[]>();
         readonly SocketAsyncEventArgs sendArgs = new SocketAsyncEventArgs();
         long pendingBytes;
+        long inFlightBytes;
         long progress;
         bool sending;
         volatile bool failed;
@@ -49,6 +50,9 @@ namespace Net.Server
 
         public bool HasPending => PendingBytes > 0;
 
+        /// <summary>Bytes written and not yet all in the socket: the frame in flight and those waiting behind it.</summary>
+        public long OutstandingBytes => Interlocked.Read(ref inFlightBytes) + Interlocked.Read(ref pendingBytes);
+
         /// <summary>Nothing in flight and nothing waiting: all that was written is in the socket.</summary>
         public bool Idle
         {
@@ -72,6 +76,8 @@ namespace Net.Server
         }
 
         public bool Poll() => Socket.Poll(0, SelectMode.SelectRead);
+
+        public Socket? WaitSocket => closed || failed ? null : Socket;
 
         /// <summary>What has arrived, without waiting; −1 when nothing has after all.</summary>
         public int Receive(byte[] buffer, int offset, int count)
@@ -104,6 +110,7 @@ namespace Net.Server
                     return ahead;
                 }
                 sending = true;
+                Interlocked.Exchange(ref inFlightBytes, count);
             }
             sendArgs.SetBuffer(copy, 0, copy.Length);
             Start();
@@ -154,9 +161,11 @@ namespace Net.Server
                     if (!pending.TryDequeue(out next))
                     {
                         sending = false;
+                        Interlocked.Exchange(ref inFlightBytes, 0);
                         return;
                     }
                     Interlocked.Add(ref pendingBytes, -next.Length);
+                    Interlocked.Exchange(ref inFlightBytes, next.Length);
                 }
                 if (closed)
                     return;
@@ -178,6 +187,7 @@ namespace Net.Server
         {
             failed = true;
             DropPending();
+            Interlocked.Exchange(ref inFlightBytes, 0);
         }
 
         /// <summary>Drops the pending output: a lost stream cannot carry the rest.</summary>

@@ -32,6 +32,11 @@ namespace Net.Server
         static bool placeHeld;
         int unknownDropped;
         long lateAnswers;
+        long displaced;
+        // New end points in accept order; those identified meanwhile are skipped when a place is wanted.
+        readonly Queue<Player> newcomers = new Queue<Player>();
+        // End points whose player said goodbye, until when they are remembered.
+        readonly global::System.Collections.Concurrent.ConcurrentDictionary<EndPoint, uint> goodbyes = new();
         string? hostAddress;
 
         public UdpServer()
@@ -50,19 +55,34 @@ namespace Net.Server
         /// <summary>Milliseconds a player turned away stays for its farewell to be acknowledged.</summary>
         public uint FarewellTimeout { get; set; } = 5000;
 
+        /// <summary>
+        /// Milliseconds an end point whose player said goodbye is remembered: what it still sends makes no player,
+        /// and a resent goodbye is acknowledged.
+        /// </summary>
+        public uint GoodbyeMemory { get; set; } = 5000;
+
         /// <summary>Players whose peer has not yet shown that it hears the server.</summary>
         public int Unidentified => Volatile.Read(ref unidentified);
 
         /// <summary>Datagrams from unknown end points dropped: not a frame, or beyond the limit.</summary>
         public int UnknownDropped => Volatile.Read(ref unknownDropped);
 
-        /// <summary>Kernel acknowledgements from end points without a player (peers that left) dropped.</summary>
+        /// <summary>Kernel packets from end points without a player that cannot start a connection (peers that left) dropped.</summary>
         public long LateAnswers => Interlocked.Read(ref lateAnswers);
+
+        /// <summary>New end points that had not answered, removed to give their place to a newer one.</summary>
+        public long Displaced => Interlocked.Read(ref displaced);
 
         protected Socket? Socket => (Server as UdpServerSocket)?.Socket;
 
         protected override void CreateServerSocket(ushort port)
         {
+            // Close disposes the players without removing them one by one: a restart begins with every place free.
+            Volatile.Write(ref unidentified, 0);
+            Volatile.Write(ref places, 0);
+            lock (newcomers)
+                newcomers.Clear();
+            goodbyes.Clear();
             Transport = new UdpServerSocket { Address = Address };
             base.CreateServerSocket(port);
         }
@@ -81,6 +101,7 @@ namespace Net.Server
         /// </summary>
         protected override void ReceiveProcessed(EndPoint? local, ref bool sleep)
         {
+            readsShared = true;
             var socket = Socket;
             int batch = Math.Max(1, ReadBatch);
             for (int i = 0; i < batch && IsRunServer; i++)
@@ -114,6 +135,27 @@ namespace Net.Server
             }
         }
 
+        // Set by the first turn that reads the shared socket here; a subclass that receives otherwise never sets it.
+        volatile bool readsShared;
+
+        /// <summary>
+        /// The first group's idle wait also watches the shared socket: one waiter wakes for a datagram (all of them
+        /// would wake together for each), reads it, and the player's queue wakes the player's own group.
+        /// </summary>
+        protected override void AddWaitSockets(ThreadGroup<Player> group, List<Socket> sockets)
+        {
+            if (readsShared && group.Id == 1 && Socket is { } socket)
+                sockets.Add(socket);
+        }
+
+        /// <summary>A player whose frames wait for room, or that has yet to show it hears us, is looked at every turn.</summary>
+        protected override int NextWorkIn(Player client, uint tick)
+        {
+            if (Volatile.Read(ref client.awaitingIdentify) != 0 || Volatile.Read(ref client.kernelLost) != 0 || client.heldFrames is { Count: > 0 })
+                return 1;
+            return base.NextWorkIn(client, tick);
+        }
+
         /// <summary>
         /// A datagram waits on its player's queue until a turn reads it; kept in the 64 KiB read segment, one
         /// sender could pin 64 KiB per queued datagram, so a small one moves into a segment of its own size.
@@ -143,12 +185,17 @@ namespace Net.Server
             }
             if (AllClients.TryGetValue(remotePoint, out var client))
             {
-                if (!client.Connected && IsLeaving(client) && client.RevdQueue.Count < ReceiveQueueLimit)
-                {
-                    client.RevdQueue.Enqueue(segment);
+                if (!client.Connected && IsLeaving(client) && TryQueueReceived(client, segment))
                     return;
+                handingTo = client;
+                try
+                {
+                    base.ReceiveProcessed(remotePoint, segment, isTcp);
                 }
-                base.ReceiveProcessed(remotePoint, segment, isTcp);
+                finally
+                {
+                    handingTo = null;
+                }
                 return;
             }
             if (!MayAccept(remotePoint, segment))
@@ -177,7 +224,15 @@ namespace Net.Server
                     DataCRCHandler(client, segment, false);
                     return;
                 }
-                base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
+                handingTo = client;
+                try
+                {
+                    base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
+                }
+                finally
+                {
+                    handingTo = null;
+                }
                 return;
             }
             if (!MayAccept(remotePoint, segment))
@@ -192,17 +247,36 @@ namespace Net.Server
             }
         }
 
+        // The player a datagram is handed to. The base finds it again; if it left in between (its goodbye handled
+        // on another thread), the base would accept the end point anew without the checks of a new end point, so
+        // it gets the player that left instead, which takes nothing.
+        [ThreadStatic]
+        static NetPlayer? handingTo;
+
+        protected override Player AcceptHander(IServerConnection? socket, EndPoint remotePoint, object? args)
+        {
+            if (socket == null && !placeHeld && handingTo is Player left && left.RemotePoint != null && left.RemotePoint.Equals(remotePoint))
+            {
+                Interlocked.Increment(ref lateAnswers);
+                return left;
+            }
+            return base.AcceptHander(socket, remotePoint, args);
+        }
+
         static bool IsLeaving(Player client) => client.QueueUpNo == int.MaxValue && !client.isDispose;
 
         /// <summary>
         /// A datagram from an end point without a player, read on a copy: a LAN probe alone is answered and makes
-        /// no player; one that is not a frame of records is dropped; others make a player while there is room.
+        /// no player; one that is not a frame of records is dropped; a kernel packet that cannot start a connection
+        /// (an answer, or a fragment of a later message) makes none; others make a player while there is room,
+        /// taking the place of the oldest new end point that has not answered when there is none.
         /// True holds a place, which the accept hands to the player or the caller gives back.
         /// </summary>
         bool MayAccept(EndPoint remotePoint, ISegment segment)
         {
             int length = segment.Count - segment.Position;
             bool probe = false, late = false, other = false;
+            bool leftJustNow = LeftJustNow(remotePoint);
             var copy = BufferPool.Take(Math.Max(length, 1));
             try
             {
@@ -214,7 +288,19 @@ namespace Net.Server
                 {
                     if (model.cmd == NetCmd.Broadcast)
                         probe = true;
-                    else if (IsLateKernelAnswer(model))
+                    else if (model.cmd == NetCmd.ReliableTransport && model.count > 0)
+                    {
+                        switch (KernelStart(remotePoint, model, leftJustNow))
+                        {
+                            case KernelStartKind.Connection:
+                                other = true;
+                                break;
+                            case KernelStartKind.Late:
+                                late = true;
+                                break;
+                        }
+                    }
+                    else if (leftJustNow)
                         late = true;
                     else
                         other = true;
@@ -235,15 +321,133 @@ namespace Net.Server
                     CountUnknownDropped();
                 return false;
             }
-            // Counted as admitted before the accept, which happens later and maybe on another receive thread at once.
-            if (Interlocked.Increment(ref places) > UnidentifiedLimit)
+            if (leftJustNow)
+                goodbyes.TryRemove(remotePoint, out _);
+            if (!TakePlace())
             {
-                Interlocked.Decrement(ref places);
                 CountUnknownDropped();
                 return false;
             }
             placeHeld = true;
             return true;
+        }
+
+        enum KernelStartKind
+        {
+            Connection,
+            Late,
+        }
+
+        /// <summary>
+        /// Whether a kernel packet from an end point without a player may start a connection. Every kernel numbers
+        /// its messages from 0, so only a fragment of message 0 can; an answer, or a fragment of a later message,
+        /// is from a peer whose player went (a goodbye resent because our acknowledgement was lost, or traffic
+        /// after a removal), and such a player would wait unidentified for a message 0 that never comes. A peer
+        /// that said goodbye just now gets its resent goodbye acknowledged, so it stops resending; a message 0 from
+        /// it that is no goodbye is a new connection from the same end point.
+        /// </summary>
+        KernelStartKind KernelStart(EndPoint remotePoint, RPCModel model, bool leftJustNow)
+        {
+            var buffer = model.buffer!;
+            int position = model.index, end = model.index + model.count;
+            if (buffer[position++] != Cmd.Frame)
+                return KernelStartKind.Late;
+            if (!PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint package)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint index)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint total))
+                return KernelStartKind.Connection; // the kernel refuses it; the player it makes is bounded as any other
+            if (package == 0 && !(leftJustNow && index == 0 && total == end - position && HoldsGoodbye(buffer, position, end - position)))
+                return KernelStartKind.Connection;
+            if (leftJustNow)
+                AcknowledgeLate(remotePoint, package, index, total);
+            return KernelStartKind.Late;
+        }
+
+        // A whole message that is a frame holding a Disconnect record.
+        bool HoldsGoodbye(byte[] buffer, int offset, int count)
+        {
+            bool goodbye = false;
+            var message = BufferPool.Take(Math.Max(count, 1));
+            try
+            {
+                Buffer.BlockCopy(buffer, offset, message.Buffer, message.Offset, count);
+                message.Position = message.Offset;
+                message.Count = message.Offset + count;
+                var reader = new FrameReader(PackageAdapter) { LogHeaderFaults = false, Log = _ => { } };
+                reader.Records.OnRecord = (model, _) => goodbye |= model.cmd == NetCmd.Disconnect;
+                reader.ReadDatagram(message);
+            }
+            finally
+            {
+                BufferPool.Push(message);
+            }
+            return goodbye;
+        }
+
+        // The acknowledgement the left player's kernel would have sent: the same bytes, with no kernel behind them.
+        void AcknowledgeLate(EndPoint remotePoint, uint package, uint index, uint total)
+        {
+            var packet = new byte[16];
+            int position = 0;
+            packet[position++] = Cmd.Ack;
+            Wire.WriteVarint32(packet, ref position, package);
+            Wire.WriteVarint32(packet, ref position, index);
+            Wire.WriteVarint32(packet, ref position, total);
+            RuvDatagram.Send(packet.AsSpan(0, position), PackageAdapter, (bytes, offset, count) => SendDatagram(bytes, offset, count, remotePoint));
+        }
+
+        /// <summary>
+        /// A place for a new end point. When all are taken, the oldest new end point that has not answered gives
+        /// its place up (one that has answered is counted as identified instead), so a flood of end points that
+        /// never answer cannot keep a real client that keeps asking out.
+        /// </summary>
+        bool TakePlace()
+        {
+            // Other threads may take a place freed here first: a few tries, then the datagram is dropped.
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                // Counted as admitted before the accept, which happens later and maybe on another receive thread at once.
+                if (Interlocked.Increment(ref places) <= UnidentifiedLimit)
+                    return true;
+                Interlocked.Decrement(ref places);
+                if (!FreeOldestPlace())
+                    return false;
+            }
+            return false;
+        }
+
+        bool FreeOldestPlace()
+        {
+            int candidates;
+            lock (newcomers)
+                candidates = newcomers.Count;
+            for (int i = 0; i < candidates; i++)
+            {
+                Player? oldest;
+                lock (newcomers)
+                {
+                    if (!newcomers.TryDequeue(out oldest))
+                        return false;
+                }
+                if (Volatile.Read(ref oldest.awaitingIdentify) == 0 || oldest.isDispose)
+                    continue;
+                if (!AllClients.TryGetValue(oldest.RemotePoint!, out var listed) || !ReferenceEquals(listed, oldest))
+                {
+                    // Still being accepted on another thread: the youngest, so back to the end.
+                    lock (newcomers)
+                        newcomers.Enqueue(oldest);
+                    continue;
+                }
+                if (oldest.Login || HeardUs(oldest))
+                {
+                    Identified(oldest);
+                    return true;
+                }
+                Interlocked.Increment(ref displaced);
+                RemoveClient(oldest);
+                return true;
+            }
+            return false;
         }
 
         // Another thread accepted the end point first: the place held for it is free again.
@@ -256,11 +460,45 @@ namespace Net.Server
             }
         }
 
-        // An acknowledgement (or resend request) without a player: a peer that left answering what we sent it
-        // before its player went. No connection starts with one, so it makes no player (which would linger
-        // unidentified for IdentifyTimeout), and it is normal, so it is not reported.
-        static bool IsLateKernelAnswer(RPCModel model) =>
-            model.cmd == NetCmd.ReliableTransport && model.count > 0 && model.buffer![model.index] != Cmd.Frame;
+        // Most end points remembered at once: a bound on what goodbyes can cost, far above what players leave in a
+        // memory's time.
+        const int GoodbyesRemembered = 65536;
+
+        /// <summary>A goodbye is remembered under its end point before the player goes, so nothing late from it makes a player.</summary>
+        protected override void DataHandler(Player client, RPCModel model, ISegment segment)
+        {
+            if (model.cmd == NetCmd.Disconnect && client.RemotePoint is { } remote && GoodbyeMemory > 0)
+                RememberGoodbye(remote);
+            base.DataHandler(client, model, segment);
+        }
+
+        // When the remembered goodbyes were last swept for expired ones: a sweep walks them all, so it runs at most once a second.
+        uint lastGoodbyeSweep;
+
+        void RememberGoodbye(EndPoint remote)
+        {
+            uint now = Clock();
+            if (goodbyes.Count >= GoodbyesRemembered / 2 && (goodbyes.Count >= GoodbyesRemembered || unchecked(now - Volatile.Read(ref lastGoodbyeSweep)) >= 1000))
+            {
+                Volatile.Write(ref lastGoodbyeSweep, now);
+                foreach (var pair in goodbyes)
+                    if (unchecked((int)(now - pair.Value)) >= 0)
+                        goodbyes.TryRemove(pair);
+                if (goodbyes.Count >= GoodbyesRemembered)
+                    return;
+            }
+            goodbyes[remote] = unchecked(now + GoodbyeMemory);
+        }
+
+        bool LeftJustNow(EndPoint remote)
+        {
+            if (goodbyes.IsEmpty || !goodbyes.TryGetValue(remote, out uint until))
+                return false;
+            if (unchecked((int)(Clock() - until)) < 0)
+                return true;
+            goodbyes.TryRemove(new KeyValuePair<EndPoint, uint>(remote, until));
+            return false;
+        }
 
         void CountUnknownDropped()
         {
@@ -322,6 +560,13 @@ namespace Net.Server
             client.identifyDeadline = unchecked(Clock() + IdentifyTimeout);
             client.awaitingIdentify = 1;
             Interlocked.Increment(ref unidentified);
+            lock (newcomers)
+            {
+                // Identified ones at the front go now, so the queue holds about the players still unidentified.
+                while (newcomers.TryPeek(out var first) && (Volatile.Read(ref first.awaitingIdentify) == 0 || first.isDispose))
+                    newcomers.Dequeue();
+                newcomers.Enqueue(client);
+            }
             if (placeHeld)
                 placeHeld = false;
             else
@@ -381,7 +626,7 @@ namespace Net.Server
         {
             if (client.farewellDeadline == 0)
                 client.farewellDeadline = unchecked(tick + FarewellTimeout) | 1u;
-            if (client.RevdQueue.TryDequeue(out var segment))
+            if (TryTakeReceived(client, out var segment))
             {
                 try
                 {
@@ -406,7 +651,9 @@ namespace Net.Server
         {
             if (client == null)
                 return;
-            Identified(client);
+            // Not for a player still being accepted, which the base does not remove and which keeps its place.
+            if (client.RemotePoint != null && AllClients.TryGetValue(client.RemotePoint, out var listed) && ReferenceEquals(listed, client))
+                Identified(client);
             base.RemoveClient(client);
             if (client.heldFrames is { } held && client.Ruv is RuvKernel kernel)
             {

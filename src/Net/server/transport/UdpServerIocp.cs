@@ -7,36 +7,60 @@ using Net.System;
 namespace Net.Server
 {
     /// <summary>
-    /// The UDP server with one asynchronous receive on the shared socket instead of polling: each datagram is
-    /// checked and dispatched at once on the thread that completes it, one at a time, into the same buffer.
+    /// The UDP server with asynchronous receives on the shared socket instead of polling: each datagram is checked
+    /// and dispatched at once on the thread that completes it. Several receives wait at once, each with its own
+    /// buffer, so the socket is read on several threads while one is busy with what it read; a player's datagrams
+    /// still go through its reader one at a time.
     /// </summary>
     public class UdpServerIocp<Player, Scene> : UdpServer<Player, Scene>
         where Player : NetPlayer, new() where Scene : NetScene<Player>, new()
     {
-        SocketAsyncEventArgs? serverArgs;
+        SocketAsyncEventArgs[] contexts = Array.Empty<SocketAsyncEventArgs>();
 
         public UdpServerIocp()
         {
         }
 
-        /// <summary>The receive context of the datagram socket, from Start to Close.</summary>
-        public SocketAsyncEventArgs? ServerArgs => serverArgs;
+        /// <summary>
+        /// Receives waiting on the socket at once. One fell behind the polled server under load: while its thread
+        /// handled a datagram nothing was read, and the system's buffer overflowed.
+        /// </summary>
+        public int OutstandingReceives { get; set; } = Math.Clamp(Environment.ProcessorCount, 2, 8);
+
+        /// <summary>The first receive context of the datagram socket, from Start to Close.</summary>
+        public SocketAsyncEventArgs? ServerArgs => contexts.Length > 0 ? contexts[0] : null;
 
         protected override void StartSocketHandler()
         {
             var socket = Socket;
             if (socket == null)
                 return;
-            var segment = BufferPool.Take(BufferPool.Size);
-            var context = new SocketAsyncEventArgs
+            var started = new SocketAsyncEventArgs[Math.Max(1, OutstandingReceives)];
+            for (int i = 0; i < started.Length; i++)
             {
-                UserToken = new UserToken<Player> { segment = segment },
-                RemoteEndPoint = new IPEndPoint(IPAddress.Any, 0),
-            };
-            context.SetBuffer(segment.Buffer, segment.Offset, segment.Length);
-            context.Completed += OnIOCompleted;
-            serverArgs = context;
-            ReceiveNext(socket, context);
+                var segment = BufferPool.Take(BufferPool.Size);
+                var context = new SocketAsyncEventArgs
+                {
+                    UserToken = new UserToken<Player> { segment = segment },
+                    RemoteEndPoint = new IPEndPoint(IPAddress.Any, 0),
+                };
+                context.SetBuffer(segment.Buffer, segment.Offset, segment.Length);
+                context.Completed += OnIOCompleted;
+                started[i] = context;
+            }
+            contexts = started;
+            foreach (var context in started)
+                ReceiveNext(socket, context);
+        }
+
+        /// <summary>Receives complete on several threads at once: one player's datagrams are read one at a time.</summary>
+        protected override void DataCRCHandler(Player client, ISegment segment, bool isTcp)
+        {
+            var reader = client.reader;
+            if (reader == null)
+                return;
+            lock (reader)
+                base.DataCRCHandler(client, segment, isTcp);
         }
 
         /// <summary>Datagrams arrive through <see cref="OnIOCompleted"/>.</summary>
@@ -62,7 +86,7 @@ namespace Net.Server
             }
         }
 
-        protected virtual void OnIOCompleted(object? sender, SocketAsyncEventArgs context)
+        protected override void OnIOCompleted(object? sender, SocketAsyncEventArgs context)
         {
             // A completion thread must never see an exception escape: it would end the process.
             try
@@ -90,8 +114,7 @@ namespace Net.Server
                 var segment = ((UserToken<Player>)context.UserToken!).segment!;
                 segment.Position = context.Offset;
                 segment.Count = context.Offset + n;
-                Interlocked.Increment(ref receiveAmount);
-                Interlocked.Add(ref receiveCount, n);
+                SetRAC(n);
                 ReceiveProcessedDirect(context.RemoteEndPoint!, segment, false);
             }
             catch (Exception ex)
@@ -103,9 +126,10 @@ namespace Net.Server
         public override void Close()
         {
             base.Close();
-            var context = serverArgs;
-            serverArgs = null;
-            context?.Dispose();
+            var closed = contexts;
+            contexts = Array.Empty<SocketAsyncEventArgs>();
+            foreach (var context in closed)
+                context.Dispose();
         }
     }
 

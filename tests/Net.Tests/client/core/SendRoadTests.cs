@@ -164,6 +164,8 @@ namespace Net.Tests.Client.Core
         {
             var client = Attached();
             const int senders = 4, each = 20000;
+            // A starved pass would otherwise let the queue reach its limit, where sends are refused by design.
+            client.LimitQueueCount = senders * each + 1;
             var threads = Enumerable.Range(0, senders).Select(s => new Thread(() =>
             {
                 for (int i = 0; i < each; i++)
@@ -205,6 +207,24 @@ namespace Net.Tests.Client.Core
             var frames = Frames.Parse(client.Memory.Stream);
             Assert.Equal(new[] { new byte[] { 1 }, new byte[] { 2 } }, frames.SelectMany(f => f).Select(r => r.Payload));
             Assert.Contains(log.Errors, l => l.Contains("65530") && l.Contains("does not fit"));
+        }
+
+        // The client keeps a header's size and a byte to spare beyond a record's payload: behind a record of 1000 bytes
+        // (1004 bytes from byte 5), a payload of 64521 bytes still joins the frame and one of 64522 starts the next.
+        [Theory]
+        [InlineData(64521, 1)]
+        [InlineData(64522, 2)]
+        public void A_record_joins_the_open_frame_only_within_the_clients_margin(int second, int frames)
+        {
+            var client = Attached();
+            client.Enqueue(new RPCModel(NetCmd.OtherCmd, Payload(1000, 1)));
+            client.Enqueue(new RPCModel(NetCmd.OtherCmd, Payload(second, 2)));
+
+            client.SendDirect();
+
+            var parsed = Frames.Parse(client.Memory.Stream);
+            Assert.Equal(frames, parsed.Count);
+            Assert.Equal(new[] { Payload(1000, 1), Payload(second, 2) }, parsed.SelectMany(f => f).Select(r => r.Payload));
         }
 
         [Fact]

@@ -124,12 +124,12 @@ namespace Net.Tests.Client.SyncVars
             faulty.fine = 300;
             var buffer = SyncVarHelper.CheckSyncVar(true, tables.SyncVarDic, T0);
             Assert.Equal(Wire.IntRecords((21, 300)), buffer);
-            Assert.Single(errors.Lines, l => l.Contains("同步变量写入失败"));
+            Assert.Single(errors.Lines, l => l.Contains("A sync variable could not be written"));
 
             // Still pending, tried again after the hold, and not logged again.
             faulty.fine = 301;
             Assert.Equal(Wire.IntRecords((21, 301)), SyncVarHelper.CheckSyncVar(true, tables.SyncVarDic, T0 + 500));
-            Assert.Single(errors.Lines, l => l.Contains("同步变量写入失败"));
+            Assert.Single(errors.Lines, l => l.Contains("A sync variable could not be written"));
         }
 
         [Fact]
@@ -147,7 +147,7 @@ namespace Net.Tests.Client.SyncVars
             SyncVarHelper.SyncVarHandler(receiverTables.SyncVarDic, buffer, T0);
             Assert.Equal("a", receiver.text.Value);
             Assert.Equal(300, receiver.after.Value);
-            Assert.Contains(errors.Lines, l => l.Contains("同步变量写入失败"));
+            Assert.Contains(errors.Lines, l => l.Contains("A sync variable could not be written"));
         }
 
         [Fact]
@@ -188,7 +188,7 @@ namespace Net.Tests.Client.SyncVars
             var buffers = new List<byte[]>();
             SyncVarHelper.CheckSyncVar(true, tables.SyncVarDic, T0, buffers.Add);
             Assert.Equal(Wire.IntRecords((45, 9)), Assert.Single(buffers));
-            Assert.Contains(errors.Lines, l => l.Contains("同步变量写入失败"));
+            Assert.Contains(errors.Lines, l => l.Contains("A sync variable could not be written"));
         }
 
         [Fact]

@@ -17,7 +17,7 @@ namespace Net.Tests.Client.SyncVars
         public async Task A_change_on_one_client_reaches_the_other_through_an_object_both_players_share()
         {
             SyncVarGetSetHelper.Init();
-            var server = new TestServer { Transport = new TcpServerTransport { Address = IPAddress.Loopback } };
+            var server = new TestServer { Transport = new TcpAcceptor { Address = IPAddress.Loopback } };
             server.Start(0);
             var a = new Net.Client.TcpClient(false);
             var b = new Net.Client.TcpClient(false);

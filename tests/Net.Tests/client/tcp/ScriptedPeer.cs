@@ -46,6 +46,8 @@ namespace Net.Tests.Client.Tcp
         public bool AnswerPings { get; set; } = true;
         /// <summary>The tail of the Identify reply: none when null.</summary>
         public (string serializer, int version)? IdentifyTail { get; set; }
+        /// <summary>Writes the Identify reply (the record given) its own way, with whatever follows it.</summary>
+        public Action<PeerConnection, Rec>? IdentifyWith { get; set; }
 
         public long Now => clock.ElapsedMilliseconds;
 
@@ -205,7 +207,11 @@ namespace Net.Tests.Client.Tcp
                 return;
             var tail = peer.IdentifyTail;
             var reply = tail == null ? new IdentifyReply(Uid, "player" + Uid) : new IdentifyReply(Uid, "player" + Uid, tail.Value.serializer, tail.Value.version);
-            SendRecords(Rec.Raw(NetCmd.Identify, IdentifyPayload.EncodeReply(reply)));
+            var identify = Rec.Raw(NetCmd.Identify, IdentifyPayload.EncodeReply(reply));
+            if (peer.IdentifyWith != null)
+                peer.IdentifyWith(this, identify);
+            else
+                SendRecords(identify);
         }
 
         void Answer(Rec record)

@@ -26,7 +26,7 @@ namespace Net.Tests.Client.Tcp
         [Fact]
         public async Task A_client_logs_in_calls_both_ways_reconnects_after_a_broken_stream_and_closes()
         {
-            var server = new RpcServer { Transport = new TcpServerTransport { Address = IPAddress.Loopback } };
+            var server = new RpcServer { Transport = new TcpAcceptor { Address = IPAddress.Loopback } };
             server.Start(0);
             var client = new TcpClient(false) { ReconnectInterval = 30 };
             var target = new Target();

@@ -222,6 +222,59 @@ namespace Net.Tests.Client.Tcp
             Assert.False(none!.Value.Item1);
         }
 
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public async Task Discovery_reaches_the_caller_through_a_running_pump_and_without_one(bool pumped)
+        {
+            using var server = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            server.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            var answering = Task.Run(() =>
+            {
+                var buffer = new byte[64];
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                server.ReceiveFrom(buffer, ref from);
+                server.SendTo(Encoding.Unicode.GetBytes("10.0.0.7"), from);
+            });
+            // Not connected: only a frame loop of the caller's own pumps the main-thread queue, or nothing does.
+            var client = new LoopbackDiscovery { ProbePort = ((IPEndPoint)server.LocalEndPoint!).Port, BroadcastTimeout = 5000 };
+            using var stop = new CancellationTokenSource();
+            int pumpThread = -1;
+            var pump = Task.CompletedTask;
+            if (pumped)
+            {
+                pump = Task.Factory.StartNew(() =>
+                {
+                    pumpThread = Environment.CurrentManagedThreadId;
+                    while (!stop.IsCancellationRequested)
+                    {
+                        client.NetworkUpdate();
+                        Thread.Sleep(1);
+                    }
+                }, TaskCreationOptions.LongRunning);
+                Wait.Until(() => pumpThread != -1, 5000, "the pump");
+            }
+            (bool, string)? outcome = null;
+            int reportThread = -1;
+            try
+            {
+                await client.Broadcast(9999, (ok, text) =>
+                {
+                    reportThread = Environment.CurrentManagedThreadId;
+                    outcome = (ok, text);
+                }).WaitAsync(TimeSpan.FromSeconds(10));
+                await answering.WaitAsync(TimeSpan.FromSeconds(5));
+                Assert.Equal((true, "10.0.0.7"), outcome);
+                if (pumped)
+                    Assert.Equal(pumpThread, reportThread);
+            }
+            finally
+            {
+                stop.Cancel();
+                await pump;
+            }
+        }
+
         [Fact]
         public async Task The_load_generator_drives_its_clients_and_closes_them_when_cancelled()
         {

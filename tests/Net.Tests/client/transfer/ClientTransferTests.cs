@@ -162,6 +162,29 @@ namespace Net.Tests.Client.Transfer
             client.Close(false, 0);
         }
 
+        // A file above the default cap, in-memory data above its cap, a file above the disk's free space.
+        [Theory]
+        [InlineData(true, (256 << 20) + 1, long.MaxValue, TransferFault.TooLarge)]
+        [InlineData(false, 0xA00000 + 1, long.MaxValue, TransferFault.TooLarge)]
+        [InlineData(true, 5000, 4999L, TransferFault.NoSpace)]
+        public void A_transfer_too_large_for_its_cap_or_the_disk_is_refused_before_anything_is_written(bool file, int total, long free, TransferFault fault)
+        {
+            using var temp = new TempFolder();
+            var client = new TransferClient(temp.Path);
+            client.BigDataDic.FreeSpace = _ => free;
+            var data = TransferKit.Bytes(100);
+            using var log = new LogCapture();
+            Assert.Empty(client.Exchange(Chunk(file ? NetCmd.UploadData : (byte)7, file, 1, total, file ? "big.bin" : "", data, 0, 100)));
+            Assert.Equal(0, client.BigDataDic.Count);
+            Assert.Empty(temp.Files());
+            Assert.Empty(client.Buffers);
+            Assert.Contains(log.Lines, l => l.Contains("transfer 1 was refused: " + fault));
+            // The client goes on answering.
+            var ping = new byte[] { 1, 2, 3, 4 };
+            Assert.Equal(new[] { Rec.Raw(NetCmd.PingCallback, ping).ToString() }, client.Exchange(Rec.Raw(NetCmd.Ping, ping)).Select(r => r.ToString()));
+            client.Close(false, 0);
+        }
+
         [Fact]
         public void A_stalled_transfer_times_out_on_the_clock_is_reported_failed_and_its_file_removed()
         {
@@ -238,7 +261,8 @@ namespace Net.Tests.Client.Transfer
             {
                 client.Exchange(ClientTransferTests.Chunk(30, true, 1, 60000, "save.bin", data, 0, 50000));
                 client.Exchange(ClientTransferTests.Chunk(30, true, 1, 60000, "save.bin", data, 50000, 10000));
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             network.Start();
             bool finished = network.Join(10000);
             if (!finished)

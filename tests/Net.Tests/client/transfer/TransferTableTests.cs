@@ -122,6 +122,43 @@ namespace Net.Tests.Client.Transfer
         }
 
         [Fact]
+        public void The_default_file_cap_is_256_MiB()
+        {
+            using var temp = new TempFolder();
+            var table = new TransferTable { FreeSpace = _ => long.MaxValue };
+            Assert.Equal(256 << 20, settings.MaxFileLength);
+            Assert.Equal(TransferFault.TooLarge, table.Receive(Chunk(30, true, 1, (256 << 20) + 1, "big", 10), 0, settings, null, temp.Path, out _));
+            Assert.Equal(TransferFault.TooLarge, table.Receive(Chunk(30, true, 2, int.MaxValue, "big", 10), 0, settings, null, temp.Path, out _));
+            Assert.Empty(temp.Files());
+            Assert.Equal(TransferFault.None, table.Receive(Chunk(30, true, 3, 256 << 20, "big", 10), 0, settings, null, temp.Path, out _));
+            table.CloseAll();
+            Assert.Empty(temp.Files());
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_file_above_the_disks_free_space_is_refused_before_any_file_is_made(bool handler)
+        {
+            using var temp = new TempFolder();
+            var asked = new List<string>();
+            // 1000 bytes free; what the files being received still need counts as taken.
+            var table = new TransferTable { FreeSpace = folder => { asked.Add(folder); return 1000; } };
+            Func<string, string?>? choose = handler ? name => Path.Combine(temp.Path, name + ".part") : null;
+            Assert.Equal(TransferFault.NoSpace, table.Receive(Chunk(30, true, 1, 1001, "a", 10), 0, settings, choose, temp.Path, out _));
+            Assert.Empty(temp.Files());
+            Assert.Equal(TransferFault.None, table.Receive(Chunk(30, true, 2, 600, "b", 100), 0, settings, choose, temp.Path, out _));
+            Assert.Equal(TransferFault.NoSpace, table.Receive(Chunk(30, true, 3, 501, "c", 10), 0, settings, choose, temp.Path, out _));
+            Assert.Equal(TransferFault.None, table.Receive(Chunk(30, true, 4, 500, "d", 10), 0, settings, choose, temp.Path, out _));
+            Assert.Equal(2, temp.Files().Length);
+            Assert.All(asked, folder => Assert.Equal(Path.GetFullPath(temp.Path).TrimEnd(Path.DirectorySeparatorChar), folder.TrimEnd(Path.DirectorySeparatorChar)));
+            // In-memory data takes no disk.
+            Assert.Equal(TransferFault.None, table.Receive(Chunk(7, false, 5, 5000, "", 10), 0, settings, choose, temp.Path, out _));
+            table.CloseAll();
+            Assert.Empty(temp.Files());
+        }
+
+        [Fact]
         public void Chunks_past_the_total_close_the_transfer_and_remove_its_file()
         {
             using var temp = new TempFolder();

@@ -51,6 +51,9 @@ namespace Net.Tests.Client.Udp
         public volatile bool Identify = true;
         public volatile bool AnswerHeartbeats = true;
 
+        /// <summary>Sends the Identify reply (the record given) its own way, with whatever follows it.</summary>
+        public Action<UdpSession, Rec>? IdentifyWith { get; set; }
+
         /// <summary>Settings each new session's kernel gets.</summary>
         public Action<RuvKernel>? SetupKernel { get; set; }
 
@@ -251,7 +254,11 @@ namespace Net.Tests.Client.Udp
                 case NetCmd.Identify when peer.Identify:
                     IdentifyPayload.TryDecodeRequest(record.Payload, 0, record.Payload.Length, out int previous);
                     Uid = peer.AssignUid(previous);
-                    Send(Rec.Raw(NetCmd.Identify, IdentifyPayload.EncodeReply(new IdentifyReply(Uid, "player" + Uid))));
+                    var identify = Rec.Raw(NetCmd.Identify, IdentifyPayload.EncodeReply(new IdentifyReply(Uid, "player" + Uid)));
+                    if (peer.IdentifyWith != null)
+                        peer.IdentifyWith(this, identify);
+                    else
+                        Send(identify);
                     break;
                 case NetCmd.SendHeartbeat when peer.AnswerHeartbeats:
                     Send(Rec.Raw(NetCmd.RevdHeartbeat));
@@ -272,6 +279,7 @@ namespace Net.Tests.Client.Udp
         /// <summary>A datagram as it is, past the kernel.</summary>
         public void SendRaw(byte[] datagram) => peer.SendTo(EndPoint, datagram);
 
-        internal void Update() => Kernel.Update();
+        /// <summary>Lets the kernel send what it was given, now rather than at the loop's next turn.</summary>
+        public void Update() => Kernel.Update();
     }
 }

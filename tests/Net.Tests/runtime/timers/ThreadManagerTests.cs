@@ -64,7 +64,8 @@ namespace Net.Tests.Runtime.Timers
             using var runtime = new RuntimeHost();
             Assert.Contains("EventThread", NativeThreadNames()!);
             ThreadManager.Stop();
-            Assert.DoesNotContain("EventThread", NativeThreadNames()!);
+            // The system lists a joined thread until its native exit is done, a moment after the join returns.
+            Assert.True(Eventually(() => !NativeThreadNames()!.Contains("EventThread")), "EventThread still listed after Stop");
         }
 
         static int EngineThreadContext_MainThreadId() => Net.Engine.EngineThreadContext.MainThreadId;
@@ -80,6 +81,36 @@ namespace Net.Tests.Runtime.Timers
             Assert.True(Eventually(() => ThreadManager.Event.GetEvent(id) == null));
             Assert.Equal(1, Volatile.Read(ref runs));
             Assert.Equal("EventThread", threadName);
+        }
+
+        // The event thread sleeps until its next event: with its longest sleep a minute, only the wake of an added
+        // event and the due time of a timed one make these run in time.
+        [Fact]
+        public void A_sleeping_event_thread_runs_an_invoke_at_once_and_a_timed_event_on_time()
+        {
+            int limit = ThreadManager.IdleWaitLimit;
+            ThreadManager.IdleWaitLimit = 60000;
+            try
+            {
+                using var runtime = new RuntimeHost();
+                Assert.True(Eventually(() => ThreadManager.waitingFor >= 1000), "the event thread asleep");
+                int runs = 0;
+                var invoker = new Thread(() => ThreadManager.Invoke(() => Interlocked.Increment(ref runs)));
+                invoker.Start();
+                invoker.Join();
+                Assert.True(Eventually(() => Volatile.Read(ref runs) == 1, 2000), "the invoke queued while the thread slept");
+
+                Assert.True(Eventually(() => ThreadManager.waitingFor >= 1000), "the event thread asleep again");
+                var watch = Stopwatch.StartNew();
+                long firedAt = 0;
+                ThreadManager.Invoke("later", 300, () => { Interlocked.Exchange(ref firedAt, watch.ElapsedMilliseconds); return false; });
+                Assert.True(Eventually(() => Interlocked.Read(ref firedAt) > 0, 5000), "the timed event");
+                Assert.InRange(Interlocked.Read(ref firedAt), 250, 2000);
+            }
+            finally
+            {
+                ThreadManager.IdleWaitLimit = limit;
+            }
         }
 
         [Fact]

@@ -42,6 +42,38 @@ namespace Net.Tests.Runtime.Timers
             Assert.Equal(1000UL, timer.Time);
         }
 
+        [Theory]
+        // interval, ticks of the calls after the window's start, the clock after each, passes run (a window that
+        // ends with all its steps taken runs none)
+        [InlineData(1u, new uint[] { 0, 250, 250, 251, 999, 1000 }, new ulong[] { 1, 251, 251, 252, 1000, 1000 }, 5)]
+        [InlineData(17u, new uint[] { 0, 100, 985, 1000 }, new ulong[] { 17, 102, 986, 986 }, 3)]
+        public void A_caller_that_slept_gets_the_steps_it_is_owed_in_one_pass(uint interval, uint[] ticks, ulong[] clocks, int expectedPasses)
+        {
+            var timer = new TimerEvent(Start);
+            int passes = 0;
+            timer.AddEvent("every pass", 0, () => { passes++; return true; });
+            for (int i = 0; i < ticks.Length; i++)
+            {
+                timer.PumpCatchUp(Start + ticks[i], interval);
+                Assert.Equal(clocks[i], timer.Time);
+            }
+            // One pass a call, however long the caller slept in between.
+            Assert.Equal(expectedPasses, passes);
+        }
+
+        [Fact]
+        public void The_next_due_time_skips_the_event_named_and_says_none_without_events()
+        {
+            var timer = new TimerEvent(Start);
+            Assert.Equal(-1, timer.NextDueIn());
+            int everyPass = timer.AddEvent("tick", 0, () => true);
+            timer.AddEvent("second", 1000, () => true);
+            Assert.Equal(0, timer.NextDueIn());
+            Assert.Equal(1000, timer.NextDueIn(everyPass));
+            timer.UpdateEvent(400);
+            Assert.Equal(600, timer.NextDueIn(everyPass));
+        }
+
         [Fact]
         public void Long_silence_is_made_up_only_within_the_current_window()
         {

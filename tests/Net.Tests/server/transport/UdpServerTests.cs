@@ -7,6 +7,7 @@ using System.Text;
 using System.Threading;
 using Net.Adapter;
 using Net.Client;
+using Net.Plugins;
 using Net.Server;
 using Net.Share;
 using Net.System;
@@ -103,7 +104,7 @@ namespace Net.Tests.Server
             using var server = new WireServer(variant, s => ((UdpServer<TestPlayer, JournalScene>)s).UnidentifiedLimit = 4);
             var udp = Of(server);
             var sockets = new List<Socket>();
-            string State() => $"dropped {udp.UnknownDropped} clients {server.S.AllClients.Count} unidentified {udp.Unidentified} " + string.Join(" | ", server.Logged.Select(l => l.text).TakeLast(6));
+            string State() => $"dropped {udp.UnknownDropped} displaced {udp.Displaced} clients {server.S.AllClients.Count} unidentified {udp.Unidentified} " + string.Join(" | ", server.Logged.Select(l => l.text).TakeLast(6));
             try
             {
                 // Garbage makes no player; a valid frame that never answers makes one, up to the limit.
@@ -122,11 +123,16 @@ namespace Net.Tests.Server
                 // it, and then reaches the player as a bad frame. So the garbage is all dropped before any frame.
                 Kit.WaitUntil(() => udp.UnknownDropped >= 10, "the garbage dropped", null, State);
                 Assert.Empty(server.S.AllClients);
-                foreach (var s in sockets)
-                    s.SendTo(frame, server.EndPoint);
-                Kit.WaitUntil(() => udp.UnknownDropped >= 16 && server.S.AllClients.Count == 4, "the drops", null, State);
+                // Past the limit each new end point takes the place of the oldest that has not answered (one at a
+                // time: a place whose end point is being accepted at that moment is not given up).
+                for (int i = 0; i < sockets.Count; i++)
+                {
+                    sockets[i].SendTo(frame, server.EndPoint);
+                    Kit.WaitUntil(() => server.S.AllClients.ContainsKey(sockets[i].LocalEndPoint!) && udp.Displaced == Math.Max(0, i - 3), "the player of end point " + i, null, State);
+                }
                 server.WaitTurns();
-                Assert.Equal(16, udp.UnknownDropped);
+                Assert.Equal(10, udp.UnknownDropped);
+                Assert.Equal(6, udp.Displaced);
                 Assert.Equal(4, server.S.AllClients.Count);
                 Assert.Equal(4, udp.Unidentified);
 
@@ -212,10 +218,15 @@ namespace Net.Tests.Server
                 Assert.Equal(0, udp.UnknownDropped);
                 Assert.Equal(2, udp.Unidentified);
 
-                // The limit still holds: a third is refused.
+                // The limit still holds: a third takes the place of the oldest, which has not answered.
+                var first = server.S.AllClients[At(0)];
                 accepting.ReceiveProcessed(At(2), Datagram(), false);
-                Assert.Equal(1, udp.UnknownDropped);
+                Kit.WaitUntil(() => server.S.AllClients.ContainsKey(At(2)), "the third player");
+                Assert.Equal(0, udp.UnknownDropped);
+                Assert.Equal(1, udp.Displaced);
+                Assert.True(first.isDispose);
                 Assert.Equal(2, server.S.AllClients.Count);
+                Assert.Equal(2, udp.Unidentified);
             }
             finally
             {
@@ -272,8 +283,52 @@ namespace Net.Tests.Server
                 peer.SendDatagram(datagram);
             Kit.WaitUntil(() => Volatile.Read(ref handled) == burst, "the whole burst", null, () => $"{handled} of {burst}");
             long turns = global::System.Threading.Interlocked.Read(ref group.turns) - turnsBefore;
-            Assert.True(turns < burst / 3, $"{burst} datagrams took {turns} turns of their player's thread");
+            // An idle thread now wakes for each datagram it can keep up with, so a burst that trickles in may take a
+            // turn each; the fault was a queue that overflowed while turns came 1 ms apart, so the bound is on drops.
+            Assert.True(turns <= burst + 64, $"{burst} datagrams took {turns} turns of their player's thread");
             Assert.Equal(0, server.S.ReceiveQueueDropped);
+        }
+
+        [Fact]
+        public void LargeDatagramsWaitingForABusyPlayerHoldNoMoreThanTheByteBound()
+        {
+            // A datagram of 30 KB keeps its 64 KiB read segment while it waits; counted only by number, a peer could
+            // make 1024 of them (64 MiB) wait for each player whose turn is slow.
+            const int bound = 512 * 1024;
+            using var server = new WireServer(Variant.Udp, s => s.ReceiveQueueBytes = bound);
+            using var hold = new ManualResetEventSlim(false);
+            int handled = 0;
+            server.S.OnRevdBufferHandle += (_, model) =>
+            {
+                if (model.cmd != NetCmd.OtherCmd)
+                    return;
+                if (global::System.Threading.Interlocked.Increment(ref handled) == 1)
+                    hold.Wait(TimeSpan.FromSeconds(30)); // the player's thread is busy with the first
+            };
+            using var peer = (UdpWirePeer)server.Connect();
+            peer.LogIn();
+            var player = server.S.Players.Values.Single();
+            var large = WireKit.Frame(new DataAdapter(), Rec.Raw(NetCmd.OtherCmd, new byte[30000]));
+            try
+            {
+                peer.SendDatagram(large);
+                Kit.WaitUntil(() => Volatile.Read(ref handled) == 1, "the first datagram taken");
+                for (int i = 0; i < 200; i++)
+                    peer.SendDatagram(large);
+                Kit.WaitUntil(() => server.S.ReceiveQueueDropped > 0, "datagrams past the bound dropped", null,
+                    () => $"{player.RevdQueue.Count} waiting, {Volatile.Read(ref player.receivedBytes)} bytes");
+                Assert.InRange(Volatile.Read(ref player.receivedBytes), 1, bound);
+                Assert.True(player.RevdQueue.Count < server.S.ReceiveQueueLimit);
+            }
+            finally
+            {
+                hold.Set();
+            }
+            // What waited is handled and its bytes given back; the player is served on.
+            Kit.WaitUntil(() => player.RevdQueue.IsEmpty && Volatile.Read(ref player.receivedBytes) == 0, "the queue drained");
+            int before = Volatile.Read(ref handled);
+            peer.SendDatagram(large);
+            Kit.WaitUntil(() => Volatile.Read(ref handled) > before, "a datagram after the flood");
         }
 
         [Theory]
@@ -335,6 +390,247 @@ namespace Net.Tests.Server
             Kit.WaitUntil(() => player.isDispose, "the removal at twice the limit");
             Kit.WaitUntil(() => peer.All.Count(r => r.Cmd == NetCmd.SendHeartbeat) == 1, "the one probe");
             Assert.False(player.Redundant);
+        }
+
+        static (int total, int place) QueueUp(Rec record)
+        {
+            Assert.Equal(NetCmd.QueueUp, record.Cmd);
+            Assert.True(QueueUpPayload.TryDecode(record.Payload, 0, record.Payload.Length, out int total, out int place));
+            return (total, place);
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void ADisconnectThroughTheKernelRemovesThePlayerAtOnceAndLetsTheWaitingOneIn(Variant variant)
+        {
+            // The goodbye travels as a reliable message, as any peer following the wire sends it; the player stayed
+            // until its heartbeat ran out, so the one waiting behind it was never admitted.
+            using var server = new WireServer(variant, s =>
+            {
+                s.OnlineLimit = 2;
+                s.LineUp = 2;
+            });
+            var udp = Of(server);
+            int exits = 0;
+            server.S.OnRemoveClientHandle += _ => Interlocked.Increment(ref exits);
+            using var a = (UdpWirePeer)server.Connect();
+            a.LogIn();
+            using var b = (UdpWirePeer)server.Connect();
+            b.LogIn();
+            using var c = (UdpWirePeer)server.Connect();
+            Assert.Equal((1, 1), QueueUp(c.NextOf(NetCmd.QueueUp)));
+            var leaver = server.S.AllClients[a.Local];
+            int uid = leaver.UserID;
+
+            a.Send(Rec.Raw(NetCmd.Disconnect));
+            Assert.Equal(NetCmd.QueueCancellation, c.NextOf(NetCmd.QueueCancellation).Cmd);
+            Assert.True(leaver.isDispose);
+            Assert.Equal(1, Volatile.Read(ref exits));
+            Assert.False(server.S.AllClients.ContainsKey(a.Local));
+            Assert.False(server.S.Players.ContainsKey(leaver.PlayerID.Length > 0 ? leaver.PlayerID : uid.ToString()));
+            Assert.Contains(uid, server.S.UserIDStack);
+            // The kernel's acknowledgement of the goodbye still reached the peer.
+            Kit.WaitUntil(() => a.All.Count >= 0 && a.Kernel.UnackedPackages == 0 && a.Kernel.QueuedMessages == 0, "the goodbye acknowledged");
+
+            c.Send(Rec.Raw(NetCmd.OtherCmd, 1));
+            Kit.WaitUntil(() => server.S.Players.Count == 2 && server.S.AllClients[c.Local].Login, "the admitted player's login");
+            c.Send(Rec.Raw(NetCmd.Local, 7));
+            Assert.Equal(7, c.NextOf(NetCmd.Local).Payload[0]);
+            b.Send(Rec.Raw(NetCmd.Local, 8));
+            Assert.Equal(8, b.NextOf(NetCmd.Local).Payload[0]);
+
+            // What the left peer still sends makes no player: a later message through its kernel, a bare frame.
+            long late = udp.LateAnswers;
+            a.Send(Rec.Raw(NetCmd.Local, 9));
+            a.SendDatagram(WireKit.Frame(new DataAdapter(), Rec.Raw(NetCmd.Identify, 0)));
+            Kit.WaitUntil(() => udp.LateAnswers >= late + 2, "the late datagrams read");
+            server.WaitTurns();
+            Assert.False(server.S.AllClients.ContainsKey(a.Local), "a datagram from the end point that left made a player");
+            Assert.Equal(0, udp.Unidentified);
+            Assert.Equal(2, server.S.AllClients.Count);
+        }
+
+        /// <summary>A raw peer whose datagrams the test keeps, to send again as a peer whose acknowledgement was lost would.</summary>
+        static List<byte[]> Recording(UdpWirePeer peer)
+        {
+            var sent = new List<byte[]>();
+            peer.Kernel.OnSender = packet =>
+            {
+                var datagram = RuvDatagram.Pack(packet, new DataAdapter());
+                lock (sent)
+                    sent.Add(datagram);
+                peer.Socket.Send(datagram);
+            };
+            return sent;
+        }
+
+        /// <summary>
+        /// Reads the peer's socket itself (its kernel sees nothing) until <paramref name="expected"/> acknowledgements
+        /// of the kernel Frame in <paramref name="datagram"/> came, or the time is up; returns how many came.
+        /// </summary>
+        static int AcksOf(UdpWirePeer peer, byte[] datagram, int expected, TimeSpan? within = null)
+        {
+            // The Frame's header after the outer frame: kind, package, index, total; its Ack echoes the last three.
+            int start = 8, p = start + 1;
+            for (int field = 0; field < 3; field++)
+                while ((datagram[p++] & 0x80) != 0)
+                {
+                }
+            var ack = datagram.AsSpan(start, p - start).ToArray();
+            ack[0] = Cmd.Ack;
+            int seen = 0;
+            var buffer = new byte[65536];
+            var end = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(10));
+            while (seen < expected && DateTime.UtcNow < end)
+            {
+                if (!peer.Socket.Poll(20_000, SelectMode.SelectRead))
+                    continue;
+                int n = peer.Socket.Receive(buffer);
+                if (n == 8 + ack.Length && buffer.AsSpan(8, ack.Length).SequenceEqual(ack))
+                    seen++;
+            }
+            return seen;
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void AGoodbyeResentAfterItsPlayerLeftIsAcknowledgedAndMakesNoGhost(Variant variant)
+        {
+            // The peer resends its goodbye when our acknowledgement is lost; the resend made a new player that
+            // waited unidentified for IdentifyTimeout, holding the package it could never release.
+            using var server = new WireServer(variant);
+            var udp = Of(server);
+            using var peer = (UdpWirePeer)server.Connect();
+            var sent = Recording(peer);
+            peer.LogIn();
+            int before;
+            lock (sent)
+                before = sent.Count;
+            peer.Send(Rec.Raw(NetCmd.Disconnect));
+            Kit.WaitUntil(() => server.S.AllClients.IsEmpty, "the goodbye acted on");
+            byte[] goodbye;
+            lock (sent)
+                goodbye = sent.Skip(before).First(d => d[8] == Cmd.Frame);
+            server.WaitTurns();
+            peer.All.ToString();
+            AcksOf(peer, goodbye, int.MaxValue, TimeSpan.FromMilliseconds(200));
+            long late = udp.LateAnswers;
+            for (int i = 0; i < 3; i++)
+                peer.SendDatagram(goodbye);
+            Kit.WaitUntil(() => udp.LateAnswers >= late + 3, "the resent goodbyes read");
+            server.WaitTurns();
+            Assert.Empty(server.S.AllClients);
+            Assert.Equal(0, udp.Unidentified);
+            // Each resend is acknowledged as the player's kernel would have done, so the peer stops resending.
+            Assert.Equal(3, AcksOf(peer, goodbye, 3));
+
+            // Past the memory the resend is still no connection's start: no player, no answer.
+            server.Advance((int)udp.GoodbyeMemory);
+            late = udp.LateAnswers;
+            peer.SendDatagram(goodbye);
+            Kit.WaitUntil(() => udp.LateAnswers >= late + 1, "the late resend read");
+            server.WaitTurns();
+            Assert.Empty(server.S.AllClients);
+            Assert.Equal(0, udp.Unidentified);
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void AGoodbyeAsTheFirstMessageIsRememberedWhileANewConnectionFromTheSameEndPointGetsIn(Variant variant)
+        {
+            // A goodbye that is message 0 looks like a connection's start; resent, it would make a ghost.
+            using var server = new WireServer(variant);
+            var udp = Of(server);
+            using var peer = new UdpWirePeer(server.EndPoint, identify: false);
+            var sent = Recording(peer);
+            peer.Send(Rec.Raw(NetCmd.Disconnect));
+            Kit.WaitUntil(() => udp.Unidentified == 0 && server.S.UserIDStack.Contains(10000), "the goodbye acted on");
+            byte[] goodbye;
+            lock (sent)
+                goodbye = sent.First();
+            AcksOf(peer, goodbye, int.MaxValue, TimeSpan.FromMilliseconds(200));
+            long late = udp.LateAnswers;
+            peer.SendDatagram(goodbye);
+            peer.SendDatagram(goodbye);
+            Kit.WaitUntil(() => udp.LateAnswers >= late + 2, "the resent goodbyes read");
+            Assert.Equal(2, AcksOf(peer, goodbye, 2));
+            server.WaitTurns();
+            Assert.Empty(server.S.AllClients);
+
+            // The same end point with a fresh kernel starts again at message 0, and that is a connection.
+            peer.Kernel.Reset();
+            peer.Send(Rec.Raw(NetCmd.Identify, 0));
+            peer.LogIn();
+            Assert.True(server.S.AllClients.ContainsKey(peer.Local));
+        }
+
+        [Fact]
+        public void TheEventDrivenServerReadsOnWhileOneDatagramIsBeingHandled()
+        {
+            // One receive waited on the socket at a time: while its thread handled a datagram nothing was read,
+            // so under load the server fell behind the polled one and the system dropped what arrived.
+            using var gate = new ManualResetEventSlim(false);
+            using var server = new WireServer(Variant.UdpEvents);
+            Assert.True(((UdpServerIocp<TestPlayer, JournalScene>)server.S).OutstandingReceives > 1);
+            int blocked = 0;
+            server.S.OnRevdBufferHandle += (_, model) =>
+            {
+                if (model.cmd == NetCmd.OtherCmd && model.count == 1 && model.buffer![model.index] == 99)
+                {
+                    Interlocked.Increment(ref blocked);
+                    gate.Wait(TimeSpan.FromSeconds(20));
+                }
+            };
+            using var slow = (UdpWirePeer)server.Connect();
+            slow.LogIn();
+            using var other = (UdpWirePeer)server.Connect();
+            other.LogIn();
+            try
+            {
+                slow.SendDatagram(WireKit.Frame(new DataAdapter(), Rec.Raw(NetCmd.OtherCmd, 99)));
+                Kit.WaitUntil(() => Volatile.Read(ref blocked) == 1, "the slow datagram in its handler");
+                other.SendDatagram(WireKit.Frame(new DataAdapter(), Rec.Raw(NetCmd.Local, 5)));
+                Assert.Equal(5, other.NextOf(NetCmd.Local).Payload[0]);
+            }
+            finally
+            {
+                gate.Set();
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(Udp))]
+        public void AServerStartedAgainHasEveryPlaceForNewEndPointsFree(Variant variant)
+        {
+            // Close disposes the players without removing them one by one, so the count of places taken survived
+            // it: after a restart new end points were refused as if the old ones were still there.
+            using var server = new WireServer(variant, s => ((UdpServer<TestPlayer, JournalScene>)s).UnidentifiedLimit = 2);
+            var udp = Of(server);
+            var frame = RuvDatagram.Pack(new byte[] { 2, 0, 0, 3, 0x4A, 0x08, 0x00 }, new DataAdapter());
+            var sockets = Enumerable.Range(0, 3).Select(_ =>
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                return s;
+            }).ToList();
+            try
+            {
+                sockets[0].SendTo(frame, server.EndPoint);
+                sockets[1].SendTo(frame, server.EndPoint);
+                Kit.WaitUntil(() => udp.Unidentified == 2, "two unidentified players");
+                server.S.Close();
+                server.S.Start(0);
+                sockets[2].SendTo(frame, server.EndPoint);
+                Kit.WaitUntil(() => server.S.AllClients.Count == 1, "the new end point's player", null, () => $"dropped {udp.UnknownDropped}, unidentified {udp.Unidentified}");
+                Assert.Equal(1, udp.Unidentified);
+                Assert.Equal(0, udp.Displaced);
+                Assert.Equal(0, udp.UnknownDropped);
+            }
+            finally
+            {
+                foreach (var s in sockets)
+                    s.Dispose();
+            }
         }
     }
 }

@@ -341,7 +341,12 @@ namespace Net.Tests.Server
         [MemberData(nameof(Tcp))]
         public void APeerThatDoesNotReadLosesNothingAndGetsWholeFrames(Variant variant)
         {
-            using var server = new WireServer(variant, s => ((TcpServer<TestPlayer, JournalScene>)s).SendStallTimeout = 60000);
+            // 20 MB at once: far past the default byte bound of what may wait for one player, which is not what this is about.
+            using var server = new WireServer(variant, s =>
+            {
+                ((TcpServer<TestPlayer, JournalScene>)s).SendStallTimeout = 60000;
+                s.LimitQueueBytes = 64L << 20;
+            });
             using var peer = (TcpWirePeer)server.Connect();
             peer.LogIn();
             var player = server.S.Players["10000"];

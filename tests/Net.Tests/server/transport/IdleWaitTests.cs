@@ -1,0 +1,96 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using Net.Server;
+using Net.Share;
+using Net.Tests.Client;
+using Xunit;
+
+namespace Net.Tests.Server
+{
+    /// <summary>
+    /// Processing threads that sleep while their players need nothing: the sleep is stretched to a minute here, so
+    /// each case fails unless its road ends the wait (a message queued elsewhere, a peer's data, a due time, Close).
+    /// </summary>
+    [Collection("Server load")]
+    public class IdleWaitTests
+    {
+        public static IEnumerable<object[]> All => Enum.GetValues<Variant>().Select(v => new object[] { v });
+
+        static readonly TimeSpan Prompt = TimeSpan.FromSeconds(2);
+
+        static void LongSleep(ServerBase<TestPlayer, JournalScene> s)
+        {
+            s.IdleWaitLimit = 60000;
+            s.ReportInterval = 60000;
+            s.HeartInterval = 600000;
+        }
+
+        // Every processing thread in a long idle wait; the peers answer the server meanwhile, so nothing stays unacknowledged.
+        static void WaitAsleep(WireServer server, params WirePeer[] peers) =>
+            Kit.WaitUntil(() =>
+            {
+                foreach (var peer in peers)
+                    _ = peer.All;
+                return server.S.ThreadGroups.All(g => g.waitingFor >= 10000);
+            }, "every processing thread asleep", null, () => string.Join(", ", server.S.ThreadGroups.Select(g => g.Id + ":" + g.waitingFor)));
+
+        [Theory]
+        [MemberData(nameof(All))]
+        public void ASleepingServerAnswersAMessageQueuedElsewhereAndAPeersDataAtOnce(Variant variant)
+        {
+            using var server = new WireServer(variant, LongSleep);
+            using var first = server.Connect();
+            using var second = server.Connect();
+            first.LogIn();
+            second.LogIn();
+            // Round-robin: the two players are served by different threads.
+            var players = server.S.AllClients.Values.OrderBy(p => p.UserID).ToArray();
+            Assert.NotSame(players[0].Group, players[1].Group);
+
+            WaitAsleep(server, first, second);
+            server.S.Send(players[1], NetCmd.OtherCmd, new byte[] { 7 });
+            Assert.Equal(new byte[] { 7 }, second.NextOf(NetCmd.OtherCmd, Prompt).Payload);
+
+            foreach (var peer in new[] { first, second })
+            {
+                WaitAsleep(server, first, second);
+                peer.Send(Rec.Raw(NetCmd.SendHeartbeat));
+                peer.NextOf(NetCmd.RevdHeartbeat, Prompt);
+            }
+        }
+
+        [Theory]
+        [MemberData(nameof(All))]
+        public void TheHeartbeatCheckFiresWhileTheThreadSleeps(Variant variant)
+        {
+            using var server = new WireServer(variant, s =>
+            {
+                LongSleep(s);
+                s.HeartInterval = 50;
+                s.HeartLimit = 1;
+            });
+            using var peer = server.Connect();
+            peer.LogIn();
+            _ = peer.All;
+            // The peer says nothing more and answers no probe: only the heartbeat's due time can remove it.
+            Kit.WaitUntil(() => server.S.AllClients.IsEmpty, "the silent player removed by its heartbeat");
+        }
+
+        [Theory]
+        [MemberData(nameof(All))]
+        public void CloseEndsSleepingThreadsAtOnce(Variant variant)
+        {
+            var server = new WireServer(variant, LongSleep);
+            using var peer = server.Connect();
+            peer.LogIn();
+            var threads = server.S.ThreadGroups.Select(g => g.Thread!).ToArray();
+            WaitAsleep(server, peer);
+            var watch = Stopwatch.StartNew();
+            server.Dispose();
+            Assert.True(watch.Elapsed < Prompt, $"Close took {watch.ElapsedMilliseconds} ms");
+            Assert.All(threads, t => Assert.False(t.IsAlive));
+        }
+    }
+}
