@@ -125,18 +125,18 @@ namespace Net.Server
         public int sendCount, sendAmount, receiveCount, receiveAmount, resolveAmount;
         public long outflowTotal, inflowTotal;
 
-        public Action? OnStartingHandle { get; set; }
-        public Action? OnStartupCompletedHandle { get; set; }
-        public Action<Player>? OnHasConnectHandle { get; set; }
-        public Action<Player>? OnAddClientHandle { get; set; }
+        public virtual Action? OnStartingHandle { get; set; }
+        public virtual Action? OnStartupCompletedHandle { get; set; }
+        public virtual Action<Player>? OnHasConnectHandle { get; set; }
+        public virtual Action<Player>? OnAddClientHandle { get; set; }
         public virtual RevdBufferHandle<Player>? OnRevdBufferHandle { get; set; }
-        public Action<Player>? OnRemoveClientHandle { get; set; }
-        public NetworkDataTraffic? OnNetworkDataTraffic { get; set; }
+        public virtual Action<Player>? OnRemoveClientHandle { get; set; }
+        public virtual NetworkDataTraffic? OnNetworkDataTraffic { get; set; }
         public Action<Player, OperationList>? OnOperationSyncHandle { get; set; }
         public virtual Action<Player, RTProgress>? OnRevdRTProgressHandle { get; set; }
         public virtual Action<Player, RTProgress>? OnSendRTProgressHandle { get; set; }
         /// <summary>Bound to the framework logger's three sinks while the server runs.</summary>
-        public Action<string>? Log { get; set; }
+        public virtual Action<string>? Log { get; set; }
         public Action<Player, uint>? OnPingCallback { get; set; }
         public Action<Player, byte[]>? OnSendErrorHandle { get; set; }
         public Action<object, bool, Action<SyncVarInfo>?>? OnAddRpcHandle { get; set; }
@@ -190,7 +190,7 @@ namespace Net.Server
         public void Run(ushort port) => Start(port);
 
         /// <summary>Starts the server on <paramref name="port"/>; a running server raises.</summary>
-        /// <param name="port">The port to listen on; 0 takes a free one (read it from <see cref="Server"/>'s <c>LocalEndPoint</c>).</param>
+        /// <param name="port">The port to listen on; 0 takes a free one, and <see cref="Port"/> holds the port bound once the transport has bound it.</param>
         /// <remarks>
         /// Register the server's methods (<c>AddRpcHandle</c>) before or after; the server registers itself. A server that keeps
         /// the base <see cref="OnUnClientRequest"/> logs a warning at each start: it lets anyone in.
@@ -359,13 +359,13 @@ namespace Net.Server
         {
         }
 
-        public void CheckInstance()
+        public virtual void CheckInstance()
         {
             if (Instance == null)
                 Instance = this;
         }
 
-        public void FreeInstance()
+        public virtual void FreeInstance()
         {
             if (Instance == this)
                 Instance = null;
@@ -478,7 +478,7 @@ namespace Net.Server
         }
 
         /// <summary>Does nothing: the operating system's TCP tuning is not the server's to change.</summary>
-        public void SetAttackProtect(int synAttackProtect, int tcpMaxConnectResponseRetransmissions, int tcpMaxHalfOpen, int tcpMaxHalfOpenRetried, int tcpMaxPortsExhausted)
+        public virtual void SetAttackProtect(int synAttackProtect, int tcpMaxConnectResponseRetransmissions, int tcpMaxHalfOpen, int tcpMaxHalfOpenRetried, int tcpMaxPortsExhausted)
         {
         }
 

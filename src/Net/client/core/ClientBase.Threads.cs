@@ -45,7 +45,7 @@ namespace Net.Client
             }
             else
             {
-                singleThreadHandlerID = ThreadManager.Invoke("SingleNetworkProcessing", () => run == current && NetworkProcessing(false, current));
+                singleThreadHandlerID = ThreadManager.Invoke("SingleNetworkProcessing", () => run == current && Pass(current, single: true));
             }
             // Each event ends with the run it was started for, so nothing of it runs after a stop or a close.
             networkTickID = LoopEvent.AddEvent("NetworkTick", 0, () => run == current && NetworkTick());
@@ -121,7 +121,7 @@ namespace Net.Client
         /// (the network thread) the thread waits when it is ahead, until data, queued work or the next due time, and
         /// takes the steps it slept through in one pass; without it (the shared timer's job) a pass is one step.
         /// </summary>
-        protected bool NetworkProcessing(bool sleep) => NetworkProcessing(sleep, run);
+        protected virtual bool NetworkProcessing(bool sleep) => NetworkProcessing(sleep, passSet ? passRun : run);
 
         bool NetworkProcessing(bool sleep, int startedIn)
         {
@@ -148,7 +148,30 @@ namespace Net.Client
             return Connected || openClient || CurrReconnect < ReconnectCount;
         }
 
-        protected bool SingleNetworkProcessing() => NetworkProcessing(false);
+        /// <summary>One pass of the shared timer's job: <see cref="NetworkProcessing(bool)"/> without sleep.</summary>
+        protected virtual bool SingleNetworkProcessing() => NetworkProcessing(false);
+
+        // The run the pass on this thread belongs to, so that an override called by the loop or the shared timer
+        // still ends with the run it was started for, not with a later one.
+        [ThreadStatic]
+        static int passRun;
+        [ThreadStatic]
+        static bool passSet;
+
+        bool Pass(int startedIn, bool single)
+        {
+            var (savedSet, saved) = (passSet, passRun);
+            passSet = true;
+            passRun = startedIn;
+            try
+            {
+                return single ? SingleNetworkProcessing() : NetworkProcessing(true);
+            }
+            finally
+            {
+                (passSet, passRun) = (savedSet, saved);
+            }
+        }
 
         // The run the network thread was started for; its loop ends with that run.
         volatile int processingRun;
@@ -157,7 +180,7 @@ namespace Net.Client
         protected virtual void NetworkProcessing()
         {
             int startedIn = processingRun;
-            while (run == startedIn && NetworkProcessing(true, startedIn))
+            while (run == startedIn && Pass(startedIn, single: false))
             {
             }
         }

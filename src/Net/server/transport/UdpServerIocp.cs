@@ -28,7 +28,7 @@ namespace Net.Server
         public int OutstandingReceives { get; set; } = Math.Clamp(Environment.ProcessorCount, 2, 8);
 
         /// <summary>The first receive context of the datagram socket, from Start to Close.</summary>
-        public SocketAsyncEventArgs? ServerArgs => contexts.Length > 0 ? contexts[0] : null;
+        public override SocketAsyncEventArgs? ServerArgs => contexts.Length > 0 ? contexts[0] : null;
 
         protected override void StartSocketHandler()
         {

@@ -41,6 +41,49 @@ namespace Net.Tests.Client.Core
             Assert.Equal(ticks, client.Ticks);
         }
 
+        sealed class OverridingClient : TestClient
+        {
+            public int Sleeping, Single;
+
+            protected override bool NetworkProcessing(bool sleep)
+            {
+                if (sleep)
+                    Interlocked.Increment(ref Sleeping);
+                return base.NetworkProcessing(sleep);
+            }
+
+            protected override bool SingleNetworkProcessing()
+            {
+                Interlocked.Increment(ref Single);
+                return base.SingleNetworkProcessing();
+            }
+        }
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void The_thread_and_the_shared_timer_run_the_passes_a_subclass_overrides(bool multiThread)
+        {
+            var client = new OverridingClient { IsMultiThread = multiThread };
+            client.Attach();
+            client.Startup();
+            try
+            {
+                // The overrides call the base, so the client still ticks through them; the shared timer is pumped here.
+                Wait.Until(() =>
+                {
+                    if (!multiThread)
+                        Net.System.ThreadManager.Event.UpdateEvent(0);
+                    return (multiThread ? Volatile.Read(ref client.Sleeping) : Volatile.Read(ref client.Single)) > 2 && client.Ticks > 2;
+                }, 5000, "passes through the override");
+                Assert.Equal(0, multiThread ? Volatile.Read(ref client.Single) : Volatile.Read(ref client.Sleeping));
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
+        }
+
         [Fact]
         public void A_pass_ticks_the_client_and_keeps_going_while_connected_open_or_with_attempts_left()
         {

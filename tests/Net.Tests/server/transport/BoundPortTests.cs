@@ -18,5 +18,19 @@ namespace Net.Tests.Server
                 : new UdpWirePeer(new IPEndPoint(IPAddress.Loopback, server.S.Port));
             Assert.Equal(NetCmd.Identify, peer.NextOf(NetCmd.Identify).Cmd);
         }
+
+        [Theory]
+        [MemberData(nameof(ClientServerTests.All), MemberType = typeof(ClientServerTests))]
+        public void Only_the_event_driven_datagram_server_has_a_receive_context_and_only_while_it_runs(Variant variant)
+        {
+            var server = new WireServer(variant);
+            var args = server.S.ServerArgs;
+            if (variant == Variant.UdpEvents)
+                Assert.NotNull(args?.Buffer);
+            else
+                Assert.Null(args);
+            server.Dispose();
+            Assert.Null(server.S.ServerArgs);
+        }
     }
 }
