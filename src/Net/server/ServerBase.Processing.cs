@@ -193,14 +193,10 @@ namespace Net.Server
             if (second)
                 clock.secondDeadline = unchecked(tick + ReportInterval);
             int idle = ClientTickHooked ? 1 : Math.Min(Until(tick, clock.heartDeadline), Until(tick, clock.secondDeadline));
-            var clients = group.Clients;
-            int listed = clients.Count;
-            for (int i = 0; i < clients.Count; i++)
+            var clients = group.TakeTurn(out int listed);
+            for (int i = 0; i < listed; i++)
             {
-                var items = clients._items;
-                if (i >= items.Length)
-                    break;
-                var client = items[i];
+                var client = clients[i];
                 if (client == null || client.isDispose)
                     continue;
                 try
@@ -230,9 +226,8 @@ namespace Net.Server
                     PeerFaults.Report(string.Format(ServerLog.TurnFailed, client, ex));
                 }
             }
-            // A player removed in the turn moved the list under the walk, which then passed over its neighbour.
-            if (clients.Count != listed)
-                idle = Math.Min(idle, 1);
+            // The copy keeps no player reachable past its turn, a removed one least of all.
+            Array.Clear(clients, 0, listed);
             clock.idleFor = idle;
             return sleep;
         }

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Net.Sockets;
 using System.Threading;
@@ -43,6 +44,25 @@ namespace Net.Server
     public class ThreadGroup<Player> : ThreadGroup where Player : NetPlayer
     {
         public FastListSafe<Player> Clients { get; } = new FastListSafe<Player>();
+
+        // The players one turn walks, copied from the list as the turn begins, and emptied after it.
+        Player[] walked = Array.Empty<Player>();
+
+        /// <summary>
+        /// The players listed as a turn begins. A removal fills its hole with the list's last player, so a walk of
+        /// the list itself passed over one player for each removal in the turn (a heartbeat check among them).
+        /// </summary>
+        internal Player[] TakeTurn(out int count)
+        {
+            lock (Clients.SyncRoot)
+            {
+                count = Clients.Count;
+                if (walked.Length < count)
+                    walked = new Player[Math.Max(count, walked.Length * 2)];
+                Array.Copy(Clients._items, walked, count);
+            }
+            return walked;
+        }
 
         // A new player gets its first turn at once, not at the end of an idle wait.
         public override void Add(NetPlayer client)

@@ -123,6 +123,50 @@ namespace Net.Tests.Server
             Assert.Single(server.S.AllClients);
         }
 
+        [Theory]
+        [MemberData(nameof(All))]
+        public void SilentPlayersThatReachTheLimitOnOneCheckAllGoOnIt(Variant variant)
+        {
+            // Killed clients: a crowd falls silent at once, so each thread group removes several players in one turn.
+            const int players = 12, interval = 200;
+            using var server = new WireServer(variant, s => s.SetHeartTime(2, interval), frozen: true);
+            // Limit 2: a datagram player goes at the 4th check, a stream player at the 12th.
+            int removal = server.IsTcp ? 12 : 4;
+            var peers = new List<WirePeer>();
+            try
+            {
+                for (int i = 0; i < players; i++)
+                {
+                    var peer = server.Connect();
+                    peers.Add(peer);
+                    peer.LogIn();
+                    peer.Drain();
+                }
+                var listed = server.S.Players.Values.ToList();
+                Assert.Equal(players, listed.Count);
+                // Quiet on both sides: every fragment answered, so nothing more arrives from the peers.
+                Kit.WaitUntil(() => peers.All(p => p is not UdpWirePeer u || (u.All.Count >= 0 && u.Kernel.UnackedPackages == 0))
+                    && listed.All(p => p.Ruv is not Net.Plugins.RuvKernel k || k.UnackedPackages == 0), "every kernel idle");
+                server.WaitTurns();
+                for (int check = 1; check < removal; check++)
+                {
+                    server.Advance(interval);
+                    server.WaitTurns();
+                }
+                Assert.All(listed, p => Assert.False(p.isDispose));
+                Assert.All(listed, p => Assert.Equal(removal - 1, p.heart));
+                server.Advance(interval);
+                server.WaitTurns();
+                Kit.WaitUntil(() => listed.All(p => p.isDispose), "every player removed at the same check", null,
+                    () => $"{listed.Count(p => !p.isDispose)} of {players} left");
+                Assert.Empty(server.S.AllClients);
+            }
+            finally
+            {
+                peers.ForEach(p => p.Dispose());
+            }
+        }
+
         public static IEnumerable<object[]> Tcp => new[] { new object[] { Variant.Tcp }, new object[] { Variant.TcpEvents } };
 
         [Theory]
