@@ -64,8 +64,9 @@ namespace Net.Plugins
         int backoffTick;
         // When the last whole walk found nothing due, the earliest tick anything can be, and the settings it was
         // worked out under: until then Update skips the walk. Walking every unanswered fragment at each update
-        // was most of a busy server's time. Only cutting a message and a shorter estimated wait bring a fragment
-        // forward, and both forget it; sending and acknowledgements only move fragments later or away.
+        // was most of a busy server's time. Only a new message and a shorter estimated wait bring a fragment
+        // forward: the new message's fragments are walked on their own, a shorter wait forgets it; sending and
+        // acknowledgements only move fragments later or away.
         bool walkKnown;
         int walkDue;
         int walkRto;
@@ -245,10 +246,13 @@ namespace Net.Plugins
                     return;
                 // Into flight only while the window has room for more than is already unanswered, and never more
                 // packages than the peer holds ahead of its next release.
-                if (unackedFrames < ackNumber && pending.Count < ReceiveWindow)
-                    CutMessage();
+                bool cut = unackedFrames < ackNumber && pending.Count < ReceiveWindow && CutMessage();
                 if (WalkAhead(tick))
+                {
+                    if (cut)
+                        WalkNewest();
                     return;
+                }
                 int earliest = int.MaxValue;
                 bool whole = true;
                 for (int i = 0; i < pending.Count; i++)
@@ -270,6 +274,20 @@ namespace Net.Plugins
                     walkEstimate = EstimateRTO;
                 }
             }
+        }
+
+        // Only the message just cut has fragments due; what the last walk knew of the others stands.
+        void WalkNewest()
+        {
+            int earliest = int.MaxValue;
+            if (!SendDue(pending[^1].Package, ref earliest) || lost)
+            {
+                walkKnown = false;
+                return;
+            }
+            int due = unchecked(tick + Math.Clamp(earliest, 0, Math.Max(RTO, 0)));
+            if (unchecked(due - walkDue) < 0)
+                walkDue = due;
         }
 
         // True while the last whole walk says nothing can be due at the clock reading now.
@@ -296,13 +314,14 @@ namespace Net.Plugins
                     return 0;
                 if (pending.Count == 0)
                     return -1;
-                if (unackedFrames > scanLimit)
+                // The last walk's bound comes early at worst (its fragment answered since); the update it wakes walks anew.
+                if (WalkAhead(now))
                 {
-                    if (!WalkAhead(now))
-                        return 1;
                     int ahead = unchecked(walkDue - now);
                     return open ? ahead : Math.Max(ahead, Math.Max(unchecked(flowTick - now), 1));
                 }
+                if (unackedFrames > scanLimit)
+                    return 1;
                 int best = int.MaxValue;
                 for (int p = 0; p < pending.Count && best > 0; p++)
                 {
@@ -337,10 +356,11 @@ namespace Net.Plugins
             return since < 0 || since >= interval ? 0 : interval - since;
         }
 
-        void CutMessage()
+        // True when a message was cut.
+        bool CutMessage()
         {
             if (!senderQueue.TryDequeue(out var message))
-                return;
+                return false;
             int size = mtu;
             int total = message.Length;
             int count = FragmentCount(total, size);
@@ -368,7 +388,7 @@ namespace Net.Plugins
                 table.Add(i, new DataFrame(i, packet, tick));
             }
             pushPackage = unchecked(pushPackage + 1);
-            walkKnown = false;
+            return true;
         }
 
         /// <summary>
