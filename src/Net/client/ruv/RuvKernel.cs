@@ -62,6 +62,16 @@ namespace Net.Plugins
         // mean the path got slower than measured, and only fragments that then go out once can be timed again.
         int backoff;
         int backoffTick;
+        // When the last whole walk found nothing due, the earliest tick anything can be, and the settings it was
+        // worked out under: until then Update skips the walk. Walking every unanswered fragment at each update
+        // was most of a busy server's time. Only a new message and a shorter estimated wait bring a fragment
+        // forward: the new message's fragments are walked on their own, a shorter wait forgets it; sending and
+        // acknowledgements only move fragments later or away.
+        bool walkKnown;
+        int walkDue;
+        int walkRto;
+        int walkMinRto;
+        bool walkEstimate;
 
         public RuvKernel()
         {
@@ -236,16 +246,53 @@ namespace Net.Plugins
                     return;
                 // Into flight only while the window has room for more than is already unanswered, and never more
                 // packages than the peer holds ahead of its next release.
-                if (unackedFrames < ackNumber && pending.Count < ReceiveWindow)
-                    CutMessage();
+                bool cut = unackedFrames < ackNumber && pending.Count < ReceiveWindow && CutMessage();
+                if (WalkAhead(tick))
+                {
+                    if (cut)
+                        WalkNewest();
+                    return;
+                }
+                int earliest = int.MaxValue;
+                bool whole = true;
                 for (int i = 0; i < pending.Count; i++)
                 {
-                    SendDue(pending[i].Package);
+                    whole &= SendDue(pending[i].Package, ref earliest);
                     if (lost || currAck >= ackNumber || currFlow >= MTPS)
+                    {
+                        whole &= i == pending.Count - 1;
                         break;
+                    }
+                }
+                // A walk cut short by the window may have left fragments that are due now.
+                walkKnown = whole && !lost;
+                if (walkKnown)
+                {
+                    walkDue = unchecked(tick + Math.Clamp(earliest, 0, Math.Max(RTO, 0)));
+                    walkRto = RTO;
+                    walkMinRto = MinRTO;
+                    walkEstimate = EstimateRTO;
                 }
             }
         }
+
+        // Only the message just cut has fragments due; what the last walk knew of the others stands.
+        void WalkNewest()
+        {
+            int earliest = int.MaxValue;
+            if (!SendDue(pending[^1].Package, ref earliest) || lost)
+            {
+                walkKnown = false;
+                return;
+            }
+            int due = unchecked(tick + Math.Clamp(earliest, 0, Math.Max(RTO, 0)));
+            if (unchecked(due - walkDue) < 0)
+                walkDue = due;
+        }
+
+        // True while the last whole walk says nothing can be due at the clock reading now.
+        bool WalkAhead(int now) =>
+            walkKnown && !Reached(now, walkDue, walkRto) && walkRto == RTO && walkMinRto == MinRTO && walkEstimate == EstimateRTO;
 
         /// <summary>
         /// Milliseconds until <see cref="Update"/> next has something to send: 0 when a message waits to be cut or a
@@ -267,6 +314,12 @@ namespace Net.Plugins
                     return 0;
                 if (pending.Count == 0)
                     return -1;
+                // The last walk's bound comes early at worst (its fragment answered since); the update it wakes walks anew.
+                if (WalkAhead(now))
+                {
+                    int ahead = unchecked(walkDue - now);
+                    return open ? ahead : Math.Max(ahead, Math.Max(unchecked(flowTick - now), 1));
+                }
                 if (unackedFrames > scanLimit)
                     return 1;
                 int best = int.MaxValue;
@@ -303,10 +356,11 @@ namespace Net.Plugins
             return since < 0 || since >= interval ? 0 : interval - since;
         }
 
-        void CutMessage()
+        // True when a message was cut.
+        bool CutMessage()
         {
             if (!senderQueue.TryDequeue(out var message))
-                return;
+                return false;
             int size = mtu;
             int total = message.Length;
             int count = FragmentCount(total, size);
@@ -334,27 +388,35 @@ namespace Net.Plugins
                 table.Add(i, new DataFrame(i, packet, tick));
             }
             pushPackage = unchecked(pushPackage + 1);
+            return true;
         }
 
-        void SendDue(uint package)
+        /// <summary>
+        /// Sends the package's fragments that are due, window allowing; <paramref name="earliest"/> comes down to
+        /// the milliseconds until the first of those it looked at is due again. False when it stopped before the end.
+        /// </summary>
+        bool SendDue(uint package, ref int earliest)
         {
             if (!senderDict.TryGetValue(package, out var table) || table.entries is not { } entries)
-                return;
+                return true;
             var sender = OnSender;
             // Fragments are added in index order and never re-added, so slot order is index order.
             for (int s = 0; s < table.count; s++)
             {
                 if (currFlow >= MTPS || currAck >= ackNumber)
-                    return;
+                    return false;
                 if (entries[s].hashCode < 0)
                     continue;
                 var frame = entries[s].value;
                 if (!IsDue(frame))
+                {
+                    earliest = Math.Min(earliest, DueIn(frame, tick));
                     continue;
+                }
                 if (frame.sends > ResendLimit)
                 {
                     GiveUp();
-                    return;
+                    return false;
                 }
                 // A resend doubles the wait of the fragments after it at most once per wait now in use, as one timer
                 // would: the holes of one burst come due together and double it once between them.
@@ -371,7 +433,9 @@ namespace Net.Plugins
                 currAck++;
                 currFlow += frame.buffer.Length;
                 sender?.Invoke(frame.buffer);
+                earliest = Math.Min(earliest, DueIn(frame, tick));
             }
+            return true;
         }
 
         /// <summary>Whether a fragment goes out now, window allowing: a new one at once, a sent one when its wait is over.</summary>
@@ -405,15 +469,22 @@ namespace Net.Plugins
             if (!EstimateRTO || frame.sends != 1)
                 return;
             int sample = Math.Max(unchecked(Clock() - frame.sentAt), 0);
+            int wait = smoothedRtt < 0 ? -1 : ResendInterval(0);
+            if (backoff > 0)
+                walkKnown = false;
             backoff = 0;
             if (smoothedRtt < 0)
             {
                 smoothedRtt = sample;
                 rttDeviation = sample / 2.0;
+                walkKnown = false;
                 return;
             }
             rttDeviation = 0.75 * rttDeviation + 0.25 * Math.Abs(smoothedRtt - sample);
             smoothedRtt = 0.875 * smoothedRtt + 0.125 * sample;
+            // A shorter wait brings fragments already out forward.
+            if (ResendInterval(0) < wait)
+                walkKnown = false;
         }
 
         // The receiver waits for this fragment before anything later is released, so the stream cannot go on
@@ -446,7 +517,10 @@ namespace Net.Plugins
                         if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package))
                             throw Refused("a truncated DAck");
                         if (!lost)
-                            SendDue(package);
+                        {
+                            int earliest = int.MaxValue;
+                            SendDue(package, ref earliest);
+                        }
                         break;
                 }
             }
@@ -599,8 +673,12 @@ namespace Net.Plugins
                     }
                 }
             }
-            if (!lost)
-                SendDue(senderPackage);
+            // Room the answer opened goes to what waits for it; when the last walk found nothing due, nothing does.
+            if (!lost && !WalkAhead(tick))
+            {
+                int earliest = int.MaxValue;
+                SendDue(senderPackage, ref earliest);
+            }
         }
 
         // Every fragment of the package is acknowledged: it leaves the table, the walk and the budget.
@@ -636,7 +714,10 @@ namespace Net.Plugins
         internal void StartNumberingAt(uint package)
         {
             lock (SyncRoot)
+            {
                 pushPackage = senderPackage = revderPackage = package;
+                walkKnown = false;
+            }
         }
 
         public virtual void Dispose() => Reset();
@@ -667,6 +748,7 @@ namespace Net.Plugins
                 smoothedRtt = -1;
                 rttDeviation = 0;
                 backoff = 0;
+                walkKnown = false;
                 pushPackage = 0;
                 senderPackage = 0;
                 revderPackage = 0;

@@ -109,6 +109,39 @@ namespace Net.Tests.Client.Ruv
         }
 
         [Fact]
+        public void Messages_sent_while_others_wait_go_at_once_and_each_is_resent_at_its_own_time()
+        {
+            // Staggered messages, none answered but the second: an update that skips the walk over fragments that
+            // cannot be due must still send a new message at once and each resend on its own tick.
+            var probe = new Probe();
+            probe.Kernel.FlowControl = FlowControlMode.Quick;
+            probe.Kernel.ResendLimit = 100;
+            var sentAt = new List<(int at, uint package)>();
+            int start = probe.Clock.Now;
+            for (int ms = 0; ms <= 3200; ms++)
+            {
+                if (ms is 0 or 300 or 600 or 650)
+                    probe.Kernel.Send(new byte[] { (byte)ms });
+                if (ms == 450)
+                    probe.Kernel.Input(Ack(1, 0, 1));
+                probe.Kernel.Update();
+                foreach (var packet in probe.Take())
+                    sentAt.Add((probe.Clock.Now - start, packet[1]));
+                probe.Clock.Advance(1);
+            }
+            var expected = new List<(int, uint)>();
+            foreach (var (first, package) in new[] { (0, 0u), (300, 1u), (600, 2u), (650, 3u) })
+            {
+                for (int at = first; at <= 3200; at += probe.Kernel.RTO)
+                {
+                    if (package != 1 || at < 450)
+                        expected.Add((at, package));
+                }
+            }
+            Assert.Equal(expected.OrderBy(e => e.Item1).ThenBy(e => e.Item2), sentAt.OrderBy(e => e.at).ThenBy(e => e.package));
+        }
+
+        [Fact]
         public void Holes_of_one_burst_double_the_wait_of_later_fragments_once()
         {
             var probe = new Probe();
