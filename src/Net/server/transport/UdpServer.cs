@@ -104,11 +104,15 @@ namespace Net.Server
             readsShared = true;
             var socket = Socket;
             int batch = Math.Max(1, ReadBatch);
+            if (BatchReads && socket != null && socket.AddressFamily == AddressFamily.InterNetwork && (threadBatch ??= DatagramBatch.Create()) is { } reader
+                && ReadBatched(socket, reader, batch, ref sleep))
+                return;
             for (int i = 0; i < batch && IsRunServer; i++)
             {
                 try
                 {
-                    if (socket == null || socket.Available <= 0)
+                    // Not the byte count: it is 0 while an empty datagram is first in the queue, which then stayed there.
+                    if (socket == null || !socket.Poll(0, SelectMode.SelectRead))
                         return;
                 }
                 catch (ObjectDisposedException)
@@ -133,6 +137,59 @@ namespace Net.Server
                 segment = FitDatagram(segment, n);
                 ReceiveProcessed(remote, segment, false);
             }
+        }
+
+        /// <summary>Several datagrams read in one system call where the system has it; tests turn it off to cover the other road.</summary>
+        internal bool BatchReads { get; set; } = true;
+
+        // Each processing thread's own slots for reading several datagrams in one system call.
+        [ThreadStatic]
+        static DatagramBatch? threadBatch;
+
+        /// <summary>
+        /// Up to <paramref name="batch"/> datagrams read a batch at a time, each copied into a segment of its own
+        /// size for its player's queue; false when the system has no batch read, which the caller then does one by one.
+        /// </summary>
+        bool ReadBatched(Socket socket, DatagramBatch reader, int batch, ref bool sleep)
+        {
+            for (int read = 0; read < batch && IsRunServer;)
+            {
+                int asked = Math.Min(batch - read, DatagramBatch.Slots);
+                int n;
+                try
+                {
+                    n = reader.Receive(socket, asked);
+                }
+                catch (ObjectDisposedException)
+                {
+                    // Closing.
+                    return true;
+                }
+                if (n < 0)
+                {
+                    threadBatch = null;
+                    return false;
+                }
+                if (n == 0)
+                    return true;
+                sleep = false;
+                for (int i = 0; i < n; i++)
+                {
+                    if (reader.Sender(i) is not { } remote)
+                        continue;
+                    var bytes = reader.Data(i);
+                    var segment = BufferPool.Take(Math.Max(bytes.Length, 1));
+                    bytes.CopyTo(segment.Buffer.AsSpan(segment.Offset));
+                    segment.Position = segment.Offset;
+                    segment.Count = segment.Offset + bytes.Length;
+                    ReceiveProcessed(remote, segment, false);
+                }
+                read += n;
+                // Fewer than asked: the socket is empty.
+                if (n < asked)
+                    return true;
+            }
+            return true;
         }
 
         // Set by the first turn that reads the shared socket here; a subclass that receives otherwise never sets it.

@@ -45,8 +45,9 @@ namespace Net.Tests.Server
             using var second = server.Connect();
             first.LogIn();
             second.LogIn();
-            // Round-robin: the two players are served by different threads.
-            var players = server.S.AllClients.Values.OrderBy(p => p.UserID).ToArray();
+            // Round-robin: the two players are served by different threads. Found by end point: receives on
+            // several threads may accept the two in either order.
+            var players = new[] { first, second }.Select(p => server.S.AllClients[p.Local]).ToArray();
             Assert.NotSame(players[0].Group, players[1].Group);
 
             WaitAsleep(server, first, second);

@@ -289,6 +289,25 @@ namespace Net.Tests.Server
             Assert.Equal(0, server.S.ReceiveQueueDropped);
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void AnEmptyDatagramIsReadLikeAnyOtherAndTheServerHearsWhatComesAfterIt(bool batched)
+        {
+            // The socket's byte count is 0 while an empty datagram is first in its queue: a read that asked for
+            // the count first never took it, and the server heard nobody again.
+            using var server = new WireServer(Variant.Udp, s => ((UdpServer<TestPlayer, JournalScene>)s).BatchReads = batched);
+            using (var stray = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+            {
+                for (int i = 0; i < 3; i++)
+                    stray.SendTo(Array.Empty<byte>(), server.EndPoint);
+            }
+            using var peer = (UdpWirePeer)server.Connect();
+            peer.LogIn();
+            Assert.Single(server.S.Players);
+            Assert.Equal(0, server.S.ReceiveQueueDropped);
+        }
+
         [Fact]
         public void LargeDatagramsWaitingForABusyPlayerHoldNoMoreThanTheByteBound()
         {

@@ -105,6 +105,9 @@ namespace Net.Tests.Server
 
         public abstract bool Closed { get; }
 
+        /// <summary>The peer's own end point: the key of its player on the server.</summary>
+        public abstract IPEndPoint Local { get; }
+
         public List<Rec> All
         {
             get
@@ -174,6 +177,8 @@ namespace Net.Tests.Server
         readonly byte[] buffer = new byte[65536];
         bool ended;
 
+        public override IPEndPoint Local => (IPEndPoint)Socket.LocalEndPoint!;
+
         public TcpWirePeer(EndPoint server, int preUserId, IPAddress? from, bool sendPreamble = true)
         {
             if (from != null)
@@ -242,7 +247,7 @@ namespace Net.Tests.Server
                 Send(Rec.Raw(NetCmd.Identify, 0));
         }
 
-        public IPEndPoint Local => (IPEndPoint)Socket.LocalEndPoint!;
+        public override IPEndPoint Local => (IPEndPoint)Socket.LocalEndPoint!;
 
         public override void SendFrame(byte[] frame)
         {
