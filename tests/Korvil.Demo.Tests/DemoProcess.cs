@@ -28,6 +28,16 @@ namespace Korvil.Demo.Tests
         }
 
         /// <summary>The repository this test was built in.</summary>
+        /// <summary>A loopback port that nothing listens on now.</summary>
+        public static int ClosedPort()
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            return port;
+        }
+
         public static string RepoRoot => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
 
         public string[] Folders => new[]

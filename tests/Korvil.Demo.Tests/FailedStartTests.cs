@@ -17,15 +17,6 @@ namespace Korvil.Demo.Tests
         // A datagram client gets no answer from a stream server: three tries of 8 s with two pauses, plus the start.
         private static readonly TimeSpan Bound = TimeSpan.FromSeconds(55);
 
-        private static int ClosedPort()
-        {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
-        }
-
         [Theory]
         [InlineData("refused port", "connection refused")]
         [InlineData("unknown host", "no such host")]
@@ -46,14 +37,14 @@ namespace Korvil.Demo.Tests
             {
                 switch (what)
                 {
-                    case "refused port": args = new[] { "--server", "127.0.0.1:" + ClosedPort() }; gaveUp += "cannot reach the game server"; break;
+                    case "refused port": args = new[] { "--server", "127.0.0.1:" + DemoProcess.ClosedPort() }; gaveUp += "cannot reach the game server"; break;
                     case "unknown host": args = new[] { "--server", "nosuchhost.invalid:9543" }; gaveUp += "cannot reach the game server"; break;
                     case "wrong transport":
                         tcpServer.Start();
                         args = new[] { "--udp", "--server", "127.0.0.1:" + ((IPEndPoint)tcpServer.LocalEndpoint).Port };
                         gaveUp += "cannot reach the game server";
                         break;
-                    case "content server down": args = new[] { "--source-url", "http://127.0.0.1:" + ClosedPort() }; gaveUp += "the version check failed"; break;
+                    case "content server down": args = new[] { "--source-url", "http://127.0.0.1:" + DemoProcess.ClosedPort() }; gaveUp += "the version check failed"; break;
                     default:
                         content = Serve(demo.Root, what, out var settings);
                         args = new[] { "--source-url", content.SourceUrl, "--settings", settings };

@@ -195,10 +195,7 @@ namespace Korvil.Demo.Tests
         public void An_unreachable_content_server_ends_the_run_with_the_reason()
         {
             using var demo = new DemoProcess();
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop(); // nothing listens there now
+            int port = DemoProcess.ClosedPort();
             Directory.CreateDirectory(demo.Root);
             var settings = Path.Combine(demo.Root, "settings.json");
             File.WriteAllText(settings, "{ \"GradeParams\": [ { \"Key\": \"Download_RoutineCount\", \"LowValue\": 1, \"MiddleValue\": 1, \"HighValue\": 1 } ] }");

@@ -153,10 +153,7 @@ namespace Korvil.Demo.Tests
         {
             Skip.IfNot(_screen.Available, _screen.SkipReason);
             using var demo = new DemoProcess();
-            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            listener.Start();
-            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop(); // nothing listens there now
+            int port = DemoProcess.ClosedPort();
             var shot = Path.Combine(demo.Root, "failed.png");
             var where = which == "game server" ? new[] { "--server", "127.0.0.1:" + port } : new[] { "--source-url", "http://127.0.0.1:" + port };
             // The window stays open on the failure; it is stopped once the failure is in the log, and the picture shows the reason.

@@ -100,12 +100,15 @@ namespace Net.Peers.Load
             long hogsCut = 0, requests = 0;
             var echo = Frame(Rec(NetCmd.Local, new byte[EchoSize]));
             var login = Frame(Rec(NetCmd.OtherCmd, new byte[] { 1 }));
+            // Closed at the stop: a hog blocked in a send the server does not read would not see it.
+            var open = new global::System.Collections.Concurrent.ConcurrentDictionary<Socket, bool>();
             var hogs = Enumerable.Range(0, 2).Select(_ => new Thread(() =>
             {
                 // A hog that is cut comes back at once, as a script would.
                 while (!stop.IsCancellationRequested)
                 {
                     using var socket = udp ? new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) : new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    open[socket] = true;
                     try
                     {
                         socket.Connect(target);
@@ -123,9 +126,17 @@ namespace Net.Peers.Load
                             Interlocked.Increment(ref requests);
                         }
                     }
-                    catch (SocketException)
+                    catch (SocketException) when (!stop.IsCancellationRequested)
                     {
                         Interlocked.Increment(ref hogsCut);
+                    }
+                    catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+                    {
+                        // Closed at the stop.
+                    }
+                    finally
+                    {
+                        open.TryRemove(socket, out bool _);
                     }
                 }
             })
@@ -146,6 +157,8 @@ namespace Net.Peers.Load
             }
             var during = server.Stats();
             stop.Cancel();
+            foreach (var socket in open.Keys)
+                socket.Dispose();
             foreach (var hog in hogs)
                 hog.Join(10000);
             // Once the hogs' players are gone, pooled segments not taken for two idle checks are let go; what the

@@ -377,8 +377,9 @@ namespace Net.Peers.Load
                     for (long n = 0; !stopped; n++)
                     {
                         long due = n * 1000 / ports;
-                        while (clock.ElapsedMilliseconds < due && !stopped)
-                            Thread.Sleep(1);
+                        // Few ports send seldom: the wait sleeps up to the next send, a stop seen within 50 ms.
+                        while (clock.ElapsedMilliseconds is var now && now < due && !stopped)
+                            Thread.Sleep((int)Math.Clamp(due - now, 1, 50));
                         try
                         {
                             sockets[(int)(n % ports)].SendTo(datagram, server);

@@ -30,8 +30,8 @@ namespace Net.EngineComponent
 
         /// <summary>
         /// Fixes this client's block from its user id. A user id without a block that fits 32 bits is refused with
-        /// a logged error (the allocator stays uninitialised); it never raises, so the scene manager's connect step
-        /// always completes.
+        /// a logged error (the allocator stays uninitialised); no user id makes it raise, so the scene manager's
+        /// connect step always completes.
         /// </summary>
         public static void Init(int capacity = DefaultCapacity)
         {

@@ -150,13 +150,9 @@ namespace Net.Server
                 return 1;
             if (client.Client != null && client.Client.WaitSocket == null)
                 return 1;
-            if (client.Ruv is RuvKernel kernel)
-            {
-                int due = kernel.NextDueIn();
-                if (due >= 0)
-                    return due;
-            }
-            return int.MaxValue;
+            // Only our own kernel says when its next resend is; another keeps the turn's pace.
+            int due = client.Ruv switch { null => -1, RuvKernel kernel => kernel.NextDueIn(), _ => 1 };
+            return due >= 0 ? due : int.MaxValue;
         }
 
         // A player whose connection is down is looked at until its reconnect window closes; other states (a
@@ -249,7 +245,12 @@ namespace Net.Server
                 BufferPool.Push(segment);
                 return;
             }
-            var client = FindOrAccept(remotePoint);
+            Deliver(FindOrAccept(remotePoint), segment);
+        }
+
+        /// <summary>A datagram for a player already found: queued for its processing thread, or returned to the pool.</summary>
+        protected void Deliver(Player client, ISegment segment)
+        {
             client.heart = 0;
             int length = segment.Count - segment.Position;
             client.BytesReceived += length;
@@ -269,7 +270,12 @@ namespace Net.Server
         {
             if (!IsRunServer)
                 return;
-            var client = FindOrAccept(remotePoint);
+            DeliverDirect(FindOrAccept(remotePoint), segment);
+        }
+
+        /// <summary>A datagram for a player already found, dispatched at once on the calling thread.</summary>
+        protected void DeliverDirect(Player client, ISegment segment)
+        {
             client.heart = 0;
             if (client.Connected && !client.isDispose)
                 DataCRCHandler(client, segment, false);

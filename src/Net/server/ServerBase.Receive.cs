@@ -22,10 +22,6 @@ namespace Net.Server
 
         long receiveQueueDropped;
 
-        /// <summary>
-        /// One turn of the player's receive side: a stream player reads what its connection holds and reassembles
-        /// frames; a datagram player takes up to <see cref="ReceiveBatch"/> queued segments, then its reliable-UDP kernel runs.
-        /// </summary>
         /// <summary>Queues a received datagram for the player's turn while its queue is within both bounds.</summary>
         internal bool TryQueueReceived(Player client, ISegment segment)
         {
@@ -49,6 +45,10 @@ namespace Net.Server
             return true;
         }
 
+        /// <summary>
+        /// One turn of the player's receive side: a stream player reads what its connection holds and reassembles
+        /// frames; a datagram player takes up to <see cref="ReceiveBatch"/> queued segments, then its reliable-UDP kernel runs.
+        /// </summary>
         protected virtual void ResolveDataQueue(Player client, ref bool sleep, uint tick)
         {
             if (client.Client != null)

@@ -61,7 +61,8 @@ namespace Net.Server
             }
             if (!FitsOneRecord(client, buffer.Length))
                 return;
-            Push(client, new RPCModel(cmd, buffer, false, false) { bigData = buffer.Length >= BigDataSize });
+            var model = new RPCModel(cmd, buffer, false, false) { bigData = buffer.Length >= BigDataSize };
+            Push(client, model, QueuedSize(model));
         }
 
         public void Call(Player client, byte cmd, byte[] buffer, bool kernel, bool serialize)
@@ -76,7 +77,8 @@ namespace Net.Server
             }
             if (!(kernel && serialize) && !FitsOneRecord(client, buffer.Length))
                 return;
-            Push(client, new RPCModel(cmd, buffer, kernel, serialize) { bigData = buffer.Length >= BigDataSize });
+            var model = new RPCModel(cmd, buffer, kernel, serialize) { bigData = buffer.Length >= BigDataSize };
+            Push(client, model, QueuedSize(model));
         }
 
         public void Call(Player client, RPCModel model) => Enqueue(client, model);
@@ -133,14 +135,15 @@ namespace Net.Server
                 var client = clients[i];
                 if (client == null || !Guard(client, size))
                     continue;
-                Push(client, model);
+                Push(client, model, size);
             }
         }
 
         void Enqueue(Player client, in RPCModel model)
         {
-            if (Guard(client, QueuedSize(model)))
-                Push(client, model);
+            long size = QueuedSize(model);
+            if (Guard(client, size))
+                Push(client, model, size);
         }
 
         // A player that is gone gets nothing, silently; a full queue, in messages or in bytes, is counted and

@@ -45,11 +45,11 @@ namespace Net.Server
             return size;
         }
 
-        // Queues a message that passed the guard, counting its bytes. A removal on another thread since the guard
-        // leaves nothing behind: a disposed player never sends what it holds.
-        void Push(Player client, in RPCModel model)
+        // Queues a message that passed the guard, counting its bytes (its QueuedSize, worked out once by the caller).
+        // A removal on another thread since the guard leaves nothing behind: a disposed player never sends what it holds.
+        void Push(Player client, in RPCModel model, long size)
         {
-            Interlocked.Add(ref client.queuedBytes, QueuedSize(model));
+            Interlocked.Add(ref client.queuedBytes, size);
             client.RpcModels.Enqueue(model);
             // A processing thread waiting idle takes it at once.
             client.group?.Wake();

@@ -277,8 +277,7 @@ namespace Net.Server
         // The base login gate admits anyone; that is the game's to change, so say it once per start.
         void WarnOpenLogin()
         {
-            var method = GetType().GetMethod(nameof(OnUnClientRequest), new[] { typeof(Player), typeof(RPCModel) });
-            if (method != null && method.DeclaringType!.IsGenericType && method.DeclaringType.GetGenericTypeDefinition() == typeof(ServerBase<>))
+            if (!IsOverridden(nameof(OnUnClientRequest), typeof(Player), typeof(RPCModel)))
                 Warning(ServerLog.OpenLogin);
         }
 
@@ -316,7 +315,6 @@ namespace Net.Server
                 return;
             Transport.Start(port, OnTransportAccept);
             Server = Transport;
-            NoteBoundPort();
         }
 
         // Started on port 0 the transport binds a free port: Port tells which, so nobody digs it out of a socket.

@@ -10,13 +10,6 @@ namespace Net.Tests.Server
 {
     public class AdmissionTests
     {
-        static (int total, int place) QueueUp(Rec record)
-        {
-            Assert.Equal(NetCmd.QueueUp, record.Cmd);
-            Assert.True(QueueUpPayload.TryDecode(record.Payload, 0, record.Payload.Length, out int total, out int place));
-            return (total, place);
-        }
-
         [Fact]
         public void TheFirstRecordIsTheIdentityWithUserIdsFrom10000()
         {
@@ -75,7 +68,7 @@ namespace Net.Tests.Server
                     else
                         Assert.Equal(NetCmd.Identify, peers[i].Next().Cmd);
                 }
-                Assert.Equal((1, 1), QueueUp(peers[2].Next()));
+                Assert.Equal((1, 1), Kit.QueueUp(peers[2].Next()));
                 Assert.Equal(NetCmd.ServerFull, peers[3].Next().Cmd);
                 Kit.WaitUntil(() => s.AllClients.Count == 3, "the full player's removal");
                 Kit.WaitUntil(() => peers[3].Peer.ClosedByServer, "the full player's connection to close");

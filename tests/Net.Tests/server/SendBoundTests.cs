@@ -89,8 +89,9 @@ namespace Net.Tests.Server
             public void Dispose()
             {
                 stop = true;
-                thread.Join(5000);
+                // Closed first: a write the server does not read would hold the thread past the join.
                 Peer.Dispose();
+                thread.Join(5000);
             }
         }
 

@@ -215,6 +215,14 @@ namespace Net.Tests.Server
             }
         }
 
+        /// <summary>A QueueUp record's line-up length and place.</summary>
+        public static (int total, int place) QueueUp(Rec record)
+        {
+            Assert.Equal(NetCmd.QueueUp, record.Cmd);
+            Assert.True(QueueUpPayload.TryDecode(record.Payload, 0, record.Payload.Length, out int total, out int place));
+            return (total, place);
+        }
+
         public static IPEndPoint Address(int n) => new IPEndPoint(new IPAddress(new byte[] { 10, (byte)(n >> 16), (byte)(n >> 8), (byte)n }), 5000);
     }
 }

@@ -148,9 +148,9 @@ namespace Net.Tests.Server
                 peers[0].LogIn();
                 peers[1].LogIn();
                 peers[2].Send(Rec.Raw(NetCmd.OtherCmd, 1));
-                Assert.True(QueueUpPayload.TryDecode(peers[2].NextOf(NetCmd.QueueUp).Payload is var a ? a : null!, 0, a.Length, out _, out int second));
+                int second = Kit.QueueUp(peers[2].NextOf(NetCmd.QueueUp)).place;
                 peers[3].Send(Rec.Raw(NetCmd.OtherCmd, 1));
-                Assert.True(QueueUpPayload.TryDecode(peers[3].NextOf(NetCmd.QueueUp).Payload is var b ? b : null!, 0, b.Length, out _, out int third));
+                int third = Kit.QueueUp(peers[3].NextOf(NetCmd.QueueUp)).place;
                 Assert.Equal((1, 2), (second, third));
                 Assert.Equal(2, s.Players.Count);
 

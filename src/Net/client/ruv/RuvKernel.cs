@@ -240,7 +240,7 @@ namespace Net.Plugins
                     flowTick = unchecked(tick + WindowSpan);
                     currFlow = 0;
                     currAck = 0;
-                    ackNumber = FlowControl == FlowControlMode.Quick ? Math.Max(QuickAllowance, 1) : 1;
+                    ackNumber = WindowAllowance;
                 }
                 if (lost)
                     return;
@@ -290,6 +290,9 @@ namespace Net.Plugins
                 walkDue = due;
         }
 
+        // Fragments a new window lets out before any acknowledgement.
+        int WindowAllowance => FlowControl == FlowControlMode.Quick ? Math.Max(QuickAllowance, 1) : 1;
+
         // True while the last whole walk says nothing can be due at the clock reading now.
         bool WalkAhead(int now) =>
             walkKnown && !Reached(now, walkDue, walkRto) && walkRto == RTO && walkMinRto == MinRTO && walkEstimate == EstimateRTO;
@@ -308,7 +311,7 @@ namespace Net.Plugins
                     return -1;
                 int now = Clock();
                 bool renews = Reached(now, flowTick, WindowSpan);
-                int allowance = renews ? (FlowControl == FlowControlMode.Quick ? Math.Max(QuickAllowance, 1) : 1) : ackNumber;
+                int allowance = renews ? WindowAllowance : ackNumber;
                 bool open = renews ? MTPS > 0 : currAck < ackNumber && currFlow < MTPS;
                 if (senderQueue.Count > 0 && unackedFrames < allowance && pending.Count < ReceiveWindow)
                     return 0;

@@ -121,15 +121,9 @@ namespace Net.Helper
 
         private static SourceCompiler? FindLoadedCompiler()
         {
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (assembly.GetName().Name != "Net.Build")
-                    continue;
-                var method = assembly.GetType("Net.Helper.SyncVarCompiler", false)?.GetMethod("Compile", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
-                if (method != null)
-                    return (SourceCompiler)Delegate.CreateDelegate(typeof(SourceCompiler), method);
-            }
-            return null;
+            var method = AssemblyHelper.GetRunAssembly("Net.Build")?.GetType("Net.Helper.SyncVarCompiler", false)
+                ?.GetMethod("Compile", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
+            return method == null ? null : (SourceCompiler)Delegate.CreateDelegate(typeof(SourceCompiler), method);
         }
 
         /// <summary>

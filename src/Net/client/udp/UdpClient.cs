@@ -61,15 +61,12 @@ namespace Net.Client
         /// </summary>
         protected override Task<bool> ConnectResult(string host, int port, int localPort, Action<bool> result)
         {
-            return RunIdentifyWait(() =>
+            this.localPort = localPort;
+            return CheckIdentity(() =>
             {
-                this.localPort = localPort;
-                return CheckIdentity(() =>
-                {
-                    ResetKernel();
-                    OpenTransport(host, port, localPort);
-                }, result, ClientLog.Kept.ConnectFailedReason, ClientLog.Kept.UidNotGiven, true);
-            });
+                ResetKernel();
+                OpenTransport(host, port, localPort);
+            }, result);
         }
 
         void ResetKernel()

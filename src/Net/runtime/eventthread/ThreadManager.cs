@@ -169,10 +169,15 @@ namespace Net.System
         static void WaitForNextEvent(CancellationToken stop)
         {
             changed.Reset();
+            if (Interval > 1)
+            {
+                WaitOneMillisecond(stop);
+                return;
+            }
             long due = Event.NextDueIn();
             int limit = Math.Max(IdleWaitLimit, 1);
             int milliseconds = due < 0 ? limit : (int)Math.Clamp(due, 1, limit);
-            if (milliseconds <= 1 || Interval > 1)
+            if (milliseconds <= 1)
             {
                 WaitOneMillisecond(stop);
                 return;

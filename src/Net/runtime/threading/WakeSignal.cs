@@ -29,9 +29,6 @@ namespace Net.Helper
         /// <summary>Called when the loopback pair cannot be made; the owner then paces itself with short sleeps.</summary>
         public Action<string>? OnUnavailable { get; set; }
 
-        /// <summary>Whether the owner is between <see cref="Arm"/> and the end of its wait.</summary>
-        public bool IsArmed => Volatile.Read(ref armed) != 0;
-
         /// <summary>From here on a <see cref="Signal"/> ends the owner's next wait. False when no wait can be woken (then do not wait long).</summary>
         public bool Arm()
         {

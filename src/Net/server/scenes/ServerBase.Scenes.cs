@@ -274,7 +274,7 @@ namespace Net.Server
                 try
                 {
                     uint tick = Clock();
-                    if (!SceneTickStep(pacer, ref secondDeadline, tick, false))
+                    if (!SceneTickStep(pacer, ref secondDeadline, tick))
                         Thread.Sleep(UntilNextSceneTick(pacer, tick));
                 }
                 catch (Exception ex)
@@ -307,10 +307,11 @@ namespace Net.Server
         }
 
         /// <summary>One step of the tick loop at <paramref name="tick"/>; true when the scenes were updated.</summary>
-        internal bool SceneTickStep(TimerTick pacer, ref uint secondDeadline, uint tick, bool sleep)
+        internal bool SceneTickStep(TimerTick pacer, ref uint secondDeadline, uint tick)
         {
             uint interval = (uint)Math.Max(1, SyncSceneTime);
-            bool due = pacer.CheckTimeout(tick, interval, sleep);
+            // The pacer never sleeps here: the loop sleeps until the next pass in one piece.
+            bool due = pacer.CheckTimeout(tick, interval, false);
             // After a stall the pacer runs the passes it missed back to back; holding every pass an interval
             // after the one before keeps any 1000 ms to 1000 / interval + 1 passes, however the thread was held up.
             if (due && sceneTicked && unchecked(tick - lastSceneTick) < interval)

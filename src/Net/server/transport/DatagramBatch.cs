@@ -10,7 +10,7 @@ namespace Net.Server
     /// most of what a datagram server reads are one-fragment acknowledgements, and the readiness check and the
     /// read of each cost two calls into the system; a batch costs one. Absent elsewhere: <see cref="Create"/> gives null.
     /// </summary>
-    internal sealed unsafe class DatagramBatch
+    internal sealed unsafe class DatagramBatch : IDisposable
     {
         public const int Slots = 64;
         // The largest datagram: the slots are reserved, and the system only touches what it writes.
@@ -68,8 +68,21 @@ namespace Net.Server
             }
         }
 
-        ~DatagramBatch()
+        bool freed;
+
+        ~DatagramBatch() => Free();
+
+        public void Dispose()
         {
+            Free();
+            GC.SuppressFinalize(this);
+        }
+
+        void Free()
+        {
+            if (freed)
+                return;
+            freed = true;
             NativeMemory.Free(data);
             NativeMemory.Free(names);
             NativeMemory.Free(vectors);

@@ -101,7 +101,8 @@ namespace Net.Server
         /// </summary>
         protected override void ReceiveProcessed(EndPoint? local, ref bool sleep)
         {
-            readsShared = true;
+            if (!readsShared)
+                readsShared = true;
             var socket = Socket;
             int batch = Math.Max(1, ReadBatch);
             if (BatchReads && socket != null && socket.AddressFamily == AddressFamily.InterNetwork && (threadBatch ??= DatagramBatch.Create()) is { } reader
@@ -142,9 +143,22 @@ namespace Net.Server
         /// <summary>Several datagrams read in one system call where the system has it; tests turn it off to cover the other road.</summary>
         internal bool BatchReads { get; set; } = true;
 
-        // Each processing thread's own slots for reading several datagrams in one system call.
+        // Each processing thread's own slots for reading several datagrams in one system call, freed as it ends.
         [ThreadStatic]
         static DatagramBatch? threadBatch;
+
+        protected override void NetworkProcessing(ThreadGroup<Player> group)
+        {
+            try
+            {
+                base.NetworkProcessing(group);
+            }
+            finally
+            {
+                threadBatch?.Dispose();
+                threadBatch = null;
+            }
+        }
 
         /// <summary>
         /// Up to <paramref name="batch"/> datagrams read a batch at a time, each copied into a segment of its own
@@ -167,6 +181,7 @@ namespace Net.Server
                 }
                 if (n < 0)
                 {
+                    reader.Dispose();
                     threadBatch = null;
                     return false;
                 }
@@ -177,12 +192,7 @@ namespace Net.Server
                 {
                     if (reader.Sender(i) is not { } remote)
                         continue;
-                    var bytes = reader.Data(i);
-                    var segment = BufferPool.Take(Math.Max(bytes.Length, 1));
-                    bytes.CopyTo(segment.Buffer.AsSpan(segment.Offset));
-                    segment.Position = segment.Offset;
-                    segment.Count = segment.Offset + bytes.Length;
-                    ReceiveProcessed(remote, segment, false);
+                    ReceiveProcessed(remote, CopyDatagram(reader.Data(i)), false);
                 }
                 read += n;
                 // Fewer than asked: the socket is empty.
@@ -225,12 +235,19 @@ namespace Net.Server
                 read.Count = read.Offset + n;
                 return read;
             }
-            var fitted = BufferPool.Take(Math.Max(n, 1));
-            Buffer.BlockCopy(read.Buffer, read.Offset, fitted.Buffer, fitted.Offset, n);
-            fitted.Position = fitted.Offset;
-            fitted.Count = fitted.Offset + n;
+            var fitted = CopyDatagram(read.Buffer.AsSpan(read.Offset, n));
             BufferPool.Push(read);
             return fitted;
+        }
+
+        // A pooled segment of the datagram's own size holding it.
+        static ISegment CopyDatagram(ReadOnlySpan<byte> bytes)
+        {
+            var segment = BufferPool.Take(Math.Max(bytes.Length, 1));
+            bytes.CopyTo(segment.Buffer.AsSpan(segment.Offset));
+            segment.Position = segment.Offset;
+            segment.Count = segment.Offset + bytes.Length;
+            return segment;
         }
 
         public override void ReceiveProcessed(EndPoint remotePoint, ISegment segment, bool isTcp)
@@ -244,15 +261,8 @@ namespace Net.Server
             {
                 if (!client.Connected && IsLeaving(client) && TryQueueReceived(client, segment))
                     return;
-                handingTo = client;
-                try
-                {
-                    base.ReceiveProcessed(remotePoint, segment, isTcp);
-                }
-                finally
-                {
-                    handingTo = null;
-                }
+                CountIfLeft(client);
+                Deliver(client, segment);
                 return;
             }
             if (!MayAccept(remotePoint, segment))
@@ -281,15 +291,8 @@ namespace Net.Server
                     DataCRCHandler(client, segment, false);
                     return;
                 }
-                handingTo = client;
-                try
-                {
-                    base.ReceiveProcessedDirect(remotePoint, segment, isTcp);
-                }
-                finally
-                {
-                    handingTo = null;
-                }
+                CountIfLeft(client);
+                DeliverDirect(client, segment);
                 return;
             }
             if (!MayAccept(remotePoint, segment))
@@ -304,20 +307,12 @@ namespace Net.Server
             }
         }
 
-        // The player a datagram is handed to. The base finds it again; if it left in between (its goodbye handled
-        // on another thread), the base would accept the end point anew without the checks of a new end point, so
-        // it gets the player that left instead, which takes nothing.
-        [ThreadStatic]
-        static NetPlayer? handingTo;
-
-        protected override Player AcceptHander(IServerConnection? socket, EndPoint remotePoint, object? args)
+        // Found, then gone (its goodbye handled on another thread): the datagram goes to the player that left,
+        // which takes nothing, and counts as a late answer; it never makes a new player past the checks of one.
+        void CountIfLeft(Player client)
         {
-            if (socket == null && !placeHeld && handingTo is Player left && left.RemotePoint != null && left.RemotePoint.Equals(remotePoint))
-            {
+            if (client.isDispose)
                 Interlocked.Increment(ref lateAnswers);
-                return left;
-            }
-            return base.AcceptHander(socket, remotePoint, args);
         }
 
         static bool IsLeaving(Player client) => client.QueueUpNo == int.MaxValue && !client.isDispose;
@@ -549,7 +544,8 @@ namespace Net.Server
 
         bool LeftJustNow(EndPoint remote)
         {
-            if (goodbyes.IsEmpty || !goodbyes.TryGetValue(remote, out uint until))
+            // Not IsEmpty: it takes every lock of the dictionary, and this runs for every datagram of an unknown end point.
+            if (!goodbyes.TryGetValue(remote, out uint until))
                 return false;
             if (unchecked((int)(Clock() - until)) < 0)
                 return true;

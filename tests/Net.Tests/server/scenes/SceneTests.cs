@@ -61,7 +61,7 @@ namespace Net.Tests.Server
 
         public void Tick() => UpdateScenes();
 
-        public bool Step(TimerTick pacer, ref uint second, uint tick) => SceneTickStep(pacer, ref second, tick, false);
+        public bool Step(TimerTick pacer, ref uint second, uint tick) => SceneTickStep(pacer, ref second, tick);
     }
 
     public class SceneTests

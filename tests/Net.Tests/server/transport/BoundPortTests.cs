@@ -23,7 +23,7 @@ namespace Net.Tests.Server
         [MemberData(nameof(ClientServerTests.All), MemberType = typeof(ClientServerTests))]
         public void Only_the_event_driven_datagram_server_has_a_receive_context_and_only_while_it_runs(Variant variant)
         {
-            var server = new WireServer(variant);
+            using var server = new WireServer(variant);
             var args = server.S.ServerArgs;
             if (variant == Variant.UdpEvents)
                 Assert.NotNull(args?.Buffer);

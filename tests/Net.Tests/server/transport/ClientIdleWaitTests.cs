@@ -122,14 +122,21 @@ namespace Net.Tests.Server
         {
             using var server = new WireServer(variant);
             var client = NewClient(variant);
-            Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
-            PushTimersOut(client);
-            var thread = client.threadDic["NetworkProcessing"].Thread;
-            WaitAsleep(client);
-            var watch = Stopwatch.StartNew();
-            client.Close(false, 0);
-            Assert.True(watch.Elapsed < Prompt, $"Close took {watch.ElapsedMilliseconds} ms");
-            Assert.False(thread.IsAlive);
+            try
+            {
+                Assert.True(await client.Connect("127.0.0.1", server.EndPoint.Port));
+                PushTimersOut(client);
+                var thread = client.threadDic["NetworkProcessing"].Thread;
+                WaitAsleep(client);
+                var watch = Stopwatch.StartNew();
+                client.Close(false, 0);
+                Assert.True(watch.Elapsed < Prompt, $"Close took {watch.ElapsedMilliseconds} ms");
+                Assert.False(thread.IsAlive);
+            }
+            finally
+            {
+                client.Close(false, 0);
+            }
         }
     }
 }

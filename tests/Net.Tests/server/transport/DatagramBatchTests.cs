@@ -14,7 +14,8 @@ namespace Net.Tests.Server
         [Fact]
         public void A_batch_reads_what_waits_with_each_sender_and_nothing_once_the_socket_is_empty()
         {
-            if (DatagramBatch.Create() is not { } batch)
+            using var batch = DatagramBatch.Create();
+            if (batch == null)
                 return; // the system has no batch read: the servers read one datagram at a time
             using var receiver = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
             receiver.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -62,7 +63,8 @@ namespace Net.Tests.Server
         [Fact]
         public void A_closed_socket_is_reported_as_closed()
         {
-            if (DatagramBatch.Create() is not { } batch)
+            using var batch = DatagramBatch.Create();
+            if (batch == null)
                 return;
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));

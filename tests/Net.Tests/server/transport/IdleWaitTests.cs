@@ -83,7 +83,8 @@ namespace Net.Tests.Server
         [MemberData(nameof(All))]
         public void CloseEndsSleepingThreadsAtOnce(Variant variant)
         {
-            var server = new WireServer(variant, LongSleep);
+            // Disposed again at the end when an assertion fails before the timed close; a second close does nothing.
+            using var server = new WireServer(variant, LongSleep);
             using var peer = server.Connect();
             peer.LogIn();
             var threads = server.S.ThreadGroups.Select(g => g.Thread!).ToArray();

@@ -68,8 +68,8 @@ namespace Net.Tests.Server
                 for (long n = 0; !stop.IsCancellationRequested; n++)
                 {
                     long due = n * 1000 / ports;
-                    while (clock.ElapsedMilliseconds < due && !stop.IsCancellationRequested)
-                        Thread.Sleep(1);
+                    while (clock.ElapsedMilliseconds is var now && now < due && !stop.IsCancellationRequested)
+                        Thread.Sleep((int)Math.Clamp(due - now, 1, 50));
                     try
                     {
                         sockets[(int)(n % ports)].SendTo(datagram, server.EndPoint);

@@ -411,13 +411,6 @@ namespace Net.Tests.Server
             Assert.False(player.Redundant);
         }
 
-        static (int total, int place) QueueUp(Rec record)
-        {
-            Assert.Equal(NetCmd.QueueUp, record.Cmd);
-            Assert.True(QueueUpPayload.TryDecode(record.Payload, 0, record.Payload.Length, out int total, out int place));
-            return (total, place);
-        }
-
         [Theory]
         [MemberData(nameof(Udp))]
         public void ADisconnectThroughTheKernelRemovesThePlayerAtOnceAndLetsTheWaitingOneIn(Variant variant)
@@ -437,7 +430,7 @@ namespace Net.Tests.Server
             using var b = (UdpWirePeer)server.Connect();
             b.LogIn();
             using var c = (UdpWirePeer)server.Connect();
-            Assert.Equal((1, 1), QueueUp(c.NextOf(NetCmd.QueueUp)));
+            Assert.Equal((1, 1), Kit.QueueUp(c.NextOf(NetCmd.QueueUp)));
             var leaver = server.S.AllClients[a.Local];
             int uid = leaver.UserID;
 
