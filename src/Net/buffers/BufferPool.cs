@@ -116,7 +116,8 @@ namespace Net.System
 
         public static void Push(ISegment segment)
         {
-            if (segment is null)
+            // Not the pool's: nothing to store, and no reason to queue on the lock to find that out.
+            if (segment is null || !segment.IsRecovery)
                 return;
             int index = StoreClass(segment);
             // The exact type first: the common case then needs no cast helper.

@@ -16,17 +16,32 @@ namespace Net.Client
         /// </summary>
         public static void Send(ReadOnlySpan<byte> packet, IPackageAdapter adapter, Action<byte[], int, int> send)
         {
-            var segment = Take(packet.Length, adapter);
+            // Every fragment and every acknowledgement comes through here: a busy server's processing threads all
+            // taking and returning a pooled segment per datagram queued on the pool's one lock. The bytes are
+            // the system's once send returns, so each thread packs into a scratch segment of its own instead.
+            int needed = Frame.HeaderSize + adapter.HeadCount + 2 + 5 + packet.Length;
+            var segment = scratch;
+            scratch = null;
+            if (segment == null || segment.Length < needed)
+                segment = new Segment(new byte[Math.Max(needed, ScratchSize)], false);
             try
             {
+                segment.Init();
                 int length = Pack(segment, packet, adapter);
                 send(segment.Buffer, segment.Offset, length);
             }
             finally
             {
-                BufferPool.Push(segment);
+                // Out of the slot while in use: a send reached again on this thread (through an adapter or the
+                // send callback) packs into a segment of its own.
+                scratch = segment;
             }
         }
+
+        const int ScratchSize = 2048;
+
+        [ThreadStatic]
+        static Segment? scratch;
 
         /// <summary>The datagram's bytes as an array of their own.</summary>
         public static byte[] Pack(ReadOnlySpan<byte> packet, IPackageAdapter adapter)

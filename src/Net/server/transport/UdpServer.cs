@@ -243,12 +243,22 @@ namespace Net.Server
         // A pooled segment of the datagram's own size holding it.
         static ISegment CopyDatagram(ReadOnlySpan<byte> bytes)
         {
-            var segment = BufferPool.Take(Math.Max(bytes.Length, 1));
+            // Most datagrams are acknowledgements of a few bytes, read on one thread and returned on their player's:
+            // taken from the pool, each queued twice on its lock, which cost a busy server more than the array does.
+            if (bytes.Length <= SmallDatagram)
+            {
+                var own = BufferPool.NewSegment(new byte[Math.Max(bytes.Length, 1)], 0, bytes.Length);
+                bytes.CopyTo(own.Buffer);
+                return own;
+            }
+            var segment = BufferPool.Take(bytes.Length);
             bytes.CopyTo(segment.Buffer.AsSpan(segment.Offset));
             segment.Position = segment.Offset;
             segment.Count = segment.Offset + bytes.Length;
             return segment;
         }
+
+        const int SmallDatagram = 64;
 
         public override void ReceiveProcessed(EndPoint remotePoint, ISegment segment, bool isTcp)
         {

@@ -59,5 +59,35 @@ namespace Net.Tests.Client.Udp
             var record = Assert.Single(probe.Received);
             Assert.True(record.Same(Rec.Raw(NetCmd.ReliableTransport, packet)), record.ToString());
         }
+        // Sends reuse one scratch segment per thread: a long packet after short ones, a short one after a long one
+        // (no bytes of the longer left over) and a send made from inside the send callback all come out as packed.
+        [Fact]
+        public void Sent_datagrams_match_the_packed_ones_whatever_came_before_them_on_the_thread()
+        {
+            var adapter = new MD5EncryptDataHeadAdapter();
+            byte[] Packet(int length, byte seed) => Enumerable.Range(0, length).Select(i => (byte)(i * 7 + seed)).ToArray();
+            byte[] Sent(byte[] packet)
+            {
+                byte[]? bytes = null;
+                RuvDatagram.Send(packet, adapter, (b, o, n) => bytes = b.AsSpan(o, n).ToArray());
+                return bytes!;
+            }
+            foreach (var (length, seed) in new[] { (5, 1), (1305, 2), (4000, 3), (2, 4), (1305, 5) })
+            {
+                var packet = Packet(length, (byte)seed);
+                Assert.Equal(Convert.ToHexString(RuvDatagram.Pack(packet, adapter)), Convert.ToHexString(Sent(packet)));
+            }
+
+            var outer = Packet(1305, 9);
+            var inner = Packet(40, 10);
+            byte[]? innerSent = null, outerSent = null;
+            RuvDatagram.Send(outer, adapter, (b, o, n) =>
+            {
+                innerSent = Sent(inner);
+                outerSent = b.AsSpan(o, n).ToArray();
+            });
+            Assert.Equal(Convert.ToHexString(RuvDatagram.Pack(inner, adapter)), Convert.ToHexString(innerSent!));
+            Assert.Equal(Convert.ToHexString(RuvDatagram.Pack(outer, adapter)), Convert.ToHexString(outerSent!));
+        }
     }
 }
