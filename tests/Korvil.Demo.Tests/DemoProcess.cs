@@ -27,7 +27,6 @@ namespace Korvil.Demo.Tests
             }
         }
 
-        /// <summary>The repository this test was built in.</summary>
         /// <summary>A loopback port that nothing listens on now.</summary>
         public static int ClosedPort()
         {
@@ -38,6 +37,7 @@ namespace Korvil.Demo.Tests
             return port;
         }
 
+        /// <summary>The repository this test was built in.</summary>
         public static string RepoRoot => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
 
         public string[] Folders => new[]

@@ -150,8 +150,7 @@ namespace Net.Server
                 return 1;
             if (client.Client != null && client.Client.WaitSocket == null)
                 return 1;
-            // Only our own kernel says when its next resend is; another keeps the turn's pace.
-            int due = client.Ruv switch { null => -1, RuvKernel kernel => kernel.NextDueIn(), _ => 1 };
+            int due = RuvKernel.NextDueIn(client.Ruv);
             return due >= 0 ? due : int.MaxValue;
         }
 

@@ -223,6 +223,14 @@ namespace Net.Tests.Server
             return (total, place);
         }
 
+        /// <summary>Datagram sockets bound to free loopback ports: end points of our own, so what is sent to them stays here.</summary>
+        public static List<global::System.Net.Sockets.Socket> LoopbackDatagramSockets(int count) => Enumerable.Range(0, count).Select(_ =>
+        {
+            var socket = new global::System.Net.Sockets.Socket(global::System.Net.Sockets.AddressFamily.InterNetwork, global::System.Net.Sockets.SocketType.Dgram, global::System.Net.Sockets.ProtocolType.Udp);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            return socket;
+        }).ToList();
+
         public static IPEndPoint Address(int n) => new IPEndPoint(new IPAddress(new byte[] { 10, (byte)(n >> 16), (byte)(n >> 8), (byte)n }), 5000);
     }
 }

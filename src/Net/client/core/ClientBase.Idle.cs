@@ -85,8 +85,7 @@ namespace Net.Client
             long due = LoopEvent.NextDueIn(networkTickID);
             if (due == 0)
                 due = 1;
-            // Only our own kernel says when its next resend is; another keeps the tick's pace.
-            int resend = Ruv switch { null => -1, RuvKernel kernel => kernel.NextDueIn(), _ => 1 };
+            int resend = RuvKernel.NextDueIn(Ruv);
             if (resend >= 0)
                 due = due < 0 ? resend : Math.Min(due, resend);
             if (due < 0 || due > int.MaxValue)

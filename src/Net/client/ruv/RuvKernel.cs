@@ -347,6 +347,12 @@ namespace Net.Plugins
             }
         }
 
+        /// <summary>
+        /// Milliseconds until <paramref name="ruv"/> next has something to send, for an owner about to sleep: -1 for
+        /// none or nothing waiting; another kind of kernel, which cannot say, keeps the 1 ms tick's pace.
+        /// </summary>
+        internal static int NextDueIn(IRuv? ruv) => ruv switch { null => -1, RuvKernel kernel => kernel.NextDueIn(), _ => 1 };
+
         // The milliseconds IsDue would take to say yes at the clock reading now.
         int DueIn(DataFrame frame, int now)
         {
@@ -392,6 +398,13 @@ namespace Net.Plugins
             }
             pushPackage = unchecked(pushPackage + 1);
             return true;
+        }
+
+        // As below, when nobody asks when the next one is due.
+        void SendDue(uint package)
+        {
+            int earliest = int.MaxValue;
+            SendDue(package, ref earliest);
         }
 
         /// <summary>
@@ -520,10 +533,7 @@ namespace Net.Plugins
                         if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package))
                             throw Refused("a truncated DAck");
                         if (!lost)
-                        {
-                            int earliest = int.MaxValue;
-                            SendDue(package, ref earliest);
-                        }
+                            SendDue(package);
                         break;
                 }
             }
@@ -678,10 +688,7 @@ namespace Net.Plugins
             }
             // Room the answer opened goes to what waits for it; when the last walk found nothing due, nothing does.
             if (!lost && !WalkAhead(tick))
-            {
-                int earliest = int.MaxValue;
-                SendDue(senderPackage, ref earliest);
-            }
+                SendDue(senderPackage);
         }
 
         // Every fragment of the package is acknowledged: it leaves the table, the walk and the budget.

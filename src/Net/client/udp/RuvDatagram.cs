@@ -19,7 +19,7 @@ namespace Net.Client
             // Every fragment and every acknowledgement comes through here: a busy server's processing threads all
             // taking and returning a pooled segment per datagram queued on the pool's one lock. The bytes are
             // the system's once send returns, so each thread packs into a scratch segment of its own instead.
-            int needed = Frame.HeaderSize + adapter.HeadCount + 2 + 5 + packet.Length;
+            int needed = Capacity(packet.Length, adapter);
             var segment = scratch;
             scratch = null;
             if (segment == null || segment.Length < needed)
@@ -59,7 +59,9 @@ namespace Net.Client
         }
 
         // header, the adapter's head, flag, command and the longest varint length
-        static ISegment Take(int packet, IPackageAdapter adapter) => BufferPool.Take(Frame.HeaderSize + adapter.HeadCount + 2 + 5 + packet);
+        static int Capacity(int packet, IPackageAdapter adapter) => Frame.HeaderSize + adapter.HeadCount + 2 + 5 + packet;
+
+        static ISegment Take(int packet, IPackageAdapter adapter) => BufferPool.Take(Capacity(packet, adapter));
 
         static int Pack(ISegment segment, ReadOnlySpan<byte> packet, IPackageAdapter adapter)
         {

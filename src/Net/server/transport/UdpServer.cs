@@ -240,7 +240,7 @@ namespace Net.Server
             return fitted;
         }
 
-        // A pooled segment of the datagram's own size holding it.
+        // A segment of the datagram's own size holding it: pooled, or for a small one an array of its own.
         static ISegment CopyDatagram(ReadOnlySpan<byte> bytes)
         {
             // Most datagrams are acknowledgements of a few bytes, read on one thread and returned on their player's:

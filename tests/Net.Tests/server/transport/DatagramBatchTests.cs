@@ -20,12 +20,7 @@ namespace Net.Tests.Server
             using var receiver = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
             receiver.Bind(new IPEndPoint(IPAddress.Loopback, 0));
             var target = receiver.LocalEndPoint!;
-            var senders = Enumerable.Range(0, 3).Select(_ =>
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-                return s;
-            }).ToList();
+            var senders = Kit.LoopbackDatagramSockets(3);
             try
             {
                 // sizes: empty, one byte, a fragment, the largest IPv4 datagram

@@ -224,12 +224,7 @@ namespace Net.Tests.Server
                 {
                     var udp = (UdpServer<TestPlayer, JournalScene>)server.S;
                     using var flooder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                    var sockets = Enumerable.Range(0, 100).Select(_ =>
-                    {
-                        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-                        return s;
-                    }).ToList();
+                    var sockets = Kit.LoopbackDatagramSockets(100);
                     try
                     {
                         int maxUnidentified = 0;

@@ -203,12 +203,7 @@ namespace Net.Tests.Server
                 return segment;
             }
             // Loopback end points of sockets of our own, so what the server sends them stays on this machine.
-            var sockets = Enumerable.Range(0, 3).Select(_ =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-                return socket;
-            }).ToList();
+            var sockets = Kit.LoopbackDatagramSockets(3);
             try
             {
                 EndPoint At(int i) => sockets[i].LocalEndPoint!;
@@ -619,12 +614,7 @@ namespace Net.Tests.Server
             using var server = new WireServer(variant, s => ((UdpServer<TestPlayer, JournalScene>)s).UnidentifiedLimit = 2);
             var udp = Of(server);
             var frame = RuvDatagram.Pack(new byte[] { 2, 0, 0, 3, 0x4A, 0x08, 0x00 }, new DataAdapter());
-            var sockets = Enumerable.Range(0, 3).Select(_ =>
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-                return s;
-            }).ToList();
+            var sockets = Kit.LoopbackDatagramSockets(3);
             try
             {
                 sockets[0].SendTo(frame, server.EndPoint);
