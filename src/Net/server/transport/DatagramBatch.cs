@@ -2,6 +2,7 @@ using System;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using static Net.Server.DatagramNative;
 
 namespace Net.Server
 {
@@ -10,40 +11,12 @@ namespace Net.Server
     /// most of what a datagram server reads are one-fragment acknowledgements, and the readiness check and the
     /// read of each cost two calls into the system; a batch costs one. Absent elsewhere: <see cref="Create"/> gives null.
     /// </summary>
-    internal sealed unsafe class DatagramBatch : IDisposable
+    internal sealed unsafe class DatagramBatch : NativeBlock
     {
         public const int Slots = 64;
         // The largest datagram: the slots are reserved, and the system only touches what it writes.
         const int SlotSize = 65536;
-        const int NameSize = 16;
-        const int DontWait = 0x40;
-        const ushort InterNetwork = 2;
-
-        [StructLayout(LayoutKind.Sequential)]
-        struct IoVec
-        {
-            public byte* Base;
-            public nuint Length;
-        }
-
-        [StructLayout(LayoutKind.Sequential)]
-        struct MsgHdr
-        {
-            public byte* Name;
-            public uint NameLength;
-            public IoVec* Iov;
-            public nuint IovLength;
-            public void* Control;
-            public nuint ControlLength;
-            public int Flags;
-        }
-
-        [StructLayout(LayoutKind.Sequential)]
-        struct MMsgHdr
-        {
-            public MsgHdr Header;
-            public uint Length;
-        }
+        const int NameSize = DatagramNative.AddressSize;
 
         [DllImport("libc", EntryPoint = "recvmmsg", SetLastError = true)]
         static extern int RecvMMsg(int fd, MMsgHdr* vector, uint count, int flags, void* timeout);
@@ -55,38 +28,17 @@ namespace Net.Server
         readonly IoVec* vectors;
         readonly MMsgHdr* headers;
 
-        DatagramBatch()
+        DatagramBatch() : base((nuint)Slots * SlotSize + (nuint)(Slots * (NameSize + sizeof(IoVec) + sizeof(MMsgHdr))))
         {
-            data = (byte*)NativeMemory.Alloc((nuint)Slots * SlotSize);
-            names = (byte*)NativeMemory.AllocZeroed((nuint)Slots * NameSize);
-            vectors = (IoVec*)NativeMemory.AllocZeroed((nuint)(Slots * sizeof(IoVec)));
-            headers = (MMsgHdr*)NativeMemory.AllocZeroed((nuint)(Slots * sizeof(MMsgHdr)));
+            data = Block;
+            names = data + (long)Slots * SlotSize;
+            vectors = (IoVec*)(names + Slots * NameSize);
+            headers = (MMsgHdr*)(vectors + Slots);
             for (int i = 0; i < Slots; i++)
             {
                 vectors[i].Base = data + (long)i * SlotSize;
                 vectors[i].Length = SlotSize;
             }
-        }
-
-        bool freed;
-
-        ~DatagramBatch() => Free();
-
-        public void Dispose()
-        {
-            Free();
-            GC.SuppressFinalize(this);
-        }
-
-        void Free()
-        {
-            if (freed)
-                return;
-            freed = true;
-            NativeMemory.Free(data);
-            NativeMemory.Free(names);
-            NativeMemory.Free(vectors);
-            NativeMemory.Free(headers);
         }
 
         /// <summary>A batch where the system has the call, else null.</summary>
@@ -136,13 +88,6 @@ namespace Net.Server
         public ReadOnlySpan<byte> Data(int i) => new ReadOnlySpan<byte>(vectors[i].Base, (int)headers[i].Length);
 
         /// <summary>The sender of datagram <paramref name="i"/>, as the socket's own read would give it.</summary>
-        public EndPoint? Sender(int i)
-        {
-            byte* name = names + i * NameSize;
-            if (headers[i].Header.NameLength < 8 || *(ushort*)name != InterNetwork)
-                return null;
-            int port = name[2] << 8 | name[3];
-            return new IPEndPoint(new IPAddress(new ReadOnlySpan<byte>(name + 4, 4)), port);
-        }
+        public EndPoint? Sender(int i) => ReadAddress(names + i * NameSize, headers[i].Header.NameLength);
     }
 }

@@ -147,6 +147,13 @@ namespace Net.Server
         [ThreadStatic]
         static DatagramBatch? threadBatch;
 
+        /// <summary>A player's datagrams of one turn sent in runs where the system has it; tests turn it off to cover the other road.</summary>
+        internal bool BatchSends { get; set; } = true;
+
+        // Each thread's run of datagrams to one player, sent at the end of what it does for that player.
+        [ThreadStatic]
+        static DatagramSendBatch? sendBatch;
+
         protected override void NetworkProcessing(ThreadGroup<Player> group)
         {
             try
@@ -157,8 +164,51 @@ namespace Net.Server
             {
                 threadBatch?.Dispose();
                 threadBatch = null;
+                sendBatch?.Dispose();
+                sendBatch = null;
             }
         }
+
+        /// <summary>
+        /// The thread's batch, gathering from now on; null when the system has none or this thread already gathers.
+        /// The caller ends it, in a finally, once it has done what it does for the player.
+        /// </summary>
+        internal DatagramSendBatch? GatherSends()
+        {
+            if (!BatchSends || (sendBatch ??= DatagramSendBatch.Create()) is not { } batch)
+                return null;
+            return batch.Begin() ? batch : null;
+        }
+
+        /// <summary>What a player's received datagrams and its kernel's turn send leaves in runs, once the turn is done.</summary>
+        protected override void ResolveDataQueue(Player client, ref bool sleep, uint tick)
+        {
+            var batch = GatherSends();
+            try
+            {
+                base.ResolveDataQueue(client, ref sleep, tick);
+            }
+            finally
+            {
+                EndSends(batch);
+            }
+        }
+
+        /// <summary>Sends what the batch gathered and counts the runs that went in one system call.</summary>
+        internal void EndSends(DatagramSendBatch? batch)
+        {
+            if (batch == null)
+                return;
+            long before = batch.SegmentedSends;
+            batch.End();
+            if (batch.SegmentedSends != before)
+                Interlocked.Add(ref segmentedSends, batch.SegmentedSends - before);
+        }
+
+        long segmentedSends;
+
+        /// <summary>Runs of datagrams sent in one system call; the tests look at it to see the road was taken.</summary>
+        internal long SegmentedSends => Interlocked.Read(ref segmentedSends);
 
         /// <summary>
         /// Up to <paramref name="batch"/> datagrams read a batch at a time, each copied into a segment of its own
@@ -589,6 +639,11 @@ namespace Net.Server
             var socket = Socket;
             if (socket == null)
                 return;
+            if (sendBatch is { Gathering: true } batch)
+            {
+                batch.Add(socket, buffer.AsSpan(offset, count), remotePoint);
+                return;
+            }
             try
             {
                 socket.SendTo(buffer, offset, count, SocketFlags.None, remotePoint);

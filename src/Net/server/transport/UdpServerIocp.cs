@@ -115,7 +115,15 @@ namespace Net.Server
                 segment.Position = context.Offset;
                 segment.Count = context.Offset + n;
                 SetRAC(n);
-                ReceiveProcessedDirect(context.RemoteEndPoint!, segment, false);
+                var batch = GatherSends();
+                try
+                {
+                    ReceiveProcessedDirect(context.RemoteEndPoint!, segment, false);
+                }
+                finally
+                {
+                    EndSends(batch);
+                }
             }
             catch (Exception ex)
             {

@@ -303,6 +303,37 @@ namespace Net.Tests.Server
             Assert.Equal(0, server.S.ReceiveQueueDropped);
         }
 
+        [Theory]
+        [InlineData(Variant.Udp, true)]
+        [InlineData(Variant.Udp, false)]
+        [InlineData(Variant.UdpEvents, true)]
+        public void AMessageOfManyFragmentsReachesAPeerAsOneDatagramPerFragment(Variant variant, bool batched)
+        {
+            // The server may hand the system a player's fragments as one run; the peer must still read each
+            // fragment as a datagram of its own, one frame with one kernel packet, as the wire says.
+            using var server = new WireServer(variant, s =>
+            {
+                s.FlowControl = FlowControlMode.Quick;
+                ((UdpServer<TestPlayer, JournalScene>)s).BatchSends = batched;
+            });
+            using var peer = (UdpWirePeer)server.Connect();
+            peer.LogIn();
+            var player = server.S.Players.Values.Single();
+            var body = Enumerable.Range(0, 20000).Select(i => (byte)(i * 7)).ToArray();
+            for (int round = 0; round < 3; round++)
+            {
+                server.S.Send(player, NetCmd.OtherCmd, body);
+                var got = peer.NextOf(NetCmd.OtherCmd);
+                Assert.Equal(Convert.ToHexString(body), Convert.ToHexString(got.Payload));
+            }
+            Assert.Empty(peer.RawDatagrams);
+            var udp = (UdpServer<TestPlayer, JournalScene>)server.S;
+            if (!batched)
+                Assert.Equal(0, udp.SegmentedSends);
+            else if (OperatingSystem.IsLinux() && Environment.Is64BitProcess)
+                Assert.True(udp.SegmentedSends > 0, "no fragments went as one run");
+        }
+
         [Fact]
         public void LargeDatagramsWaitingForABusyPlayerHoldNoMoreThanTheByteBound()
         {
