@@ -30,17 +30,22 @@ namespace Net.Share
         /// Appends one record and moves the position past it. A record that does not fit raises before anything
         /// is written, so a full segment is never left with half a record.
         /// </summary>
-        public static void Write(ISegment segment, bool kernel, byte cmd, ReadOnlySpan<byte> payload)
+        public static void Write(ISegment segment, bool kernel, byte cmd, ReadOnlySpan<byte> payload) => Write(segment, kernel, cmd, payload, default);
+
+        /// <summary>As above, for a payload given in two parts that follow each other.</summary>
+        public static void Write(ISegment segment, bool kernel, byte cmd, ReadOnlySpan<byte> payload, ReadOnlySpan<byte> rest)
         {
             var buffer = segment.Buffer;
             int p = segment.Position;
-            if (p < 0 || (long)p + Size(payload.Length) > buffer.Length)
-                throw new ArgumentException($"A record of {payload.Length} payload bytes does not fit in the segment at {p} of {buffer.Length}.", nameof(payload));
+            int count = payload.Length + rest.Length;
+            if (p < 0 || (long)p + Size(count) > buffer.Length)
+                throw new ArgumentException($"A record of {count} payload bytes does not fit in the segment at {p} of {buffer.Length}.", nameof(payload));
             buffer[p++] = kernel ? CallFlag : RawFlag;
             buffer[p++] = cmd;
-            Wire.WriteVarint32(buffer, ref p, (uint)payload.Length);
+            Wire.WriteVarint32(buffer, ref p, (uint)count);
             payload.CopyTo(buffer.AsSpan(p));
-            segment.Position = p + payload.Length;
+            rest.CopyTo(buffer.AsSpan(p + payload.Length));
+            segment.Position = p + count;
         }
 
         /// <summary>Appends a message's record: 'D' when it is a call, its command, and the payload slice it holds.</summary>

@@ -15,6 +15,12 @@ namespace Net.Plugins
         public int sentAt;
         /// <summary>The doublings of the estimated wait in force at its last sending.</summary>
         public int backoff;
+        // For a fragment sent from its message rather than from a packet of its own (buffer then empty): the
+        // message, where the fragment's data starts in it and how long it is, and the message's length.
+        internal byte[]? message;
+        internal int offset;
+        internal int length;
+        internal int total;
 
         public DataFrame(int index, byte[] buffer)
         {

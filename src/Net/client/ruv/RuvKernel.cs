@@ -31,10 +31,12 @@ namespace Net.Plugins
         const string FullText = "The reliable-UDP kernel's send budget is full: the peer has not acknowledged enough of what was sent before.";
         const string LostText = "The reliable-UDP kernel gave up on its peer: a fragment went unanswered through every resend.";
 
-        readonly Queue<byte[]> senderQueue = new Queue<byte[]>();
+        // Messages not yet cut: the array, the message's length in it, and whether it is a rented one of MessagePool.
+        readonly Queue<(byte[] Message, int Length, bool Rented)> senderQueue = new Queue<(byte[] Message, int Length, bool Rented)>();
         readonly MyDictionary<uint, MyDictionary<int, DataFrame>> senderDict = new MyDictionary<uint, MyDictionary<int, DataFrame>>();
-        // The packages of senderDict in package order, with their message lengths: what Update walks, gaps and all.
-        readonly List<(uint Package, int Total)> pending = new List<(uint Package, int Total)>();
+        // The packages of senderDict in package order, with their message lengths and the rented array their
+        // fragments are sent from, if any: what Update walks, gaps and all.
+        readonly List<(uint Package, int Total, byte[]? Rented)> pending = new List<(uint Package, int Total, byte[]? Rented)>();
         uint pushPackage;
         uint senderPackage;
         long queuedBytes;
@@ -153,6 +155,19 @@ namespace Net.Plugins
         public virtual Action<RTProgress>? OnRevdProgress { get; set; }
         public virtual Action<RTProgress>? OnSendProgress { get; set; }
         public virtual Action<byte[]>? OnSender { get; set; }
+
+        /// <summary>A packet as its head and the data after it, both valid only during the call.</summary>
+        internal delegate void PacketSender(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data);
+
+        /// <summary>
+        /// For an owner that copies each packet into a datagram during the call: packets come here in place of
+        /// <see cref="OnSender"/>, and a fragment is sent from its message instead of from an array of its own.
+        /// Arrays per fragment, alive until acknowledged, were most of what a busy server allocated.
+        /// </summary>
+        internal PacketSender? OnPacket { get; set; }
+
+        /// <summary>Where the arrays given to <see cref="TrySendRented"/> come from and go back to.</summary>
+        internal global::System.Buffers.ArrayPool<byte> MessagePool { get; set; } = global::System.Buffers.ArrayPool<byte>.Shared;
         public virtual Action? OnLost { get; set; }
         public virtual EndPoint? RemotePoint { get; set; }
 
@@ -205,12 +220,35 @@ namespace Net.Plugins
             // An empty message has no fragment for the peer to count, so it could never be released; there is nothing to carry.
             if (buffer.Length == 0)
                 return true;
+            return Queue(buffer, buffer.Length, false);
+        }
+
+        /// <summary>
+        /// As <see cref="TrySend"/> for the first <paramref name="length"/> bytes of an array rented from
+        /// <see cref="MessagePool"/>: once taken (true) the kernel returns it when the message is wholly
+        /// acknowledged or dropped; refused (false), it stays the caller's.
+        /// </summary>
+        internal bool TrySendRented(byte[] rented, int length)
+        {
+            ArgumentNullException.ThrowIfNull(rented);
+            if (length > MaxMessageSize)
+                throw new ArgumentException($"A message of {length} bytes is above the kernel's limit of {MaxMessageSize} bytes.", nameof(length));
+            if (length <= 0)
+            {
+                MessagePool.Return(rented);
+                return true;
+            }
+            return Queue(rented, length, true);
+        }
+
+        bool Queue(byte[] message, int length, bool rented)
+        {
             lock (SyncRoot)
             {
-                if (!HasRoom(buffer.Length))
+                if (!HasRoom(length))
                     return false;
-                senderQueue.Enqueue(buffer);
-                queuedBytes += buffer.Length;
+                senderQueue.Enqueue((message, length, rented));
+                queuedBytes += length;
                 return true;
             }
         }
@@ -368,14 +406,16 @@ namespace Net.Plugins
         // True when a message was cut.
         bool CutMessage()
         {
-            if (!senderQueue.TryDequeue(out var message))
+            if (!senderQueue.TryDequeue(out var queued))
                 return false;
+            var (message, total, rented) = queued;
             int size = mtu;
-            int total = message.Length;
             int count = FragmentCount(total, size);
             var table = new MyDictionary<int, DataFrame>(count);
             senderDict.Add(pushPackage, table);
-            pending.Add((pushPackage, total));
+            // Fragments are views of the message only for an owner that takes packets as spans.
+            bool views = OnPacket != null;
+            pending.Add((pushPackage, total, rented && views ? message : null));
             if (pending.Count == 1)
                 senderPackage = pushPackage;
             queuedBytes -= total;
@@ -386,6 +426,11 @@ namespace Net.Plugins
             {
                 int offset = i * size;
                 int length = Math.Min(size, total - offset);
+                if (views)
+                {
+                    table.Add(i, new DataFrame(i, Array.Empty<byte>(), tick) { message = message, offset = offset, length = length, total = total });
+                    continue;
+                }
                 var packet = new byte[head + VarintSize((uint)i) + length];
                 int position = 0;
                 packet[position++] = Cmd.Frame;
@@ -397,8 +442,55 @@ namespace Net.Plugins
                 table.Add(i, new DataFrame(i, packet, tick));
             }
             pushPackage = unchecked(pushPackage + 1);
+            // Copied into fragments of their own: the rented array is done with.
+            if (rented && !views)
+                MessagePool.Return(message);
             return true;
         }
+
+        // A fragment's packet to whoever takes packets: built from its message when it is a view of one.
+        void Emit(uint package, DataFrame frame)
+        {
+            var message = frame.message;
+            if (message == null)
+            {
+                if (OnPacket is { } spans)
+                    spans(frame.buffer, default);
+                else
+                    OnSender?.Invoke(frame.buffer);
+                return;
+            }
+            int position = PacketHead(Cmd.Frame, package, unchecked((uint)frame.hashCode), unchecked((uint)frame.total));
+            var data = message.AsSpan(frame.offset, frame.length);
+            if (OnPacket is { } sender)
+            {
+                sender(head.AsSpan(0, position), data);
+                return;
+            }
+            // The owner went back to arrays after these were cut.
+            var packet = new byte[position + data.Length];
+            head.AsSpan(0, position).CopyTo(packet);
+            data.CopyTo(packet.AsSpan(position));
+            OnSender?.Invoke(packet);
+        }
+
+        // [kind][package][index][total], the head of a Frame or the whole of an Ack, into the kernel's own
+        // bytes (used under the lock, handed out only during a call); its length.
+        int PacketHead(byte kind, uint package, uint index, uint total)
+        {
+            int position = 0;
+            head[position++] = kind;
+            Wire.WriteVarint32(head, ref position, package);
+            Wire.WriteVarint32(head, ref position, index);
+            Wire.WriteVarint32(head, ref position, total);
+            return position;
+        }
+
+        readonly byte[] head = new byte[16];
+
+        // A fragment's packet length: what the window's byte count is charged.
+        static int PacketLength(uint package, DataFrame frame) =>
+            frame.message == null ? frame.buffer.Length : 1 + VarintSize(package) + VarintSize((uint)frame.hashCode) + VarintSize((uint)frame.total) + frame.length;
 
         // As below, when nobody asks when the next one is due.
         void SendDue(uint package)
@@ -415,7 +507,6 @@ namespace Net.Plugins
         {
             if (!senderDict.TryGetValue(package, out var table) || table.entries is not { } entries)
                 return true;
-            var sender = OnSender;
             // Fragments are added in index order and never re-added, so slot order is index order.
             for (int s = 0; s < table.count; s++)
             {
@@ -447,8 +538,8 @@ namespace Net.Plugins
                 frame.backoff = backoff;
                 frame.sends++;
                 currAck++;
-                currFlow += frame.buffer.Length;
-                sender?.Invoke(frame.buffer);
+                currFlow += PacketLength(package, frame);
+                Emit(package, frame);
                 earliest = Math.Min(earliest, DueIn(frame, tick));
             }
             return true;
@@ -644,13 +735,11 @@ namespace Net.Plugins
 
         void Acknowledge(uint package, uint index, uint total)
         {
-            var packet = new byte[1 + VarintSize(package) + VarintSize(index) + VarintSize(total)];
-            int position = 0;
-            packet[position++] = Cmd.Ack;
-            Wire.WriteVarint32(packet, ref position, package);
-            Wire.WriteVarint32(packet, ref position, index);
-            Wire.WriteVarint32(packet, ref position, total);
-            OnSender?.Invoke(packet);
+            int length = PacketHead(Cmd.Ack, package, index, total);
+            if (OnPacket is { } spans)
+                spans(head.AsSpan(0, length), default);
+            else
+                OnSender?.Invoke(head.AsSpan(0, length).ToArray());
         }
 
         void InputAck(byte[] buffer)
@@ -701,6 +790,9 @@ namespace Net.Plugins
                 if (pending[i].Package != package)
                     continue;
                 unackedBytes -= pending[i].Total;
+                // No fragment of it is sent again: its message goes back.
+                if (pending[i].Rented is { } rented)
+                    MessagePool.Return(rented);
                 pending.RemoveAt(i);
                 break;
             }
@@ -736,7 +828,17 @@ namespace Net.Plugins
         {
             lock (SyncRoot)
             {
-                senderQueue.Clear();
+                // The rented messages are ours to give back, cut or not.
+                while (senderQueue.TryDequeue(out var queued))
+                {
+                    if (queued.Rented)
+                        MessagePool.Return(queued.Message);
+                }
+                foreach (var (_, _, rented) in pending)
+                {
+                    if (rented != null)
+                        MessagePool.Return(rented);
+                }
                 senderDict.Clear();
                 pending.Clear();
                 queuedBytes = 0;

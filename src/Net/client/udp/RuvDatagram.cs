@@ -11,15 +11,18 @@ namespace Net.Client
     public static class RuvDatagram
     {
         /// <summary>
-        /// Packs <paramref name="packet"/> into a pooled segment and hands the datagram's bytes to <paramref name="send"/>
-        /// before the segment goes back to the pool.
+        /// Packs <paramref name="packet"/> into the thread's own scratch segment and hands the datagram's bytes to
+        /// <paramref name="send"/>, which must be done with them when it returns.
         /// </summary>
-        public static void Send(ReadOnlySpan<byte> packet, IPackageAdapter adapter, Action<byte[], int, int> send)
+        public static void Send(ReadOnlySpan<byte> packet, IPackageAdapter adapter, Action<byte[], int, int> send) => Send(packet, default, adapter, send);
+
+        /// <summary>As above, for a packet given as its head and the data after it.</summary>
+        public static void Send(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data, IPackageAdapter adapter, Action<byte[], int, int> send)
         {
             // Every fragment and every acknowledgement comes through here: a busy server's processing threads all
             // taking and returning a pooled segment per datagram queued on the pool's one lock. The bytes are
             // the system's once send returns, so each thread packs into a scratch segment of its own instead.
-            int needed = Capacity(packet.Length, adapter);
+            int needed = Capacity(head.Length + data.Length, adapter);
             var segment = scratch;
             scratch = null;
             if (segment == null || segment.Length < needed)
@@ -27,7 +30,7 @@ namespace Net.Client
             try
             {
                 segment.Init();
-                int length = Pack(segment, packet, adapter);
+                int length = Pack(segment, head, data, adapter);
                 send(segment.Buffer, segment.Offset, length);
             }
             finally
@@ -49,7 +52,7 @@ namespace Net.Client
             var segment = Take(packet.Length, adapter);
             try
             {
-                int length = Pack(segment, packet, adapter);
+                int length = Pack(segment, packet, default, adapter);
                 return segment.Buffer.AsSpan(segment.Offset, length).ToArray();
             }
             finally
@@ -63,10 +66,10 @@ namespace Net.Client
 
         static ISegment Take(int packet, IPackageAdapter adapter) => BufferPool.Take(Capacity(packet, adapter));
 
-        static int Pack(ISegment segment, ReadOnlySpan<byte> packet, IPackageAdapter adapter)
+        static int Pack(ISegment segment, ReadOnlySpan<byte> head, ReadOnlySpan<byte> data, IPackageAdapter adapter)
         {
             FrameWriter.Begin(segment, adapter);
-            RecordWriter.Write(segment, false, NetCmd.ReliableTransport, packet);
+            RecordWriter.Write(segment, false, NetCmd.ReliableTransport, head, data);
             return FrameWriter.Seal(segment, adapter);
         }
     }

@@ -672,6 +672,8 @@ namespace Net.Server
             var adapter = PackageAdapter;
             Action<byte[], int, int> write = (buffer, offset, count) => SendDatagram(buffer, offset, count, remote);
             kernel.OnSender = packet => RuvDatagram.Send(packet, adapter, write);
+            // Each packet is copied into its datagram during the call: the kernel may hand views of its messages.
+            kernel.OnPacket = (head, data) => RuvDatagram.Send(head, data, adapter, write);
             kernel.OnLost = () => Volatile.Write(ref client.kernelLost, 1);
             client.Ruv = kernel;
             client.heldFrames = new Queue<byte[]>();
@@ -814,18 +816,21 @@ namespace Net.Server
                 base.SendByteData(client, buffer, offset, count);
                 return;
             }
-            var bytes = buffer.AsSpan(offset, count).ToArray();
+            // A rented copy, which the kernel gives back once the peer has it all; a held frame keeps an array of its own.
+            var rented = kernel.MessagePool.Rent(count);
+            Buffer.BlockCopy(buffer, offset, rented, 0, count);
             lock (kernel.SyncRoot)
             {
                 client.sentToKernel = true;
-                if (held.Count == 0 && kernel.TrySend(bytes))
+                if (held.Count == 0 && kernel.TrySendRented(rented, count))
                 {
                     Interlocked.Add(ref sendCount, count);
                     Interlocked.Increment(ref sendAmount);
                     return;
                 }
-                held.Enqueue(bytes);
+                held.Enqueue(rented.AsSpan(0, count).ToArray());
             }
+            kernel.MessagePool.Return(rented);
         }
     }
 

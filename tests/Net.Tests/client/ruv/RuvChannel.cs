@@ -37,18 +37,53 @@ namespace Net.Tests.Client.Ruv
         public long Corrupted;
         public long Refused;
 
-        public RuvPair(int seed, ChannelFaults faults, int clockStart = 1_000_000)
+        /// <summary>
+        /// <paramref name="packets"/>: the kernels hand packets as spans, the way the server takes them, and
+        /// <see cref="Send"/> gives them rented messages of <see cref="Pool"/>, which marks what comes back.
+        /// </summary>
+        public RuvPair(int seed, ChannelFaults faults, int clockStart = 1_000_000, bool packets = false)
         {
             random = new Random(seed);
             Faults = faults;
+            Packets = packets;
             Clock = new FakeClock(clockStart);
             foreach (var (kernel, peer) in new[] { (A, B), (B, A) })
             {
                 kernel.Clock = () => Clock.Now;
+                if (packets)
+                {
+                    kernel.OnPacket = (head, data) => Carry(peer, Join(head, data));
+                    kernel.MessagePool = Pool;
+                }
                 kernel.OnSender = packet => Carry(peer, packet);
                 // These paths test order and wholeness under heavy loss, not giving up on a peer.
                 kernel.ResendLimit = 100_000;
             }
+        }
+
+        public readonly bool Packets;
+        public readonly MarkingPool Pool = new MarkingPool();
+
+        static byte[] Join(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data)
+        {
+            var packet = new byte[head.Length + data.Length];
+            head.CopyTo(packet);
+            data.CopyTo(packet.AsSpan(head.Length));
+            return packet;
+        }
+
+        /// <summary>Queues a message as the pair's owners would: a rented copy in packet mode, the array itself otherwise.</summary>
+        public void Send(RuvKernel from, byte[] message)
+        {
+            if (!Packets)
+            {
+                from.Send(message);
+                return;
+            }
+            var rented = Pool.Rent(message.Length);
+            message.CopyTo(rented, 0);
+            if (!from.TrySendRented(rented, message.Length))
+                throw new InvalidOperationException("the kernel refused a message");
         }
 
         public void Configure(Action<RuvKernel> setup)
@@ -140,5 +175,39 @@ namespace Net.Tests.Client.Ruv
 
         public bool Settled => A.UnackedPackages == 0 && B.UnackedPackages == 0 && A.QueuedMessages == 0 && B.QueuedMessages == 0
             && A.ReassemblingPackages == 0 && B.ReassemblingPackages == 0;
+    }
+
+    /// <summary>
+    /// A pool that hands out arrays one size too large (so only the given length may be read) and, once one comes
+    /// back, fills it with a mark: a kernel that sent from a message it had given back would carry the mark.
+    /// An array given back twice, or never lent, fails at once.
+    /// </summary>
+    internal sealed class MarkingPool : global::System.Buffers.ArrayPool<byte>
+    {
+        public const byte Mark = 0xEE;
+        readonly HashSet<byte[]> lent = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+
+        public int Lent { get { lock (lent) return lent.Count; } }
+        public int Returned;
+
+        public override byte[] Rent(int minimumLength)
+        {
+            var array = new byte[minimumLength + 1];
+            array.AsSpan().Fill(Mark);
+            lock (lent)
+                lent.Add(array);
+            return array;
+        }
+
+        public override void Return(byte[] array, bool clearArray = false)
+        {
+            lock (lent)
+            {
+                if (!lent.Remove(array))
+                    throw new InvalidOperationException("an array given back twice, or never lent");
+            }
+            global::System.Threading.Interlocked.Increment(ref Returned);
+            array.AsSpan().Fill(Mark);
+        }
     }
 }

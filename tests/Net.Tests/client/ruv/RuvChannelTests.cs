@@ -49,40 +49,75 @@ namespace Net.Tests.Client.Ruv
         public void Messages_both_ways_arrive_whole_once_and_in_order(int seed, double loss, double dup, int minDelay, int maxDelay,
             double corrupt, FlowControlMode mode, int mtu, int rto)
         {
-            var faults = new ChannelFaults(loss, dup, minDelay, maxDelay, corrupt);
-            var pair = new RuvPair(seed, faults);
-            pair.Configure(k =>
+            // Each path twice: packets as arrays, and as spans with fragments sent from rented messages.
+            foreach (bool packets in new[] { false, true })
             {
-                k.FlowControl = mode;
-                k.MTU = (ushort)mtu;
-                k.RTO = rto;
-            });
-            var random = new Random(seed);
-            var toB = Messages(random, 40, 6000);
-            var toA = Messages(random, 25, 3000);
-            // sent in bursts while traffic flows
-            for (int i = 0; i < toB.Count; i++)
-            {
-                pair.A.Send(toB[i]);
-                if (i < toA.Count)
-                    pair.B.Send(toA[i]);
-                for (int s = 0; s < random.Next(0, 20); s++)
+                var faults = new ChannelFaults(loss, dup, minDelay, maxDelay, corrupt);
+                var pair = new RuvPair(seed, faults, packets: packets);
+                pair.Configure(k =>
+                {
+                    k.FlowControl = mode;
+                    k.MTU = (ushort)mtu;
+                    k.RTO = rto;
+                });
+                var random = new Random(seed);
+                var toB = Messages(random, 40, 6000);
+                var toA = Messages(random, 25, 3000);
+                // sent in bursts while traffic flows
+                for (int i = 0; i < toB.Count; i++)
+                {
+                    pair.Send(pair.A, toB[i]);
+                    if (i < toA.Count)
+                        pair.Send(pair.B, toA[i]);
+                    for (int s = 0; s < random.Next(0, 20); s++)
+                        pair.Step();
+                }
+                bool done = pair.RunUntil(() => pair.ReceivedByB.Count >= toB.Count && pair.ReceivedByA.Count >= toA.Count && pair.Settled, 3_000_000);
+                string context = $"seed {seed}, {faults}, packets {packets}";
+                Assert.True(done, $"{context}: not settled; B has {pair.ReceivedByB.Count}/{toB.Count}, A has {pair.ReceivedByA.Count}/{toA.Count}");
+                AssertSame(toB, pair.ReceivedByB, context + " A->B");
+                AssertSame(toA, pair.ReceivedByA, context + " B->A");
+                // nothing more arrives once all is acknowledged
+                for (int s = 0; s < 3000; s++)
                     pair.Step();
+                Assert.Equal(toB.Count, pair.ReceivedByB.Count);
+                Assert.Equal(toA.Count, pair.ReceivedByA.Count);
+                Assert.Equal(0, pair.InFlight);
+                // what was corrupted was refused or ignored, never taken for a fragment
+                if (corrupt > 0)
+                    Assert.True(pair.Corrupted > 0 && pair.Refused > 0, $"{context}: {pair.Corrupted} corrupted, {pair.Refused} refused");
+                // every rented message went back once, when wholly acknowledged
+                if (packets)
+                {
+                    Assert.Equal(0, pair.Pool.Lent);
+                    Assert.Equal(toB.Count + toA.Count, pair.Pool.Returned);
+                }
             }
-            bool done = pair.RunUntil(() => pair.ReceivedByB.Count >= toB.Count && pair.ReceivedByA.Count >= toA.Count && pair.Settled, 3_000_000);
-            string context = $"seed {seed}, {faults}";
-            Assert.True(done, $"{context}: not settled; B has {pair.ReceivedByB.Count}/{toB.Count}, A has {pair.ReceivedByA.Count}/{toA.Count}");
-            AssertSame(toB, pair.ReceivedByB, context + " A->B");
-            AssertSame(toA, pair.ReceivedByA, context + " B->A");
-            // nothing more arrives once all is acknowledged
-            for (int s = 0; s < 3000; s++)
-                pair.Step();
-            Assert.Equal(toB.Count, pair.ReceivedByB.Count);
-            Assert.Equal(toA.Count, pair.ReceivedByA.Count);
-            Assert.Equal(0, pair.InFlight);
-            // what was corrupted was refused or ignored, never taken for a fragment
-            if (corrupt > 0)
-                Assert.True(pair.Corrupted > 0 && pair.Refused > 0, $"{context}: {pair.Corrupted} corrupted, {pair.Refused} refused");
+        }
+
+        [Fact]
+        public void Rented_messages_go_back_once_whether_acknowledged_in_flight_or_still_queued_at_a_reset()
+        {
+            var pair = new RuvPair(11, new ChannelFaults(0.3, 0.1, 1, 20), packets: true);
+            pair.Configure(k => k.RTO = 50);
+            var random = new Random(11);
+            var messages = Messages(random, 30, 5000);
+            foreach (var message in messages)
+                pair.Send(pair.A, message);
+            // Some through, some in flight, some not yet cut.
+            pair.RunUntil(() => pair.ReceivedByB.Count >= 10, 100_000);
+            Assert.InRange(pair.ReceivedByB.Count, 10, messages.Count - 1);
+            Assert.True(pair.Pool.Lent > 0);
+            AssertSame(messages.Take(pair.ReceivedByB.Count).ToList(), pair.ReceivedByB, "before the reset");
+            pair.A.Reset();
+            Assert.Equal(0, pair.Pool.Lent);
+            Assert.Equal(messages.Count, pair.Pool.Returned);
+            // A refused message stays the caller's: nothing of it comes back.
+            pair.A.SendMessageLimit = 0;
+            var refused = pair.Pool.Rent(10);
+            Assert.False(pair.A.TrySendRented(refused, 10));
+            Assert.Equal(1, pair.Pool.Lent);
+            pair.Pool.Return(refused);
         }
 
         [Fact]
