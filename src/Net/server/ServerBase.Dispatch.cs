@@ -3,6 +3,7 @@ using System.Net;
 using System.Reflection;
 using System.Threading;
 using Net.Helper;
+using Net.Plugins;
 using Net.Serialize;
 using Net.Share;
 using Net.System;
@@ -122,7 +123,10 @@ namespace Net.Server
             var ruv = client.Ruv;
             if (ruv == null)
                 return;
-            ruv.Input(model.Buffer);
+            if (ruv is RuvKernel kernel)
+                kernel.InputFrom(model.buffer!, model.index, model.count);
+            else
+                ruv.Input(model.Buffer);
             while (ruv.Receive(out var message) >= 1 && message != null)
             {
                 try

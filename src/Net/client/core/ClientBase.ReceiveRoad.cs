@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Threading;
 using Net.Event;
 using Net.Helper;
+using Net.Plugins;
 using Net.Share;
 using Net.System;
 
@@ -237,7 +238,10 @@ namespace Net.Client
             var ruv = Ruv;
             if (ruv == null)
                 return;
-            ruv.Input(model.Buffer);
+            if (ruv is RuvKernel kernel)
+                kernel.InputFrom(model.buffer!, model.index, model.count);
+            else
+                ruv.Input(model.Buffer);
             while (true)
             {
                 ruv.Receive(out var message);

@@ -413,8 +413,9 @@ namespace Net.Plugins
             int count = FragmentCount(total, size);
             var table = new MyDictionary<int, DataFrame>(count);
             senderDict.Add(pushPackage, table);
-            // Fragments are views of the message only for an owner that takes packets as spans.
-            bool views = OnPacket != null;
+            // Fragments are views of a rented message, for an owner that takes packets as spans; a caller's
+            // own array is copied, as it may change it once the message is cut.
+            bool views = rented && OnPacket != null;
             pending.Add((pushPackage, total, rented && views ? message : null));
             if (pending.Count == 1)
                 senderPackage = pushPackage;
@@ -607,21 +608,42 @@ namespace Net.Plugins
         public virtual void Input(byte[] buffer)
         {
             ArgumentNullException.ThrowIfNull(buffer);
+            Input(buffer, 0, buffer.Length);
+        }
+
+        /// <summary>
+        /// As <see cref="Input(byte[])"/> for the packet at <paramref name="offset"/> in a received datagram's bytes,
+        /// which the kernel only reads: an owner spares a copy of every packet. A subclass that overrides
+        /// <see cref="Input(byte[])"/> is given copies as before.
+        /// </summary>
+        internal void InputFrom(byte[] buffer, int offset, int count)
+        {
+            if (GetType() != typeof(RuvKernel))
+            {
+                Input(buffer.AsSpan(offset, count).ToArray());
+                return;
+            }
+            Input(buffer, offset, count);
+        }
+
+        void Input(byte[] buffer, int start, int count)
+        {
+            int end = start + count;
             lock (SyncRoot)
             {
-                if (buffer.Length == 0)
+                if (count == 0)
                     throw Refused("an empty packet");
-                switch (buffer[0])
+                switch (buffer[start])
                 {
                     case Cmd.Frame:
-                        InputFrame(buffer);
+                        InputFrame(buffer, start, end);
                         break;
                     case Cmd.Ack:
-                        InputAck(buffer);
+                        InputAck(buffer, start, end);
                         break;
                     case Cmd.DAck:
-                        int position = 1;
-                        if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package))
+                        int position = start + 1;
+                        if (!PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint package))
                             throw Refused("a truncated DAck");
                         if (!lost)
                             SendDue(package);
@@ -630,12 +652,12 @@ namespace Net.Plugins
             }
         }
 
-        void InputFrame(byte[] buffer)
+        void InputFrame(byte[] buffer, int start, int end)
         {
-            int position = 1;
-            if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package)
-                || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawIndex)
-                || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawTotal))
+            int position = start + 1;
+            if (!PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint package)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint rawIndex)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint rawTotal))
                 throw Refused("a truncated Frame header");
             if (Before(package, revderPackage))
             {
@@ -659,7 +681,7 @@ namespace Net.Plugins
                 throw Refused($"fragment {index} of package {package}, which has {frames}");
             int offset = index * size;
             int length = Math.Min(size, total - offset);
-            int carried = buffer.Length - position;
+            int carried = end - position;
             // Exact length only: a short fragment would leave stale pool bytes inside a message marked complete.
             if (carried != length)
                 throw Refused($"fragment {index} of package {package} carrying {carried} bytes where {length} belong");
@@ -742,12 +764,12 @@ namespace Net.Plugins
                 OnSender?.Invoke(head.AsSpan(0, length).ToArray());
         }
 
-        void InputAck(byte[] buffer)
+        void InputAck(byte[] buffer, int start, int end)
         {
-            int position = 1;
-            if (!PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint package)
-                || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawIndex)
-                || !PayloadCursor.TryReadVarint32(buffer, ref position, buffer.Length, out uint rawTotal))
+            int position = start + 1;
+            if (!PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint package)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint rawIndex)
+                || !PayloadCursor.TryReadVarint32(buffer, ref position, end, out uint rawTotal))
                 throw Refused("a truncated Ack");
             if (senderDict.TryGetValue(package, out var table))
             {

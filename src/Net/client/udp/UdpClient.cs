@@ -29,6 +29,7 @@ namespace Net.Client
             writeDatagram = WriteDatagram;
             kernel.Clock = () => unchecked((int)Clock());
             kernel.OnSender = SendPacket;
+            kernel.OnPacket = SendPacket;
             kernel.OnLost = () => peerLost = true;
             Ruv = kernel;
         }
@@ -128,11 +129,14 @@ namespace Net.Client
         }
 
         // Runs inside the kernel's lock on the thread in Update or Input: straight out, one datagram per packet.
-        void SendPacket(byte[] packet)
+        void SendPacket(byte[] packet) => SendPacket(packet, default);
+
+        // Copied into the datagram during the call, so the kernel may hand its own bytes.
+        void SendPacket(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data)
         {
             if (Transport == null)
                 return;
-            RuvDatagram.Send(packet, PackageAdapter, writeDatagram);
+            RuvDatagram.Send(head, data, PackageAdapter, writeDatagram);
         }
 
         void WriteDatagram(byte[] buffer, int offset, int count)

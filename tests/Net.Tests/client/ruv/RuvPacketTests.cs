@@ -143,6 +143,121 @@ namespace Net.Tests.Client.Ruv
             Assert.Empty(probe.Drain());
         }
 
+        [Theory]
+        // a packet read where it lies in a received datagram, between other bytes: what it does is what its copy does
+        [InlineData("02 00 00 05 0102030405", "04 00 00 05", true)]
+        [InlineData("02 00 01 B8 17", null, false)] // the data is short: refused, though bytes follow it in the datagram
+        [InlineData("02 00 80", null, false)] // a varint cut off at the packet's end must not run on into what follows
+        [InlineData("04 00 00 05", "", true)] // an acknowledgement of nothing sent
+        [InlineData("", null, false)]
+        public void A_packet_inside_a_datagram_is_read_as_its_copy_is(string packet, string? answer, bool taken)
+        {
+            var bytes = Hex(packet);
+            foreach (bool inPlace in new[] { false, true })
+            {
+                var probe = new Probe();
+                var datagram = Hex("4A 0F 05").Concat(bytes).Concat(Hex("01 02 03 04 05 06 07 08")).ToArray();
+                void Feed()
+                {
+                    if (inPlace)
+                        probe.Kernel.InputFrom(datagram, 3, bytes.Length);
+                    else
+                        probe.Kernel.Input(bytes.ToArray());
+                }
+                if (!taken)
+                {
+                    Assert.Throws<global::System.IO.InvalidDataException>(Feed);
+                    Assert.Empty(probe.Take());
+                    continue;
+                }
+                Feed();
+                Assert.Equal(answer, string.Join("|", probe.Take().Select(p => Hex(p)).Select(h => string.Join(" ", Enumerable.Range(0, h.Length / 2).Select(i => h.Substring(i * 2, 2))))));
+                if (bytes[0] == Cmd.Frame)
+                    Assert.Equal("0102030405", Hex(Assert.Single(probe.Drain())));
+            }
+        }
+
+        sealed class CountingKernel : RuvKernel
+        {
+            public int Inputs;
+
+            public override void Input(byte[] buffer)
+            {
+                Inputs++;
+                base.Input(buffer);
+            }
+        }
+
+        [Fact]
+        public void A_kernel_that_overrides_Input_is_given_each_packet_through_it()
+        {
+            var kernel = new CountingKernel { OnSender = _ => { } };
+            var datagram = Hex("FF 02 00 00 01 2A FF");
+            kernel.InputFrom(datagram, 1, 5);
+            Assert.Equal(1, kernel.Inputs);
+            Assert.Equal("2A", Hex(Assert.Single(RuvKit.Drain(kernel))));
+        }
+
+        [Fact]
+        public void Packets_handed_as_spans_are_the_bytes_the_arrays_would_be()
+        {
+            // One kernel hands arrays, the other spans with its fragments sent from a rented message; every packet,
+            // first sending, resend and acknowledgement, is the same.
+            var arrays = new Probe();
+            var spans = new Probe();
+            spans.Kernel.OnPacket = (head, data) => spans.Sent.Add(head.ToArray().Concat(data.ToArray()).ToArray());
+            var pool = new MarkingPool();
+            spans.Kernel.MessagePool = pool;
+            foreach (var probe in new[] { arrays, spans })
+            {
+                probe.Kernel.FlowControl = FlowControlMode.Quick;
+                probe.Kernel.RTO = 50;
+                probe.Kernel.StartNumberingAt(126);
+            }
+            var messages = new[] { Message(3000, 1), Message(1, 2), Message(1300, 3) };
+            foreach (var message in messages)
+            {
+                arrays.Kernel.Send(message);
+                var rented = pool.Rent(message.Length);
+                message.CopyTo(rented, 0);
+                Assert.True(spans.Kernel.TrySendRented(rented, message.Length));
+            }
+            void Same(string when)
+            {
+                var a = arrays.Take().Select(Hex).ToList();
+                var b = spans.Take().Select(Hex).ToList();
+                Assert.True(a.SequenceEqual(b), $"{when}: {string.Join(",", a)} against {string.Join(",", b)}");
+            }
+            for (int i = 0; i < 3; i++)
+            {
+                arrays.Kernel.Update();
+                spans.Kernel.Update();
+            }
+            Same("first sendings");
+            foreach (var probe in new[] { arrays, spans })
+            {
+                probe.Kernel.Input(Ack(126, 0, 3000));
+                probe.Kernel.Input(Frame(200, 0, 2, new byte[] { 7, 8 }));
+            }
+            Same("an acknowledgement taken and one given");
+            foreach (var probe in new[] { arrays, spans })
+            {
+                probe.Clock.Advance(50);
+                probe.Kernel.Update();
+            }
+            Same("resends");
+            Assert.Equal(3, pool.Lent);
+            foreach (var probe in new[] { arrays, spans })
+            {
+                probe.Kernel.Input(Ack(126, 1, 3000));
+                probe.Kernel.Input(Ack(126, 2, 3000));
+                probe.Kernel.Input(Ack(127, 0, 1));
+            }
+            Same("the last answers");
+            Assert.Equal(1, pool.Lent);
+            Assert.Equal(2, pool.Returned);
+        }
+
         [Fact]
         public void HasSend_is_always_false_and_ToString_names_the_peer()
         {
