@@ -806,6 +806,9 @@ namespace Net.Server
             }
         }
 
+        // Frames up to this size go to the kernel in rented arrays.
+        const int RentedFrameLimit = 16 * 1024;
+
         /// <summary>The frame goes to the player's kernel; when its budget is full it is held, in order, for room, never lost.</summary>
         protected override void SendByteData(Player client, byte[] buffer, int offset, int count)
         {
@@ -816,21 +819,24 @@ namespace Net.Server
                 base.SendByteData(client, buffer, offset, count);
                 return;
             }
-            // A rented copy, which the kernel gives back once the peer has it all; a held frame keeps an array of its own.
-            var rented = kernel.MessagePool.Rent(count);
-            Buffer.BlockCopy(buffer, offset, rented, 0, count);
+            // A rented copy, which the kernel gives back once the peer has it all; a held frame keeps an array of its
+            // own, and so does a large one: the shared pool keeps dozens of arrays of each size for each core.
+            bool rent = count <= RentedFrameLimit;
+            var bytes = rent ? kernel.MessagePool.Rent(count) : new byte[count];
+            Buffer.BlockCopy(buffer, offset, bytes, 0, count);
             lock (kernel.SyncRoot)
             {
                 client.sentToKernel = true;
-                if (held.Count == 0 && kernel.TrySendRented(rented, count))
+                if (held.Count == 0 && (rent ? kernel.TrySendRented(bytes, count) : kernel.TrySend(bytes)))
                 {
                     Interlocked.Add(ref sendCount, count);
                     Interlocked.Increment(ref sendAmount);
                     return;
                 }
-                held.Enqueue(rented.AsSpan(0, count).ToArray());
+                held.Enqueue(rent ? bytes.AsSpan(0, count).ToArray() : bytes);
             }
-            kernel.MessagePool.Return(rented);
+            if (rent)
+                kernel.MessagePool.Return(bytes);
         }
     }
 
