@@ -13,6 +13,11 @@ namespace Net.Server
     /// peer still reads one datagram per fragment, as before. Elsewhere, or when the system refuses, each datagram
     /// goes alone. <see cref="Create"/> gives null where the system has no such send.
     /// </summary>
+    /// <remarks>
+    /// One shorter datagram (an acknowledgement, most often) waits at the end of the run while more of the run's
+    /// size join it, and a lone datagram moves behind a larger one that follows: so within one run datagrams may
+    /// leave out of the order they were given. Only kernel packets are gathered, and the path reorders those anyway.
+    /// </remarks>
     internal sealed unsafe class DatagramSendBatch : NativeBlock
     {
         // The system's bounds for one segmented send: 64 segments, one IPv4 datagram in all.
@@ -32,13 +37,14 @@ namespace Net.Server
         static volatile bool unsegmented;
 
         readonly byte* data;
+        readonly byte* tail;
         readonly byte* name;
         readonly byte* control;
 
         Socket? socket;
         EndPoint? remote;
-        int used, segmentSize, segments;
-        bool closedRun;
+        // The run's datagrams of segmentSize bytes in data, and the one shorter datagram that ends it, if any.
+        int used, segmentSize, segments, tailLength = -1;
 
         /// <summary>Runs sent in one system call; the tests look at it to see the road was taken.</summary>
         public long SegmentedSends { get; private set; }
@@ -46,10 +52,11 @@ namespace Net.Server
         /// <summary>True while the owner gathers datagrams; outside, the owner sends each at once.</summary>
         public bool Gathering { get; private set; }
 
-        DatagramSendBatch() : base(Capacity + AddressSize + ControlSize)
+        DatagramSendBatch() : base(2 * Capacity + AddressSize + ControlSize)
         {
             data = Block;
-            name = data + Capacity;
+            tail = data + Capacity;
+            name = tail + Capacity;
             control = name + AddressSize;
             new Span<byte>(control, ControlSize).Clear();
         }
@@ -90,22 +97,57 @@ namespace Net.Server
                 SendAlone(on, datagram, to);
                 return;
             }
-            if (segments > 0 && (!ReferenceEquals(on, socket) || !to.Equals(remote) || closedRun || datagram.Length > segmentSize
-                || segments == MaxSegments || used + datagram.Length > Capacity))
+            if (segments > 0 && (!ReferenceEquals(on, socket) || !to.Equals(remote)))
                 Flush();
             if (segments == 0)
             {
-                socket = on;
-                remote = to;
-                segmentSize = datagram.Length;
-                closedRun = false;
+                Start(on, datagram, to);
+                return;
             }
-            datagram.CopyTo(new Span<byte>(data + used, Capacity - used));
-            used += datagram.Length;
-            segments++;
-            // Only the last datagram of a run may be shorter than the rest.
-            if (datagram.Length < segmentSize)
-                closedRun = true;
+            int held = segments + (tailLength >= 0 ? 1 : 0);
+            int bytes = used + Math.Max(tailLength, 0);
+            if (held == MaxSegments || bytes + datagram.Length > Capacity)
+            {
+                Flush();
+                Start(on, datagram, to);
+            }
+            else if (datagram.Length == segmentSize)
+            {
+                datagram.CopyTo(new Span<byte>(data + used, Capacity - used));
+                used += datagram.Length;
+                segments++;
+            }
+            else if (datagram.Length < segmentSize && tailLength < 0)
+            {
+                datagram.CopyTo(new Span<byte>(tail, Capacity));
+                tailLength = datagram.Length;
+            }
+            else if (datagram.Length > segmentSize && segments == 1 && tailLength < 0)
+            {
+                // The lone one ends a run of the larger size instead.
+                new ReadOnlySpan<byte>(data, used).CopyTo(new Span<byte>(tail, Capacity));
+                tailLength = used;
+                used = 0;
+                segmentSize = datagram.Length;
+                datagram.CopyTo(new Span<byte>(data, Capacity));
+                used = datagram.Length;
+            }
+            else
+            {
+                Flush();
+                Start(on, datagram, to);
+            }
+        }
+
+        void Start(Socket on, ReadOnlySpan<byte> datagram, EndPoint to)
+        {
+            socket = on;
+            remote = to;
+            segmentSize = datagram.Length;
+            datagram.CopyTo(new Span<byte>(data, Capacity));
+            used = datagram.Length;
+            segments = 1;
+            tailLength = -1;
         }
 
         /// <summary>Sends the run gathered so far.</summary>
@@ -115,10 +157,17 @@ namespace Net.Server
                 return;
             var on = socket!;
             var to = remote!;
+            if (tailLength >= 0)
+            {
+                new ReadOnlySpan<byte>(tail, tailLength).CopyTo(new Span<byte>(data + used, Capacity - used));
+                used += tailLength;
+                segments++;
+            }
             int length = used, size = segmentSize, count = segments;
             socket = null;
             remote = null;
             used = segments = 0;
+            tailLength = -1;
             if (count == 1 || unsegmented || !Segments || !TrySegmented(on, length, size, to))
             {
                 for (int offset = 0; offset < length; offset += size)

@@ -180,13 +180,22 @@ namespace Net.Server
             return batch.Begin() ? batch : null;
         }
 
-        /// <summary>What a player's received datagrams and its kernel's turn send leaves in runs, once the turn is done.</summary>
+        /// <summary>
+        /// What a player's received datagrams and its kernel's turn send leaves in runs, once the turn is done. What
+        /// those datagrams asked for is packed, cut and sent in the same turn, as a stream player's answer is, and
+        /// shares a run with their acknowledgements; it used to wait for the player's next turn.
+        /// </summary>
         protected override void ResolveDataQueue(Player client, ref bool sleep, uint tick)
         {
             var batch = GatherSends();
             try
             {
                 base.ResolveDataQueue(client, ref sleep, tick);
+                if (!client.RpcModels.IsEmpty && !client.isDispose && client.Ruv is RuvKernel kernel)
+                {
+                    SendDirect(client);
+                    kernel.Update();
+                }
             }
             finally
             {

@@ -8,15 +8,20 @@ using Xunit;
 
 namespace Net.Tests.Server
 {
-    /// <summary>Runs of datagrams sent in one system call: the peer reads each datagram whole, alone and in order.</summary>
+    /// <summary>
+    /// Runs of datagrams sent in one system call: the peer reads each datagram whole and alone, datagrams of one
+    /// size in the order given (a shorter one may move to the end of its run).
+    /// </summary>
     public class DatagramSendBatchTests
     {
         // Each case: the sizes gathered in order, each to receiver (index % receivers), and whether a run forms.
         public static TheoryData<string, int[], int, bool> Runs => new TheoryData<string, int[], int, bool>
         {
             { "fragments and a shorter last one", new[] { 1312, 1312, 1312, 1312, 1312, 413 }, 1, true },
-            { "a shorter one ends the run", new[] { 100, 100, 50, 100, 100 }, 1, true },
-            { "a larger one starts a run of its own", new[] { 50, 100, 100 }, 1, true },
+            { "a shorter one waits at the end of the run", new[] { 100, 100, 50, 100, 100 }, 1, true },
+            { "a second shorter one starts a new run", new[] { 100, 50, 100, 40, 100 }, 1, true },
+            { "a lone one moves behind a larger one", new[] { 50, 100, 100 }, 1, true },
+            { "a run of small ones, then a larger one", new[] { 13, 13, 60, 60 }, 1, true },
             { "more than a run holds", Enumerable.Repeat(200, 70).ToArray(), 1, true },
             { "more bytes than one datagram", Enumerable.Repeat(1312, 60).ToArray(), 1, true },
             { "two end points in turn", new[] { 300, 300, 300, 300, 300, 300 }, 2, false },
@@ -51,7 +56,12 @@ namespace Net.Tests.Server
                     batch.End();
                     Assert.False(batch.Gathering);
                     for (int r = 0; r < receivers; r++)
-                        Assert.Equal(expected[r], Read(peers[r], expected[r].Count, $"{name}, segments {segments}"));
+                    {
+                        var got = Read(peers[r], expected[r].Count, $"{name}, segments {segments}");
+                        Assert.Equal(expected[r].OrderBy(h => h), got.OrderBy(h => h));
+                        foreach (var size in expected[r].Select(h => h.Length).Distinct())
+                            Assert.Equal(expected[r].Where(h => h.Length == size), got.Where(h => h.Length == size));
+                    }
                     if (!segments || !run)
                         Assert.Equal(0, batch.SegmentedSends);
                     else
