@@ -154,15 +154,26 @@ namespace Net.Plugins
 
         public virtual Action<RTProgress>? OnRevdProgress { get; set; }
         public virtual Action<RTProgress>? OnSendProgress { get; set; }
-        public virtual Action<byte[]>? OnSender { get; set; }
+        Action<byte[]>? onSender;
+
+        /// <summary>Output of every packet; setting it also ends an owner's <see cref="OnPacket"/>, so whoever sets it last gets them all.</summary>
+        public virtual Action<byte[]>? OnSender
+        {
+            get => onSender;
+            set
+            {
+                onSender = value;
+                OnPacket = null;
+            }
+        }
 
         /// <summary>A packet as its head and the data after it, both valid only during the call.</summary>
         internal delegate void PacketSender(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data);
 
         /// <summary>
-        /// For an owner that copies each packet into a datagram during the call: packets come here in place of
-        /// <see cref="OnSender"/>, and a fragment is sent from its message instead of from an array of its own.
-        /// Arrays per fragment, alive until acknowledged, were most of what a busy server allocated.
+        /// For an owner that copies each packet into a datagram during the call, set after <see cref="OnSender"/>:
+        /// packets come here in its place, and a fragment is sent from its message instead of from an array of
+        /// its own. Arrays per fragment, alive until acknowledged, were most of what a busy server allocated.
         /// </summary>
         internal PacketSender? OnPacket { get; set; }
 
@@ -544,6 +555,43 @@ namespace Net.Plugins
                 earliest = Math.Min(earliest, DueIn(frame, tick));
             }
             return true;
+        }
+
+        /// <summary>
+        /// Sends every unacknowledged fragment now, whatever its due time and the window: for a last message that
+        /// must arrive before its owner goes (a goodbye), where one resend per <see cref="RTO"/> is too few.
+        /// Each sending counts towards <see cref="ResendLimit"/>.
+        /// </summary>
+        internal void ResendUnacknowledged()
+        {
+            lock (SyncRoot)
+            {
+                if (lost)
+                    return;
+                tick = Clock();
+                walkKnown = false;
+                for (int p = 0; p < pending.Count && !lost; p++)
+                {
+                    uint package = pending[p].Package;
+                    if (!senderDict.TryGetValue(package, out var table) || table.entries is not { } entries)
+                        continue;
+                    for (int s = 0; s < table.count && !lost; s++)
+                    {
+                        if (entries[s].hashCode < 0)
+                            continue;
+                        var frame = entries[s].value;
+                        if (frame.sends > ResendLimit)
+                        {
+                            GiveUp();
+                            return;
+                        }
+                        frame.tick = unchecked(tick + RTO);
+                        frame.sentAt = tick;
+                        frame.sends++;
+                        Emit(package, frame);
+                    }
+                }
+            }
         }
 
         /// <summary>Whether a fragment goes out now, window allowing: a new one at once, a sent one when its wait is over.</summary>

@@ -200,9 +200,12 @@ namespace Net.Client
         /// <summary>
         /// Most milliseconds <see cref="Close"/> waits for the server to acknowledge what was sent, the goodbye last;
         /// 0 sends the goodbye once and goes. The wait ends at the acknowledgement, a round trip on a live path;
-        /// the default lets a lost goodbye be resent once at the default <see cref="RTO"/>.
+        /// meanwhile what is unacknowledged is resent every 250 ms, so a goodbye lost a few times still arrives.
         /// </summary>
         public int GoodbyeTimeout { get; set; } = 2000;
+
+        // While the goodbye waits, what is unacknowledged goes again this often, whatever the RTO.
+        const int GoodbyeResendInterval = 250;
 
         // The clients whose tick this thread is inside, innermost last: only a Close of one of them is a Close
         // from its own tick. Another client closed from a callback here still waits for its goodbye.
@@ -252,12 +255,28 @@ namespace Net.Client
             // Past the queue's limit too: a full queue must not keep the goodbye out.
             EnqueueDirect(new RPCModel(NetCmd.Disconnect, Array.Empty<byte>()));
             long deadline = Environment.TickCount64 + GoodbyeTimeout;
+            long resend = Environment.TickCount64 + GoodbyeResendInterval;
             while (IsOpenClient && Connected && !peerLost)
             {
                 // Ticks of our own between the network thread's, the lock taken for a short while only: one of that
                 // thread's callbacks may hold it while it waits for this thread, and then the deadline ends the wait.
                 if (BetweenTicks(TickAndCheck, 10) || Environment.TickCount64 >= deadline)
                     break;
+                // At one resend per RTO the time-out allowed one: a goodbye, or a fragment it waits behind, lost
+                // twice (one client in ten thousand at 1% loss) left its player to the heartbeat.
+                if (Environment.TickCount64 >= resend)
+                {
+                    try
+                    {
+                        kernel.ResendUnacknowledged();
+                    }
+                    catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
+                    {
+                        // Refused or closed: nobody is left to hear it.
+                        break;
+                    }
+                    resend = Environment.TickCount64 + GoodbyeResendInterval;
+                }
                 global::System.Threading.Thread.Sleep(1);
             }
             // Said once: the base sends no second goodbye, which would reach a server that has already let us go.

@@ -50,18 +50,25 @@ namespace Net.Tests.Client.Ruv
             foreach (var (kernel, peer) in new[] { (A, B), (B, A) })
             {
                 kernel.Clock = () => Clock.Now;
+                kernel.OnSender = packet => Carry(peer, packet);
                 if (packets)
                 {
-                    kernel.OnPacket = (head, data) => Carry(peer, Join(head, data));
+                    // after OnSender, which would end it
+                    kernel.OnPacket = (head, data) =>
+                    {
+                        Spans++;
+                        Carry(peer, Join(head, data));
+                    };
                     kernel.MessagePool = Pool;
                 }
-                kernel.OnSender = packet => Carry(peer, packet);
                 // These paths test order and wholeness under heavy loss, not giving up on a peer.
                 kernel.ResendLimit = 100_000;
             }
         }
 
         public readonly bool Packets;
+        /// <summary>Packets handed as spans.</summary>
+        public long Spans;
         public readonly MarkingPool Pool = new MarkingPool();
 
         static byte[] Join(ReadOnlySpan<byte> head, ReadOnlySpan<byte> data)

@@ -89,6 +89,7 @@ namespace Net.Tests.Client.Ruv
                 // every rented message went back once, when wholly acknowledged
                 if (packets)
                 {
+                    Assert.True(pair.Spans > 0, $"{context}: no packet came as spans");
                     Assert.Equal(0, pair.Pool.Lent);
                     Assert.Equal(toB.Count + toA.Count, pair.Pool.Returned);
                 }

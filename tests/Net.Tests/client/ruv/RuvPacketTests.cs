@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Linq;
 using Net.Plugins;
 using Net.Share;
@@ -256,6 +257,57 @@ namespace Net.Tests.Client.Ruv
             Same("the last answers");
             Assert.Equal(1, pool.Lent);
             Assert.Equal(2, pool.Returned);
+        }
+
+        [Fact]
+        public void Whoever_sets_OnSender_after_an_owner_took_packets_as_spans_gets_every_packet()
+        {
+            // A game that puts its own hook on a client's or player's kernel sees all the kernel sends, as ever,
+            // also the fragments of a rented message cut before it came.
+            var probe = new Probe();
+            var spans = new List<byte[]>();
+            probe.Kernel.OnPacket = (head, data) => spans.Add(head.ToArray().Concat(data.ToArray()).ToArray());
+            probe.Kernel.FlowControl = FlowControlMode.Quick;
+            probe.Kernel.RTO = 50;
+            var pool = new MarkingPool();
+            probe.Kernel.MessagePool = pool;
+            var message = Message(2000, 4);
+            var rented = pool.Rent(message.Length);
+            message.CopyTo(rented, 0);
+            Assert.True(probe.Kernel.TrySendRented(rented, message.Length));
+            probe.Kernel.Update();
+            Assert.Equal(2, spans.Count);
+            var hooked = new List<byte[]>();
+            probe.Kernel.OnSender = packet => hooked.Add(packet);
+            probe.Clock.Advance(50);
+            probe.Kernel.Update();
+            probe.Kernel.Input(Frame(0, 0, 1, new byte[] { 5 }));
+            Assert.Equal(spans.Select(Hex).Append("04000001"), hooked.Select(Hex));
+            Assert.Empty(probe.Sent);
+        }
+
+        [Fact]
+        public void Resending_what_is_unacknowledged_sends_every_fragment_now_and_counts_towards_the_limit()
+        {
+            var probe = new Probe();
+            probe.Kernel.FlowControl = FlowControlMode.Quick;
+            probe.Kernel.ResendLimit = 2;
+            probe.Kernel.Send(Message(3000, 1));
+            probe.Kernel.Send(Message(10, 2));
+            probe.Kernel.Update();
+            probe.Kernel.Update();
+            Assert.Equal(4, probe.Take().Count);
+            probe.Kernel.Input(Ack(0, 1, 3000));
+            probe.Take();
+            // Not due for a second, and the window is not asked: fragments 0 and 2 of package 0, then package 1.
+            probe.Kernel.ResendUnacknowledged();
+            // the headers: package 0's three numbers take 5 bytes, package 1's 4
+            Assert.Equal(new[] { "020000B817", "020002B817", "0201000A" }, probe.Take().Select(p => Hex(p.AsSpan(0, p[1] == 0 ? 5 : 4).ToArray())).ToArray());
+            probe.Kernel.ResendUnacknowledged();
+            Assert.Equal(3, probe.Take().Count);
+            Assert.False(probe.Kernel.IsLost);
+            probe.Kernel.ResendUnacknowledged();
+            Assert.True(probe.Kernel.IsLost);
         }
 
         [Fact]

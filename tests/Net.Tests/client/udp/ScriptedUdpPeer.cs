@@ -48,6 +48,8 @@ namespace Net.Tests.Client.Udp
 
         /// <summary>Feed received packets to the kernel (which acknowledges them); false: read and stamp only.</summary>
         public volatile bool Acknowledge = true;
+        /// <summary>Datagrams carrying a kernel Frame that are dropped as they arrive, counted down.</summary>
+        public int DropFrames;
         public volatile bool Identify = true;
         public volatile bool AnswerHeartbeats = true;
 
@@ -217,6 +219,10 @@ namespace Net.Tests.Client.Udp
             var records = ScriptedUdpPeer.Records(datagram);
             if (records == null)
                 return;
+            if (records.Any(r => r.Cmd == NetCmd.ReliableTransport && r.Payload.Length > 0 && r.Payload[0] == 2)
+                && global::System.Threading.Interlocked.Decrement(ref peer.DropFrames) >= 0)
+                return;
+            global::System.Threading.Interlocked.CompareExchange(ref peer.DropFrames, 0, -1);
             foreach (var record in records)
             {
                 if (record.Cmd != NetCmd.ReliableTransport)

@@ -227,6 +227,23 @@ namespace Net.Tests.Client.Udp
         }
 
         [Fact]
+        public async Task A_goodbye_lost_three_times_still_arrives_within_the_goodbye_time_out()
+        {
+            // At the default RTO the time-out left room for one resend: a goodbye lost twice closed without it.
+            using var peer = new ScriptedUdpPeer();
+            var client = await Connected(peer);
+            var session = peer.Session();
+            Wait.Until(() => client.Kernel.UnackedPackages == 0, 5000, "the client's earlier messages to be acknowledged");
+            Volatile.Write(ref peer.DropFrames, 3);
+            var watch = global::System.Diagnostics.Stopwatch.StartNew();
+            client.Close(false, 0);
+            Assert.Contains(session.Released, s => s.Record.Cmd == NetCmd.Disconnect);
+            Assert.True(watch.ElapsedMilliseconds < client.GoodbyeTimeout, $"Close took {watch.ElapsedMilliseconds} ms");
+            Assert.True(session.Packets.Count(p => p[0] == 2) >= 4);
+            AssertClosed(client);
+        }
+
+        [Fact]
         public async Task A_later_package_is_acknowledged_at_once_and_released_only_after_the_earlier_one()
         {
             using var peer = new ScriptedUdpPeer();
