@@ -64,6 +64,23 @@ namespace Net.Peers.Kit
         public int ExitCode => process.ExitCode;
         public string Errors => string.Join(Environment.NewLine, errors);
 
+        /// <summary>
+        /// This program run again with <paramref name="args"/> and the given environment, on this console's input
+        /// and output; its exit code, once it ends.
+        /// </summary>
+        public static int RunAttached(IDictionary<string, string> environment, params string[] args)
+        {
+            var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
+            foreach (var (key, value) in environment)
+                start.Environment[key] = value;
+            start.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+            foreach (var a in args)
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+
         static string DotnetHost()
         {
             var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

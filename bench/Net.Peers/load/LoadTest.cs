@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Linq;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime;
 using System.Threading;
 using System.Threading.Tasks;
 using Net.Adapter;
@@ -71,8 +72,16 @@ namespace Net.Peers.Load
     /// </summary>
     public static class LoadTest
     {
+        const string ServerCollector = "DOTNET_gcServer";
+
         public static int Run(string[] args)
         {
+            // 1000 clients share this process, a thread each: on the workstation collector every collection
+            // stopped them all, the clients spent most of a run in its pauses and read late, and the server's
+            // figures showed the clients' pauses. Unless asked to stay (--workstation-gc), the command runs
+            // again on the server collector, and so does the server process it starts.
+            if (!GCSettings.IsServerGC && Array.IndexOf(args, "--workstation-gc") < 0 && Environment.GetEnvironmentVariable(ServerCollector) != "1")
+                return ChildProcess.RunAttached(new Dictionary<string, string> { [ServerCollector] = "1" }, args.Prepend("load").ToArray());
             var transport = Args.Get(args, "--transport", "both");
             var options = new LoadOptions
             {
