@@ -105,9 +105,13 @@ namespace Net.Server
                 readsShared = true;
             var socket = Socket;
             int batch = Math.Max(1, ReadBatch);
-            if (BatchReads && socket != null && socket.AddressFamily == AddressFamily.InterNetwork && (threadBatch ??= DatagramBatch.Create()) is { } reader
-                && ReadBatched(socket, reader, batch, ref sleep))
+            if (BatchReads && socket != null && socket.AddressFamily == AddressFamily.InterNetwork && ThreadReadBatch() is { } reader
+                && ReadBatched(socket, reader, batch, queueDatagram ??= QueueDatagram) is var read && read >= 0)
+            {
+                if (read > 0)
+                    sleep = false;
                 return;
+            }
             for (int i = 0; i < batch && IsRunServer; i++)
             {
                 try
@@ -146,6 +150,9 @@ namespace Net.Server
         // Each processing thread's own slots for reading several datagrams in one system call, freed as it ends.
         [ThreadStatic]
         static DatagramBatch? threadBatch;
+
+        /// <summary>This thread's batch read, made on first use; null where the system has none.</summary>
+        internal static DatagramBatch? ThreadReadBatch() => threadBatch ??= DatagramBatch.Create();
 
         /// <summary>A player's datagrams of one turn sent in runs where the system has it; tests turn it off to cover the other road.</summary>
         internal bool BatchSends { get; set; } = true;
@@ -219,13 +226,17 @@ namespace Net.Server
         /// <summary>Runs of datagrams sent in one system call; the tests look at it to see the road was taken.</summary>
         internal long SegmentedSends => Interlocked.Read(ref segmentedSends);
 
+        /// <summary>A datagram read in a batch: its sender and its bytes, valid only during the call.</summary>
+        internal delegate void DatagramHandler(EndPoint remote, ReadOnlySpan<byte> data);
+
         /// <summary>
-        /// Up to <paramref name="batch"/> datagrams read a batch at a time, each copied into a segment of its own
-        /// size for its player's queue; false when the system has no batch read, which the caller then does one by one.
+        /// Up to <paramref name="batch"/> datagrams read a batch at a time, each handed to <paramref name="handle"/>;
+        /// how many were read, or -1 when the system has no batch read, which the caller then does one by one.
         /// </summary>
-        bool ReadBatched(Socket socket, DatagramBatch reader, int batch, ref bool sleep)
+        internal int ReadBatched(Socket socket, DatagramBatch reader, int batch, DatagramHandler handle)
         {
-            for (int read = 0; read < batch && IsRunServer;)
+            int read = 0;
+            while (read < batch && IsRunServer)
             {
                 int asked = Math.Min(batch - read, DatagramBatch.Slots);
                 int n;
@@ -236,30 +247,31 @@ namespace Net.Server
                 catch (ObjectDisposedException)
                 {
                     // Closing.
-                    return true;
+                    return read;
                 }
                 if (n < 0)
                 {
                     reader.Dispose();
                     threadBatch = null;
-                    return false;
+                    return -1;
                 }
-                if (n == 0)
-                    return true;
-                sleep = false;
                 for (int i = 0; i < n; i++)
                 {
-                    if (reader.Sender(i) is not { } remote)
-                        continue;
-                    ReceiveProcessed(remote, CopyDatagram(reader.Data(i)), false);
+                    if (reader.Sender(i) is { } remote)
+                        handle(remote, reader.Data(i));
                 }
                 read += n;
                 // Fewer than asked: the socket is empty.
                 if (n < asked)
-                    return true;
+                    break;
             }
-            return true;
+            return read;
         }
+
+        // Each datagram of a batch read into a segment of its own size for its player's queue.
+        void QueueDatagram(EndPoint remote, ReadOnlySpan<byte> data) => ReceiveProcessed(remote, CopyDatagram(data), false);
+
+        DatagramHandler? queueDatagram;
 
         // Set by the first turn that reads the shared socket here; a subclass that receives otherwise never sets it.
         volatile bool readsShared;

@@ -119,6 +119,7 @@ namespace Net.Server
                 try
                 {
                     ReceiveProcessedDirect(context.RemoteEndPoint!, segment, false);
+                    DrainWaiting();
                 }
                 finally
                 {
@@ -129,6 +130,41 @@ namespace Net.Server
             {
                 PeerFaults.Report(string.Format(ServerLog.ReceiveFailed, ex.Message));
             }
+        }
+
+        long drainedDatagrams;
+
+        /// <summary>Datagrams read in a batch after a completion; the tests look at it to see the road was taken.</summary>
+        internal long DrainedDatagrams => Interlocked.Read(ref drainedDatagrams);
+
+        // Each completion thread's copy of a datagram read in a batch, dispatched before the next is copied in.
+        [ThreadStatic]
+        static Segment? drained;
+
+        /// <summary>
+        /// After a completion, what else waits on the socket (up to <see cref="UdpServer{Player, Scene}.ReadBatch"/>),
+        /// read a batch at a time and dispatched on this thread the same way. One completion a datagram left the
+        /// socket's buffer to overflow under load (tens of thousands of datagrams a run, each resent a second later).
+        /// </summary>
+        void DrainWaiting()
+        {
+            if (BatchReads && Socket is { AddressFamily: AddressFamily.InterNetwork } socket && ThreadReadBatch() is { } reader)
+                ReadBatched(socket, reader, Math.Max(1, ReadBatch), dispatchDatagram ??= DispatchDatagram);
+        }
+
+        DatagramHandler? dispatchDatagram;
+
+        void DispatchDatagram(EndPoint remote, ReadOnlySpan<byte> data)
+        {
+            var copy = drained ??= new Segment(new byte[BufferPool.Size], false);
+            if (data.Length == 0 || data.Length > copy.Length)
+                return;
+            data.CopyTo(copy.Buffer);
+            copy.Position = 0;
+            copy.Count = data.Length;
+            SetRAC(data.Length);
+            Interlocked.Increment(ref drainedDatagrams);
+            ReceiveProcessedDirect(remote, copy, false);
         }
 
         public override void Close()

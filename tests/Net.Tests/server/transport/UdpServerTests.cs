@@ -334,6 +334,42 @@ namespace Net.Tests.Server
                 Assert.True(udp.SegmentedSends > 0, "no fragments went as one run");
         }
 
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void TheEventDrivenServerReadsWhatWaitsAfterACompletionAndLosesNothing(bool batched)
+        {
+            // One completion a datagram let the socket's buffer overflow under load; after each completion the
+            // thread now reads what else waits, a batch at a time, and dispatches it the same way.
+            const int burst = 400;
+            int handled = 0;
+            using var server = new WireServer(Variant.UdpEvents, s =>
+            {
+                var udp = (UdpServerIocp<TestPlayer, JournalScene>)s;
+                udp.OutstandingReceives = 1;
+                udp.BatchReads = batched;
+                s.OnRevdBufferHandle += (_, model) =>
+                {
+                    if (model.cmd == NetCmd.OtherCmd)
+                        global::System.Threading.Interlocked.Increment(ref handled);
+                };
+            });
+            using var peer = (UdpWirePeer)server.Connect();
+            peer.LogIn();
+            var datagram = WireKit.Frame(new DataAdapter(), Rec.Raw(NetCmd.OtherCmd, 1, 2, 3));
+            for (int i = 0; i < burst; i++)
+                peer.SendDatagram(datagram);
+            Kit.WaitUntil(() => Volatile.Read(ref handled) == burst, "the whole burst", null, () => $"{handled} of {burst}");
+            var iocp = (UdpServerIocp<TestPlayer, JournalScene>)server.S;
+            if (!batched)
+                Assert.Equal(0, iocp.DrainedDatagrams);
+            else if (OperatingSystem.IsLinux() && Environment.Is64BitProcess)
+                Assert.True(iocp.DrainedDatagrams > 0, "nothing was read after a completion");
+            // The player is served on, in order.
+            peer.Send(Rec.Raw(NetCmd.Local, 7));
+            Assert.Equal(7, peer.NextOf(NetCmd.Local).Payload[0]);
+        }
+
         [Fact]
         public void LargeDatagramsWaitingForABusyPlayerHoldNoMoreThanTheByteBound()
         {
