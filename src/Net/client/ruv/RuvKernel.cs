@@ -427,7 +427,7 @@ namespace Net.Plugins
             // Fragments are views of a rented message, for an owner that takes packets as spans; a caller's
             // own array is copied, as it may change it once the message is cut.
             bool views = rented && OnPacket != null;
-            pending.Add((pushPackage, total, rented && views ? message : null));
+            pending.Add((pushPackage, total, views ? message : null));
             if (pending.Count == 1)
                 senderPackage = pushPackage;
             queuedBytes -= total;
