@@ -77,8 +77,28 @@ namespace Net.Peers.Kit
             foreach (var a in args)
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
-            process.WaitForExit();
-            return process.ExitCode;
+            // Ended from outside (a time-out, a terminal closed): the run goes with it rather than on alone.
+            EventHandler stop = (_, _) =>
+            {
+                try
+                {
+                    if (!process.HasExited)
+                        process.Kill(true);
+                }
+                catch (InvalidOperationException)
+                {
+                }
+            };
+            AppDomain.CurrentDomain.ProcessExit += stop;
+            try
+            {
+                process.WaitForExit();
+                return process.ExitCode;
+            }
+            finally
+            {
+                AppDomain.CurrentDomain.ProcessExit -= stop;
+            }
         }
 
         static string DotnetHost()

@@ -28,12 +28,13 @@ namespace Net.Server
         // cmsghdr (length, level, type) and a 16-bit segment size, padded to the header's alignment
         const int ControlSize = 24;
         const int ControlLength = 18;
-        const int WouldBlock = 11, Interrupted = 4, NoBuffers = 105;
+        // What the system says when it cannot segment at all: no such option, no offload, or a size it refuses.
+        const int InputOutput = 5, Invalid = 22, NoProtocolOption = 92, NotSupported = 95;
 
         [DllImport("libc", EntryPoint = "sendmsg", SetLastError = true)]
         static extern nint SendMsg(int fd, MsgHdr* message, int flags);
 
-        // Set once the system refuses a segmented send for a reason a retry would not change.
+        // Set once the system refuses a segmented send as such; other errors (a full buffer, a route) fail one run only.
         static volatile bool unsegmented;
 
         readonly byte* data;
@@ -127,7 +128,6 @@ namespace Net.Server
                 // The lone one ends a run of the larger size instead.
                 new ReadOnlySpan<byte>(data, used).CopyTo(new Span<byte>(tail, Capacity));
                 tailLength = used;
-                used = 0;
                 segmentSize = datagram.Length;
                 datagram.CopyTo(new Span<byte>(data, Capacity));
                 used = datagram.Length;
@@ -205,8 +205,8 @@ namespace Net.Server
                     return true;
                 }
                 int error = Marshal.GetLastPInvokeError();
-                // A full buffer or an interrupted call says nothing about the segmented send itself.
-                if (sent >= 0 || (error != WouldBlock && error != Interrupted && error != NoBuffers))
+                // One unreachable player must not cost every other one the segmented send.
+                if (sent >= 0 || error is InputOutput or Invalid or NoProtocolOption or NotSupported)
                     unsegmented = true;
                 return false;
             }

@@ -233,7 +233,7 @@ namespace Net.Server
         /// Up to <paramref name="batch"/> datagrams read a batch at a time, each handed to <paramref name="handle"/>;
         /// how many were read, or -1 when the system has no batch read, which the caller then does one by one.
         /// </summary>
-        internal int ReadBatched(Socket socket, DatagramBatch reader, int batch, DatagramHandler handle)
+        private protected int ReadBatched(Socket socket, DatagramBatch reader, int batch, DatagramHandler handle)
         {
             int read = 0;
             while (read < batch && IsRunServer)

@@ -219,10 +219,12 @@ namespace Net.Tests.Client.Udp
             var records = ScriptedUdpPeer.Records(datagram);
             if (records == null)
                 return;
-            if (records.Any(r => r.Cmd == NetCmd.ReliableTransport && r.Payload.Length > 0 && r.Payload[0] == 2)
-                && global::System.Threading.Interlocked.Decrement(ref peer.DropFrames) >= 0)
+            // Read on the peer's one receive thread: the count only comes down here.
+            if (Volatile.Read(ref peer.DropFrames) > 0 && records.Any(r => r.Cmd == NetCmd.ReliableTransport && r.Payload.Length > 0 && r.Payload[0] == 2))
+            {
+                Interlocked.Decrement(ref peer.DropFrames);
                 return;
-            global::System.Threading.Interlocked.CompareExchange(ref peer.DropFrames, 0, -1);
+            }
             foreach (var record in records)
             {
                 if (record.Cmd != NetCmd.ReliableTransport)
