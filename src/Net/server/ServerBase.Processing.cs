@@ -86,6 +86,7 @@ namespace Net.Server
         void IdleWait(ThreadGroup<Player> group, int milliseconds)
         {
             var wake = group.wake;
+            Volatile.Write(ref group.waitEnds, unchecked(Clock() + (uint)milliseconds));
             if (!wake.Arm())
             {
                 Thread.Sleep(1);
@@ -109,6 +110,14 @@ namespace Net.Server
                 // A player received by events (its receive context set) is not polled, so its socket is not watched.
                 else if (client.Connected && client.ReceiveArgs == null && client.Client?.WaitSocket is { } socket)
                     sockets.Add(socket);
+            }
+            if (!queued && group.TakeDueBy(out uint due))
+            {
+                int until = unchecked((int)(due - Clock()));
+                if (until <= 0)
+                    queued = true;
+                else
+                    milliseconds = Math.Min(milliseconds, until);
             }
             if (queued)
             {
@@ -188,6 +197,8 @@ namespace Net.Server
             if (second)
                 clock.secondDeadline = unchecked(tick + ReportInterval);
             int idle = ClientTickHooked ? 1 : Math.Min(Until(tick, clock.heartDeadline), Until(tick, clock.secondDeadline));
+            // What the walk sees needs no mark: only work done for a player after the walk has passed it does.
+            group.TakeDueBy(out _);
             var clients = group.TakeTurn(out int listed);
             for (int i = 0; i < listed; i++)
             {

@@ -45,14 +45,22 @@ namespace Net.Server
             return size;
         }
 
+        /// <summary>
+        /// The player whose datagram this thread is dispatching and whose answers it sends as soon as it is done: what
+        /// is queued for that player needs no wake of its processing thread.
+        /// </summary>
+        [ThreadStatic]
+        private protected static Player? answeredHere;
+
         // Queues a message that passed the guard, counting its bytes (its QueuedSize, worked out once by the caller).
         // A removal on another thread since the guard leaves nothing behind: a disposed player never sends what it holds.
         void Push(Player client, in RPCModel model, long size)
         {
             Interlocked.Add(ref client.queuedBytes, size);
             client.RpcModels.Enqueue(model);
-            // A processing thread waiting idle takes it at once.
-            client.group?.Wake();
+            // A processing thread waiting idle takes it at once, unless this thread sends it when it is done with the player.
+            if (!ReferenceEquals(answeredHere, client))
+                client.group?.Wake();
             if (client.isDispose)
             {
                 while (client.RpcModels.TryDequeue(out _))

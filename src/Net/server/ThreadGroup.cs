@@ -29,6 +29,38 @@ namespace Net.Server
         /// <summary>Ends the thread's idle wait: work was queued for one of its players.</summary>
         internal void Wake() => wake.Signal();
 
+        // The clock reading the idle wait ends at, written before it arms.
+        internal uint waitEnds;
+        // The earliest clock reading at which work done for a player on another thread needs the thread's turn, as
+        // the reading plus 2^32; 0 for none. A turn clears it before it walks its players, so what it holds is news.
+        long dueBy;
+
+        /// <summary>
+        /// Work done for a player on another thread left it needing a turn at <paramref name="due"/>: a wait that
+        /// would end later ends then. Cheaper than a wake, which costs the thread a whole turn at once.
+        /// </summary>
+        internal void DueBy(uint due)
+        {
+            long marked = (1L << 32) | due;
+            long current;
+            while (((current = Interlocked.Read(ref dueBy)) == 0 || unchecked((int)(due - (uint)current)) < 0)
+                && Interlocked.CompareExchange(ref dueBy, marked, current) != current)
+            {
+            }
+            // The mark is seen by the wait's look after it arms, or the wait is armed and seen here.
+            Interlocked.MemoryBarrier();
+            if (wake.Armed && unchecked((int)(Volatile.Read(ref waitEnds) - due)) > 0)
+                wake.Signal();
+        }
+
+        /// <summary>The mark left by <see cref="DueBy"/> since the last take, cleared; false when none.</summary>
+        internal bool TakeDueBy(out uint due)
+        {
+            long marked = Interlocked.Exchange(ref dueBy, 0);
+            due = unchecked((uint)marked);
+            return marked != 0;
+        }
+
         public virtual void Add(NetPlayer client)
         {
         }

@@ -270,6 +270,10 @@ namespace Net.Plugins
                 return length <= MaxMessageSize && HasRoom(length);
         }
 
+        // No message waits or is in flight, read without the lock; a window that would have renewed meanwhile
+        // renews at the next Update that has something to send, as it would have by then.
+        bool Idle => senderQueue.Count == 0 && pending.Count == 0;
+
         bool HasRoom(int length)
         {
             if (lost || senderQueue.Count + pending.Count >= SendMessageLimit)
@@ -281,6 +285,10 @@ namespace Net.Plugins
 
         public virtual void Update()
         {
+            // Nothing to send: no lock. A server looks at every idle player's kernel each turn; what another thread
+            // queues meanwhile is seen by the Update that thread, or its owner's next turn, runs.
+            if (Idle)
+                return;
             lock (SyncRoot)
             {
                 tick = Clock();
@@ -354,6 +362,8 @@ namespace Net.Plugins
         /// <remarks>Past <paramref name="scanLimit"/> unanswered fragments it says 1 rather than look at them all.</remarks>
         internal int NextDueIn(int scanLimit = 64)
         {
+            if (Idle)
+                return -1;
             lock (SyncRoot)
             {
                 if (lost || (senderQueue.Count == 0 && pending.Count == 0))
@@ -681,6 +691,9 @@ namespace Net.Plugins
             {
                 if (count == 0)
                     throw Refused("an empty packet");
+                // An idle kernel's updates read no clock: what it receives is timed (its progress reports) by the clock now.
+                if (Idle)
+                    tick = Clock();
                 switch (buffer[start])
                 {
                     case Cmd.Frame:

@@ -38,6 +38,9 @@ namespace Net.Helper
             return true;
         }
 
+        /// <summary>Whether a <see cref="Signal"/> now would end the owner's wait.</summary>
+        public bool Armed => Volatile.Read(ref armed) != 0;
+
         /// <summary>The owner does not wait after all.</summary>
         public void Disarm() => Volatile.Write(ref armed, 0);
 

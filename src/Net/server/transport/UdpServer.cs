@@ -198,16 +198,22 @@ namespace Net.Server
             try
             {
                 base.ResolveDataQueue(client, ref sleep, tick);
-                if (!client.RpcModels.IsEmpty && !client.isDispose && client.Ruv is RuvKernel kernel)
-                {
-                    SendDirect(client);
-                    kernel.Update();
-                }
+                SendAnswers(client);
             }
             finally
             {
                 EndSends(batch);
             }
+        }
+
+        // What the player's datagrams asked for, packed, cut and sent now; true when anything was.
+        bool SendAnswers(Player client)
+        {
+            if (client.RpcModels.IsEmpty || client.isDispose || client.Ruv is not RuvKernel kernel)
+                return false;
+            SendDirect(client);
+            kernel.Update();
+            return true;
         }
 
         /// <summary>Sends what the batch gathered and counts the runs that went in one system call.</summary>
@@ -373,7 +379,16 @@ namespace Net.Server
                     return;
                 }
                 CountIfLeft(client);
-                DeliverDirect(client, segment);
+                answeredHere = client;
+                try
+                {
+                    DeliverDirect(client, segment);
+                }
+                finally
+                {
+                    answeredHere = null;
+                }
+                AnswerAtOnce(client);
                 return;
             }
             if (!MayAccept(remotePoint, segment))
@@ -386,6 +401,21 @@ namespace Net.Server
             {
                 GiveBackPlace();
             }
+        }
+
+        /// <summary>
+        /// A datagram dispatched off the processing threads is answered on the same thread, as the polled server
+        /// answers in the player's turn; its processing thread only learns when the player next needs a turn (the
+        /// kernel's resend), where a wake for each answer cost it a turn over all its players.
+        /// </summary>
+        void AnswerAtOnce(Player client)
+        {
+            if (!SendAnswers(client) || client.group is not { } group)
+                return;
+            uint now = Clock();
+            int due = NextWorkIn(client, now);
+            if (due != int.MaxValue)
+                group.DueBy(unchecked(now + (uint)Math.Max(due, 0)));
         }
 
         // Found, then gone (its goodbye handled on another thread): the datagram goes to the player that left,
@@ -806,7 +836,8 @@ namespace Net.Server
         /// <summary>Held frames go first; while some still wait for room, nothing new is packed and messages wait in the queue.</summary>
         public override void SendDirect(Player client)
         {
-            if (client.Ruv is RuvKernel kernel && client.heldFrames != null && !FlushHeld(client, kernel))
+            // Read without the kernel's lock: a frame packed meanwhile still goes behind any held one, as the frame road checks under it.
+            if (client.Ruv is RuvKernel kernel && client.heldFrames is { Count: > 0 } && !FlushHeld(client, kernel))
                 return;
             base.SendDirect(client);
         }

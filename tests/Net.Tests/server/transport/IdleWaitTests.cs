@@ -80,6 +80,30 @@ namespace Net.Tests.Server
         }
 
         [Theory]
+        [InlineData(Variant.Udp)]
+        [InlineData(Variant.UdpEvents)]
+        public void AnAnswerLostOnItsWayIsResentAtItsKernelsTimeWhileTheThreadSleeps(Variant variant)
+        {
+            using var server = new WireServer(variant, s =>
+            {
+                LongSleep(s);
+                s.RTO = 200;
+            });
+            using var peer = (UdpWirePeer)server.Connect();
+            peer.LogIn();
+            WaitAsleep(server, peer);
+            // The answer's first fragment is lost; its acknowledgement arrives. The event-driven server answers on
+            // the receiving thread, so only the due time it leaves its sleeping processing thread brings the resend.
+            int fragments = 0;
+            peer.DropIf = packet => packet[0] == Net.Plugins.Cmd.Frame && ++fragments == 1;
+            var watch = Stopwatch.StartNew();
+            peer.Send(Rec.Raw(NetCmd.SendHeartbeat));
+            peer.NextOf(NetCmd.RevdHeartbeat, Prompt);
+            Assert.True(fragments >= 2, "the answer came without a resend");
+            Assert.True(watch.Elapsed < Prompt, $"the resend took {watch.ElapsedMilliseconds} ms");
+        }
+
+        [Theory]
         [MemberData(nameof(All))]
         public void CloseEndsSleepingThreadsAtOnce(Variant variant)
         {

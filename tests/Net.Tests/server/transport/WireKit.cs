@@ -239,13 +239,20 @@ namespace Net.Tests.Server
             outer.Records.OnRecord = (model, segment) =>
             {
                 if (model.cmd == NetCmd.ReliableTransport)
-                    Kernel.Input(model.buffer!.AsSpan(model.index, model.count).ToArray());
+                {
+                    var packet = model.buffer!.AsSpan(model.index, model.count).ToArray();
+                    if (DropIf?.Invoke(packet) != true)
+                        Kernel.Input(packet);
+                }
                 else
                     received.Add(new Rec(model.kernel, model.cmd, model.buffer!.AsSpan(model.index, model.count).ToArray()));
             };
             if (identify)
                 Send(Rec.Raw(NetCmd.Identify, 0));
         }
+
+        /// <summary>Kernel packets from the server for which this says true are lost on their way in.</summary>
+        public Func<byte[], bool>? DropIf;
 
         public override IPEndPoint Local => (IPEndPoint)Socket.LocalEndPoint!;
 
