@@ -19,6 +19,8 @@ namespace Net.Server
             public uint secondDeadline;
             // Milliseconds the group's players need nothing, as the last turn left them: 0 none, 1 the turn's pace.
             public int idleFor;
+            // When the last walk said the next must run, unless work is queued for a player before then.
+            public uint walkDue;
         }
 
         /// <summary>
@@ -44,7 +46,7 @@ namespace Net.Server
         protected virtual void NetworkProcessing(ThreadGroup<Player> group)
         {
             uint t0 = Clock();
-            var clock = new TurnClock { heartDeadline = unchecked(t0 + (uint)HeartInterval), secondDeadline = unchecked(t0 + ReportInterval) };
+            var clock = new TurnClock { heartDeadline = unchecked(t0 + (uint)HeartInterval), secondDeadline = unchecked(t0 + ReportInterval), walkDue = t0 };
             EndPoint? local = null;
             try
             {
@@ -86,30 +88,38 @@ namespace Net.Server
         void IdleWait(ThreadGroup<Player> group, int milliseconds)
         {
             var wake = group.wake;
-            Volatile.Write(ref group.waitEnds, unchecked(Clock() + (uint)milliseconds));
-            if (!wake.Arm())
-            {
-                Thread.Sleep(1);
-                return;
-            }
             var sockets = group.waitSockets;
             sockets.Clear();
-            bool queued = !IsRunServer;
             var clients = group.Clients;
-            for (int i = 0; i < clients.Count && !queued; i++)
+            for (int i = 0; i < clients.Count; i++)
             {
                 var items = clients._items;
                 if (i >= items.Length)
                     break;
-                var client = items[i];
-                if (client == null || client.isDispose)
-                    continue;
-                // A one-millisecond wait needs no second look: it is the turn's own pace.
-                if (milliseconds > 1 && (!client.RpcModels.IsEmpty || !client.RevdQueue.IsEmpty))
-                    queued = true;
                 // A player received by events (its receive context set) is not polled, so its socket is not watched.
-                else if (client.Connected && client.ReceiveArgs == null && client.Client?.WaitSocket is { } socket)
+                if (items[i] is { isDispose: false, Connected: true, ReceiveArgs: null, Client.WaitSocket: { } socket })
                     sockets.Add(socket);
+            }
+            group.watchedPlayers = sockets.Count > 0;
+            AddWaitSockets(group, sockets);
+            Volatile.Write(ref group.waitEnds, unchecked(Clock() + (uint)milliseconds));
+            // A wait without sockets is woken by a pulse, which costs its producers far less than the pair's byte.
+            group.socketWoke = false;
+            if (!wake.Arm(sockets.Count > 0))
+            {
+                sockets.Clear();
+                Thread.Sleep(1);
+                return;
+            }
+            bool queued = !IsRunServer;
+            // A one-millisecond wait needs no second look: it is the turn's own pace.
+            for (int i = 0; i < clients.Count && !queued && milliseconds > 1; i++)
+            {
+                var items = clients._items;
+                if (i >= items.Length)
+                    break;
+                if (items[i] is { isDispose: false } client && (!client.RpcModels.IsEmpty || !client.RevdQueue.IsEmpty))
+                    queued = true;
             }
             if (!queued && group.TakeDueBy(out uint due))
             {
@@ -125,9 +135,8 @@ namespace Net.Server
                 sockets.Clear();
                 return;
             }
-            AddWaitSockets(group, sockets);
             group.waitingFor = milliseconds;
-            wake.Wait(sockets, milliseconds);
+            group.socketWoke = wake.Wait(sockets, milliseconds);
             group.waitingFor = 0;
             sockets.Clear();
         }
@@ -187,6 +196,16 @@ namespace Net.Server
             bool sleep = true;
             ReceiveProcessed(local, ref sleep);
             uint tick = Clock();
+            // Woken by the shared socket alone (and the turns that read on without a wait), with what it read all
+            // for other groups' players: nothing here has changed since the last walk, which runs again when it
+            // said it must, or after any wait the socket did not end.
+            bool work = group.TakeWork();
+            if (!work && group.socketWoke && !group.watchedPlayers && !Due(tick, clock.walkDue))
+            {
+                clock.idleFor = Until(tick, clock.walkDue);
+                return sleep;
+            }
+            group.socketWoke = false;
             bool checkHeart = false;
             if (Due(tick, clock.heartDeadline))
             {
@@ -235,6 +254,8 @@ namespace Net.Server
             // The copy keeps no player reachable past its turn, a removed one least of all.
             Array.Clear(clients, 0, listed);
             clock.idleFor = idle;
+            // Within the longest wait: a road that cannot signal is found by a walk at that pace.
+            clock.walkDue = sleep && idle > 0 ? unchecked(tick + (uint)Math.Min(idle, Math.Max(IdleWaitLimit, 1))) : tick;
             return sleep;
         }
 

@@ -27,7 +27,28 @@ namespace Net.Server
         internal volatile int waitingFor;
 
         /// <summary>Ends the thread's idle wait: work was queued for one of its players.</summary>
-        internal void Wake() => wake.Signal();
+        internal void Wake()
+        {
+            MarkWork();
+            wake.Signal();
+        }
+
+        // Set when work is queued for a player, cleared as a turn begins: a turn that finds it clear and its players'
+        // next due time ahead need not walk them. Read first, so a busy group's producers do not write it each time.
+        int workQueued;
+        // Whether the last idle wait watched a player's own socket, whose data only a walk reads.
+        internal bool watchedPlayers;
+        // Whether a watched socket ended the last idle wait, rather than a signal or the time; cleared by a walk.
+        internal bool socketWoke;
+
+        void MarkWork()
+        {
+            if (Volatile.Read(ref workQueued) == 0)
+                Interlocked.Exchange(ref workQueued, 1);
+        }
+
+        /// <summary>Whether work was queued for a player since the last call; clears the mark.</summary>
+        internal bool TakeWork() => Volatile.Read(ref workQueued) != 0 && Interlocked.Exchange(ref workQueued, 0) != 0;
 
         // The clock reading the idle wait ends at, written before it arms.
         internal uint waitEnds;
@@ -41,6 +62,7 @@ namespace Net.Server
         /// </summary>
         internal void DueBy(uint due)
         {
+            MarkWork();
             long marked = (1L << 32) | due;
             long current;
             while (((current = Interlocked.Read(ref dueBy)) == 0 || unchecked((int)(due - (uint)current)) < 0)

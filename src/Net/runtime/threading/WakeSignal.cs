@@ -8,8 +8,9 @@ namespace Net.Helper
 {
     /// <summary>
     /// The wait of one thread that has nothing to do: it sleeps until one of its sockets can be read, another
-    /// thread signals new work, or the time-out passes. The signal is a byte on a loopback datagram pair, so
-    /// the thread waits on it and on its sockets in one call; it costs a send only while the owner waits.
+    /// thread signals new work, or the time-out passes. With sockets to watch the signal is a byte on a loopback
+    /// datagram pair, so the thread waits on it and on its sockets in one call; without, it is a monitor's pulse,
+    /// which costs the producer no system call of its own. Either costs only while the owner waits.
     /// </summary>
     /// <remarks>
     /// The owner calls <see cref="Arm"/>, then looks at its queues once more, then <see cref="Wait"/>: work queued
@@ -29,11 +30,20 @@ namespace Net.Helper
         /// <summary>Called when the loopback pair cannot be made; the owner then paces itself with short sleeps.</summary>
         public Action<string>? OnUnavailable { get; set; }
 
-        /// <summary>From here on a <see cref="Signal"/> ends the owner's next wait. False when no wait can be woken (then do not wait long).</summary>
-        public bool Arm()
+        // What the armed owner waits on: its sockets and the pair's byte, or the monitor alone.
+        bool withSockets;
+        readonly object gate = new object();
+        bool pulsed;
+
+        /// <summary>
+        /// From here on a <see cref="Signal"/> ends the owner's next wait, which watches sockets unless
+        /// <paramref name="sockets"/> is false. False when no wait can be woken (then do not wait long).
+        /// </summary>
+        public bool Arm(bool sockets = true)
         {
-            if (!EnsureSockets())
+            if (disposed || (sockets && !EnsureSockets()))
                 return false;
+            withSockets = sockets;
             Interlocked.Exchange(ref armed, 1);
             return true;
         }
@@ -50,6 +60,16 @@ namespace Net.Helper
             // The producer's queue write comes before this read (its enqueue is an interlocked step).
             if (Volatile.Read(ref armed) == 0 || Interlocked.Exchange(ref armed, 0) == 0)
                 return;
+            // Written before the arm this exchange read.
+            if (!withSockets)
+            {
+                lock (gate)
+                {
+                    pulsed = true;
+                    Monitor.Pulse(gate);
+                }
+                return;
+            }
             try
             {
                 sender?.SendTo(WakeByte, target!);
@@ -62,17 +82,24 @@ namespace Net.Helper
 
         /// <summary>
         /// Waits at most <paramref name="milliseconds"/> for a signal or for one of <paramref name="sockets"/> to be
-        /// readable, then disarms. Must follow <see cref="Arm"/> on the owner's thread.
+        /// readable, then disarms. Must follow <see cref="Arm"/> on the owner's thread. True when one of the
+        /// sockets ended it, rather than a signal or the time.
         /// </summary>
-        public void Wait(IReadOnlyList<Socket>? sockets, int milliseconds)
+        public bool Wait(IReadOnlyList<Socket>? sockets, int milliseconds)
         {
+            if (!withSockets)
+            {
+                WaitPulse(milliseconds);
+                return false;
+            }
+            bool socketReady = false;
             var wake = receiver;
             try
             {
                 if (wake == null || disposed)
                 {
                     Thread.Sleep(Math.Clamp(milliseconds, 0, 1));
-                    return;
+                    return false;
                 }
                 // A signal sent before this point is already a byte waiting on the pair.
                 if (Volatile.Read(ref armed) != 0)
@@ -89,6 +116,8 @@ namespace Net.Helper
                         for (int i = 0; i < sockets.Count; i++)
                             list.Add(sockets[i]);
                         Socket.Select(list, null, null, (int)micros);
+                        // What is left is what can be read.
+                        socketReady = list.Count > (list.Contains(wake) ? 1 : 0);
                     }
                 }
                 while (wake.Available > 0)
@@ -102,6 +131,25 @@ namespace Net.Helper
             finally
             {
                 list.Clear();
+                Volatile.Write(ref armed, 0);
+            }
+            return socketReady;
+        }
+
+        void WaitPulse(int milliseconds)
+        {
+            try
+            {
+                lock (gate)
+                {
+                    // Disarmed already: a signal took the arm and pulses, or is about to; either way no wait.
+                    if (!pulsed && Volatile.Read(ref armed) != 0 && !disposed)
+                        Monitor.Wait(gate, Math.Max(milliseconds, 0));
+                    pulsed = false;
+                }
+            }
+            finally
+            {
                 Volatile.Write(ref armed, 0);
             }
         }
@@ -134,6 +182,8 @@ namespace Net.Helper
         public void Dispose()
         {
             disposed = true;
+            lock (gate)
+                Monitor.PulseAll(gate);
             var r = receiver;
             var s = sender;
             receiver = null;
