@@ -57,8 +57,9 @@ namespace Net.Server
         long dueBy;
 
         /// <summary>
-        /// Work done for a player on another thread left it needing a turn at <paramref name="due"/>: a wait that
-        /// would end later ends then. Cheaper than a wake, which costs the thread a whole turn at once.
+        /// Work done for a player on another thread left it needing a turn at <paramref name="due"/>: a wait to come
+        /// ends by then, and one under way that would end later is ended now. A wait that ends sooner goes on, where
+        /// a wake for each such piece of work had cost the thread a whole turn.
         /// </summary>
         internal void DueBy(uint due)
         {

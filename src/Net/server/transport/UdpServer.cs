@@ -386,9 +386,10 @@ namespace Net.Server
                 }
                 finally
                 {
+                    // Also after a failed dispatch: what it queued before it failed woke nobody.
                     answeredHere = null;
+                    AnswerAtOnce(client);
                 }
-                AnswerAtOnce(client);
                 return;
             }
             if (!MayAccept(remotePoint, segment))
@@ -410,8 +411,15 @@ namespace Net.Server
         /// </summary>
         void AnswerAtOnce(Player client)
         {
-            if (!SendAnswers(client) || client.group is not { } group)
+            if (client.group is not { } group)
                 return;
+            if (!SendAnswers(client))
+            {
+                // Queued and not sent here (a kernel of another kind): its processing thread sends it.
+                if (!client.RpcModels.IsEmpty)
+                    group.Wake();
+                return;
+            }
             uint now = Clock();
             int due = NextWorkIn(client, now);
             if (due != int.MaxValue)
