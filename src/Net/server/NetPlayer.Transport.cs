@@ -14,6 +14,9 @@ namespace Net.Server
         internal int awaitingIdentify;
         internal int kernelLost;
 
+        // 1 while the player is listed for its group's next turn (work was queued for it since a turn looked at it).
+        internal int turnMark;
+
         // A player turned away (ServerFull) stays until its farewell is acknowledged or this deadline.
         internal uint farewellDeadline;
 

@@ -104,11 +104,11 @@ namespace Net.Server
             AddWaitSockets(group, sockets);
             Volatile.Write(ref group.waitEnds, unchecked(Clock() + (uint)milliseconds));
             // A wait without sockets is woken by a pulse, which costs its producers far less than the pair's byte.
-            group.socketWoke = false;
             if (!wake.Arm(sockets.Count > 0))
             {
                 sockets.Clear();
                 Thread.Sleep(1);
+                group.lastWait = WaitEnd.Time;
                 return;
             }
             bool queued = !IsRunServer;
@@ -133,10 +133,12 @@ namespace Net.Server
             {
                 wake.Disarm();
                 sockets.Clear();
+                // Work that is not listed (left over from a turn) is found by a walk.
+                group.lastWait = group.MarkedCount > 0 ? WaitEnd.None : WaitEnd.Time;
                 return;
             }
             group.waitingFor = milliseconds;
-            group.socketWoke = wake.Wait(sockets, milliseconds);
+            group.lastWait = wake.Wait(sockets, milliseconds);
             group.waitingFor = 0;
             sockets.Clear();
         }
@@ -196,16 +198,21 @@ namespace Net.Server
             bool sleep = true;
             ReceiveProcessed(local, ref sleep);
             uint tick = Clock();
-            // Woken by the shared socket alone (and the turns that read on without a wait), with what it read all
-            // for other groups' players: nothing here has changed since the last walk, which runs again when it
-            // said it must, or after any wait the socket did not end.
+            // Every player is walked when the last walk said one must be, after a wait that ran its time (a clock a
+            // test holds still included), for a wake that names no player, or while players' own sockets are
+            // watched. Otherwise only the players work was queued for are looked at, none at all when the turn
+            // only read the shared socket for other groups: a walk over all of them for each datagram was most of
+            // a busy datagram server's turns.
             bool work = group.TakeWork();
-            if (!work && group.socketWoke && !group.watchedPlayers && !Due(tick, clock.walkDue))
+            bool walkAll = group.TakeWalkAll() | group.lastWait == WaitEnd.Time | group.watchedPlayers | ClientTickHooked | Due(tick, clock.walkDue);
+            group.lastWait = WaitEnd.None;
+            if (!walkAll)
             {
-                clock.idleFor = Until(tick, clock.walkDue);
+                group.TakeDueBy(out _);
+                int next = work ? MarkedTurn(group, ref clock, tick) : int.MaxValue;
+                clock.idleFor = Math.Min(Until(tick, clock.walkDue), next);
                 return sleep;
             }
-            group.socketWoke = false;
             bool checkHeart = false;
             if (Due(tick, clock.heartDeadline))
             {
@@ -218,6 +225,9 @@ namespace Net.Server
             int idle = ClientTickHooked ? 1 : Math.Min(Until(tick, clock.heartDeadline), Until(tick, clock.secondDeadline));
             // What the walk sees needs no mark: only work done for a player after the walk has passed it does.
             group.TakeDueBy(out _);
+            for (int n = group.MarkedCount; n > 0 && group.TakeMarked(out _); n--)
+            {
+            }
             var clients = group.TakeTurn(out int listed);
             for (int i = 0; i < listed; i++)
             {
@@ -242,7 +252,8 @@ namespace Net.Server
                     OnClientTick(client, tick);
                     if (second)
                         OnCheckPerSecond(client);
-                    if (sleep && idle > 0 && !client.isDispose)
+                    // Also when the turn read something: the next walk is timed by it.
+                    if (idle > 0 && !client.isDispose)
                         idle = Math.Min(idle, NextWorkIn(client, tick));
                 }
                 catch (Exception ex)
@@ -255,8 +266,51 @@ namespace Net.Server
             Array.Clear(clients, 0, listed);
             clock.idleFor = idle;
             // Within the longest wait: a road that cannot signal is found by a walk at that pace.
-            clock.walkDue = sleep && idle > 0 ? unchecked(tick + (uint)Math.Min(idle, Math.Max(IdleWaitLimit, 1))) : tick;
+            clock.walkDue = unchecked(tick + (uint)Math.Min(idle, Math.Max(IdleWaitLimit, 1)));
             return sleep;
+        }
+
+        /// <summary>
+        /// A turn over the players work was queued for since a turn last looked at them, each as a walk would; the
+        /// milliseconds until one of them next needs a turn (work left over is at the turn's pace). Their next due
+        /// times also bring the next walk forward.
+        /// </summary>
+        int MarkedTurn(ThreadGroup<Player> group, ref TurnClock clock, uint tick)
+        {
+            int next = int.MaxValue;
+            // Only those listed as the turn begins: one listed again meanwhile waits for the next turn.
+            for (int n = group.MarkedCount; n > 0 && group.TakeMarked(out var marked); n--)
+            {
+                if (marked is not Player client || client.isDispose || !ReferenceEquals(client.group, group))
+                    continue;
+                try
+                {
+                    bool sleep = true;
+                    if (!CheckIsConnected(client, tick))
+                    {
+                        next = Math.Min(next, UnconnectedWorkIn(client, tick));
+                        continue;
+                    }
+                    ResolveDataQueue(client, ref sleep, tick);
+                    SendDirect(client);
+                    SyncVarHandler(client);
+                    OnClientTick(client, tick);
+                    if (!client.isDispose)
+                        next = Math.Min(next, NextWorkIn(client, tick));
+                }
+                catch (Exception ex)
+                {
+                    next = Math.Min(next, 1);
+                    PeerFaults.Report(string.Format(ServerLog.TurnFailed, client, ex));
+                }
+            }
+            if (next != int.MaxValue)
+            {
+                uint due = unchecked(tick + (uint)Math.Min(next, Math.Max(IdleWaitLimit, 1)));
+                if (unchecked((int)(due - clock.walkDue)) < 0)
+                    clock.walkDue = due;
+            }
+            return next;
         }
 
         /// <summary>The shared datagram receive of a datagram transport; nothing here, the transports that have one replace it.</summary>
@@ -288,7 +342,7 @@ namespace Net.Server
             SetRAC(length);
             if (client.Connected && !client.isDispose && TryQueueReceived(client, segment))
             {
-                client.group?.Wake();
+                client.group?.Wake(client);
                 return;
             }
             if (client.Connected && !client.isDispose)

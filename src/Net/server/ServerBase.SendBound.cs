@@ -60,7 +60,7 @@ namespace Net.Server
             client.RpcModels.Enqueue(model);
             // A processing thread waiting idle takes it at once, unless this thread sends it when it is done with the player.
             if (!ReferenceEquals(answeredHere, client))
-                client.group?.Wake();
+                client.group?.Wake(client);
             if (client.isDispose)
             {
                 while (client.RpcModels.TryDequeue(out _))

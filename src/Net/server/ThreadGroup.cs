@@ -26,20 +26,34 @@ namespace Net.Server
         // The milliseconds of the idle wait the thread is in, 0 while it turns: lets a test see it asleep.
         internal volatile int waitingFor;
 
-        /// <summary>Ends the thread's idle wait: work was queued for one of its players.</summary>
+        /// <summary>Ends the thread's idle wait for work that names no player: its next turn walks them all.</summary>
         internal void Wake()
         {
+            if (Volatile.Read(ref walkAll) == 0)
+                Interlocked.Exchange(ref walkAll, 1);
             MarkWork();
             wake.Signal();
         }
 
-        // Set when work is queued for a player, cleared as a turn begins: a turn that finds it clear and its players'
-        // next due time ahead need not walk them. Read first, so a busy group's producers do not write it each time.
+        /// <summary>Ends the thread's idle wait: work was queued for <paramref name="client"/>, whom its next turn looks at.</summary>
+        internal void Wake(NetPlayer client)
+        {
+            Mark(client);
+            MarkWork();
+            wake.Signal();
+        }
+
+        // Set when work is queued for a player, cleared as a turn begins. Read first, so a busy group's producers do
+        // not write it each time.
         int workQueued;
+        // Set by a wake that names no player: the next turn walks every player.
+        int walkAll;
+        // Players work was queued for since a turn last looked at them, each listed once (its mark set).
+        readonly QueueSafe<NetPlayer> marked = new QueueSafe<NetPlayer>();
         // Whether the last idle wait watched a player's own socket, whose data only a walk reads.
         internal bool watchedPlayers;
-        // Whether a watched socket ended the last idle wait, rather than a signal or the time; cleared by a walk.
-        internal bool socketWoke;
+        // What ended the last idle wait; None once a turn has looked at it.
+        internal WaitEnd lastWait;
 
         void MarkWork()
         {
@@ -47,8 +61,32 @@ namespace Net.Server
                 Interlocked.Exchange(ref workQueued, 1);
         }
 
+        void Mark(NetPlayer client)
+        {
+            if (Volatile.Read(ref client.turnMark) == 0 && Interlocked.Exchange(ref client.turnMark, 1) == 0)
+                marked.Enqueue(client);
+        }
+
         /// <summary>Whether work was queued for a player since the last call; clears the mark.</summary>
         internal bool TakeWork() => Volatile.Read(ref workQueued) != 0 && Interlocked.Exchange(ref workQueued, 0) != 0;
+
+        /// <summary>Whether a wake named no player since the last call; clears it.</summary>
+        internal bool TakeWalkAll() => Volatile.Read(ref walkAll) != 0 && Interlocked.Exchange(ref walkAll, 0) != 0;
+
+        /// <summary>
+        /// The next player work was queued for, its mark cleared before the caller looks at its queues: work queued
+        /// from then on lists it again.
+        /// </summary>
+        internal bool TakeMarked(out NetPlayer client)
+        {
+            if (!marked.TryDequeue(out client!))
+                return false;
+            Interlocked.Exchange(ref client.turnMark, 0);
+            return true;
+        }
+
+        /// <summary>Players listed by <see cref="Wake(NetPlayer)"/> and not yet taken.</summary>
+        internal int MarkedCount => marked.Count;
 
         // The clock reading the idle wait ends at, written before it arms.
         internal uint waitEnds;
@@ -57,12 +95,13 @@ namespace Net.Server
         long dueBy;
 
         /// <summary>
-        /// Work done for a player on another thread left it needing a turn at <paramref name="due"/>: a wait to come
+        /// Work done for <paramref name="client"/> on another thread left it needing a turn at <paramref name="due"/>: a wait to come
         /// ends by then, and one under way that would end later is ended now. A wait that ends sooner goes on, where
         /// a wake for each such piece of work had cost the thread a whole turn.
         /// </summary>
-        internal void DueBy(uint due)
+        internal void DueBy(NetPlayer client, uint due)
         {
+            Mark(client);
             MarkWork();
             long marked = (1L << 32) | due;
             long current;

@@ -6,6 +6,15 @@ using System.Threading;
 
 namespace Net.Helper
 {
+    /// <summary>What ended an idle wait.</summary>
+    internal enum WaitEnd
+    {
+        None,
+        Time,
+        Signal,
+        Socket,
+    }
+
     /// <summary>
     /// The wait of one thread that has nothing to do: it sleeps until one of its sockets can be read, another
     /// thread signals new work, or the time-out passes. With sockets to watch the signal is a byte on a loopback
@@ -82,24 +91,21 @@ namespace Net.Helper
 
         /// <summary>
         /// Waits at most <paramref name="milliseconds"/> for a signal or for one of <paramref name="sockets"/> to be
-        /// readable, then disarms. Must follow <see cref="Arm"/> on the owner's thread. True when one of the
-        /// sockets ended it, rather than a signal or the time.
+        /// readable, then disarms. Must follow <see cref="Arm"/> on the owner's thread. Says what ended it: one of
+        /// the sockets, a signal or the time.
         /// </summary>
-        public bool Wait(IReadOnlyList<Socket>? sockets, int milliseconds)
+        public WaitEnd Wait(IReadOnlyList<Socket>? sockets, int milliseconds)
         {
             if (!withSockets)
-            {
-                WaitPulse(milliseconds);
-                return false;
-            }
-            bool socketReady = false;
+                return WaitPulse(milliseconds);
+            var ended = WaitEnd.Time;
             var wake = receiver;
             try
             {
                 if (wake == null || disposed)
                 {
                     Thread.Sleep(Math.Clamp(milliseconds, 0, 1));
-                    return false;
+                    return WaitEnd.Time;
                 }
                 // A signal sent before this point is already a byte waiting on the pair.
                 if (Volatile.Read(ref armed) != 0)
@@ -117,11 +123,20 @@ namespace Net.Helper
                             list.Add(sockets[i]);
                         Socket.Select(list, null, null, (int)micros);
                         // What is left is what can be read.
-                        socketReady = list.Count > (list.Contains(wake) ? 1 : 0);
+                        if (list.Count > (list.Contains(wake) ? 1 : 0))
+                            ended = WaitEnd.Socket;
                     }
                 }
+                else
+                {
+                    ended = WaitEnd.Signal;
+                }
                 while (wake.Available > 0)
+                {
                     wake.Receive(drain);
+                    if (ended == WaitEnd.Time)
+                        ended = WaitEnd.Signal;
+                }
             }
             catch (Exception ex) when (ex is SocketException || ex is ObjectDisposedException)
             {
@@ -133,19 +148,19 @@ namespace Net.Helper
                 list.Clear();
                 Volatile.Write(ref armed, 0);
             }
-            return socketReady;
+            return ended;
         }
 
-        void WaitPulse(int milliseconds)
+        WaitEnd WaitPulse(int milliseconds)
         {
             try
             {
                 lock (gate)
                 {
                     // Disarmed already: a signal took the arm and pulses, or is about to; either way no wait.
-                    if (!pulsed && Volatile.Read(ref armed) != 0 && !disposed)
-                        Monitor.Wait(gate, Math.Max(milliseconds, 0));
+                    bool signalled = pulsed || Volatile.Read(ref armed) == 0 || disposed || Monitor.Wait(gate, Math.Max(milliseconds, 0)) || pulsed;
                     pulsed = false;
+                    return signalled ? WaitEnd.Signal : WaitEnd.Time;
                 }
             }
             finally

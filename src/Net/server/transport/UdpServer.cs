@@ -417,13 +417,13 @@ namespace Net.Server
             {
                 // Queued and not sent here (a kernel of another kind): its processing thread sends it.
                 if (!client.RpcModels.IsEmpty)
-                    group.Wake();
+                    group.Wake(client);
                 return;
             }
             uint now = Clock();
             int due = NextWorkIn(client, now);
             if (due != int.MaxValue)
-                group.DueBy(unchecked(now + (uint)Math.Max(due, 0)));
+                group.DueBy(client, unchecked(now + (uint)Math.Max(due, 0)));
         }
 
         // Found, then gone (its goodbye handled on another thread): the datagram goes to the player that left,

@@ -36,7 +36,7 @@ namespace Net.Tests.Runtime.Threading
             public void Dispose() => Socket.Dispose();
         }
 
-        static bool Wait(WakeSignal signal, Watched watched, bool sockets, int milliseconds) =>
+        static WaitEnd Wait(WakeSignal signal, Watched watched, bool sockets, int milliseconds) =>
             signal.Wait(sockets ? new[] { watched.Socket } : null, milliseconds);
 
         [Theory]
@@ -49,7 +49,7 @@ namespace Net.Tests.Runtime.Threading
             signal.Signal();
             Assert.False(signal.Armed);
             var watch = Stopwatch.StartNew();
-            Assert.False(Wait(signal, watched, sockets, Long));
+            Assert.Equal(WaitEnd.Signal, Wait(signal, watched, sockets, Long));
             Assert.True(watch.Elapsed < Prompt, $"waited {watch.ElapsedMilliseconds} ms");
         }
 
@@ -70,14 +70,14 @@ namespace Net.Tests.Runtime.Threading
                     signal.Signal();
                 });
                 var watch = Stopwatch.StartNew();
-                Assert.False(Wait(signal, watched, sockets, Long));
+                Assert.Equal(WaitEnd.Signal, Wait(signal, watched, sockets, Long));
                 Assert.True(watch.Elapsed < Prompt, $"round {round}: waited {watch.ElapsedMilliseconds} ms");
                 await producer;
             }
             // Nothing left over: a wait without a signal runs its time.
             Assert.True(signal.Arm(sockets));
             var idle = Stopwatch.StartNew();
-            Wait(signal, watched, sockets, 100);
+            Assert.Equal(WaitEnd.Time, Wait(signal, watched, sockets, 100));
             Assert.True(idle.ElapsedMilliseconds >= 80, $"a wait of 100 ms ended after {idle.ElapsedMilliseconds} ms");
         }
 
@@ -90,24 +90,23 @@ namespace Net.Tests.Runtime.Threading
             signal.Signal();
             Assert.True(signal.Arm(sockets));
             var watch = Stopwatch.StartNew();
-            Wait(signal, watched, sockets, 100);
+            Assert.Equal(WaitEnd.Time, Wait(signal, watched, sockets, 100));
             Assert.True(watch.ElapsedMilliseconds >= 80, $"a wait of 100 ms ended after {watch.ElapsedMilliseconds} ms");
         }
 
         [Fact]
-        public void OnlyAWatchedSocketSaysItEndedTheWait()
+        public void AWatchedSocketTheSignalAndTheTimeEachSayTheyEndedTheWait()
         {
             using var signal = new WakeSignal();
             using var watched = new Watched();
             watched.Ready();
             Assert.True(signal.Arm());
             var watch = Stopwatch.StartNew();
-            Assert.True(Wait(signal, watched, true, Long));
+            Assert.Equal(WaitEnd.Socket, Wait(signal, watched, true, Long));
             Assert.True(watch.Elapsed < Prompt, $"waited {watch.ElapsedMilliseconds} ms");
-            // The time running out is no socket either.
             watched.Socket.Receive(new byte[4]);
             Assert.True(signal.Arm());
-            Assert.False(Wait(signal, watched, true, 20));
+            Assert.Equal(WaitEnd.Time, Wait(signal, watched, true, 20));
         }
 
         [Fact]

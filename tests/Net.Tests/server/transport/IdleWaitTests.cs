@@ -104,6 +104,39 @@ namespace Net.Tests.Server
         }
 
         [Theory]
+        [InlineData(Variant.Udp)]
+        [InlineData(Variant.UdpEvents)]
+        public void ABusyNeighbourDoesNotPutOffAPlayersResend(Variant variant)
+        {
+            // One thread for both: the busy player's datagrams give it turns for that player alone, and the quiet
+            // player's resend must still come at its kernel's time, not at the end of a minute's wait.
+            using var server = new WireServer(variant, s =>
+            {
+                LongSleep(s);
+                s.MaxThread = 1;
+                s.RTO = 200;
+            });
+            using var quiet = (UdpWirePeer)server.Connect();
+            using var busy = (UdpWirePeer)server.Connect();
+            quiet.LogIn();
+            busy.LogIn();
+            WaitAsleep(server, quiet, busy);
+            int fragments = 0;
+            quiet.DropIf = packet => packet[0] == Net.Plugins.Cmd.Frame && ++fragments == 1;
+            var watch = Stopwatch.StartNew();
+            quiet.Send(Rec.Raw(NetCmd.SendHeartbeat));
+            var answered = false;
+            while (!answered && watch.Elapsed < Prompt)
+            {
+                busy.Send(Rec.Raw(NetCmd.SendHeartbeat));
+                busy.NextOf(NetCmd.RevdHeartbeat, Prompt);
+                answered = quiet.All.Any(r => r.Cmd == NetCmd.RevdHeartbeat);
+            }
+            Assert.True(fragments >= 2, "the answer came without a resend");
+            Assert.True(answered, $"no resend within {watch.ElapsedMilliseconds} ms");
+        }
+
+        [Theory]
         [MemberData(nameof(All))]
         public void CloseEndsSleepingThreadsAtOnce(Variant variant)
         {
