@@ -209,7 +209,7 @@ namespace Net.Server
             if (!walkAll)
             {
                 group.TakeDueBy(out _);
-                int next = work ? MarkedTurn(group, ref clock, tick) : int.MaxValue;
+                int next = work || group.MarkedCount > 0 ? MarkedTurn(group, ref clock, tick, ref sleep) : int.MaxValue;
                 clock.idleFor = Math.Min(Until(tick, clock.walkDue), next);
                 return sleep;
             }
@@ -275,7 +275,7 @@ namespace Net.Server
         /// milliseconds until one of them next needs a turn (work left over is at the turn's pace). Their next due
         /// times also bring the next walk forward.
         /// </summary>
-        int MarkedTurn(ThreadGroup<Player> group, ref TurnClock clock, uint tick)
+        int MarkedTurn(ThreadGroup<Player> group, ref TurnClock clock, uint tick, ref bool sleep)
         {
             int next = int.MaxValue;
             // Only those listed as the turn begins: one listed again meanwhile waits for the next turn.
@@ -285,7 +285,6 @@ namespace Net.Server
                     continue;
                 try
                 {
-                    bool sleep = true;
                     if (!CheckIsConnected(client, tick))
                     {
                         next = Math.Min(next, UnconnectedWorkIn(client, tick));
