@@ -27,6 +27,21 @@ namespace Net.Tests.Server
             s.HeartInterval = 600000;
         }
 
+        // A long sleep, and a resend 200 ms after a fragment left.
+        static void QuickResend(ServerBase<TestPlayer, JournalScene> s)
+        {
+            LongSleep(s);
+            s.RTO = 200;
+        }
+
+        // From now on the first fragment the server sends the peer is lost; the count of fragments that came so far.
+        static Func<int> LoseFirstFragment(UdpWirePeer peer)
+        {
+            int fragments = 0;
+            peer.DropIf = packet => packet[0] == Net.Plugins.Cmd.Frame && ++fragments == 1;
+            return () => fragments;
+        }
+
         // Every processing thread in a long idle wait; the peers answer the server meanwhile, so nothing stays unacknowledged.
         static void WaitAsleep(WireServer server, params WirePeer[] peers) =>
             Kit.WaitUntil(() =>
@@ -84,22 +99,17 @@ namespace Net.Tests.Server
         [InlineData(Variant.UdpEvents)]
         public void AnAnswerLostOnItsWayIsResentAtItsKernelsTimeWhileTheThreadSleeps(Variant variant)
         {
-            using var server = new WireServer(variant, s =>
-            {
-                LongSleep(s);
-                s.RTO = 200;
-            });
+            using var server = new WireServer(variant, QuickResend);
             using var peer = (UdpWirePeer)server.Connect();
             peer.LogIn();
             WaitAsleep(server, peer);
             // The answer's first fragment is lost; its acknowledgement arrives. The event-driven server answers on
             // the receiving thread, so only the due time it leaves its sleeping processing thread brings the resend.
-            int fragments = 0;
-            peer.DropIf = packet => packet[0] == Net.Plugins.Cmd.Frame && ++fragments == 1;
+            var fragments = LoseFirstFragment(peer);
             var watch = Stopwatch.StartNew();
             peer.Send(Rec.Raw(NetCmd.SendHeartbeat));
             peer.NextOf(NetCmd.RevdHeartbeat, Prompt);
-            Assert.True(fragments >= 2, "the answer came without a resend");
+            Assert.True(fragments() >= 2, "the answer came without a resend");
             Assert.True(watch.Elapsed < Prompt, $"the resend took {watch.ElapsedMilliseconds} ms");
         }
 
@@ -112,17 +122,15 @@ namespace Net.Tests.Server
             // player's resend must still come at its kernel's time, not at the end of a minute's wait.
             using var server = new WireServer(variant, s =>
             {
-                LongSleep(s);
+                QuickResend(s);
                 s.MaxThread = 1;
-                s.RTO = 200;
             });
             using var quiet = (UdpWirePeer)server.Connect();
             using var busy = (UdpWirePeer)server.Connect();
             quiet.LogIn();
             busy.LogIn();
             WaitAsleep(server, quiet, busy);
-            int fragments = 0;
-            quiet.DropIf = packet => packet[0] == Net.Plugins.Cmd.Frame && ++fragments == 1;
+            var fragments = LoseFirstFragment(quiet);
             var watch = Stopwatch.StartNew();
             quiet.Send(Rec.Raw(NetCmd.SendHeartbeat));
             var answered = false;
@@ -132,7 +140,7 @@ namespace Net.Tests.Server
                 busy.NextOf(NetCmd.RevdHeartbeat, Prompt);
                 answered = quiet.All.Any(r => r.Cmd == NetCmd.RevdHeartbeat);
             }
-            Assert.True(fragments >= 2, "the answer came without a resend");
+            Assert.True(fragments() >= 2, "the answer came without a resend");
             Assert.True(answered, $"no resend within {watch.ElapsedMilliseconds} ms");
         }
 
