@@ -134,7 +134,7 @@ namespace Net.Server
                 wake.Disarm();
                 sockets.Clear();
                 // Work that is not listed (left over from a turn) is found by a walk.
-                group.lastWait = group.MarkedCount > 0 ? WaitEnd.None : WaitEnd.Time;
+                group.lastWait = group.AnyMarked ? WaitEnd.None : WaitEnd.Time;
                 return;
             }
             group.waitingFor = milliseconds;
@@ -203,13 +203,13 @@ namespace Net.Server
             // watched. Otherwise only the players work was queued for are looked at, none at all when the turn
             // only read the shared socket for other groups: a walk over all of them for each datagram was most of
             // a busy datagram server's turns.
-            bool work = group.TakeWork();
             bool walkAll = group.TakeWalkAll() | group.lastWait == WaitEnd.Time | group.watchedPlayers | ClientTickHooked | Due(tick, clock.walkDue);
             group.lastWait = WaitEnd.None;
+            // What this turn sees needs no due-time mark: only work done for a player after the turn has passed it does.
+            group.TakeDueBy(out _);
             if (!walkAll)
             {
-                group.TakeDueBy(out _);
-                int next = work || group.MarkedCount > 0 ? MarkedTurn(group, ref clock, tick, ref sleep) : int.MaxValue;
+                int next = group.AnyMarked ? MarkedTurn(group, ref clock, tick, ref sleep) : int.MaxValue;
                 clock.idleFor = Math.Min(Until(tick, clock.walkDue), next);
                 return sleep;
             }
@@ -223,8 +223,7 @@ namespace Net.Server
             if (second)
                 clock.secondDeadline = unchecked(tick + ReportInterval);
             int idle = ClientTickHooked ? 1 : Math.Min(Until(tick, clock.heartDeadline), Until(tick, clock.secondDeadline));
-            // What the walk sees needs no mark: only work done for a player after the walk has passed it does.
-            group.TakeDueBy(out _);
+            // The walk looks at every listed player.
             for (int n = group.MarkedCount; n > 0 && group.TakeMarked(out _); n--)
             {
             }

@@ -31,7 +31,6 @@ namespace Net.Server
         {
             if (Volatile.Read(ref walkAll) == 0)
                 Interlocked.Exchange(ref walkAll, 1);
-            MarkWork();
             wake.Signal();
         }
 
@@ -39,14 +38,11 @@ namespace Net.Server
         internal void Wake(NetPlayer client)
         {
             Mark(client);
-            MarkWork();
             wake.Signal();
         }
 
-        // Set when work is queued for a player, cleared as a turn begins. Read first, so a busy group's producers do
-        // not write it each time.
-        int workQueued;
-        // Set by a wake that names no player: the next turn walks every player.
+        // Set by a wake that names no player: the next turn walks every player. Read first, so a busy group's
+        // producers do not write it each time.
         int walkAll;
         // Players work was queued for since a turn last looked at them, each listed once (its mark set).
         readonly QueueSafe<NetPlayer> marked = new QueueSafe<NetPlayer>();
@@ -55,20 +51,11 @@ namespace Net.Server
         // What ended the last idle wait; None once a turn has looked at it.
         internal WaitEnd lastWait;
 
-        void MarkWork()
-        {
-            if (Volatile.Read(ref workQueued) == 0)
-                Interlocked.Exchange(ref workQueued, 1);
-        }
-
         void Mark(NetPlayer client)
         {
             if (Volatile.Read(ref client.turnMark) == 0 && Interlocked.Exchange(ref client.turnMark, 1) == 0)
                 marked.Enqueue(client);
         }
-
-        /// <summary>Whether work was queued for a player since the last call; clears the mark.</summary>
-        internal bool TakeWork() => Volatile.Read(ref workQueued) != 0 && Interlocked.Exchange(ref workQueued, 0) != 0;
 
         /// <summary>Whether a wake named no player since the last call; clears it.</summary>
         internal bool TakeWalkAll() => Volatile.Read(ref walkAll) != 0 && Interlocked.Exchange(ref walkAll, 0) != 0;
@@ -85,8 +72,11 @@ namespace Net.Server
             return true;
         }
 
-        /// <summary>Players listed by <see cref="Wake(NetPlayer)"/> and not yet taken.</summary>
+        /// <summary>Players listed by <see cref="Wake(NetPlayer)"/> and not yet taken; counted once a turn, as the count takes a consistent look at both ends.</summary>
         internal int MarkedCount => marked.Count;
+
+        /// <summary>Whether any player is listed and not yet taken.</summary>
+        internal bool AnyMarked => !marked.IsEmpty;
 
         // The clock reading the idle wait ends at, written before it arms.
         internal uint waitEnds;
@@ -102,11 +92,10 @@ namespace Net.Server
         internal void DueBy(NetPlayer client, uint due)
         {
             Mark(client);
-            MarkWork();
-            long marked = (1L << 32) | due;
+            long hint = (1L << 32) | due;
             long current;
             while (((current = Interlocked.Read(ref dueBy)) == 0 || unchecked((int)(due - (uint)current)) < 0)
-                && Interlocked.CompareExchange(ref dueBy, marked, current) != current)
+                && Interlocked.CompareExchange(ref dueBy, hint, current) != current)
             {
             }
             // The mark is seen by the wait's look after it arms, or the wait is armed and seen here.
@@ -118,9 +107,9 @@ namespace Net.Server
         /// <summary>The mark left by <see cref="DueBy"/> since the last take, cleared; false when none.</summary>
         internal bool TakeDueBy(out uint due)
         {
-            long marked = Interlocked.Exchange(ref dueBy, 0);
-            due = unchecked((uint)marked);
-            return marked != 0;
+            long hint = Interlocked.Exchange(ref dueBy, 0);
+            due = unchecked((uint)hint);
+            return hint != 0;
         }
 
         public virtual void Add(NetPlayer client)
